@@ -1,0 +1,154 @@
+using System.Numerics;
+
+namespace Loopdrive.Engine;
+
+public enum TouchPhase { Began, Moved, Stationary, Ended }
+
+public struct Touch
+{
+    public int fingerId;
+    /// <summary>Screen position in pixels, x from the left edge, y from the bottom edge.</summary>
+    public Vector2 position;
+    public TouchPhase phase;
+}
+
+/// <summary>Keys the game and the desktop program read.</summary>
+public enum Key
+{
+    None, Left, Right, Up, Down, A, D, W, S, P, M, Escape, Space, Enter, F3, F11, F12,
+}
+
+/// <summary>The raw state of one frame, filled by a host's input source.</summary>
+public sealed class InputFrame
+{
+    public readonly List<(int id, Vector2 position)> touchesDown = new();
+    public readonly bool[] mouseButtons = new bool[3];
+    public Vector2 mousePosition;
+    public readonly HashSet<Key> keysDown = new();
+    /// <summary>Gamepad left stick x, -1..1, dead zone already applied.</summary>
+    public float stickX;
+
+    public void Clear()
+    {
+        touchesDown.Clear();
+        Array.Clear(mouseButtons);
+        keysDown.Clear();
+        stickX = 0;
+    }
+
+    public void CopyTo(InputFrame other)
+    {
+        other.Clear();
+        other.touchesDown.AddRange(touchesDown);
+        Array.Copy(mouseButtons, other.mouseButtons, mouseButtons.Length);
+        other.mousePosition = mousePosition;
+        foreach (var k in keysDown) other.keysDown.Add(k);
+        other.stickX = stickX;
+    }
+}
+
+/// <summary>Where a host's input comes from: the window, or code and scripts in the headless host.</summary>
+public interface IInputSource
+{
+    void Poll(InputFrame frame);
+}
+
+/// <summary>Input set from code: tests, scripts and the autopilot press through it.</summary>
+public sealed class VirtualInput : IInputSource
+{
+    public readonly InputFrame state = new();
+
+    public void Poll(InputFrame frame)
+    {
+        frame.touchesDown.AddRange(state.touchesDown);
+        for (int i = 0; i < frame.mouseButtons.Length; i++) frame.mouseButtons[i] |= state.mouseButtons[i];
+        if (state.touchesDown.Count > 0 && frame.touchesDown.Count == state.touchesDown.Count) frame.mousePosition = state.touchesDown[0].position;
+        foreach (var k in state.keysDown) frame.keysDown.Add(k);
+        if (state.stickX != 0) frame.stickX = state.stickX;
+    }
+
+    /// <summary>Holds touch 0 at a screen position (y from the bottom), or releases it with null.</summary>
+    public void SetTouch(Vector2? position)
+    {
+        state.touchesDown.Clear();
+        if (position is { } p) state.touchesDown.Add((0, p));
+    }
+}
+
+/// <summary>The input of the current frame, with phases derived from the frame before.</summary>
+public sealed class InputState
+{
+    InputFrame now = new(), before = new();
+    readonly List<Touch> touches = new();
+    readonly List<Touch> ended = new();
+
+    /// <summary>The sources polled each frame, in order; the host's own first, then virtual ones.</summary>
+    public readonly List<IInputSource> sources = new();
+    public Vector2 screenSize { get; private set; }
+
+    internal void BeginFrame(Vector2 screen)
+    {
+        screenSize = screen;
+        (before, now) = (now, before);
+        now.Clear();
+        foreach (var s in sources) s.Poll(now);
+
+        touches.Clear();
+        ended.Clear();
+        foreach (var (id, pos) in now.touchesDown)
+        {
+            var phase = TouchPhase.Began;
+            foreach (var (pid, ppos) in before.touchesDown)
+                if (pid == id) { phase = ppos == pos ? TouchPhase.Stationary : TouchPhase.Moved; break; }
+            touches.Add(new Touch { fingerId = id, position = pos, phase = phase });
+        }
+        foreach (var (pid, ppos) in before.touchesDown)
+        {
+            bool still = false;
+            foreach (var (id, _) in now.touchesDown) if (id == pid) { still = true; break; }
+            if (!still) ended.Add(new Touch { fingerId = pid, position = ppos, phase = TouchPhase.Ended });
+        }
+    }
+
+    public int touchCount => touches.Count;
+    public Touch GetTouch(int index) => touches[index];
+    /// <summary>Touches that were released this frame.</summary>
+    public IReadOnlyList<Touch> endedTouches => ended;
+    public IReadOnlyList<Touch> activeTouches => touches;
+
+    public bool GetMouseButton(int button) => button >= 0 && button < now.mouseButtons.Length && now.mouseButtons[button];
+    public Vector2 mousePosition => now.mousePosition;
+    public bool GetKey(Key k) => now.keysDown.Contains(k);
+    public bool GetKeyDown(Key k) => now.keysDown.Contains(k) && !before.keysDown.Contains(k);
+
+    /// <summary>"Horizontal": arrows and A/D give -1/+1, a gamepad stick anything between; clamped to -1..1.</summary>
+    public float GetAxis(string axis)
+    {
+        if (axis != "Horizontal") return 0f;
+        float v = 0;
+        if (GetKey(Key.Left) || GetKey(Key.A)) v -= 1;
+        if (GetKey(Key.Right) || GetKey(Key.D)) v += 1;
+        v += now.stickX;
+        return Math.Clamp(v, -1f, 1f);
+    }
+}
+
+/// <summary>The current runtime's input.</summary>
+public static class Input
+{
+    static InputState S => Runtime.Current.Input;
+    public static int touchCount => S.touchCount;
+    public static Touch GetTouch(int i) => S.GetTouch(i);
+    public static bool GetMouseButton(int b) => S.GetMouseButton(b);
+    public static Vector2 mousePosition => S.mousePosition;
+    public static bool GetKey(Key k) => S.GetKey(k);
+    public static bool GetKeyDown(Key k) => S.GetKeyDown(k);
+    public static float GetAxis(string axis) => S.GetAxis(axis);
+}
+
+/// <summary>Screen size in pixels.</summary>
+public static class Screen
+{
+    public static int width => (int)Runtime.Current.ScreenSize.X;
+    public static int height => (int)Runtime.Current.ScreenSize.Y;
+}

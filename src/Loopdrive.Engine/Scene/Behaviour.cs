@@ -1,0 +1,57 @@
+using System.Collections;
+using System.Numerics;
+
+namespace Loopdrive.Engine;
+
+/// <summary>
+/// Game logic attached to a scene object. The engine calls, once a frame, in this order
+/// (see <see cref="Runtime.RunFrame"/>):
+/// <list type="number">
+/// <item>input is read and time advances;</item>
+/// <item>for every physics step that scaled time owes: <see cref="FixedUpdate"/> of every behaviour,
+/// the physics world's step, then <see cref="OnContactBegin"/> and <see cref="OnTriggerBegin"/>;</item>
+/// <item><see cref="Start"/> of behaviours not yet created (also run before the physics steps, so a
+/// behaviour is always created before its first step of either kind, and after its creator has set its fields);</item>
+/// <item><see cref="Update"/> of every behaviour;</item>
+/// <item>timed routines resume;</item>
+/// <item>destruction and scene loads queued in the frame happen; the frame is drawn.</item>
+/// </list>
+/// Only behaviours whose object is active in the hierarchy and that are enabled get these calls.
+/// Pointer calls arrive with input, before the physics steps.
+/// </summary>
+public abstract class Behaviour : Component
+{
+    public bool enabled = true;
+    internal bool started;
+
+    public bool isActiveAndEnabled => enabled && attached && !destroyed && gameObject.activeInHierarchy;
+
+    /// <summary>Creation step: once, before the first frame or physics step.</summary>
+    public virtual void Start() { }
+    /// <summary>Per-frame step.</summary>
+    public virtual void Update() { }
+    /// <summary>Physics step; <see cref="Time.deltaTime"/> reads as the step length here.</summary>
+    public virtual void FixedUpdate() { }
+    /// <summary>A contact with another body began (once per pair of bodies while they keep touching).</summary>
+    public virtual void OnContactBegin(Collision collision) { }
+    /// <summary>An overlap of a trigger began (once per pair of colliders).</summary>
+    public virtual void OnTriggerBegin(Collider other) { }
+    /// <summary>A pointer went down on this interface element.</summary>
+    public virtual void OnPointerDown(PointerEvent e) { }
+    /// <summary>The pointer of a press that began on this element went up (wherever it is now).</summary>
+    public virtual void OnPointerUp(PointerEvent e) { }
+
+    /// <summary>Starts a timed routine owned by this behaviour: it runs at once up to its first yield,
+    /// then resumes once a frame (yield null) or after scaled seconds (yield <see cref="WaitForSeconds"/>).</summary>
+    public Routine StartRoutine(IEnumerator routine) => Runtime.Current.Routines.Start(this, routine);
+
+    public void StopRoutine(Routine r) => r.Stop();
+    public void StopAllRoutines() => Runtime.Current.Routines.StopAll(this);
+
+    // Shorthands for the object helpers, as game code uses them all the time.
+    public static GameObject Instantiate(Template template, Vector3 position, Quaternion rotation)
+        => Runtime.Current.Instantiate(template, position, rotation);
+    public static void Destroy(GameObject obj) => Runtime.Current.Destroy(obj);
+    public static void Destroy(GameObject obj, float delaySeconds) => Runtime.Current.Destroy(obj, delaySeconds);
+    public static void DestroyImmediate(GameObject obj) => Runtime.Current.DestroyImmediate(obj);
+}

@@ -1,0 +1,31 @@
+namespace Loopdrive.Engine;
+
+/// <summary>
+/// The host without window, sound or clock: a fixed frame time, input from code. Tests, benchmarks
+/// and the desktop program's --headless run the engine through it.
+/// </summary>
+public sealed class HeadlessHost
+{
+    public Runtime Runtime { get; }
+    public VirtualInput Input { get; } = new();
+    public float FrameTime { get; set; } = 1f / 60f;
+
+    public HeadlessHost(int seed = 1)
+    {
+        Rng.Reset(seed);
+        Runtime = new Runtime();
+        Runtime.Input.sources.Add(Input);
+    }
+
+    public void Frame() => Runtime.RunFrame(FrameTime);
+
+    public void Frames(int count)
+    {
+        for (int i = 0; i < count; i++) Frame();
+    }
+
+    /// <summary>Runs frames until that many seconds of real (unscaled) time have passed.</summary>
+    public void Seconds(float seconds) => Frames((int)MathF.Ceiling(seconds / FrameTime - 1e-4f));
+
+    public Scene Scene => Runtime.Scene;
+}

@@ -1,0 +1,156 @@
+using System.Numerics;
+
+namespace Loopdrive.Engine;
+
+/// <summary>What a host draws with; the headless host has none.</summary>
+public interface IFrameRenderer
+{
+    void Render(Runtime runtime);
+}
+
+/// <summary>
+/// One engine: clock, input, scenes, routines and the frame loop. Both hosts (window and headless)
+/// drive the same loop through <see cref="RunFrame"/>. Static facades (<see cref="Time"/>,
+/// <see cref="Input"/>, <see cref="Physics"/>) read the current runtime.
+/// </summary>
+public sealed class Runtime
+{
+    static Runtime? current;
+    readonly List<(GameObject obj, float left)> delayed = new();
+    readonly List<GameObject> endOfFrame = new();
+
+    public static Runtime Current => current ?? throw new InvalidOperationException("no engine runtime is running");
+    public static bool HasCurrent => current != null;
+
+    public Clock Clock { get; } = new();
+    public RoutineRunner Routines { get; } = new();
+    public SceneManager Scenes { get; } = new();
+    public InputState Input { get; } = new();
+    public Interface Interface { get; }
+    public AudioMixer Audio { get; } = new();
+    public Platform Platform { get; } = new();
+    public IFrameRenderer? Renderer { get; set; }
+
+    /// <summary>Screen size in pixels; the headless host keeps a fixed one.</summary>
+    public Vector2 ScreenSize { get; set; } = new(1280, 720);
+
+    public Scene Scene { get; private set; }
+
+    /// <summary>Called after the scene loaded at the end of a frame was built.</summary>
+    public event Action<Scene>? SceneLoaded;
+
+    /// <summary>Called at the start of each frame, after input, before physics: the autopilot and scripts steer here.</summary>
+    public event Action? FrameStarted;
+
+    public Runtime()
+    {
+        Interface = new Interface(this);
+        current = this;
+        Scene = new Scene("", this);
+    }
+
+    /// <summary>Makes this runtime the one the static facades read.</summary>
+    public void MakeCurrent() => current = this;
+
+    /// <summary>Loads a scene at once (used by hosts to start); inside the game use <see cref="SceneManager.LoadScene"/>.</summary>
+    public void LoadSceneNow(string name)
+    {
+        Scenes.LoadScene(name);
+        ApplyQueuedLoad();
+    }
+
+    /// <summary>Runs one frame of <paramref name="realDelta"/> seconds of real time.</summary>
+    public void RunFrame(float realDelta)
+    {
+        current = this;
+        var scene = Scene;
+
+        // Input, and the pointer calls it causes.
+        Input.BeginFrame(ScreenSize);
+        FrameStarted?.Invoke();
+        Interface.DispatchPointers(scene);
+
+        // Time, then the physics steps scaled time owes.
+        int steps = Clock.Advance(realDelta);
+        for (int i = 0; i < steps; i++)
+        {
+            scene.RunPendingStarts();
+            Clock.inPhysicsStep = true;
+            scene.ForEachBehaviour(static b => b.FixedUpdate());
+            scene.physics.Step(Clock.fixedDeltaTime);
+            scene.physics.DispatchEvents();
+            Clock.inPhysicsStep = false;
+        }
+
+        scene.RunPendingStarts();
+        scene.ForEachBehaviour(static b => b.Update());
+        Routines.ResumeAll(Clock.deltaTime);
+        Audio.Advance(Clock.unscaledDeltaTime);
+
+        ApplyDestruction(Clock.deltaTime);
+        ApplyQueuedLoad();
+
+        Renderer?.Render(this);
+    }
+
+    public GameObject Instantiate(Template template, Vector3 position, Quaternion rotation)
+    {
+        var obj = template.Build();
+        obj.transform.SetPositionAndRotation(position, rotation);
+        Scene.Add(obj);
+        return obj;
+    }
+
+    /// <summary>Destroys at the end of this frame.</summary>
+    public void Destroy(GameObject obj)
+    {
+        if (!endOfFrame.Contains(obj)) endOfFrame.Add(obj);
+    }
+
+    /// <summary>Destroys after that many seconds of scaled time.</summary>
+    public void Destroy(GameObject obj, float delaySeconds) => delayed.Add((obj, delaySeconds));
+
+    public void DestroyImmediate(GameObject obj)
+    {
+        if (obj.destroyed) return;
+        (obj.scene ?? Scene).DestroyNow(obj);
+    }
+
+    void ApplyDestruction(float scaledDelta)
+    {
+        for (int i = delayed.Count - 1; i >= 0; i--)
+        {
+            var (obj, left) = delayed[i];
+            left -= scaledDelta;
+            if (left <= 0f || obj.destroyed) { delayed.RemoveAt(i); if (!obj.destroyed) endOfFrame.Add(obj); }
+            else delayed[i] = (obj, left);
+        }
+        for (int i = 0; i < endOfFrame.Count; i++) DestroyImmediate(endOfFrame[i]);
+        endOfFrame.Clear();
+    }
+
+    void ApplyQueuedLoad()
+    {
+        if (!Scenes.TakeQueued(out var name, out var build)) return;
+        Routines.Clear();
+        delayed.Clear();
+        endOfFrame.Clear();
+        Scene.Unload();
+        Audio.StopAll();
+        Scene = new Scene(name, this);
+        build(Scene);
+        SceneLoaded?.Invoke(Scene);
+    }
+
+    internal void OnComponentAdded(Component c)
+    {
+        if (c is AudioSource a) Audio.Add(a);
+    }
+
+    internal void OnComponentRemoved(Component c)
+    {
+        if (c is AudioSource a) Audio.Remove(a);
+    }
+
+    internal void OnActivationChanged(Scene scene) => scene.physics.OnActivationChanged();
+}

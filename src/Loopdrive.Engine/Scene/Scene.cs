@@ -1,0 +1,223 @@
+namespace Loopdrive.Engine;
+
+/// <summary>
+/// A loaded scene: root objects in order, the behaviours that get engine calls, its physics world.
+/// Everything in it goes when it is unloaded.
+/// </summary>
+public sealed class Scene
+{
+    readonly List<GameObject> roots = new();
+    readonly List<Behaviour> behaviours = new();
+    readonly List<Behaviour> pendingStart = new();
+    Behaviour[] snapshot = new Behaviour[64];
+    bool behavioursDirty;
+
+    public string name { get; }
+    public PhysicsWorld physics { get; }
+    public RenderSettings renderSettings { get; } = new();
+    internal Runtime runtime { get; }
+
+    internal Scene(string name, Runtime runtime)
+    {
+        this.name = name;
+        this.runtime = runtime;
+        physics = new PhysicsWorld(this);
+    }
+
+    public IReadOnlyList<GameObject> rootObjects => roots;
+
+    /// <summary>Puts a loose object tree (and everything below it) into the scene as a root.</summary>
+    public GameObject Add(GameObject obj)
+    {
+        if (obj.transform.parent != null) throw new InvalidOperationException("only a root object can be added");
+        Adopt(obj);
+        return obj;
+    }
+
+    internal int RootIndex(GameObject obj) => roots.IndexOf(obj);
+
+    internal void Adopt(GameObject obj)
+    {
+        if (obj.scene == this) return;
+        if (obj.transform.parent == null) roots.Add(obj);
+        AdoptTree(obj);
+    }
+
+    void AdoptTree(GameObject obj)
+    {
+        obj.scene = this;
+        foreach (var c in obj.Components) OnComponentAdded(c);
+        foreach (var child in obj.transform.children) AdoptTree(child.gameObject);
+    }
+
+    internal void Detach(GameObject obj)
+    {
+        roots.Remove(obj);
+        DetachTree(obj);
+    }
+
+    void DetachTree(GameObject obj)
+    {
+        foreach (var c in obj.Components) OnComponentRemoved(c);
+        obj.scene = null;
+        foreach (var child in obj.transform.children) DetachTree(child.gameObject);
+    }
+
+    internal void OnComponentAdded(Component c)
+    {
+        if (c is Behaviour b)
+        {
+            behaviours.Add(b);
+            pendingStart.Add(b);
+            behavioursDirty = true;
+        }
+        physics.Register(c);
+        runtime.OnComponentAdded(c);
+    }
+
+    void OnComponentRemoved(Component c)
+    {
+        if (c is Behaviour b)
+        {
+            behaviours.Remove(b);
+            pendingStart.Remove(b);
+            behavioursDirty = true;
+        }
+        physics.Unregister(c);
+        runtime.OnComponentRemoved(c);
+        c.OnRemoved();
+    }
+
+    internal void MarkActivationChanged() => runtime.OnActivationChanged(this);
+
+    /// <summary>Runs the creation steps that are due, in scene order; ones created meanwhile run too.</summary>
+    internal void RunPendingStarts()
+    {
+        for (int i = 0; i < pendingStart.Count; i++)
+        {
+            var b = pendingStart[i];
+            if (b.destroyed) { pendingStart.RemoveAt(i--); continue; }
+            if (!b.isActiveAndEnabled) continue;     // waits until its object is active
+            pendingStart.RemoveAt(i--);
+            b.started = true;
+            b.Start();
+        }
+    }
+
+    /// <summary>Calls <paramref name="step"/> on every active, created behaviour, in scene order,
+    /// over a snapshot so behaviours may add or destroy objects meanwhile.</summary>
+    internal void ForEachBehaviour(Action<Behaviour> step)
+    {
+        int n = TakeSnapshot();
+        for (int i = 0; i < n; i++)
+        {
+            var b = snapshot[i];
+            if (b.started && b.isActiveAndEnabled) step(b);
+        }
+    }
+
+    int TakeSnapshot()
+    {
+        if (behavioursDirty)
+        {
+            // Scene order: parents before children, roots in their order.
+            behaviours.Clear();
+            foreach (var r in roots) Collect(r);
+            behavioursDirty = false;
+        }
+        if (snapshot.Length < behaviours.Count) snapshot = new Behaviour[behaviours.Count * 2];
+        behaviours.CopyTo(snapshot);
+        return behaviours.Count;
+    }
+
+    void Collect(GameObject obj)
+    {
+        foreach (var c in obj.Components) if (c is Behaviour b) behaviours.Add(b);
+        foreach (var child in obj.transform.children) Collect(child.gameObject);
+    }
+
+    /// <summary>First active object of that name, depth-first in scene order.</summary>
+    public GameObject? Find(string objectName)
+    {
+        foreach (var r in roots)
+        {
+            var found = FindIn(r, objectName);
+            if (found != null) return found;
+        }
+        return null;
+    }
+
+    static GameObject? FindIn(GameObject obj, string objectName)
+    {
+        if (obj.destroyed || !obj.activeSelf) return null;
+        if (obj.name == objectName) return obj;
+        foreach (var child in obj.transform.children)
+        {
+            var found = FindIn(child.gameObject, objectName);
+            if (found != null) return found;
+        }
+        return null;
+    }
+
+    /// <summary>An object by its path from a root, "Canvas/GameOver/Score"; inactive ones included.</summary>
+    public GameObject? FindPath(string path)
+    {
+        int slash = path.IndexOf('/');
+        string first = slash < 0 ? path : path[..slash];
+        foreach (var r in roots)
+        {
+            if (r.destroyed || r.name != first) continue;
+            if (slash < 0) return r;
+            var t = r.transform.Find(path[(slash + 1)..]);
+            if (t != null) return t.gameObject;
+        }
+        return null;
+    }
+
+    /// <summary>Every component of the type in the scene, in scene order (active objects only unless asked).</summary>
+    public List<T> FindAll<T>(bool includeInactive = false) where T : class
+    {
+        var list = new List<T>();
+        foreach (var r in roots) CollectAll(r, list, includeInactive);
+        return list;
+    }
+
+    static void CollectAll<T>(GameObject obj, List<T> list, bool includeInactive) where T : class
+    {
+        if (obj.destroyed || (!includeInactive && !obj.activeSelf)) return;
+        foreach (var c in obj.Components) if (c is T t && !c.destroyed) list.Add(t);
+        foreach (var child in obj.transform.children) CollectAll(child.gameObject, list, includeInactive);
+    }
+
+    public int ObjectCount()
+    {
+        int n = 0;
+        foreach (var r in roots) n += Count(r);
+        return n;
+    }
+
+    static int Count(GameObject obj)
+    {
+        int n = 1;
+        foreach (var c in obj.transform.children) n += Count(c.gameObject);
+        return n;
+    }
+
+    /// <summary>Removes an object tree from the scene now.</summary>
+    internal void DestroyNow(GameObject obj)
+    {
+        if (obj.scene != this) { obj.MarkDestroyed(); return; }
+        var parent = obj.transform.parent;
+        if (parent == null) roots.Remove(obj);
+        DetachTree(obj);
+        obj.MarkDestroyed();
+        if (parent != null) parent.RemoveChildInternal(obj.transform);
+        behavioursDirty = true;
+    }
+
+    internal void Unload()
+    {
+        foreach (var r in roots.ToArray()) DestroyNow(r);
+        physics.Dispose();
+    }
+}

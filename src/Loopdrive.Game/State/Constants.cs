@@ -1,0 +1,90 @@
+using System.Numerics;
+using Loopdrive.Engine;
+
+namespace Loopdrive.Game;
+
+/// <summary>
+/// The process-wide game state: race status and counters, road direction, stored progress and the
+/// colour table. It lives for the whole process and survives every scene change.
+/// </summary>
+public static class Constants
+{
+    // Stored-key names.
+    public static readonly string Record = "Record";
+    public static readonly string TotalCoins = "TotalCoins";
+    public static readonly string UnlockedColors = "UnlockedColors";
+    public static readonly string IndexColor = "IndexColor";
+    public static readonly string UnlockedLevels = "UnlockedLevels";
+    public static readonly string IndexLevel = "IndexLevel";
+
+    public const int _RUNNING = 0;
+    public const int _PAUSE = 1;
+    public const int _GAME_OVER = 2;
+    public const int _COIN_VALUE = 50;
+    public const int FORWARD = 100;
+    public const int BACKWARD = 101;
+
+    public static int GAME_STATUS = _RUNNING;
+    public static int ROAD_DIR = FORWARD;
+    public static int SCORE = 0;
+    public static int COINS = 0;
+    public static int RECORD = 100;
+    public static int TOTAL_COINS = 150;
+    public static int INDEX_COLOR = 0;
+    public static int INDEX_STAGE = 0;
+    public static int[] UNLOCKED_COLORS = { 1, 0, 0, 0, 0, 0, 0, 0, 0, 0 };
+    public static int[] UNLOCKED_LEVELS = { 1, 0, 0 };
+    public static int INDEX_LEVEL = 0;
+
+    public static readonly Vector4[] COLORS =
+    {
+        Colors.Rgb(255, 75, 75),
+        Colors.Rgb(230, 100, 190),
+        Colors.Rgb(180, 105, 230),
+        Colors.Rgb(110, 115, 230),
+        Colors.Rgb(80, 110, 180),
+        Colors.Rgb(60, 160, 60),
+        Colors.Rgb(210, 200, 0),
+        Colors.Rgb(250, 110, 30),
+        Colors.Rgb(240, 160, 220),
+        Colors.Rgb(210, 210, 210),
+    };
+
+    /// <summary>Loads the stored progress into the fields; absent keys give the defaults.</summary>
+    public static void loadData()
+    {
+        var store = Prefs.Store;
+        RECORD = store.GetInt(Record, 0);
+        TOTAL_COINS = store.GetInt(TotalCoins, 0);
+        INDEX_COLOR = store.GetInt(IndexColor, 0);
+        UNLOCKED_COLORS[0] = store.GetInt(UnlockedColors + "0", 1);
+        for (int i = 1; i < UNLOCKED_COLORS.Length; i++) UNLOCKED_COLORS[i] = store.GetInt(UnlockedColors + i, 0);
+        UNLOCKED_LEVELS[0] = store.GetInt(UnlockedLevels + "0", 1);
+        for (int i = 1; i < UNLOCKED_LEVELS.Length; i++) UNLOCKED_LEVELS[i] = store.GetInt(UnlockedLevels + i, 0);
+    }
+
+    /// <summary>Writes one named integer and flushes the store at once.</summary>
+    public static void saveData(string key, int value)
+    {
+        Prefs.Store.SetInt(key, value);
+        Prefs.Store.Flush();
+    }
+
+    public static int getData(string key) => Prefs.Store.GetInt(key, 0);
+
+    /// <summary>Puts every field back to the values it has when the process starts (tests start from here).</summary>
+    internal static void ResetToInitialValues()
+    {
+        GAME_STATUS = _RUNNING;
+        ROAD_DIR = FORWARD;
+        SCORE = 0;
+        COINS = 0;
+        RECORD = 100;
+        TOTAL_COINS = 150;
+        INDEX_COLOR = 0;
+        INDEX_STAGE = 0;
+        UNLOCKED_COLORS = new[] { 1, 0, 0, 0, 0, 0, 0, 0, 0, 0 };
+        UNLOCKED_LEVELS = new[] { 1, 0, 0 };
+        INDEX_LEVEL = 0;
+    }
+}
