@@ -1,0 +1,12 @@
+using Loopdrive.Engine;
+
+namespace Loopdrive.Game;
+
+/// <summary>Every scene of the game, registered by name.</summary>
+public static class GameScenes
+{
+    public static void Register(SceneManager scenes)
+    {
+        _ = scenes;
+    }
+}

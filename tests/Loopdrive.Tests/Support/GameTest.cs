@@ -1,0 +1,34 @@
+using Loopdrive.Engine;
+using Loopdrive.Game;
+
+namespace Loopdrive.Tests;
+
+/// <summary>
+/// Base of tests that touch the game state: a fresh memory store, the state at its start-of-process
+/// values, a headless host and a log capture.
+/// </summary>
+public abstract class GameTest : IDisposable
+{
+    protected readonly MemoryStore store = new();
+    protected readonly LogCapture log = new();
+    protected readonly HeadlessHost host;
+
+    protected GameTest(int seed = 1)
+    {
+        Prefs.Store = store;
+        Constants.ResetToInitialValues();
+        host = new HeadlessHost(seed);
+    }
+
+    protected Runtime runtime => host.Runtime;
+
+    /// <summary>Registers a scene built by <paramref name="build"/> and loads it now.</summary>
+    protected Scene LoadScene(Action<Scene> build, string name = "test")
+    {
+        runtime.Scenes.Register(name, build);
+        runtime.LoadSceneNow(name);
+        return runtime.Scene;
+    }
+
+    public virtual void Dispose() => log.Dispose();
+}
