@@ -69,7 +69,7 @@ public sealed class GameObject
 
     void Attach(Component c)
     {
-        if (c.gameObject != null) throw new InvalidOperationException("component is already attached");
+        if (c.attached) throw new InvalidOperationException("component is already attached");
         c.gameObject = this;
         components.Add(c);
         scene?.OnComponentAdded(c);

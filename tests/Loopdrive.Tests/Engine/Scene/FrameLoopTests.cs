@@ -1,0 +1,247 @@
+using System.Collections;
+using Loopdrive.Engine;
+
+namespace Loopdrive.Tests.Engine;
+
+public sealed class FrameLoopTests
+{
+    sealed class Recorder : Behaviour
+    {
+        public int value;            // set by a creator before the creation step
+        public int seenAtStart = -1;
+        public int frames, physicsSteps;
+        public readonly List<string> calls = new();
+        public override void Start() { seenAtStart = value; calls.Add("start"); }
+        public override void Update() { frames++; calls.Add("update"); }
+        public override void FixedUpdate() { physicsSteps++; calls.Add("fixed"); }
+    }
+
+    static HeadlessHost HostWith(Action<Scene> build)
+    {
+        var host = new HeadlessHost();
+        host.Runtime.Scenes.Register("s", build);
+        host.Runtime.LoadSceneNow("s");
+        return host;
+    }
+
+    [Fact]
+    public void A_creator_sets_fields_on_an_instantiated_object_before_its_creation_step_runs()
+    {
+        Recorder? made = null;
+        var template = new Template("thing", () => { var g = new GameObject("thing"); g.AddComponent<Recorder>(); return g; });
+        var host = HostWith(_ => { });
+        var spawner = new GameObject("spawner");
+        spawner.AddComponent(new Spawner(() =>
+        {
+            var obj = Behaviour.Instantiate(template, new(1, 2, 3), System.Numerics.Quaternion.Identity);
+            made = obj.GetComponent<Recorder>()!;
+            made.value = 42;
+        }));
+        host.Scene.Add(spawner);
+
+        host.Frame();
+
+        Assert.NotNull(made);
+        Assert.Equal(42, made!.seenAtStart);
+        Assert.Equal(new System.Numerics.Vector3(1, 2, 3), made.transform.position);
+        Assert.Equal("start", made.calls[0]);
+    }
+
+    sealed class Spawner(Action spawn) : Behaviour
+    {
+        public override void Start() => spawn();
+    }
+
+    [Fact]
+    public void Creation_comes_before_the_first_physics_step_and_the_first_frame()
+    {
+        Recorder r = null!;
+        var host = HostWith(s => { var g = new GameObject("r"); r = g.AddComponent<Recorder>(); s.Add(g); });
+        host.Frame();
+        Assert.Equal(new[] { "start", "fixed", "update" }, r.calls);
+    }
+
+    [Theory]
+    [InlineData(1f, 60, 60)]
+    [InlineData(0.5f, 60, 30)]
+    [InlineData(2f, 60, 120)]
+    [InlineData(0f, 60, 0)]
+    public void Physics_steps_follow_scaled_time_while_frames_go_on(float timeScale, int frames, int expectedSteps)
+    {
+        Recorder r = null!;
+        var host = HostWith(s => { var g = new GameObject("r"); r = g.AddComponent<Recorder>(); s.Add(g); });
+        host.Runtime.Clock.timeScale = timeScale;
+        host.Frames(frames);
+        Assert.Equal(frames, r.frames);
+        Assert.Equal(expectedSteps, r.physicsSteps);
+    }
+
+    sealed class Waiter : Behaviour
+    {
+        public int unscaledTicks;
+        public bool scaledWaitDone;
+        public float unscaledElapsed;
+        public override void Start()
+        {
+            StartRoutine(Unscaled());
+            StartRoutine(Scaled());
+        }
+        IEnumerator Unscaled()
+        {
+            while (true) { unscaledTicks++; unscaledElapsed += Time.unscaledDeltaTime; yield return null; }
+        }
+        IEnumerator Scaled()
+        {
+            yield return new WaitForSeconds(1f);
+            scaledWaitDone = true;
+        }
+    }
+
+    [Fact]
+    public void At_time_scale_zero_unscaled_routines_go_on_and_scaled_waits_stand_still()
+    {
+        Waiter w = null!;
+        var host = HostWith(s => { var g = new GameObject("w"); w = g.AddComponent<Waiter>(); s.Add(g); });
+        host.Runtime.Clock.timeScale = 0f;
+        host.Frames(120);
+        Assert.False(w.scaledWaitDone);
+        Assert.Equal(121, w.unscaledTicks);  // the first run happens at the start, the rest once a frame
+        Assert.Equal(121 / 60f, w.unscaledElapsed, 3);
+
+        host.Runtime.Clock.timeScale = 1f;
+        host.Frames(61);
+        Assert.True(w.scaledWaitDone);
+    }
+
+    [Fact]
+    public void A_scaled_wait_ends_after_its_seconds_of_game_time()
+    {
+        Waiter w = null!;
+        var host = HostWith(s => { var g = new GameObject("w"); w = g.AddComponent<Waiter>(); s.Add(g); });
+        host.Frames(59);
+        Assert.False(w.scaledWaitDone);
+        host.Frames(2);
+        Assert.True(w.scaledWaitDone);
+    }
+
+    [Fact]
+    public void Routines_end_with_their_owner()
+    {
+        Waiter w = null!;
+        var host = HostWith(s => { var g = new GameObject("w"); w = g.AddComponent<Waiter>(); s.Add(g); });
+        host.Frames(10);
+        Assert.Equal(2, host.Runtime.Routines.Count);
+        Behaviour.Destroy(w.gameObject);
+        host.Frames(2);
+        int ticks = w.unscaledTicks;
+        host.Frames(10);
+        Assert.Equal(ticks, w.unscaledTicks);
+        Assert.Equal(0, host.Runtime.Routines.Count);
+    }
+
+    [Fact]
+    public void A_scene_change_ends_every_routine_and_every_object_but_static_state_lives_on()
+    {
+        Waiter w = null!;
+        var host = HostWith(s => { var g = new GameObject("w"); w = g.AddComponent<Waiter>(); s.Add(g); });
+        host.Runtime.Scenes.Register("other", s => s.Add(new GameObject("other thing")));
+        StaticCounter.value = 7;
+        host.Frames(5);
+
+        host.Runtime.Scenes.LoadScene("other");
+        Assert.Equal("s", host.Scene.name);       // the load waits for the end of the frame
+        host.Frame();
+
+        Assert.Equal("other", host.Scene.name);
+        Assert.True(w.destroyed);
+        Assert.Equal(0, host.Runtime.Routines.Count);
+        Assert.Null(host.Scene.Find("w"));
+        Assert.Equal(7, StaticCounter.value);
+    }
+
+    static class StaticCounter { public static int value; }
+
+    sealed class Killer(GameObject victim, bool atOnce) : Behaviour
+    {
+        public bool? victimGoneRightAfter;
+        public override void Update()
+        {
+            if (victimGoneRightAfter != null) return;
+            if (atOnce) DestroyImmediate(victim); else Destroy(victim);
+            victimGoneRightAfter = gameObject.scene!.Find(victim.name) == null;
+        }
+    }
+
+    [Theory]
+    [InlineData(true, true)]
+    [InlineData(false, false)]
+    public void Destroy_at_once_removes_now_and_plain_destroy_at_the_end_of_the_frame(bool atOnce, bool goneAtOnce)
+    {
+        Killer k = null!;
+        Recorder victim = null!;
+        var host = HostWith(s =>
+        {
+            var v = new GameObject("victim"); victim = v.AddComponent<Recorder>();
+            var kg = new GameObject("killer"); k = kg.AddComponent(new Killer(v, atOnce));
+            s.Add(kg); s.Add(v);   // the killer runs first in scene order
+        });
+        host.Frame();
+        Assert.Equal(goneAtOnce, k.victimGoneRightAfter);
+        Assert.Equal(atOnce ? 0 : 1, victim.frames);   // a victim destroyed at frame end still had this frame's step
+        Assert.Null(host.Scene.Find("victim"));
+        Assert.True(victim.destroyed);
+    }
+
+    [Fact]
+    public void Destroy_after_a_delay_counts_scaled_seconds()
+    {
+        var host = HostWith(s => s.Add(new GameObject("doomed")));
+        Behaviour.Destroy(host.Scene.Find("doomed")!, 1f);
+        host.Frames(59);
+        Assert.NotNull(host.Scene.Find("doomed"));
+        host.Runtime.Clock.timeScale = 0;
+        host.Frames(100);
+        Assert.NotNull(host.Scene.Find("doomed"));
+        host.Runtime.Clock.timeScale = 1;
+        host.Frames(2);
+        Assert.Null(host.Scene.Find("doomed"));
+    }
+
+    [Fact]
+    public void An_inactive_object_gets_no_calls_and_is_created_when_it_becomes_active()
+    {
+        Recorder r = null!;
+        var host = HostWith(s => { var g = new GameObject("r"); r = g.AddComponent<Recorder>(); g.SetActive(false); s.Add(g); });
+        host.Frames(5);
+        Assert.Empty(r.calls);
+        r.gameObject.SetActive(true);
+        host.Frame();
+        Assert.Equal(new[] { "start", "fixed", "update" }, r.calls);
+    }
+
+    [Fact]
+    public void A_long_stall_reaches_the_simulation_as_one_capped_frame()
+    {
+        Recorder r = null!;
+        var host = HostWith(s => { var g = new GameObject("r"); r = g.AddComponent<Recorder>(); s.Add(g); });
+        host.Runtime.RunFrame(30f);
+        Assert.Equal(0.1f, host.Runtime.Clock.deltaTime, 5);
+        Assert.Equal(6, r.physicsSteps);
+    }
+
+    sealed class Idle : Behaviour { public int n; public override void Update() => n++; public override void FixedUpdate() => n++; }
+
+    [Fact]
+    public void The_loop_itself_allocates_nothing_once_a_scene_runs()
+    {
+        var host = HostWith(s =>
+        {
+            for (int i = 0; i < 50; i++) { var g = new GameObject("idle"); g.AddComponent<Idle>(); s.Add(g); }
+        });
+        host.Frames(100);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        host.Frames(10_000);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(allocated < 1024, $"{allocated} bytes allocated over 10 000 frames");
+    }
+}
