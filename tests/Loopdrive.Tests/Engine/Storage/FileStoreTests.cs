@@ -74,6 +74,38 @@ public sealed class FileStoreTests : IDisposable
     }
 
     [Fact]
+    public void A_store_whose_folder_cannot_be_made_logs_the_failed_save_and_keeps_the_values()
+    {
+        var blocker = Path.Combine(dir, "not-a-folder");
+        File.WriteAllText(blocker, "a file where the folder should be");
+        var store = new FileStore(Path.Combine(blocker, "prefs.json"), () => "t");
+
+        store.SetInt("TotalCoins", 80);
+        store.Flush();
+
+        Assert.True(store.LastFlushFailed);
+        Assert.Equal(80, store.GetInt("TotalCoins"));
+        Assert.Contains(log.Lines, l => l.Contains("could not save"));
+    }
+
+    [Fact]
+    public void A_store_file_that_cannot_be_opened_is_never_saved_over()
+    {
+        Directory.CreateDirectory(FilePath + ".d");
+        // A file that exists but cannot be read as one: its place is taken by a folder holding it.
+        var locked = Path.Combine(FilePath + ".d", "prefs.json");
+        Directory.CreateDirectory(locked);                   // opening a folder as a file fails even as root
+        var store = new FileStore(locked, () => "t");
+        Assert.False(store.HasKey("Record"));
+
+        store.SetInt("Record", 3);
+        store.Flush();
+
+        Assert.True(Directory.Exists(locked));
+        Assert.True(store.LastFlushFailed);
+    }
+
+    [Fact]
     public void A_leftover_temporary_file_from_an_interrupted_flush_is_ignored()
     {
         var a = Open();
