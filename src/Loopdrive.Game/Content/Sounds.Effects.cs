@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Loopdrive.Engine;
 
 namespace Loopdrive.Game;
@@ -8,6 +9,7 @@ public static partial class Sounds
 
     static float[] Buffer(double seconds) => new float[(int)(seconds * R)];
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static AudioClip BuildEngineHum()
     {
         // Firing pulses of four cylinders, each a little different, so the sum has the uneven
@@ -41,6 +43,7 @@ public static partial class Sounds
         return new AudioClip("EngineHum", buffer, R);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static AudioClip BuildCrash()
     {
         var buffer = Buffer(0.6);
@@ -67,6 +70,7 @@ public static partial class Sounds
         return new AudioClip("Crash", Synth.MasterShot(buffer, R, 0.8f, 0.05f), R);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static AudioClip BuildExplosion()
     {
         var buffer = Buffer(2.2);
@@ -98,6 +102,7 @@ public static partial class Sounds
         return new AudioClip("Explosion", Synth.MasterShot(buffer, R, 0.88f, 0.3f), R);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static AudioClip BuildCoinPickup()
     {
         var buffer = Buffer(0.4);
@@ -117,6 +122,7 @@ public static partial class Sounds
         return new AudioClip("CoinPickup", Synth.MasterShot(buffer, R, 0.6f, 0.03f), R);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static AudioClip BuildUiSelect()
     {
         var buffer = Buffer(0.15);
@@ -131,23 +137,25 @@ public static partial class Sounds
         return new AudioClip("UiSelect", Synth.MasterShot(buffer, R, 0.5f, 0.02f), R);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static AudioClip BuildUiLocked()
     {
         var buffer = Buffer(0.35);
         var a = new Oscillator();
         var b = new Oscillator();
         var tone = new Svf();
+        // Two short buzzes; the pair of saws a few hertz apart makes the dull, sour beat.
+        var first = new Envelope(0.005, 0.12, 0.02, R);
+        var second = new Envelope(0.005, 0.12, 0.02, R, delay: 0.17);
         for (int i = 0; i < buffer.Length; i++)
         {
-            double t = i / (double)R;
-            // Two short buzzes; the pair of saws a few hertz apart makes the dull, sour beat.
-            float gate = Synth.Gate(t, 0.12, 0.005, 0.02) + Synth.Gate(t - 0.17, 0.12, 0.005, 0.02);
             tone.Run(a.Saw(110.0 / R) + b.Saw(116.5 / R), 900f, 0.7f, R);
-            buffer[i] = tone.low * gate;
+            buffer[i] = tone.low * (first.Next() + second.Next());
         }
         return new AudioClip("UiLocked", Synth.MasterShot(buffer, R, 0.55f, 0.02f), R);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static AudioClip BuildUiPurchase()
     {
         var buffer = Buffer(0.8);
@@ -169,6 +177,7 @@ public static partial class Sounds
         return new AudioClip("UiPurchase", Synth.MasterShot(buffer, R, 0.6f, 0.05f), R);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static AudioClip BuildUiClick()
     {
         var buffer = Buffer(0.03);
