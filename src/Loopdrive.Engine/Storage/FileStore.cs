@@ -6,14 +6,24 @@ namespace Loopdrive.Engine;
 /// Named integers in one JSON file. Every flush writes the whole set to a temporary file in the same
 /// folder, forces it to disk and renames it over the old file, after keeping the old one as a backup,
 /// so a crash at any moment leaves the last flushed state. A file that cannot be read is set aside
-/// under another name, logged, and the backup tried; nothing replaces stored progress unseen.
+/// under another name, logged, and the backup tried; a file that exists but may not be read is left
+/// alone and never overwritten. Nothing replaces stored progress unseen. A flush that fails (a full
+/// disk, a read-only folder) is logged and the values are kept for the next flush; the game goes on.
 /// </summary>
 public sealed class FileStore : IKeyValueStore
 {
     readonly Dictionary<string, int> values = new(StringComparer.Ordinal);
     readonly Func<string> timestamp;
 
+    enum ReadResult { Ok, Corrupt, Unreadable }
+
+    /// <summary>Set when the file on disk could not be read: flushes then leave it untouched.</summary>
+    bool protectFile;
+
     public string FilePath { get; }
+
+    /// <summary>True when the last flush did not reach the disk.</summary>
+    public bool LastFlushFailed { get; private set; }
     public string BackupPath => FilePath + ".bak";
     string TempPath => FilePath + ".tmp";
 
@@ -31,16 +41,30 @@ public sealed class FileStore : IKeyValueStore
 
     public void Flush()
     {
-        var dir = Path.GetDirectoryName(FilePath)!;
-        Directory.CreateDirectory(dir);
-        var bytes = JsonSerializer.SerializeToUtf8Bytes(values, new JsonSerializerOptions { WriteIndented = true });
-        using (var fs = new FileStream(TempPath, FileMode.Create, FileAccess.Write, FileShare.None))
+        if (protectFile)
         {
-            fs.Write(bytes);
-            fs.Flush(flushToDisk: true);
+            LastFlushFailed = true;
+            Log.Write($"Store: not saving over {FilePath}, which could not be read; fix its permissions and restart");
+            return;
         }
-        if (File.Exists(FilePath) && TryRead(FilePath, out _)) File.Copy(FilePath, BackupPath, overwrite: true);
-        File.Move(TempPath, FilePath, overwrite: true);
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
+            var bytes = JsonSerializer.SerializeToUtf8Bytes(values, new JsonSerializerOptions { WriteIndented = true });
+            using (var fs = new FileStream(TempPath, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                fs.Write(bytes);
+                fs.Flush(flushToDisk: true);
+            }
+            if (File.Exists(FilePath) && TryRead(FilePath, out _) == ReadResult.Ok) File.Copy(FilePath, BackupPath, overwrite: true);
+            File.Move(TempPath, FilePath, overwrite: true);
+            LastFlushFailed = false;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            LastFlushFailed = true;
+            Log.Write($"Store: could not save {FilePath} ({e.Message}); progress is kept and saved at the next chance");
+        }
     }
 
     void Load()
@@ -48,18 +72,25 @@ public sealed class FileStore : IKeyValueStore
         if (File.Exists(TempPath)) TryDelete(TempPath);   // an unfinished flush: the renamed file is still the last good one
         if (!File.Exists(FilePath))
         {
-            if (File.Exists(BackupPath) && TryRead(BackupPath, out var onlyBackup))
+            if (File.Exists(BackupPath) && TryRead(BackupPath, out var onlyBackup) == ReadResult.Ok)
             {
                 Log.Write($"Store: {FilePath} is missing; using the backup {BackupPath}");
                 Fill(onlyBackup);
             }
             return;
         }
-        if (TryRead(FilePath, out var read)) { Fill(read); return; }
+        var result = TryRead(FilePath, out var read);
+        if (result == ReadResult.Ok) { Fill(read); return; }
+        if (result == ReadResult.Unreadable)
+        {
+            protectFile = true;
+            Log.Write($"Store: could not open {FilePath}; playing from the defaults without saving over it");
+            return;
+        }
 
         var aside = $"{FilePath}.corrupt-{timestamp()}";
         File.Move(FilePath, aside, overwrite: false);
-        if (File.Exists(BackupPath) && TryRead(BackupPath, out var backup))
+        if (File.Exists(BackupPath) && TryRead(BackupPath, out var backup) == ReadResult.Ok)
         {
             Log.Write($"Store: could not read {FilePath}; moved it to {aside} and loaded the backup {BackupPath}");
             Fill(backup);
@@ -75,20 +106,20 @@ public sealed class FileStore : IKeyValueStore
         foreach (var kv in read) values[kv.Key] = kv.Value;
     }
 
-    static bool TryRead(string path, out Dictionary<string, int> read)
+    static ReadResult TryRead(string path, out Dictionary<string, int> read)
     {
         read = new();
+        byte[] bytes;
+        try { bytes = File.ReadAllBytes(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return ReadResult.Unreadable; }
         try
         {
-            var bytes = File.ReadAllBytes(path);
             var parsed = JsonSerializer.Deserialize<Dictionary<string, int>>(bytes);
-            if (parsed == null) return false;
+            if (parsed == null) return ReadResult.Corrupt;
             read = parsed;
-            return true;
+            return ReadResult.Ok;
         }
-        catch (JsonException) { return false; }
-        catch (IOException) { return false; }
-        catch (UnauthorizedAccessException) { return false; }
+        catch (JsonException) { return ReadResult.Corrupt; }
     }
 
     static void TryDelete(string path)

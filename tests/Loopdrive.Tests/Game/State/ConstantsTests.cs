@@ -1,0 +1,77 @@
+using Loopdrive.Engine;
+using Loopdrive.Game;
+
+namespace Loopdrive.Tests.Game.State;
+
+public sealed class ConstantsTests : GameTest
+{
+    public static TheoryData<string, (string key, int value)[], int, int, int, int[], int[]> Stores => new()
+    {
+        { "an empty store", [], 0, 0, 0, [1, 0, 0, 0, 0, 0, 0, 0, 0, 0], [1, 0, 0] },
+        { "record and coins", [("Record", 500), ("TotalCoins", 40)], 500, 40, 0, [1, 0, 0, 0, 0, 0, 0, 0, 0, 0], [1, 0, 0] },
+        { "colour 0 and stage 0 locked by a stored 0", [("UnlockedColors0", 0), ("UnlockedLevels0", 0)], 0, 0, 0, [0, 0, 0, 0, 0, 0, 0, 0, 0, 0], [0, 0, 0] },
+        { "owned colours and stages", [("UnlockedColors3", 1), ("UnlockedColors9", 1), ("UnlockedLevels2", 1), ("IndexColor", 3)], 0, 0, 3, [1, 0, 0, 1, 0, 0, 0, 0, 0, 1], [1, 0, 1] },
+        { "a stored 2 is kept as it is (and counts as locked)", [("UnlockedColors4", 2)], 0, 0, 0, [1, 0, 0, 0, 2, 0, 0, 0, 0, 0], [1, 0, 0] },
+        { "IndexLevel is never read", [("IndexLevel", 2)], 0, 0, 0, [1, 0, 0, 0, 0, 0, 0, 0, 0, 0], [1, 0, 0] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Stores))]
+    public void Loading_progress_reads_every_key_with_its_default(string what, (string key, int value)[] stored,
+        int record, int coins, int colour, int[] colours, int[] levels)
+    {
+        foreach (var (k, v) in stored) store.SetInt(k, v);
+        Constants.RECORD = 999; Constants.TOTAL_COINS = 999; Constants.INDEX_COLOR = 9;   // whatever the fields held before
+        Constants.SCORE = 12; Constants.COINS = 3; Constants.GAME_STATUS = Constants._PAUSE; Constants.ROAD_DIR = Constants.BACKWARD;
+
+        Constants.loadData();
+
+        Assert.True(record == Constants.RECORD, what);
+        Assert.Equal(coins, Constants.TOTAL_COINS);
+        Assert.Equal(colour, Constants.INDEX_COLOR);
+        Assert.Equal(colours, Constants.UNLOCKED_COLORS);
+        Assert.Equal(levels, Constants.UNLOCKED_LEVELS);
+        // the race state is left alone
+        Assert.Equal((12, 3, Constants._PAUSE, Constants.BACKWARD), (Constants.SCORE, Constants.COINS, Constants.GAME_STATUS, Constants.ROAD_DIR));
+    }
+
+    [Fact]
+    public void The_state_starts_with_a_record_of_100_and_150_coins_until_progress_is_loaded()
+    {
+        Assert.Equal((100, 150, Constants._RUNNING, Constants.FORWARD), (Constants.RECORD, Constants.TOTAL_COINS, Constants.GAME_STATUS, Constants.ROAD_DIR));
+        Constants.loadData();
+        Assert.Equal((0, 0), (Constants.RECORD, Constants.TOTAL_COINS));
+    }
+
+    [Fact]
+    public void Saving_writes_one_key_and_flushes_at_once()
+    {
+        Constants.saveData(Constants.TotalCoins, 230);
+        Assert.Equal(230, store.flushed["TotalCoins"]);
+        Assert.Equal(1, store.flushCount);
+        Assert.Equal(230, Constants.getData("TotalCoins"));
+        Assert.Equal(0, Constants.getData("Nothing"));
+    }
+
+    [Fact]
+    public void The_colour_table_holds_the_ten_car_colours_as_fractions_of_255()
+    {
+        Assert.Equal(10, Constants.COLORS.Length);
+        Assert.Equal(new System.Numerics.Vector4(1f, 75 / 255f, 75 / 255f, 1f), Constants.COLORS[0]);
+        Assert.Equal(new System.Numerics.Vector4(210 / 255f, 210 / 255f, 210 / 255f, 1f), Constants.COLORS[9]);
+        Assert.All(Constants.COLORS, c => Assert.Equal(1f, c.W));
+    }
+
+    [Fact]
+    public void Values_written_before_a_scene_change_are_there_after_it()
+    {
+        runtime.Scenes.Register("a", _ => { });
+        runtime.Scenes.Register("b", _ => { });
+        runtime.LoadSceneNow("a");
+        Constants.SCORE = 77; Constants.TOTAL_COINS = 5; Constants.UNLOCKED_COLORS[2] = 1;
+        runtime.Scenes.LoadScene("b");
+        host.Frame();
+        Assert.Equal("b", runtime.Scene.name);
+        Assert.Equal((77, 5, 1), (Constants.SCORE, Constants.TOTAL_COINS, Constants.UNLOCKED_COLORS[2]));
+    }
+}
