@@ -23,9 +23,9 @@ public abstract class StageTest : GameTest
 
     /// <summary>The player's car alone on its path, placed on point <paramref name="actual"/>: no spawner, no
     /// camera, no road, no gravity and no drag, so the car keeps whatever speed a test gives it.</summary>
-    protected StraightStage LoadLoneCar(int actual = 3, Vector3[]? positions = null)
+    protected StraightStage LoadLoneCar(int actual = 3, Vector3[]? positions = null, Action<StraightStage, Scene>? extra = null)
     {
-        LoadStage(new StraightStage.Options { spawner = false, camera = false, road = false, gravity = false, positions = positions });
+        LoadStage(new StraightStage.Options { spawner = false, camera = false, road = false, gravity = false, positions = positions }, extra);
         stage.body.drag = 0f;
         stage.body.angularDrag = 0f;
         stage.PlaceCar(actual);
