@@ -59,7 +59,7 @@ public sealed class AudioMixer
         for (int i = 0; i < interleavedStereo.Length; i++) interleavedStereo[i] = SoftLimit(interleavedStereo[i]);
     }
 
-    /// <summary>Unchanged up to the knee, then a tanh curve that meets full scale only at infinity.</summary>
+    /// <summary>Unchanged up to the knee, then a tanh curve that bends towards full scale and never passes it.</summary>
     public static float SoftLimit(float x)
     {
         float a = MathF.Abs(x);
