@@ -6,20 +6,12 @@ namespace Loopdrive.Desktop;
 
 /// <summary>
 /// The few places where this program reaches into game parts that are being built alongside it
-/// (autopilot, race screen, interface drawing). They are
+/// (the race screen, the interface drawing). They are
 /// looked up by name, so the program builds and runs before each part exists; each turns into a
 /// plain call once its part is in.
 /// </summary>
 static class GameHooks
 {
-    /// <summary>Starts the autopilot steering through <paramref name="input"/>; null when this build has none.</summary>
-    public static object? CreateAutopilot(Runtime runtime, VirtualInput input)
-    {
-        var type = typeof(Constants).Assembly.GetType("Loopdrive.Game.Autopilot");
-        var ctor = type?.GetConstructor(new[] { typeof(Runtime), typeof(VirtualInput) });
-        return ctor?.Invoke(new object[] { runtime, input });
-    }
-
     /// <summary>Pauses the race through the race screen's own pause action; false where the scene has no race screen.</summary>
     public static bool PauseRace(Scene scene)
     {
