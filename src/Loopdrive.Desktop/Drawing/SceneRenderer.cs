@@ -207,7 +207,7 @@ sealed unsafe class SceneRenderer : IDisposable
                 queue[count++] = new QueuedPiece(r, gpu.pieces[i], Matrix4x4.Transpose(world), nearFirst ? distance : -distance);
             }
         }
-        Array.Sort(queue, 0, count, QueuedPiece.ByKey);
+        queue.AsSpan(0, count).Sort(QueuedPiece.ByKey);
         for (int i = 0; i < count; i++)
         {
             ref readonly var q = ref queue[i];
@@ -230,7 +230,7 @@ sealed unsafe class SceneRenderer : IDisposable
         public readonly Matrix4x4 world = world;
         public readonly float key = key;
 
-        public static readonly IComparer<QueuedPiece> ByKey = Comparer<QueuedPiece>.Create((a, b) => a.key.CompareTo(b.key));
+        public static readonly Comparison<QueuedPiece> ByKey = (a, b) => a.key.CompareTo(b.key);
     }
 
     void DrawInstances(MeshInstances set)
