@@ -1,10 +1,50 @@
+using Loopdrive.Engine;
+
 namespace Loopdrive.Desktop;
 
 public static class Program
 {
     public static int Main(string[] args)
     {
-        _ = args;
-        return 0;
+        AppDomain.CurrentDomain.UnhandledException += (_, e) =>
+        {
+            if (e.ExceptionObject is Exception error && folders != null) TellCrash(folders, error, Console.Error);
+        };
+        return Run(args, Console.Out, Console.Error);
+    }
+
+    static DataFolders? folders;
+
+    /// <summary>The whole program: reads the command line, then plays in a window or runs headless. Returns the exit code.</summary>
+    public static int Run(string[] args, TextWriter output, TextWriter error)
+    {
+        var parsed = LaunchCommand.Parse(args, output, error);
+        if (parsed.Options is not { } options) return parsed.ExitCode;
+        if (!options.Headless && !Display.Available())
+        {
+            error.WriteLine("loopdrive: there is no display to open a window on (is DISPLAY set?); use --headless to run without one");
+            return LaunchCommand.UsageError;
+        }
+
+        folders = DataFolders.Resolve(options.DataDir);
+        using var log = new AppLog(folders.LogFile, output);
+        try
+        {
+            return options.Headless ? HeadlessRun.Run(options, folders, error) : WindowRun.Run(options, folders, error);
+        }
+        catch (Exception e)
+        {
+            TellCrash(folders, e, error);
+            return 1;
+        }
+    }
+
+    static void TellCrash(DataFolders where, Exception e, TextWriter error)
+    {
+        string? path = CrashReport.Write(where, e);
+        Log.Write($"Unexpected error: {e.GetType().Name}: {e.Message}");
+        error.WriteLine(path != null
+            ? $"Loopdrive stopped after an unexpected error ({e.Message}). The details are in {path}"
+            : $"Loopdrive stopped after an unexpected error ({e.Message}), and the details could not be saved.");
     }
 }

@@ -8,6 +8,15 @@ public interface IFrameRenderer
     void Render(Runtime runtime);
 }
 
+/// <summary>The phases of one frame, in the order <see cref="Runtime.RunFrame"/> runs them.</summary>
+public enum FramePhase { Input, Physics, Update, Render, Done }
+
+/// <summary>Told when each phase of a frame begins, so a host can time them (the engine reads no clock).</summary>
+public interface IFrameTimer
+{
+    void Mark(FramePhase phase);
+}
+
 /// <summary>
 /// One engine: clock, input, scenes, routines and the frame loop. Both hosts (window and headless)
 /// drive the same loop through <see cref="RunFrame"/>. Static facades (<see cref="Time"/>,
@@ -30,6 +39,7 @@ public sealed class Runtime
     public AudioMixer Audio { get; } = new();
     public Platform Platform { get; } = new();
     public IFrameRenderer? Renderer { get; set; }
+    public IFrameTimer? Timer { get; set; }
 
     /// <summary>Screen size in pixels; the headless host keeps a fixed one.</summary>
     public Vector2 ScreenSize { get; set; } = new(1280, 720);
@@ -66,12 +76,14 @@ public sealed class Runtime
         var scene = Scene;
 
         // Input, and the pointer calls it causes.
+        Timer?.Mark(FramePhase.Input);
         Input.BeginFrame(ScreenSize);
         FrameStarted?.Invoke();
         Interface.DispatchPointers(scene);
 
         // Time, then the physics steps scaled time owes.
         int steps = Clock.Advance(realDelta);
+        Timer?.Mark(FramePhase.Physics);
         for (int i = 0; i < steps; i++)
         {
             scene.RunPendingStarts();
@@ -82,15 +94,19 @@ public sealed class Runtime
             Clock.inPhysicsStep = false;
         }
 
+        Timer?.Mark(FramePhase.Update);
         scene.RunPendingStarts();
         scene.ForEachBehaviour(static b => b.Update());
         Routines.ResumeAll(Clock.deltaTime);
         Audio.Advance(Clock.unscaledDeltaTime);
+        Platform.Advance(Clock.unscaledDeltaTime);
 
         ApplyDestruction(Clock.deltaTime);
         ApplyQueuedLoad();
 
+        Timer?.Mark(FramePhase.Render);
         Renderer?.Render(this);
+        Timer?.Mark(FramePhase.Done);
     }
 
     public GameObject Instantiate(Template template, Vector3 position, Quaternion rotation)

@@ -1,0 +1,139 @@
+using System.Numerics;
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+using GameMesh = Loopdrive.Engine.Mesh;
+
+namespace Loopdrive.Desktop;
+
+/// <summary>
+/// A game mesh on the GPU, in pieces of consecutive triangles. Pieces keep raylib's 16-bit indices
+/// in range, and since the game builds long meshes (the road) in order along their length, each piece
+/// covers one stretch of ground and can be culled on its own.
+/// </summary>
+sealed class GpuMesh
+{
+    public readonly Raylib_cs.Mesh[] pieces;
+    /// <summary>Bounding sphere of each piece in the mesh's own space: centre and radius.</summary>
+    public readonly Vector4[] bounds;
+    public readonly int version;
+    public long lastUsed;
+
+    public GpuMesh(Raylib_cs.Mesh[] pieces, Vector4[] bounds, int version)
+    {
+        this.pieces = pieces;
+        this.bounds = bounds;
+        this.version = version;
+    }
+}
+
+/// <summary>Uploads each game mesh once (again only when its version changes) and lets go of meshes no longer drawn.</summary>
+sealed unsafe class GpuMeshCache : IDisposable
+{
+    const int PieceVertices = 8192;
+    const int KeepUnusedFrames = 300;
+
+    readonly Dictionary<GameMesh, GpuMesh> meshes = new(ReferenceEqualityComparer.Instance);
+    readonly List<GameMesh> stale = new();
+
+    public int Count => meshes.Count;
+
+    public GpuMesh Get(GameMesh mesh, long frame)
+    {
+        if (!meshes.TryGetValue(mesh, out var gpu) || gpu.version != mesh.version)
+        {
+            if (gpu != null) Unload(gpu);
+            gpu = Upload(mesh);
+            meshes[mesh] = gpu;
+        }
+        gpu.lastUsed = frame;
+        return gpu;
+    }
+
+    /// <summary>Frees meshes that have not been drawn for a while (the scenes they belonged to are gone).</summary>
+    public void Sweep(long frame)
+    {
+        foreach (var (mesh, gpu) in meshes)
+            if (frame - gpu.lastUsed > KeepUnusedFrames) stale.Add(mesh);
+        foreach (var mesh in stale)
+        {
+            Unload(meshes[mesh]);
+            meshes.Remove(mesh);
+        }
+        stale.Clear();
+    }
+
+    public void Dispose()
+    {
+        foreach (var gpu in meshes.Values) Unload(gpu);
+        meshes.Clear();
+    }
+
+    static void Unload(GpuMesh gpu)
+    {
+        foreach (var piece in gpu.pieces) UnloadMesh(piece);
+    }
+
+    static GpuMesh Upload(GameMesh mesh)
+    {
+        var vertices = mesh.vertices;
+        var normals = mesh.normals.Length == vertices.Length ? mesh.normals : NormalsOf(mesh);
+        var colors = mesh.colors != null && mesh.colors.Length == vertices.Length ? mesh.colors : null;
+        var split = MeshPieces.Split(vertices.Length, mesh.triangles, PieceVertices);
+        var pieces = new Raylib_cs.Mesh[split.Count];
+        var bounds = new Vector4[split.Count];
+        for (int p = 0; p < split.Count; p++)
+        {
+            var used = split[p].vertices;
+            var m = new Raylib_cs.Mesh(used.Length, split[p].indices.Length / 3);
+            m.AllocVertices();
+            m.AllocNormals();
+            m.AllocIndices();
+            if (colors != null) m.AllocColors();
+            var pv = m.VerticesAs<Vector3>();
+            var pn = m.NormalsAs<Vector3>();
+            var min = new Vector3(float.MaxValue);
+            var max = new Vector3(float.MinValue);
+            for (int i = 0; i < used.Length; i++)
+            {
+                var v = vertices[used[i]];
+                pv[i] = v;
+                pn[i] = normals[used[i]];
+                min = Vector3.Min(min, v);
+                max = Vector3.Max(max, v);
+            }
+            if (colors != null)
+            {
+                var pc = m.ColorsAs<Color>();
+                for (int i = 0; i < used.Length; i++) pc[i] = ToColor(colors[used[i]]);
+            }
+            split[p].indices.CopyTo(m.IndicesAs<ushort>());
+            UploadMesh(ref m, false);
+
+            var centre = (min + max) * 0.5f;
+            float radius = 0;
+            for (int i = 0; i < used.Length; i++) radius = MathF.Max(radius, Vector3.Distance(centre, vertices[used[i]]));
+            pieces[p] = m;
+            bounds[p] = new Vector4(centre, radius);
+        }
+        return new GpuMesh(pieces, bounds, mesh.version);
+    }
+
+    static Color ToColor(Vector4 c) => SceneRenderer.ToColor(c);
+
+    /// <summary>Face normals averaged per vertex, without touching the game's mesh.</summary>
+    static Vector3[] NormalsOf(GameMesh mesh)
+    {
+        var v = mesh.vertices;
+        var n = new Vector3[v.Length];
+        var t = mesh.triangles;
+        for (int i = 0; i + 2 < t.Length; i += 3)
+        {
+            int a = t[i], b = t[i + 1], c = t[i + 2];
+            if ((uint)a >= v.Length || (uint)b >= v.Length || (uint)c >= v.Length) continue;
+            var f = Vector3.Cross(v[b] - v[a], v[c] - v[a]);
+            n[a] += f; n[b] += f; n[c] += f;
+        }
+        for (int i = 0; i < n.Length; i++) n[i] = n[i].LengthSquared() > 0 ? Vector3.Normalize(n[i]) : Vector3.UnitY;
+        return n;
+    }
+}

@@ -1,0 +1,296 @@
+using System.Numerics;
+using Loopdrive.Engine;
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+using Camera = Loopdrive.Engine.Camera;
+
+namespace Loopdrive.Desktop;
+
+/// <summary>What the last 3D pass cost.</summary>
+public struct RenderStats
+{
+    public int drawCalls;
+    public int vertices;
+    public int culled;
+    public int particles;
+}
+
+/// <summary>
+/// The 3D pass: the loaded scene's mesh renderers, instanced meshes and particle effects, seen by the
+/// main camera, lit by the sun, the ambient colour and the nearest headlights, and fogged with
+/// distance. The world is left-handed; one mirror in the projection (with the cull face swapped)
+/// shows it the right way round.
+/// </summary>
+sealed unsafe class SceneRenderer : IDisposable
+{
+    const string GlowTime = "_mTime";
+
+    readonly LitShader shader = new();
+    readonly GpuMeshCache meshes = new();
+    readonly ParticleDrawer particles = new();
+    readonly SpotLights spots = new();
+    readonly float[] spotDistance = new float[LitShader.MaxSpots];
+
+    // Gathered from the scene every frame; the lists keep their storage.
+    readonly List<MeshRenderer> opaque = new(), blended = new(), glowing = new();
+    readonly List<MeshInstances> instanceSets = new();
+    readonly List<Light> spotCandidates = new();
+    readonly List<ParticleEffect> effects = new();
+    Camera? mainCamera, firstCamera;
+    Light? sun;
+
+    Matrix4x4[] instanceBuffer = new Matrix4x4[256];
+    View view;
+    long frame;
+
+    public RenderStats Stats;
+
+    /// <summary>Clears to the main camera's background and draws the scene; 2D drawing may follow.</summary>
+    public void Draw(Scene scene, int width, int height)
+    {
+        frame++;
+        Stats = default;
+        Gather(scene);
+        var camera = mainCamera ?? firstCamera;
+        ClearBackground(ToColor(camera?.backgroundColor ?? new Vector4(0, 0, 0, 1)));
+        if (camera == null || width <= 0 || height <= 0) return;
+
+        view = new View(camera, width / (float)height);
+        var settings = scene.renderSettings;
+        SetLights(settings);
+
+        Rlgl.SetClipPlanes(view.near, view.far);
+        BeginMode3D(new Camera3D(view.eye, view.eye + view.forward, view.up, camera.fieldOfView, CameraProjection.Perspective));
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.Scalef(-1, 1, 1);
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.SetCullFace(0);    // the mirror turns outward faces clockwise
+
+        foreach (var r in opaque) DrawRenderer(r);
+        foreach (var set in instanceSets) DrawInstances(set);
+        foreach (var r in blended) DrawRenderer(r);
+        if (glowing.Count > 0)
+        {
+            BeginBlendMode(BlendMode.Additive);
+            Rlgl.DisableDepthMask();
+            Rlgl.DisableBackfaceCulling();
+            foreach (var r in glowing) DrawRenderer(r);
+            Rlgl.EnableBackfaceCulling();
+            Rlgl.EnableDepthMask();
+            EndBlendMode();
+        }
+        var fog = new ParticleDrawer.Fog(settings.fog, Rgb(settings.fogColor), settings.fogStartDistance, settings.fogEndDistance);
+        Stats.particles = particles.Draw(effects, view.eye, view.right, view.up, fog);
+
+        EndMode3D();
+        Rlgl.SetCullFace(1);    // back again for the 2D drawing that follows
+
+        if (frame % 120 == 0) meshes.Sweep(frame);
+    }
+
+    void Gather(Scene scene)
+    {
+        opaque.Clear(); blended.Clear(); glowing.Clear();
+        instanceSets.Clear(); spotCandidates.Clear(); effects.Clear();
+        mainCamera = firstCamera = null;
+        sun = null;
+        var roots = scene.rootObjects;
+        for (int i = 0; i < roots.Count; i++) Gather(roots[i]);
+    }
+
+    void Gather(GameObject obj)
+    {
+        if (obj.destroyed || !obj.activeSelf) return;
+        var components = obj.Components;
+        for (int i = 0; i < components.Count; i++)
+        {
+            switch (components[i])
+            {
+                case MeshRenderer r when r.enabled && r.mesh != null && r.materials.Length > 0:
+                    var m = r.materials[0];
+                    if (m.shader == ShaderKind.Glow) glowing.Add(r);
+                    else if (m.color.W < 0.999f) blended.Add(r);
+                    else opaque.Add(r);
+                    break;
+                case MeshInstances set when set.poses.Count > 0:
+                    instanceSets.Add(set);
+                    break;
+                case Camera c:
+                    firstCamera ??= c;
+                    if (mainCamera == null && obj.tag == "MainCamera") mainCamera = c;
+                    break;
+                case Light l when l.type == LightType.Directional:
+                    sun ??= l;
+                    break;
+                case Light l:
+                    spotCandidates.Add(l);
+                    break;
+                case ParticleEffect e when e.enabled && e.aliveCount > 0:
+                    effects.Add(e);
+                    break;
+            }
+        }
+        var children = obj.transform.children;
+        for (int i = 0; i < children.Count; i++) Gather(children[i].gameObject);
+    }
+
+    void SetLights(RenderSettings settings)
+    {
+        Vector3 sunDirection = Vector3.UnitY * -1, sunColor = Vector3.Zero;
+        if (sun != null)
+        {
+            sunDirection = Vector3.Normalize(sun.transform.forward);
+            sunColor = Rgb(sun.color) * sun.intensity;
+        }
+        shader.SetScene(view.eye, sunDirection, sunColor, Rgb(settings.ambientLight), settings.fog,
+            Rgb(settings.fogColor), settings.fogStartDistance, settings.fogEndDistance);
+        ChooseSpots();
+        shader.SetSpots(spots);
+    }
+
+    /// <summary>The nearest headlights whose beam reaches into view, at most as many as the shader takes.</summary>
+    void ChooseSpots()
+    {
+        spots.count = 0;
+        foreach (var l in spotCandidates)
+        {
+            if (l.intensity <= 0f || l.range <= 0f) continue;
+            var t = l.transform;
+            var position = t.position;
+            var direction = Vector3.Normalize(t.forward);
+            if (!view.Sees(position + direction * (l.range * 0.5f), l.range * 0.5f)) continue;
+            float distance = Vector3.DistanceSquared(position, view.eye);
+            int slot = spots.count;
+            if (slot == LitShader.MaxSpots)
+            {
+                slot = FarthestSpot();
+                if (spotDistance[slot] <= distance) continue;
+            }
+            else spots.count++;
+            float half = Math.Clamp(l.spotAngle, 1f, 179f) * 0.5f * MathUtil.Deg2Rad;
+            spotDistance[slot] = distance;
+            spots.position[slot] = position;
+            spots.direction[slot] = direction;
+            spots.color[slot] = Rgb(l.color) * l.intensity;
+            spots.cone[slot] = new Vector2(MathF.Cos(half * 0.7f), MathF.Cos(half));
+            spots.range[slot] = l.range;
+        }
+    }
+
+    int FarthestSpot()
+    {
+        int far = 0;
+        for (int i = 1; i < spots.count; i++) if (spotDistance[i] > spotDistance[far]) far = i;
+        return far;
+    }
+
+    void DrawRenderer(MeshRenderer r)
+    {
+        var gpu = meshes.Get(r.mesh!, frame);
+        var material = r.materials[0];
+        var world = r.transform.localToWorldMatrix;
+        float scale = MaxScale(world);
+        bool any = false;
+        for (int i = 0; i < gpu.pieces.Length; i++)
+        {
+            var b = gpu.bounds[i];
+            if (!view.Sees(Vector3.Transform(new Vector3(b.X, b.Y, b.Z), world), b.W * scale)) { Stats.culled++; continue; }
+            if (!any)
+            {
+                any = true;
+                var mode = ModeOf(material.shader);
+                shader.SetDraw(false, material.color, mode, mode == ShadeMode.Glow ? material.GetFloat(GlowTime) : 0f);
+            }
+            DrawMesh(gpu.pieces[i], shader.SingleMaterial, Matrix4x4.Transpose(world));
+            Stats.drawCalls++;
+            Stats.vertices += gpu.pieces[i].VertexCount;
+        }
+    }
+
+    void DrawInstances(MeshInstances set)
+    {
+        var gpu = meshes.Get(set.mesh, frame);
+        var parent = set.transform.localToWorldMatrix;
+        var material = set.material;
+        if (instanceBuffer.Length < set.poses.Count) instanceBuffer = new Matrix4x4[set.poses.Count * 2];
+        shader.SetDraw(true, material.color, ModeOf(material.shader), material.GetFloat(GlowTime));
+        for (int i = 0; i < gpu.pieces.Length; i++)
+        {
+            var b = gpu.bounds[i];
+            var centre = new Vector3(b.X, b.Y, b.Z);
+            int n = 0;
+            for (int k = 0; k < set.poses.Count; k++)
+            {
+                var world = set.poses[k] * parent;
+                if (!view.Sees(Vector3.Transform(centre, world), b.W * MaxScale(world))) { Stats.culled++; continue; }
+                instanceBuffer[n++] = Matrix4x4.Transpose(world);
+            }
+            if (n == 0) continue;
+            fixed (Matrix4x4* transforms = instanceBuffer)
+                DrawMeshInstanced(gpu.pieces[i], shader.InstancedMaterial, transforms, n);
+            Stats.drawCalls++;
+            Stats.vertices += gpu.pieces[i].VertexCount * n;
+        }
+    }
+
+    static ShadeMode ModeOf(ShaderKind kind) => kind switch
+    {
+        ShaderKind.Unlit => ShadeMode.Unlit,
+        ShaderKind.Glow => ShadeMode.Glow,
+        _ => ShadeMode.Lit,
+    };
+
+    static float MaxScale(in Matrix4x4 m)
+    {
+        float x = new Vector3(m.M11, m.M12, m.M13).LengthSquared();
+        float y = new Vector3(m.M21, m.M22, m.M23).LengthSquared();
+        float z = new Vector3(m.M31, m.M32, m.M33).LengthSquared();
+        return MathF.Sqrt(MathF.Max(x, MathF.Max(y, z)));
+    }
+
+    static Vector3 Rgb(Vector4 c) => new(c.X, c.Y, c.Z);
+
+    public static Color ToColor(Vector4 c) => new(
+        (byte)Math.Clamp(c.X * 255f + 0.5f, 0f, 255f), (byte)Math.Clamp(c.Y * 255f + 0.5f, 0f, 255f),
+        (byte)Math.Clamp(c.Z * 255f + 0.5f, 0f, 255f), (byte)Math.Clamp(c.W * 255f + 0.5f, 0f, 255f));
+
+    public void Dispose()
+    {
+        particles.Dispose();
+        meshes.Dispose();
+        shader.Dispose();
+    }
+
+    /// <summary>The camera's pose and view volume in game space, for culling.</summary>
+    readonly struct View
+    {
+        public readonly Vector3 eye, forward, up, right;
+        public readonly float near, far;
+        readonly float tanX, tanY, secX, secY;
+
+        public View(Camera camera, float aspect)
+        {
+            var t = camera.transform;
+            eye = t.position;
+            forward = Vector3.Normalize(t.forward);
+            up = Vector3.Normalize(t.up);
+            right = Vector3.Normalize(Vector3.Cross(up, forward));   // +x is right of +z with y up
+            near = MathF.Max(0.01f, camera.nearClipPlane);
+            far = MathF.Max(near + 1f, camera.farClipPlane);
+            tanY = MathF.Tan(Math.Clamp(camera.fieldOfView, 1f, 179f) * 0.5f * MathUtil.Deg2Rad);
+            tanX = tanY * aspect;
+            secX = MathF.Sqrt(1 + tanX * tanX);
+            secY = MathF.Sqrt(1 + tanY * tanY);
+        }
+
+        /// <summary>True when a sphere may be in view (conservative).</summary>
+        public bool Sees(Vector3 centre, float radius)
+        {
+            var d = centre - eye;
+            float z = Vector3.Dot(d, forward);
+            if (z < near - radius || z > far + radius) return false;
+            if (MathF.Abs(Vector3.Dot(d, right)) - z * tanX > radius * secX) return false;
+            return MathF.Abs(Vector3.Dot(d, up)) - z * tanY <= radius * secY;
+        }
+    }
+}

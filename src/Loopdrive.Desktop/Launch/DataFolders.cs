@@ -1,0 +1,33 @@
+namespace Loopdrive.Desktop;
+
+/// <summary>
+/// Where the program keeps its files: stored progress, the log and crash reports in the user's data
+/// folder, settings in the user's config folder; --data-dir puts all of them in one folder.
+/// </summary>
+public sealed record DataFolders(string Data, string Config)
+{
+    public const string AppFolder = "Loopdrive";
+
+    public static DataFolders Resolve(string? dataDir)
+    {
+        if (dataDir != null)
+        {
+            string full = Path.GetFullPath(dataDir);
+            return new DataFolders(full, full);
+        }
+        return new DataFolders(UserFolder(Environment.SpecialFolder.LocalApplicationData), UserFolder(Environment.SpecialFolder.ApplicationData));
+    }
+
+    static string UserFolder(Environment.SpecialFolder folder)
+    {
+        string root = Environment.GetFolderPath(folder);
+        // No home folder at all (a bare service account): keep the files beside the program.
+        if (string.IsNullOrEmpty(root)) root = AppContext.BaseDirectory;
+        return Path.Combine(root, AppFolder);
+    }
+
+    public string Prefs => Path.Combine(Data, "prefs.json");
+    public string LogFile => Path.Combine(Data, "loopdrive.log");
+    public string Settings => Path.Combine(Config, "settings.json");
+    public string CrashFile(DateTime when) => Path.Combine(Data, $"crash-{when:yyyyMMdd-HHmmss}.txt");
+}

@@ -1,0 +1,31 @@
+using Loopdrive.Engine;
+using Loopdrive.Game;
+
+namespace Loopdrive.Desktop;
+
+/// <summary>--headless: the game without window or sound, on fixed 1/60 s frames, as fast as they go.</summary>
+static class HeadlessRun
+{
+    public static int Run(LaunchOptions options, DataFolders folders, TextWriter error)
+    {
+        int seed = Startup.ChooseSeed(options);
+        var host = new HeadlessHost(seed);
+        var runtime = host.Runtime;
+        GameScenes.Register(runtime.Scenes);
+        var scene = Startup.StartScene(runtime.Scenes, options, error);
+        if (scene == null) return LaunchCommand.UsageError;
+
+        Startup.OpenStore(folders);
+        Startup.ReadDeployment(runtime, folders);
+        Startup.Begin(runtime, scene, host.FrameTime);
+        if (options.Autopilot && !Startup.StartAutopilot(runtime, host.Input, error)) return LaunchCommand.UsageError;
+
+        double startTime = runtime.Clock.time;
+        int frames = options.Frames ?? 0;
+        host.Frames(frames);
+
+        var report = RunReport.Capture(runtime, seed, frames, runtime.Clock.time - startTime);
+        Log.Write($"Headless run: {frames} frames of \"{report.Scene}\", status {report.Status}, score {report.Score}");
+        return options.Report == null || report.WriteTo(options.Report, error) ? 0 : 1;
+    }
+}

@@ -1,0 +1,70 @@
+using Loopdrive.Engine;
+using Loopdrive.Game;
+
+namespace Loopdrive.Desktop;
+
+/// <summary>The start of a run that both hosts share: seed, scenes, stored progress, the menu's start-up work, the autopilot.</summary>
+static class Startup
+{
+    public const string MenuScene = "Menu";
+
+    /// <summary>The seed asked for, or one from the clock so every unseeded game differs.</summary>
+    public static int ChooseSeed(LaunchOptions options) => options.Seed ?? (int)(DateTime.UtcNow.Ticks & 0x7FFFFFFF);
+
+    /// <summary>The scene to start in, or null (after one line on <paramref name="error"/>) when there is no such scene.</summary>
+    public static string? StartScene(SceneManager scenes, LaunchOptions options, TextWriter error)
+    {
+        string name = options.Scene ?? MenuScene;
+        if (scenes.Has(name)) return name;
+        var known = scenes.Names.ToList();
+        error.WriteLine(known.Count == 0
+            ? $"loopdrive: no scene named '{name}'; this build has no scenes"
+            : $"loopdrive: no scene named '{name}'; the scenes are {string.Join(", ", known)}");
+        return null;
+    }
+
+    public static void OpenStore(DataFolders folders)
+        => Prefs.Store = new FileStore(folders.Prefs, () => DateTime.Now.ToString("yyyyMMdd-HHmmss"));
+
+    /// <summary>
+    /// The deployment's settings (ad identifiers, the maker's page, ads offline): from the config folder
+    /// if the player put a file there, else the one shipped beside the program, else the defaults.
+    /// </summary>
+    public static void ReadDeployment(Runtime runtime, DataFolders folders)
+    {
+        string own = Path.Combine(folders.Config, DeploymentSettings.FileName);
+        string shipped = Path.Combine(AppContext.BaseDirectory, DeploymentSettings.FileName);
+        string? path = File.Exists(own) ? own : File.Exists(shipped) ? shipped : null;
+        var settings = path == null ? new DeploymentSettings() : DeploymentSettings.Load(path);
+        if (path != null) Log.Write($"Deployment settings from {path}");
+        DeploymentSettings.Current = settings;
+        if (runtime.Platform.Ads is SimulatedAdNetwork network) network.offline = settings.adsOffline;
+    }
+
+    /// <summary>
+    /// Loads the starting scene. Every other scene relies on the menu's start-up work (stored progress
+    /// loaded, advertising started), so the menu always comes first and runs one frame.
+    /// </summary>
+    public static void Begin(Runtime runtime, string scene, float frameTime)
+    {
+        if (runtime.Scenes.Has(MenuScene))
+        {
+            runtime.LoadSceneNow(MenuScene);
+            if (scene == MenuScene) return;
+            runtime.RunFrame(frameTime);
+        }
+        else
+        {
+            Log.Write($"This build has no scene \"{MenuScene}\"; starting in \"{scene}\" without it");
+        }
+        runtime.LoadSceneNow(scene);
+    }
+
+    /// <summary>Starts the autopilot; false (after one line on <paramref name="error"/>) when this build has none.</summary>
+    public static bool StartAutopilot(Runtime runtime, VirtualInput input, TextWriter error)
+    {
+        if (GameHooks.CreateAutopilot(runtime, input) != null) return true;
+        error.WriteLine("loopdrive: --autopilot is not available in this build");
+        return false;
+    }
+}

@@ -1,0 +1,66 @@
+using System.Diagnostics;
+using Loopdrive.Engine;
+using Loopdrive.Game;
+
+namespace Loopdrive.Desktop;
+
+/// <summary>The normal way to play: the game in a window until the player closes it (or --frames have run).</summary>
+static class WindowRun
+{
+    public static int Run(LaunchOptions options, DataFolders folders, TextWriter error)
+    {
+        var settings = SettingsFile.Load(folders.Settings);
+        int seed = Startup.ChooseSeed(options);
+        Rng.Reset(seed);
+        var runtime = new Runtime();
+        GameScenes.Register(runtime.Scenes);
+        var scene = Startup.StartScene(runtime.Scenes, options, error);
+        if (scene == null) return LaunchCommand.UsageError;
+        Startup.OpenStore(folders);
+        Startup.ReadDeployment(runtime, folders);
+        runtime.Platform.Services = new DesktopServices(runtime.Platform.toasts);
+
+        var s = settings.Current;
+        using var host = new WindowHost(runtime, settings, options.Width ?? s.WindowWidth, options.Height ?? s.WindowHeight,
+            options.Fullscreen || s.Fullscreen, options.Mute);
+        host.Renderer.FrameDrawn += LogFirstFrame;
+        Startup.Begin(runtime, scene, 1f / 60f);
+        if (options.Autopilot)
+        {
+            var steering = new VirtualInput();
+            runtime.Input.sources.Add(steering);
+            if (!Startup.StartAutopilot(runtime, steering, error)) return LaunchCommand.UsageError;
+        }
+
+        double startTime = runtime.Clock.time;
+        long frames = 0;
+        while (options.Frames is not { } limit || frames < limit)
+        {
+            if (options.Screenshot != null && frames + 1 == options.Frames) host.Renderer.ScreenshotPath = options.Screenshot;
+            if (!host.Frame()) break;
+            frames++;
+        }
+
+        var drawn = host.Stats;
+        if (drawn.Frames > 0)
+            Log.Write($"Window run: {frames} frames at {runtime.ScreenSize.X}x{runtime.ScreenSize.Y}, {drawn.TotalFrameMs / drawn.Frames:F2} ms a frame on average");
+        var report = RunReport.Capture(runtime, seed, frames, runtime.Clock.time - startTime);
+        bool ok = options.Report == null || report.WriteTo(options.Report, error);
+        if (options.Screenshot != null && host.Renderer.ScreenshotSaved != true)
+        {
+            error.WriteLine($"loopdrive: the screenshot {options.Screenshot} was not saved");
+            ok = false;
+        }
+        return ok ? 0 : 1;
+    }
+
+    static bool firstFrameLogged;
+
+    static void LogFirstFrame()
+    {
+        if (firstFrameLogged) return;
+        firstFrameLogged = true;
+        var since = DateTime.Now - Process.GetCurrentProcess().StartTime;
+        Log.Write($"First frame on screen {since.TotalSeconds:F2} s after start");
+    }
+}

@@ -1,0 +1,154 @@
+using System.Diagnostics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using Loopdrive.Engine;
+using Loopdrive.Game;
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+
+namespace Loopdrive.Desktop;
+
+/// <summary>
+/// The game in a window: real frame time, raylib drawing, sound and input. Owns the window's keys
+/// (F11 full screen, F3 figures, M mute, Esc/P pause) and pauses a race when the window loses focus.
+/// </summary>
+sealed unsafe class WindowHost : IDisposable
+{
+    /// <summary>How long the window size must stay put before it is written to the settings.</summary>
+    const double SizeSettleSeconds = 0.5;
+
+    readonly Runtime runtime;
+    readonly SettingsFile settings;
+    readonly FrameStats stats = new();
+    readonly WindowRenderer renderer;
+    readonly AudioOutput? audio;
+    readonly Stopwatch frameClock = Stopwatch.StartNew(), uptime = Stopwatch.StartNew();
+    bool focused = true;
+    long framesRun;
+    double sizeChangedAt = -1;
+    bool disposed;
+
+    /// <summary>Opens the window (the display must have been checked) and attaches drawing, input and sound to <paramref name="runtime"/>.</summary>
+    public WindowHost(Runtime runtime, SettingsFile settings, int width, int height, bool fullscreen, bool mute)
+    {
+        this.runtime = runtime;
+        this.settings = settings;
+
+        SetTraceLogCallback(&RaylibLog);
+        SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
+        InitWindow(width, height, "Loopdrive");
+        SetExitKey(KeyboardKey.Null);     // Esc pauses; closing is the window's own business
+        SetWindowMinSize(UserSettings.MinWidth, UserSettings.MinHeight);
+        SetTargetFPS(0);
+        if (fullscreen) ToggleBorderlessWindowed();
+
+        renderer = new WindowRenderer(stats);
+        runtime.Renderer = renderer;
+        runtime.Timer = stats;
+        runtime.Input.sources.Insert(0, new WindowInput());
+        UpdateScreenSize();
+
+        var s = settings.Current;
+        var mixer = runtime.Audio;
+        mixer.musicVolume = s.MusicVolume;
+        mixer.effectsVolume = s.EffectsVolume;
+        mixer.muted = s.Muted || mute;
+        audio = AudioOutput.Open(mixer);
+    }
+
+    public WindowRenderer Renderer => renderer;
+    public FrameStats Stats => stats;
+
+    /// <summary>One frame of the game; false once the player has closed the window.</summary>
+    public bool Frame()
+    {
+        if (WindowShouldClose()) return false;
+        HandleWindowKeys();
+        WatchFocus();
+        UpdateScreenSize();
+        // The engine's clock caps the frame time, so a stall (a minimised window, a debugger) never
+        // reaches the simulation as one huge step. The first frame is a nominal one: the time before
+        // it went into loading, not into play.
+        float dt = framesRun++ == 0 ? 1f / 60f : (float)frameClock.Elapsed.TotalSeconds;
+        frameClock.Restart();
+        runtime.RunFrame(dt);
+        audio?.Pump();
+        SaveSizeOnceSettled();
+        return true;
+    }
+
+    void HandleWindowKeys()
+    {
+        if (IsKeyPressed(KeyboardKey.F11))
+        {
+            ToggleBorderlessWindowed();
+            settings.Save(settings.Current with { Fullscreen = IsWindowState(ConfigFlags.BorderlessWindowMode) });
+        }
+        if (IsKeyPressed(KeyboardKey.F3)) renderer.ShowStats = !renderer.ShowStats;
+        if (IsKeyPressed(KeyboardKey.M))
+        {
+            runtime.Audio.muted = !runtime.Audio.muted;
+            settings.Save(settings.Current with { Muted = runtime.Audio.muted });
+        }
+        if (IsKeyPressed(KeyboardKey.Escape) || IsKeyPressed(KeyboardKey.P)) PauseRace();
+    }
+
+    /// <summary>A race pauses when the window loses focus or is minimised, and stays paused when it comes back.</summary>
+    void WatchFocus()
+    {
+        bool now = IsWindowFocused() && !IsWindowMinimized();
+        if (focused && !now) PauseRace();
+        focused = now;
+    }
+
+    void PauseRace()
+    {
+        if (Constants.GAME_STATUS == Constants._RUNNING) GameHooks.PauseRace(runtime.Scene);
+    }
+
+    void UpdateScreenSize()
+    {
+        runtime.ScreenSize = new System.Numerics.Vector2(GetRenderWidth(), GetRenderHeight());
+        if (IsWindowResized() && !IsWindowState(ConfigFlags.BorderlessWindowMode)) sizeChangedAt = uptime.Elapsed.TotalSeconds;
+    }
+
+    void SaveSizeOnceSettled()
+    {
+        if (sizeChangedAt < 0 || uptime.Elapsed.TotalSeconds - sizeChangedAt < SizeSettleSeconds) return;
+        sizeChangedAt = -1;
+        SaveWindowSize();
+    }
+
+    void SaveWindowSize()
+    {
+        if (IsWindowState(ConfigFlags.BorderlessWindowMode) || IsWindowMinimized()) return;
+        settings.Save(settings.Current with { WindowWidth = GetScreenWidth(), WindowHeight = GetScreenHeight() });
+    }
+
+    /// <summary>Frees the GPU and sound objects, then closes the window (in that order: after CloseWindow they cannot be freed).</summary>
+    public void Dispose()
+    {
+        if (disposed) return;
+        disposed = true;
+        SaveWindowSize();
+        runtime.Renderer = null;
+        runtime.Timer = null;
+        audio?.Dispose();
+        renderer.Dispose();
+        CloseWindow();
+    }
+
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+    static void RaylibLog(int level, sbyte* text, sbyte* args)
+    {
+        if (level < (int)TraceLogLevel.Warning) return;
+        string message = Logging.GetLogMessage((IntPtr)text, (IntPtr)args);
+        Log.Write($"raylib: {message}");
+        if (message.Contains("Failed to initialize GLFW", StringComparison.Ordinal))
+        {
+            // raylib would carry on and crash inside InitWindow; end cleanly instead.
+            Console.Error.WriteLine("loopdrive: could not open a window on this display");
+            Environment.Exit(LaunchCommand.UsageError);
+        }
+    }
+}
