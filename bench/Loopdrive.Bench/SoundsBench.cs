@@ -4,7 +4,10 @@ using Loopdrive.Game;
 
 namespace Loopdrive.Bench;
 
-/// <summary>How long each synthesized clip takes the first time it is asked for, its level, and what mixing costs.</summary>
+/// <summary>
+/// How long each synthesized clip takes the first time it is asked for, its level, and what mixing
+/// costs. With LOOPDRIVE_WAV_DIR set, every clip is also written there as a WAV file to listen to.
+/// </summary>
 static class SoundsBench
 {
     public static void Run()
@@ -16,6 +19,7 @@ static class SoundsBench
             ("UiPurchase", () => Sounds.UiPurchase), ("UiClick", () => Sounds.UiClick), ("MusicMenu", () => Sounds.MusicMenu),
             ("MusicStage0", () => Sounds.MusicStage(0)), ("MusicStage1", () => Sounds.MusicStage(1)), ("MusicStage2", () => Sounds.MusicStage(2)),
         };
+        var wavFolder = Environment.GetEnvironmentVariable("LOOPDRIVE_WAV_DIR");
         var total = Stopwatch.StartNew();
         foreach (var (name, get) in clips)
         {
@@ -30,6 +34,12 @@ static class SoundsBench
                               $"  rms {Math.Sqrt(squares / s.Length):F3}  peak {peak:F3}  mean {sum / s.Length:F4}  seam {Math.Abs(s[^1] - s[0]):F3}");
         }
         Console.WriteLine($"sounds: all clips {total.Elapsed.TotalMilliseconds:F0} ms");
+        if (!string.IsNullOrEmpty(wavFolder))
+        {
+            Directory.CreateDirectory(wavFolder);
+            foreach (var (name, get) in clips) WavFile.Write(Path.Combine(wavFolder, name + ".wav"), get());
+            Console.WriteLine($"sounds: written to {wavFolder}");
+        }
 
         // A race's worth of sources: engine, traffic engine, music, a crash.
         var host = new HeadlessHost();
