@@ -16,6 +16,7 @@ static class HeadlessRun
         if (scene == null) return LaunchCommand.UsageError;
 
         Startup.OpenStore(folders);
+        Startup.ReadDeployment(runtime, folders);
         Startup.Begin(runtime, scene, host.FrameTime);
         if (options.Autopilot && !Startup.StartAutopilot(runtime, host.Input, error)) return LaunchCommand.UsageError;
 

@@ -17,6 +17,8 @@ static class WindowRun
         var scene = Startup.StartScene(runtime.Scenes, options, error);
         if (scene == null) return LaunchCommand.UsageError;
         Startup.OpenStore(folders);
+        Startup.ReadDeployment(runtime, folders);
+        runtime.Platform.Services = new DesktopServices(runtime.Platform.toasts);
 
         var s = settings.Current;
         using var host = new WindowHost(runtime, settings, options.Width ?? s.WindowWidth, options.Height ?? s.WindowHeight,

@@ -99,6 +99,7 @@ public sealed class Runtime
         scene.ForEachBehaviour(static b => b.Update());
         Routines.ResumeAll(Clock.deltaTime);
         Audio.Advance(Clock.unscaledDeltaTime);
+        Platform.Advance(Clock.unscaledDeltaTime);
 
         ApplyDestruction(Clock.deltaTime);
         ApplyQueuedLoad();

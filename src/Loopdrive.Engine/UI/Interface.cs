@@ -10,11 +10,170 @@ public struct PointerEvent
     public Vector2 position;
 }
 
-/// <summary>The interface system: pointer events to the topmost element. TODO(ui): hit testing and dispatch.</summary>
+/// <summary>Something drawn over the whole interface that takes presses first (a full-screen advert, say).</summary>
+public interface IPointerOverlay
+{
+    /// <summary>Whether a press at that point is the overlay's rather than the interface's.</summary>
+    bool CapturesPointer(Vector2 screenPoint, Vector2 screenSize);
+    void PointerDown(Vector2 screenPoint, Vector2 screenSize);
+    void PointerUp(Vector2 screenPoint, Vector2 screenSize);
+    /// <summary>The back key (Escape); true when the overlay used it.</summary>
+    bool Back();
+}
+
+/// <summary>
+/// The interface system of a runtime. Each frame, after input is read, it fits the canvases to the
+/// screen, applies anchoring, and turns touch 0 into pointer events: a press goes to the topmost
+/// element under it and bubbles up to the nearest behaviour that handles pointer events; its
+/// release goes to that same behaviour wherever the pointer is then. A press on an element below a
+/// canvas group that is not interactable goes nowhere. A scroll view above the pressed element is
+/// dragged by the same press. Other touches are not interface presses.
+/// </summary>
 public sealed class Interface
 {
     readonly Runtime runtime;
+    static readonly Dictionary<Type, bool> handlerTypes = new();
+
+    // The press of touch 0 in progress.
+    bool pressing;
+    bool pressOnOverlay;
+    Behaviour? pressHandler;
+    ScrollRect? pressScroll;
+
     internal Interface(Runtime runtime) { this.runtime = runtime; }
 
-    internal void DispatchPointers(Scene scene) { _ = runtime; _ = scene; }
+    /// <summary>The behaviour that took the current press of touch 0, if any.</summary>
+    public Behaviour? pressed => pressing ? pressHandler : null;
+
+    IPointerOverlay? Overlay => runtime.Platform.Ads as IPointerOverlay;
+
+    /// <summary>Fits every canvas of the scene to the screen and applies anchoring below them.</summary>
+    public void Layout(Scene scene)
+    {
+        var roots = scene.rootObjects;
+        for (int i = 0; i < roots.Count; i++) Layout(roots[i].transform, null);
+    }
+
+    void Layout(Transform t, Canvas? inside)
+    {
+        var canvas = t.gameObject.GetComponent<Canvas>();
+        if (canvas != null && inside == null)
+        {
+            canvas.Fit(runtime.ScreenSize);
+            inside = canvas;
+        }
+        else if (inside != null)
+        {
+            t.gameObject.GetComponent<RectTransform>()?.ApplyLayout();
+        }
+        for (int i = 0; i < t.childCount; i++) Layout(t.GetChild(i), inside);
+    }
+
+    internal void DispatchPointers(Scene scene)
+    {
+        Layout(scene);
+        var input = runtime.Input;
+        var screen = runtime.ScreenSize;
+
+        if (input.GetKeyDown(Key.Escape)) Overlay?.Back();
+
+        var ended = input.endedTouches;
+        for (int i = 0; i < ended.Count; i++)
+            if (ended[i].fingerId == 0) Release(ended[i].position, screen);
+
+        var touches = input.activeTouches;
+        for (int i = 0; i < touches.Count; i++)
+        {
+            var t = touches[i];
+            if (t.fingerId != 0) continue;
+            if (t.phase == TouchPhase.Began) Press(scene, t.position, screen);
+            else if (pressing && pressScroll != null && t.phase == TouchPhase.Moved) Drag(t.position);
+        }
+    }
+
+    void Press(Scene scene, Vector2 position, Vector2 screen)
+    {
+        pressing = true;
+        pressHandler = null;
+        pressScroll = null;
+        var overlay = Overlay;
+        pressOnOverlay = overlay != null && overlay.CapturesPointer(position, screen);
+        if (pressOnOverlay) { overlay!.PointerDown(position, screen); return; }
+
+        var hit = UIGeometry.HitTest(scene, position);
+        if (hit == null) return;
+        pressScroll = Nearest<ScrollRect>(hit);
+        if (pressScroll != null && !UIGeometry.TakesPresses(pressScroll.gameObject)) pressScroll = null;
+        pressScroll?.PointerDown(ToViewX(pressScroll, position));
+
+        var handler = NearestHandler(hit);
+        if (handler == null || !UIGeometry.TakesPresses(handler.gameObject)) return;
+        pressHandler = handler;
+        handler.OnPointerDown(new PointerEvent { pointerId = 0, position = position });
+    }
+
+    void Drag(Vector2 position)
+    {
+        var s = pressScroll!;
+        if (s.destroyed) { pressScroll = null; return; }
+        s.PointerMove(ToViewX(s, position), runtime.Clock.unscaledDeltaTime);
+    }
+
+    void Release(Vector2 position, Vector2 screen)
+    {
+        if (!pressing) return;
+        pressing = false;
+        if (pressOnOverlay) { pressOnOverlay = false; Overlay?.PointerUp(position, screen); return; }
+        if (pressScroll != null && !pressScroll.destroyed) pressScroll.PointerUp();
+        pressScroll = null;
+        var h = pressHandler;
+        pressHandler = null;
+        // The release belongs to the press, so it is delivered even if the element was hidden meanwhile:
+        // a button that took a press must be able to finish it.
+        if (h != null && !h.destroyed) h.OnPointerUp(new PointerEvent { pointerId = 0, position = position });
+    }
+
+    static float ToViewX(ScrollRect s, Vector2 screenPoint)
+    {
+        var rt = s.GetComponent<RectTransform>()!;
+        var r = UIGeometry.ScreenRect(rt);
+        if (r is not { width: > 0f } sr) return 0f;
+        return rt.rect.x + (screenPoint.X - sr.x) * rt.size.X / sr.width;
+    }
+
+    static T? Nearest<T>(GameObject obj) where T : Behaviour
+    {
+        for (var t = obj.transform; t != null; t = t.parent)
+        {
+            var b = t.gameObject.GetComponent<T>();
+            if (b != null && b.isActiveAndEnabled) return b;
+        }
+        return null;
+    }
+
+    static Behaviour? NearestHandler(GameObject obj)
+    {
+        for (var t = obj.transform; t != null; t = t.parent)
+        {
+            var comps = t.gameObject.Components;
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i] is Behaviour b && b.started && b.isActiveAndEnabled && HandlesPointer(b.GetType())) return b;
+        }
+        return null;
+    }
+
+    /// <summary>Whether the behaviour's type has its own pointer-down or pointer-up step.</summary>
+    static bool HandlesPointer(Type type)
+    {
+        lock (handlerTypes)
+        {
+            if (handlerTypes.TryGetValue(type, out var known)) return known;
+            bool handles = Overrides(type, nameof(Behaviour.OnPointerDown)) || Overrides(type, nameof(Behaviour.OnPointerUp));
+            handlerTypes[type] = handles;
+            return handles;
+        }
+    }
+
+    static bool Overrides(Type type, string method)
+        => type.GetMethod(method, new[] { typeof(PointerEvent) })!.DeclaringType != typeof(Behaviour);
 }

@@ -7,6 +7,6 @@ public static class GameScenes
 {
     public static void Register(SceneManager scenes)
     {
-        _ = scenes;
+        StageScene.Register(scenes);
     }
 }

@@ -1,0 +1,32 @@
+using System.Numerics;
+
+namespace Loopdrive.Engine;
+
+public enum TextAlign { Left, Center, Right }
+
+/// <summary>A line of text drawn in its object's rectangle, centred vertically.</summary>
+public sealed class Text : Component
+{
+    public string text = "";
+    /// <summary>Height of the letters in canvas units.</summary>
+    public float fontSize = 16f;
+    public Vector4 color = Vector4.One;
+    public TextAlign alignment = TextAlign.Center;
+    public bool bold;
+    /// <summary>Whether a press on the text counts as a press on its element (labels usually let presses through to their button).</summary>
+    public bool raycastTarget;
+}
+
+/// <summary>The built-in pictures an image can draw inside its rectangle.</summary>
+public enum ImageShape { Rectangle, Circle, Coin, Lock, Pause, Play, Home, Retry, Star, Back }
+
+/// <summary>A filled shape in its object's rectangle: a (rounded) rectangle, a circle or a small icon.</summary>
+public sealed class Image : Component
+{
+    public Vector4 color = Vector4.One;
+    public ImageShape shape = ImageShape.Rectangle;
+    /// <summary>Corner radius of a rectangle, in canvas units.</summary>
+    public float cornerRadius;
+    /// <summary>Whether presses on it are taken by its element (and bubble up to the nearest handler).</summary>
+    public bool raycastTarget = true;
+}

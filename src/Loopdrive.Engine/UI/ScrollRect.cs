@@ -1,0 +1,98 @@
+using System.Numerics;
+
+namespace Loopdrive.Engine;
+
+/// <summary>
+/// A sideways scroll view: its own rectangle is the window onto <see cref="content"/>, which a drag
+/// moves and which glides on after a swipe, slowing down, until it stops or meets an end. Content
+/// outside the window is neither drawn nor pressed. <see cref="velocity"/> is in canvas units a second.
+/// </summary>
+public sealed class ScrollRect : Behaviour
+{
+    public RectTransform? content;
+    public bool inertia = true;
+    /// <summary>Share of the glide speed left after one second.</summary>
+    public float decelerationRate = 0.135f;
+    /// <summary>A press moves the content only once it has travelled this far (canvas units), so a tap stays a tap.</summary>
+    public float dragThreshold = 5f;
+
+    public Vector2 velocity;
+
+    /// <summary>True while a press is dragging the content.</summary>
+    public bool dragging { get; private set; }
+
+    bool pressed;
+    float pressX, lastX;
+
+    /// <summary>Glide speeds below this (units a second) count as stopped.</summary>
+    const float StopSpeed = 1f;
+
+    RectTransform? viewport;
+    RectTransform Viewport => viewport ??= GetComponent<RectTransform>()
+        ?? throw new InvalidOperationException($"scroll view \"{name}\" has no RectTransform");
+
+    /// <summary>A press began inside the view, at x in the view's own units.</summary>
+    internal void PointerDown(float x)
+    {
+        pressed = true;
+        dragging = false;
+        pressX = lastX = x;
+        velocity = Vector2.Zero;
+    }
+
+    internal void PointerMove(float x, float dt)
+    {
+        if (!pressed || content == null) return;
+        if (!dragging)
+        {
+            if (MathF.Abs(x - pressX) < dragThreshold) return;
+            dragging = true;
+            lastX = x;
+        }
+        float dx = x - lastX;
+        lastX = x;
+        float moved = MoveContent(dx);
+        if (dt > 0f)
+        {
+            // Smooth the measured speed so one uneven frame does not decide the glide.
+            float measured = moved / dt;
+            velocity.X += (measured - velocity.X) * MathF.Min(1f, dt * 10f);
+        }
+        if (moved != dx) velocity.X = 0f;   // held against an end
+    }
+
+    internal void PointerUp()
+    {
+        pressed = false;
+        dragging = false;
+        if (!inertia || MathF.Abs(velocity.X) < StopSpeed) velocity = Vector2.Zero;
+    }
+
+    public override void Update()
+    {
+        if (pressed || velocity.X == 0f) return;
+        float dt = Time.unscaledDeltaTime;
+        velocity.X *= MathF.Pow(decelerationRate, dt);
+        float want = velocity.X * dt;
+        if (MoveContent(want) != want || MathF.Abs(velocity.X) < StopSpeed) velocity = Vector2.Zero;
+    }
+
+    /// <summary>Moves the content by dx, kept inside its ends; returns how far it really moved.</summary>
+    float MoveContent(float dx)
+    {
+        if (content == null) return 0f;
+        var view = Viewport.rect;
+        var c = content.rect;
+        float left = content.localPosition.X + c.x;              // content's left edge in the view's space
+        float minLeft = MathF.Min(view.x, view.xMax - c.width);  // the right end in view
+        float maxLeft = view.x;                                  // the left end in view
+        float target = Math.Clamp(left + dx, minLeft, maxLeft);
+        float moved = target - left;
+        if (moved != 0f)
+        {
+            var p = content.localPosition;
+            content.localPosition = new Vector3(p.X + moved, p.Y, p.Z);
+        }
+        return moved;
+    }
+}

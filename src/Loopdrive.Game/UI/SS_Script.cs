@@ -1,0 +1,119 @@
+using System.Collections;
+using System.Globalization;
+using Loopdrive.Engine;
+
+namespace Loopdrive.Game;
+
+/// <summary>
+/// The stage selection: three stages in a sideways scroll view. An owned stage starts when
+/// clicked; another can be bought for 400 coins through a confirmation dialog.
+/// </summary>
+public class SS_Script : Behaviour
+{
+    public Text textCoins = null!;
+    /// <summary>The stage buttons, entry k for stage k.</summary>
+    public GameObject[] levels = System.Array.Empty<GameObject>();
+    public GameObject dialog = null!;
+    public GameObject loading = null!;
+    public ScrollRect scroll = null!;
+    AudioSource lockedAudio = null!;
+    AudioSource purchaseAudio = null!;
+    int level_select = 0;
+    int level_price = 400;
+
+    public override void Start()
+    {
+        AdmobManager.showBanner();
+        textCoins.text = "x" + Constants.TOTAL_COINS.ToString(CultureInfo.InvariantCulture);
+        var sources = GetComponents<AudioSource>();
+        purchaseAudio = sources[0];
+        lockedAudio = sources[1];
+        for (int k = 0; k < 3; k++)
+        {
+            levels[k].transform.Find("Price")!.gameObject.GetComponent<Text>()!.text = "x" + level_price.ToString(CultureInfo.InvariantCulture);
+            if (Constants.UNLOCKED_LEVELS[k] == 1) destroyChildren(levels[k]);
+        }
+    }
+
+    public void clickLevel(string levelname)
+    {
+        level_select = -1;
+        if (levelname == "00") level_select = 0;
+        else if (levelname == "01") level_select = 1;
+        else if (levelname == "02") level_select = 2;
+
+        if (scroll.velocity.X != 0f) return;   // the list is still moving after a swipe
+        if (level_select < 0) return;           // not a stage: nothing to start or buy
+
+        if (Constants.UNLOCKED_LEVELS[level_select] == 1)
+        {
+            loading.SetActive(true);
+            gotoLevel(levelname);
+        }
+        else if (Constants.TOTAL_COINS < level_price)
+        {
+            lockedAudio.Play();
+        }
+        else
+        {
+            StartRoutine(fadeIn(0.4f, dialog.GetComponent<CanvasGroup>()!));
+        }
+    }
+
+    public void gotoLevel(string levelname) => Runtime.Current.Scenes.LoadScene(levelname);
+
+    public void clickYes()
+    {
+        // Only a selected stage that is not yet owned and is affordable is bought; a confirm that
+        // arrives any other way just closes the dialog, charging nothing.
+        if (level_select >= 0 && Constants.UNLOCKED_LEVELS[level_select] != 1 && Constants.TOTAL_COINS >= level_price)
+        {
+            destroyChildren(levels[level_select]);
+            Constants.UNLOCKED_LEVELS[level_select] = 1;
+            Constants.TOTAL_COINS -= level_price;
+            Constants.saveData(Constants.UnlockedLevels + level_select.ToString(CultureInfo.InvariantCulture), 1);
+            Constants.saveData(Constants.TotalCoins, Constants.TOTAL_COINS);
+            textCoins.text = "x" + Constants.TOTAL_COINS.ToString(CultureInfo.InvariantCulture);
+            purchaseAudio.Play();
+        }
+        StartRoutine(fadeOut(0.4f, dialog.GetComponent<CanvasGroup>()!));
+    }
+
+    public void clickNot() => StartRoutine(fadeOut(0.4f, dialog.GetComponent<CanvasGroup>()!));
+
+    public IEnumerator fadeIn(float duration, CanvasGroup cg)
+    {
+        float elapsed = 0f;
+        cg.interactable = false;
+        cg.gameObject.SetActive(true);
+        cg.alpha = 0f;
+        while (elapsed <= duration)
+        {
+            elapsed += Time.unscaledDeltaTime;
+            cg.alpha = elapsed / duration;
+            yield return null;
+        }
+        cg.interactable = true;
+        cg.gameObject.SetActive(true);
+    }
+
+    public IEnumerator fadeOut(float duration, CanvasGroup cg)
+    {
+        float elapsed = 0f;
+        cg.interactable = false;
+        cg.gameObject.SetActive(true);
+        while (elapsed <= duration)
+        {
+            elapsed += Time.unscaledDeltaTime;
+            cg.alpha = 1f - elapsed / duration;
+            yield return null;
+        }
+        cg.gameObject.SetActive(false);
+    }
+
+    static void destroyChildren(GameObject obj)
+    {
+        var t = obj.transform;
+        for (int i = 0; i < t.childCount; i++) Destroy(t.GetChild(i).gameObject);
+    }
+}
