@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Loopdrive.Game;
 
 /// <summary>
@@ -17,185 +19,248 @@ internal sealed class Track
         noise = new Noise(seed);
     }
 
-    // Each instrument renders its note sample by sample through this: t is seconds since the note began.
-    delegate float Voice(double t);
+    /// <summary>Where in the loop the samples of one note go, for <c>foreach (int at in Note(start, seconds))</c>.</summary>
+    NoteSpan Note(int start, double seconds) => new(Synth.Wrap(start, samples.Length), (int)(seconds * rate), samples.Length);
 
-    void Render(int start, double seconds, Voice voice)
+    internal struct NoteSpan
     {
-        int count = (int)(seconds * rate);
-        int at = Synth.Wrap(start, samples.Length);
-        for (int i = 0; i < count; i++)
+        readonly int length;
+        int at, left;
+
+        public NoteSpan(int start, int count, int length)
         {
-            samples[at] += voice(i / (double)rate);
-            if (++at == samples.Length) at = 0;
+            at = start - 1;
+            left = count;
+            this.length = length;
+        }
+
+        public readonly NoteSpan GetEnumerator() => this;
+        public readonly int Current => at;
+
+        public bool MoveNext()
+        {
+            if (++at == length) at = 0;
+            return left-- > 0;
         }
     }
 
+    // Every instrument below works out its increments and envelopes before its loop and keeps
+    // divisions and transcendentals out of it: a piece is rendered while its scene loads.
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Kick(int start, float velocity)
     {
         var osc = new Oscillator();
-        Render(start, 0.45, t =>
+        var drop = new Decay(0.032, rate);
+        var body = new Decay(0.14, rate);
+        var click = new Envelope(0.0008, 1, 0, rate);
+        foreach (int at in Note(start, 0.45))
         {
-            double f = 46 + 115 * Math.Exp(-t / 0.032);
-            float body = osc.Sine(f / rate) * (float)(Math.Exp(-t / 0.14) * Math.Min(1, t / 0.0008));
-            return MathF.Tanh(1.8f * body) * velocity;
-        });
+            float x = osc.Sine((46 + 115 * drop.Next()) / rate) * body.Next() * click.Next();
+            samples[at] += Synth.Saturate(1.8f * x) * velocity;
+        }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Snare(int start, float velocity)
     {
         var osc = new Oscillator();
         var filter = new Svf();
-        Render(start, 0.32, t =>
+        var drop = new Decay(0.01, rate);
+        var body = new Decay(0.045, rate);
+        var wires = new Decay(0.1, rate);
+        var onset = new Envelope(0.0007, 1, 0, rate);
+        foreach (int at in Note(start, 0.32))
         {
-            float tone = osc.Sine((180 + 40 * Math.Exp(-t / 0.01)) / rate) * (float)Math.Exp(-t / 0.045) * 0.55f;
+            float tone = osc.Sine((180 + 40 * drop.Next()) / rate) * body.Next() * 0.55f;
             filter.Run(noise.Next(), 2200f, 0.55f, rate);
-            float rattle = (filter.band + 0.4f * filter.high) * (float)Math.Exp(-t / 0.1);
-            return (tone + rattle) * velocity * Math.Min(1f, (float)t / 0.0007f);
-        });
+            float rattle = (filter.band + 0.4f * filter.high) * wires.Next();
+            samples[at] += (tone + rattle) * onset.Next() * velocity;
+        }
     }
 
     /// <summary>Closed hi-hat at a short <paramref name="decay"/>, open at a long one.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Hat(int start, float velocity, double decay)
     {
         var filter = new Svf();
-        Render(start, decay * 6, t =>
+        var env = new Decay(decay, rate);
+        foreach (int at in Note(start, decay * 6))
         {
             filter.Run(noise.Next(), 7000f, 0.8f, rate);
-            return filter.high * (float)Math.Exp(-t / decay) * velocity;
-        });
+            samples[at] += filter.high * env.Next() * velocity;
+        }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Shaker(int start, float velocity)
     {
         var filter = new Svf();
-        Render(start, 0.12, t =>
+        var env = new Decay(0.03, rate);
+        var swell = new Envelope(0.008, 1, 0, rate);
+        foreach (int at in Note(start, 0.12))
         {
             filter.Run(noise.Next(), 6000f, 1.2f, rate);
-            float env = (float)(Math.Min(1, t / 0.008) * Math.Exp(-t / 0.03));
-            return filter.band * env * velocity;
-        });
+            samples[at] += filter.band * env.Next() * swell.Next() * velocity;
+        }
     }
 
     /// <summary>Saw with a sine under it through a low-pass that snaps shut; <paramref name="brightness"/> 0..1.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Bass(int start, double seconds, double frequency, float velocity, float brightness)
     {
         var saw = new Oscillator();
         var sub = new Oscillator();
         var filter = new Svf();
-        Render(start, seconds + 0.06, t =>
+        var snap = new Decay(0.09, rate);
+        var gate = new Envelope(0.004, seconds, 0.05, rate);
+        double inc = frequency / rate;
+        float floor = (float)frequency * 1.5f, sweep = brightness * 2600;
+        foreach (int at in Note(start, seconds + 0.05))
         {
-            float x = 0.7f * saw.Saw(frequency / rate) + 0.6f * sub.Sine(frequency / rate);
-            filter.Run(x, (float)(frequency * 1.5 + brightness * 2600 * Math.Exp(-t / 0.09)), 0.9f, rate);
-            return filter.low * Synth.Gate(t, seconds, 0.004, 0.05) * velocity;
-        });
+            float x = 0.7f * saw.Saw(inc) + 0.6f * sub.Sine(inc);
+            filter.Run(x, floor + sweep * snap.Next(), 0.9f, rate);
+            samples[at] += filter.low * gate.Next() * velocity;
+        }
     }
 
     /// <summary>A deep sine bass with a touch of second harmonic, so small speakers still carry it.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void SubBass(int start, double seconds, double frequency, float velocity)
     {
         var osc = new Oscillator();
         var octave = new Oscillator();
-        Render(start, seconds + 0.12, t =>
+        var gate = new Envelope(0.012, seconds, 0.1, rate);
+        double inc = frequency / rate;
+        foreach (int at in Note(start, seconds + 0.1))
         {
-            float x = osc.Sine(frequency / rate) + 0.25f * octave.Sine(2 * frequency / rate);
-            return MathF.Tanh(1.4f * x) * Synth.Gate(t, seconds, 0.012, 0.1) * velocity;
-        });
+            float x = osc.Sine(inc) + 0.25f * octave.Sine(2 * inc);
+            samples[at] += Synth.Saturate(1.4f * x) * gate.Next() * velocity;
+        }
     }
 
     /// <summary>A plucked synth: two detuned saws and a pulse, a low-pass that closes fast.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Pluck(int start, double seconds, double frequency, float velocity)
     {
         var a = new Oscillator(noise.Unit());
         var b = new Oscillator(noise.Unit());
         var c = new Oscillator(noise.Unit());
         var filter = new Svf();
+        var snap = new Decay(0.06, rate);
+        var ring = new Decay(0.35, rate);
+        var gate = new Envelope(0.002, seconds, 0.1, rate);
         double detune = Math.Pow(2, 5 / 1200.0);
-        Render(start, seconds + 0.1, t =>
+        double inc = frequency / rate, up = inc * detune, down = inc / detune;
+        foreach (int at in Note(start, seconds + 0.1))
         {
-            float x = 0.5f * a.Saw(frequency * detune / rate) + 0.5f * b.Saw(frequency / detune / rate) + 0.4f * c.Pulse(frequency / rate, 0.3);
-            filter.Run(x, (float)(500 + 4200 * Math.Exp(-t / 0.06)), 0.8f, rate);
-            return filter.low * (float)Math.Exp(-t / 0.35) * Synth.Gate(t, seconds, 0.002, 0.1) * velocity;
-        });
+            float x = 0.5f * a.Saw(up) + 0.5f * b.Saw(down) + 0.4f * c.Pulse(inc, 0.3);
+            filter.Run(x, 500 + 4200 * snap.Next(), 0.8f, rate);
+            samples[at] += filter.low * ring.Next() * gate.Next() * velocity;
+        }
     }
 
     /// <summary>Three saws spread a few cents apart, softened, swelling in and fading slowly.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Pad(int start, double seconds, double frequency, float velocity)
     {
-        var osc = new[] { new Oscillator(noise.Unit()), new Oscillator(noise.Unit()), new Oscillator(noise.Unit()) };
-        var spread = new[] { Math.Pow(2, -9 / 1200.0), 1.0, Math.Pow(2, 8 / 1200.0) };
+        var low = new Oscillator(noise.Unit());
+        var mid = new Oscillator(noise.Unit());
+        var high = new Oscillator(noise.Unit());
+        double inc = frequency / rate, flat = inc * Math.Pow(2, -9 / 1200.0), sharp = inc * Math.Pow(2, 8 / 1200.0);
         var lp1 = new OnePole();
         var lp2 = new OnePole();
         float k = OnePole.Coefficient((float)(700 + frequency), rate);
-        Render(start, seconds + 0.9, t =>
+        var gate = new Envelope(0.35, seconds, 0.9, rate);
+        foreach (int at in Note(start, seconds + 0.9))
         {
-            float x = 0f;
-            for (int i = 0; i < 3; i++) x += osc[i].Saw(frequency * spread[i] / rate);
-            return lp2.Low(lp1.Low(x, k), k) * Synth.Gate(t, seconds, 0.35, 0.9) * velocity;
-        });
+            float x = low.Saw(flat) + mid.Saw(inc) + high.Saw(sharp);
+            samples[at] += lp2.Low(lp1.Low(x, k), k) * gate.Next() * velocity;
+        }
     }
 
     /// <summary>A pulse-and-saw lead with a vibrato that comes in on held notes.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Lead(int start, double seconds, double frequency, float velocity, float cutoff = 2800f)
     {
         var pulse = new Oscillator();
         var saw = new Oscillator();
         var filter = new Svf();
-        Render(start, seconds + 0.12, t =>
+        var vibrato = new Oscillator();
+        var depth = new Envelope(0.3, seconds + 1, 0, rate, delay: 0.15);
+        var gate = new Envelope(0.01, seconds, 0.12, rate);
+        double inc = frequency / rate;
+        foreach (int at in Note(start, seconds + 0.12))
         {
-            double depth = 0.006 * Math.Clamp((t - 0.15) / 0.3, 0, 1);
-            double f = frequency * (1 + depth * Math.Sin(Math.Tau * 5.5 * t));
-            float x = 0.6f * pulse.Pulse(f / rate, 0.35) + 0.4f * saw.Saw(f / rate);
+            double f = inc * (1 + 0.006 * depth.Next() * vibrato.Sine(5.5 / rate));
+            float x = 0.6f * pulse.Pulse(f, 0.35) + 0.4f * saw.Saw(f);
             filter.Run(x, cutoff, 0.8f, rate);
-            return filter.low * Synth.Gate(t, seconds, 0.01, 0.12) * velocity;
-        });
+            samples[at] += filter.low * gate.Next() * velocity;
+        }
     }
 
     /// <summary>A soft, flute-like sine lead for quiet pieces.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void SoftLead(int start, double seconds, double frequency, float velocity)
     {
         var osc = new Oscillator();
         var third = new Oscillator();
-        Render(start, seconds + 0.35, t =>
+        var vibrato = new Oscillator();
+        var depth = new Envelope(0.4, seconds + 1, 0, rate, delay: 0.2);
+        var gate = new Envelope(0.04, seconds, 0.35, rate);
+        double inc = frequency / rate;
+        foreach (int at in Note(start, seconds + 0.35))
         {
-            double depth = 0.004 * Math.Clamp((t - 0.2) / 0.4, 0, 1);
-            double f = frequency * (1 + depth * Math.Sin(Math.Tau * 5 * t));
+            double f = inc * (1 + 0.004 * depth.Next() * vibrato.Sine(5.0 / rate));
             float breath = 0.03f * noise.Next();
-            float x = osc.Sine(f / rate) + 0.12f * third.Sine(3 * f / rate) + breath;
-            return x * Synth.Gate(t, seconds, 0.04, 0.35) * velocity;
-        });
+            float x = osc.Sine(f) + 0.12f * third.Sine(3 * f) + breath;
+            samples[at] += x * gate.Next() * velocity;
+        }
     }
 
     /// <summary>An electric piano: two-operator FM whose brightness dies away, with a bell-like tine on the attack.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void EPiano(int start, double seconds, double frequency, float velocity)
     {
         var carrier = new Oscillator();
         var modulator = new Oscillator();
         var tine = new Oscillator();
-        bool tineFits = 7 * frequency < rate * 0.45;
-        Render(start, seconds + 0.3, t =>
+        float tineLevel = 7 * frequency < rate * 0.45 ? 0.1f : 0f;
+        var brightness = new Decay(0.3, rate);
+        var strike = new Decay(0.04, rate);
+        var ring = new Decay(1.6, rate);
+        var gate = new Envelope(0.002, seconds, 0.3, rate);
+        double inc = frequency / rate;
+        foreach (int at in Note(start, seconds + 0.3))
         {
-            float index = (float)(1.6 * Math.Exp(-t / 0.3) + 0.25);
-            float x = carrier.Sine(frequency / rate, modulator.Sine(frequency / rate) * index / MathF.Tau);
-            if (tineFits) x += 0.1f * tine.Sine(7 * frequency / rate) * (float)Math.Exp(-t / 0.04);
-            return x * (float)Math.Exp(-t / 1.6) * Synth.Gate(t, seconds, 0.002, 0.3) * velocity;
-        });
+            float index = (1.6f * brightness.Next() + 0.25f) / MathF.Tau;
+            float x = carrier.Sine(inc, modulator.Sine(inc) * index) + tineLevel * tine.Sine(7 * inc) * strike.Next();
+            samples[at] += x * ring.Next() * gate.Next() * velocity;
+        }
     }
 
     /// <summary>A mallet (marimba-like): a sine with short-lived inharmonic overtones.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Mallet(int start, double seconds, double frequency, float velocity)
     {
         var fundamental = new Oscillator();
         var second = new Oscillator();
         var third = new Oscillator();
         float limit = rate * 0.45f;
-        Render(start, seconds + 0.6, t =>
+        float knockLevel = 3.99 * frequency < limit ? 0.35f : 0f;
+        float tickLevel = 9.1 * frequency < limit ? 0.12f : 0f;
+        var ring = new Decay(0.55, rate);
+        var knock = new Decay(0.12, rate);
+        var tick = new Decay(0.03, rate);
+        var gate = new Envelope(0.001, seconds, 0.6, rate);
+        double inc = frequency / rate;
+        foreach (int at in Note(start, seconds + 0.6))
         {
-            float x = fundamental.Sine(frequency / rate) * (float)Math.Exp(-t / 0.55);
-            if (3.99 * frequency < limit) x += 0.35f * second.Sine(3.99 * frequency / rate) * (float)Math.Exp(-t / 0.12);
-            if (9.1 * frequency < limit) x += 0.12f * third.Sine(9.1 * frequency / rate) * (float)Math.Exp(-t / 0.03);
-            return x * Synth.Gate(t, seconds, 0.001, 0.6) * velocity;
-        });
+            float x = fundamental.Sine(inc) * ring.Next()
+                    + knockLevel * second.Sine(3.99 * inc) * knock.Next()
+                    + tickLevel * third.Sine(9.1 * inc) * tick.Next();
+            samples[at] += x * gate.Next() * velocity;
+        }
     }
 }
 

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Loopdrive.Game;
 
 /// <summary>Deterministic white noise (xorshift32): the same seed always gives the same sound.</summary>
@@ -27,10 +29,19 @@ internal struct Oscillator
 
     public Oscillator(double phase) { this.phase = phase; }
 
+    const int TableSize = 4096;
+    // One cycle and one sample more, for the interpolation; reading it is cheaper than MathF.Sin and as exact as a float.
+    static readonly float[] sineTable = Enumerable.Range(0, TableSize + 1).Select(i => (float)Math.Sin(Math.Tau * i / TableSize)).ToArray();
+
     /// <summary><paramref name="offset"/> shifts the phase by that many cycles (phase modulation).</summary>
     public float Sine(double increment, float offset = 0f)
     {
-        float v = MathF.Sin((float)((phase + offset) * Math.Tau));
+        // Shifted up by whole cycles so the truncation below is a floor for any offset above -4.
+        float x = (float)((phase + offset + 4) * TableSize);
+        int whole = (int)x;
+        float f = x - whole;
+        int i = whole & (TableSize - 1);
+        float v = sineTable[i] + (sineTable[i + 1] - sineTable[i]) * f;
         Step(increment);
         return v;
     }
@@ -85,16 +96,23 @@ internal struct OnePole
 internal struct Svf
 {
     float ic1, ic2;
+    float tunedCutoff, tunedQ, a1, a2, a3, k;
     public float low, band, high;
 
     /// <summary><paramref name="q"/> 0.5 is soft, 0.707 flat, higher rings.</summary>
     public void Run(float x, float cutoff, float q, int sampleRate)
     {
-        float g = MathF.Tan(MathF.PI * Math.Min(cutoff, sampleRate * 0.45f) / sampleRate);
-        float k = 1f / q;
-        float a1 = 1f / (1f + g * (g + k));
-        float a2 = g * a1;
-        float a3 = g * a2;
+        // Retuning costs a tangent; a sweep only needs it once the cutoff has moved by a fraction of a percent.
+        if (q != tunedQ || MathF.Abs(cutoff - tunedCutoff) > tunedCutoff * 0.004f)
+        {
+            float g = MathF.Tan(MathF.PI * Math.Min(cutoff, sampleRate * 0.45f) / sampleRate);
+            k = 1f / q;
+            a1 = 1f / (1f + g * (g + k));
+            a2 = g * a1;
+            a3 = g * a2;
+            tunedCutoff = cutoff;
+            tunedQ = q;
+        }
         float v3 = x - ic2;
         float v1 = a1 * ic1 + a2 * v3;
         float v2 = ic2 + a2 * ic1 + a3 * v3;
@@ -106,7 +124,55 @@ internal struct Svf
     }
 }
 
-/// <summary>Helpers on whole buffers: pitches, envelopes, effects that wrap round a loop, levels.</summary>
+/// <summary>An exponential decay stepped once a sample: 1 at the start, 1/e after <c>seconds</c>.</summary>
+internal struct Decay
+{
+    readonly float factor;
+    float value;
+
+    public Decay(double seconds, int sampleRate)
+    {
+        factor = (float)Math.Exp(-1 / (seconds * sampleRate));
+        value = 1f;
+    }
+
+    public float Next()
+    {
+        float v = value;
+        value *= factor;
+        return v;
+    }
+}
+
+/// <summary>
+/// A linear attack, a hold until <c>length</c> seconds from the start, a linear release to zero,
+/// stepped once a sample; silent for <c>delay</c> seconds first.
+/// </summary>
+internal struct Envelope
+{
+    readonly float attackStep, releaseStep;
+    readonly int delay, releaseAt;
+    int n;
+    float value;
+
+    public Envelope(double attack, double length, double release, int sampleRate, double delay = 0)
+    {
+        attackStep = attack > 0 ? (float)(1 / (attack * sampleRate)) : 1f;
+        releaseStep = release > 0 ? (float)(1 / (release * sampleRate)) : 1f;
+        this.delay = (int)(delay * sampleRate);
+        releaseAt = this.delay + (int)(length * sampleRate);
+    }
+
+    public float Next()
+    {
+        int i = n++;
+        if (i < delay) return 0f;
+        value = i < releaseAt ? Math.Min(1f, value + attackStep) : Math.Max(0f, value - releaseStep);
+        return value;
+    }
+}
+
+/// <summary>Pitches and note names, and helpers on whole buffers: effects that wrap round a loop, levels, mastering.</summary>
 internal static class Synth
 {
     public static double Frequency(int midiNote) => 440.0 * Math.Pow(2, (midiNote - 69) / 12.0);
@@ -124,17 +190,16 @@ internal static class Synth
         return note + 12 * (octave + 1);
     }
 
-    public static int[] Notes(string names) => names.Split(' ', StringSplitOptions.RemoveEmptyEntries).Select(Note).ToArray();
-
-    /// <summary>Linear attack, hold for <paramref name="length"/>, then a linear release to zero.</summary>
-    public static float Gate(double t, double length, double attack, double release)
+    /// <summary>A cheap tanh (within about 2 % of it): soft clipping that saturates at ±1.</summary>
+    public static float Saturate(float x)
     {
-        if (t < 0) return 0f;
-        double a = attack > 0 ? Math.Min(1, t / attack) : 1;
-        if (t <= length) return (float)a;
-        double r = 1 - (t - length) / release;
-        return r <= 0 ? 0f : (float)(a * r);
+        if (x >= 3f) return 1f;
+        if (x <= -3f) return -1f;
+        float x2 = x * x;
+        return x * (27f + x2) / (27f + 9f * x2);
     }
+
+    public static int[] Notes(string names) => names.Split(' ', StringSplitOptions.RemoveEmptyEntries).Select(Note).ToArray();
 
     /// <summary>An index taken round the loop: negative and past-the-end positions land inside it.</summary>
     public static int Wrap(int index, int length)
@@ -143,26 +208,56 @@ internal static class Synth
         return index < 0 ? index + length : index;
     }
 
+    /// <summary>
+    /// The order in which a filter with memory runs over a loop so that it meets itself at the seam:
+    /// first the last <paramref name="warmUp"/> samples only to fill its memory, then the whole loop
+    /// for output. Memory older than the warm-up has died away by then.
+    /// </summary>
+    public static LoopPass Around(int length, int warmUp) => new(length, Math.Min(warmUp, length));
+
+    internal struct LoopPass
+    {
+        readonly int length;
+        int index, left;
+
+        public LoopPass(int length, int warmUp)
+        {
+            this.length = length;
+            index = length - warmUp - 1;
+            left = warmUp + length;
+        }
+
+        public readonly LoopPass GetEnumerator() => this;
+        /// <summary>The sample, and whether this visit is the one that writes it.</summary>
+        public readonly (int index, bool output) Current => (index, left < length);
+
+        public bool MoveNext()
+        {
+            if (++index == length) index = 0;
+            return left-- > 0;
+        }
+    }
+
     /// <summary>A feedback echo that wraps round the loop: echoes of the last bars sound over the first.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void Echo(float[] buffer, int delay, float feedback, float wet, float damping)
     {
         var line = new float[delay];
         var tone = new OnePole();
         int p = 0;
-        for (int pass = 0; pass < 2; pass++)
+        int repeats = (int)Math.Ceiling(Math.Log(1e-4) / Math.Log(Math.Max(1e-3, feedback)));
+        foreach (var (i, output) in Around(buffer.Length, delay * (repeats + 1)))
         {
-            for (int i = 0; i < buffer.Length; i++)
-            {
-                float x = buffer[i];
-                float y = line[p];
-                line[p] = x + tone.Low(y, 1f - damping) * feedback;
-                if (++p == delay) p = 0;
-                if (pass == 1) buffer[i] = x + y * wet;
-            }
+            float x = buffer[i];
+            float y = line[p];
+            line[p] = x + tone.Low(y, 1f - damping) * feedback;
+            if (++p == delay) p = 0;
+            if (output) buffer[i] = x + y * wet;
         }
     }
 
     /// <summary>A small mono room (four damped combs, two all-passes), wrapped round the loop; returns the wet signal alone.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float[] Reverb(float[] input, int sampleRate, float size, float damping)
     {
         int[] combs = { 1116, 1188, 1277, 1356 };
@@ -175,61 +270,64 @@ internal static class Synth
         var combTone = new float[combs.Length];
         var output = new float[input.Length];
         float feedback = 0.7f + 0.28f * size;
-        for (int pass = 0; pass < 2; pass++)
+        // Long enough for the longest comb to die away by 80 dB.
+        int warmUp = (int)(combLines[^1].Length * Math.Log(1e-4) / Math.Log(feedback)) + passLines.Sum(l => l.Length);
+        foreach (var (i, write) in Around(input.Length, warmUp))
         {
-            for (int i = 0; i < input.Length; i++)
+            float x = input[i] * 0.25f;
+            float sum = 0f;
+            for (int c = 0; c < combLines.Length; c++)
             {
-                float x = input[i] * 0.25f;
-                float sum = 0f;
-                for (int c = 0; c < combLines.Length; c++)
-                {
-                    var line = combLines[c];
-                    float y = line[combAt[c]];
-                    combTone[c] = y + (combTone[c] - y) * damping;
-                    line[combAt[c]] = x + combTone[c] * feedback;
-                    if (++combAt[c] == line.Length) combAt[c] = 0;
-                    sum += y;
-                }
-                for (int a = 0; a < passLines.Length; a++)
-                {
-                    var line = passLines[a];
-                    float delayed = line[passAt[a]];
-                    line[passAt[a]] = sum + delayed * 0.5f;
-                    sum = delayed - sum * 0.5f;
-                    if (++passAt[a] == line.Length) passAt[a] = 0;
-                }
-                if (pass == 1) output[i] = sum;
+                var line = combLines[c];
+                float y = line[combAt[c]];
+                combTone[c] = y + (combTone[c] - y) * damping;
+                line[combAt[c]] = x + combTone[c] * feedback;
+                if (++combAt[c] == line.Length) combAt[c] = 0;
+                sum += y;
             }
+            for (int a = 0; a < passLines.Length; a++)
+            {
+                var line = passLines[a];
+                float delayed = line[passAt[a]];
+                line[passAt[a]] = sum + delayed * 0.5f;
+                sum = delayed - sum * 0.5f;
+                if (++passAt[a] == line.Length) passAt[a] = 0;
+            }
+            if (write) output[i] = sum;
         }
         return output;
     }
 
     /// <summary>Removes rumble below <paramref name="cutoff"/> from a loop without a seam.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void HighPassLoop(float[] buffer, float cutoff, int sampleRate)
     {
         float k = OnePole.Coefficient(cutoff, sampleRate);
         var f = new OnePole();
-        for (int pass = 0; pass < 2; pass++)
-            for (int i = 0; i < buffer.Length; i++)
-            {
-                float y = f.High(buffer[i], k);
-                if (pass == 1) buffer[i] = y;
-            }
+        foreach (var (i, output) in Around(buffer.Length, OnePoleWarmUp(cutoff, sampleRate)))
+        {
+            float y = f.High(buffer[i], k);
+            if (output) buffer[i] = y;
+        }
     }
 
     /// <summary>A low-pass over a loop without a seam.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void LowPassLoop(float[] buffer, float cutoff, int sampleRate)
     {
         float k = OnePole.Coefficient(cutoff, sampleRate);
         var f = new OnePole();
-        for (int pass = 0; pass < 2; pass++)
-            for (int i = 0; i < buffer.Length; i++)
-            {
-                float y = f.Low(buffer[i], k);
-                if (pass == 1) buffer[i] = y;
-            }
+        foreach (var (i, output) in Around(buffer.Length, OnePoleWarmUp(cutoff, sampleRate)))
+        {
+            float y = f.Low(buffer[i], k);
+            if (output) buffer[i] = y;
+        }
     }
 
+    // Ten time constants: the memory is down by more than 80 dB.
+    static int OnePoleWarmUp(float cutoff, int sampleRate) => (int)(10 * sampleRate / (MathF.Tau * cutoff)) + 1;
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void RemoveMean(float[] buffer)
     {
         double sum = 0;
@@ -238,6 +336,7 @@ internal static class Synth
         for (int i = 0; i < buffer.Length; i++) buffer[i] -= mean;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float Peak(ReadOnlySpan<float> buffer)
     {
         float p = 0f;
@@ -245,6 +344,7 @@ internal static class Synth
         return p;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float Rms(ReadOnlySpan<float> buffer)
     {
         double sum = 0;
@@ -253,6 +353,7 @@ internal static class Synth
     }
 
     /// <summary>The level of a part while it plays: RMS over the 50 ms windows that are not near silent.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float ActiveRms(float[] buffer, int sampleRate)
     {
         int window = sampleRate / 20;
@@ -265,24 +366,17 @@ internal static class Synth
         return (float)Math.Sqrt(active.Average(l => (double)l * l));
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void Scale(float[] buffer, float gain)
     {
         for (int i = 0; i < buffer.Length; i++) buffer[i] *= gain;
-    }
-
-    /// <summary>Adds <paramref name="part"/> brought to <paramref name="level"/> (its RMS while playing).</summary>
-    public static void MixAt(float[] into, float[] part, float level, int sampleRate)
-    {
-        float rms = ActiveRms(part, sampleRate);
-        if (rms <= 0f) return;
-        float g = level / rms;
-        for (int i = 0; i < into.Length; i++) into[i] += part[i] * g;
     }
 
     /// <summary>
     /// Brings a finished loop to <paramref name="targetRms"/>, rounds its peaks off below
     /// <paramref name="ceiling"/> and takes out any offset, all without touching the seam.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void MasterLoop(float[] buffer, int sampleRate, float targetRms, float ceiling)
     {
         HighPassLoop(buffer, 25f, sampleRate);
