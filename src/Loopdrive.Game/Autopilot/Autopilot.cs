@@ -19,7 +19,7 @@ public sealed class Autopilot
     /// <summary>Farthest it will take the car from the centre line.</summary>
     const float MaxOffset = 8.8f;
     /// <summary>Centre-to-centre distances across the road: what it keeps if it can, and the least it accepts.</summary>
-    const float TrafficClearance = 4.4f, TrafficMinimum = 3.0f, RockClearance = 4.0f, RockMinimum = 3.0f;
+    const float TrafficClearance = 4.4f, TrafficMinimum = 2.8f, RockClearance = 4.0f, RockMinimum = 2.7f;
     const float CoinReach = 0.6f;
 
     readonly Runtime runtime;
@@ -153,20 +153,30 @@ public sealed class Autopilot
         bool coinWanted = haveCoin && cAhead > 2f && cAhead < 90f;
         float tMeet = MeetTime(tAhead, speed + tClosing), rMeet = MeetTime(rAhead, speed + rClosing);
         hazard = trafficNear || rockNear;
+        // What comes first is dodged first; something met well after it can be dealt with once past.
+        float tArrive = trafficNear ? Arrival(tAhead, speed + tClosing) : float.MaxValue;
+        float rArrive = rockNear ? Arrival(rAhead, speed + rClosing) : float.MaxValue;
+        float first = MathF.Min(tArrive, rArrive);
+        float tWeight = tArrive - first > 1f ? 0.15f : 1f, rWeight = rArrive - first > 1f ? 0.15f : 1f;
+        float firstSide = tArrive <= rArrive ? tSide : rSide;
 
         float best = line, bestCost = float.MaxValue;
         for (float c = -MaxOffset; c <= MaxOffset + 1e-3f; c += 0.4f)
         {
             // Stay put unless there is a reason to move; drift gently back towards the lanes' middle.
             float cost = 0.4f * MathF.Abs(c - line) + 0.08f * MathF.Abs(MathF.Abs(c) - 4.5f);
-            if (trafficNear) cost += Hazard(c, eCar, tMeet, tSide, TrafficClearance, TrafficMinimum);
-            if (rockNear) cost += Hazard(c, eCar, rMeet, rSide, RockClearance, RockMinimum);
+            if (trafficNear) cost += tWeight * Hazard(c, eCar, tMeet, tSide, TrafficClearance, TrafficMinimum);
+            if (rockNear) cost += rWeight * Hazard(c, eCar, rMeet, rSide, RockClearance, RockMinimum);
+            // Once it has picked a side of what comes first, it keeps to it unless the other side is much better.
+            if (hazard && MathF.Sign(c - firstSide) != MathF.Sign(line - firstSide)) cost += 25f;
             if (coinWanted) cost += 0.7f * MathF.Max(0f, MathF.Abs(c - cSide) - CoinReach);
             if (MathF.Abs(c) > 7.5f && !coinWanted) cost += 2f * (MathF.Abs(c) - 7.5f);
             if (cost < bestCost) { bestCost = cost; best = c; }
         }
         return best;
     }
+
+    static float Arrival(float ahead, float closing) => MathF.Max(0f, ahead) / MathF.Max(1f, closing);
 
     /// <summary>Seconds left to get across before the car is too close behind or in front of the thing to pass it.</summary>
     static float MeetTime(float ahead, float closing) => ahead <= 7f ? 0f : (ahead - 7f) / MathF.Max(1f, closing);
@@ -199,14 +209,15 @@ public sealed class Autopilot
         ahead = side = closing = 0f;
         if (thing == null || thing.destroyed) return false;
         var p = thing.transform.position;
-        Locate(p, carSegment, 30, out _, out float s, out side);
+        Locate(p, carSegment, 30, out int segment, out float s, out side);
         ahead = Wrap(Step * (s - sCar));
         var rb = thing.GetComponent<Rigidbody>();
         if (rb != null)
         {
-            // Where it will be across the road when the car gets there, from how it drifts now.
+            // Where it will be across the road when the car gets there, from how it drifts across
+            // the road where it is now.
             var v = rb.velocity;
-            var dir = TravelDirection(carSegment);
+            var dir = TravelDirection(segment);
             closing = -Vector3.Dot(Flat(v), dir);
             float meet = Math.Clamp(ahead / MathF.Max(5f, body!.velocity.Length() + closing), 0f, 2f);
             side += Math.Clamp(Vector3.Dot(Flat(v), Right(dir)) * meet * 0.5f, -2f, 2f);
