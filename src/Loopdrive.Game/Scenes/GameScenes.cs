@@ -7,6 +7,7 @@ public static class GameScenes
 {
     public static void Register(SceneManager scenes)
     {
-        _ = scenes;
+        scenes.Register(MenuScene.Name, MenuScene.Build);
+        scenes.Register(SSScene.Name, SSScene.Build);
     }
 }

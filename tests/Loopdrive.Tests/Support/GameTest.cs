@@ -5,7 +5,7 @@ namespace Loopdrive.Tests;
 
 /// <summary>
 /// Base of tests that touch the game state: a fresh memory store, the state at its start-of-process
-/// values, a headless host and a log capture.
+/// values, the advertising manager not yet started, a headless host and a log capture.
 /// </summary>
 public abstract class GameTest : IDisposable
 {
@@ -17,6 +17,8 @@ public abstract class GameTest : IDisposable
     {
         Prefs.Store = store;
         Constants.ResetToInitialValues();
+        DeploymentSettings.Current = new DeploymentSettings();
+        AdmobManager.ResetToInitialValues();
         host = new HeadlessHost(seed);
     }
 
