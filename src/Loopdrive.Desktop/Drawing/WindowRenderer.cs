@@ -25,13 +25,15 @@ sealed class WindowRenderer : IFrameRenderer, IDisposable
     {
         BeginDrawing();
         scene.Draw(runtime.Scene, GetRenderWidth(), GetRenderHeight());
-        GameHooks.DrawInterface?.Invoke(runtime);
+        stats.Enter(FrameStats.Part.Interface);
+        InterfaceDrawer.Draw(runtime);
         if (ShowStats) stats.Draw(scene.Stats);
         if (ScreenshotPath != null)
         {
             ScreenshotSaved = SaveScreenshot(ScreenshotPath);
             ScreenshotPath = null;
         }
+        stats.Enter(FrameStats.Part.Present);
         EndDrawing();
         FrameDrawn?.Invoke();
     }
@@ -64,5 +66,9 @@ sealed class WindowRenderer : IFrameRenderer, IDisposable
         }
     }
 
-    public void Dispose() => scene.Dispose();
+    public void Dispose()
+    {
+        InterfaceDrawer.Unload();
+        scene.Dispose();
+    }
 }
