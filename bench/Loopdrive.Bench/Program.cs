@@ -4,6 +4,8 @@ using Loopdrive.Bench;
 var all = new Dictionary<string, Action>(StringComparer.OrdinalIgnoreCase)
 {
     ["loop"] = EngineLoopBench.Run,
+    ["sounds"] = SoundsBench.Run,
+    ["physics"] = PhysicsStepBench.Run,
 };
 var chosen = args.Length == 0 ? all.Keys.ToArray() : args;
 foreach (var name in chosen)

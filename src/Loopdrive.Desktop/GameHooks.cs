@@ -6,14 +6,12 @@ namespace Loopdrive.Desktop;
 
 /// <summary>
 /// The few places where this program reaches into game parts that are being built alongside it
-/// (autopilot, race screen, interface drawing, sound mixing, the car's cause of death). They are
+/// (autopilot, race screen, interface drawing). They are
 /// looked up by name, so the program builds and runs before each part exists; each turns into a
 /// plain call once its part is in.
 /// </summary>
 static class GameHooks
 {
-    public delegate void MixFunction(Span<float> interleavedStereo, int sampleRate);
-
     /// <summary>Starts the autopilot steering through <paramref name="input"/>; null when this build has none.</summary>
     public static object? CreateAutopilot(Runtime runtime, VirtualInput input)
     {
@@ -21,16 +19,6 @@ static class GameHooks
         var ctor = type?.GetConstructor(new[] { typeof(Runtime), typeof(VirtualInput) });
         return ctor?.Invoke(new object[] { runtime, input });
     }
-
-    /// <summary>Why the player's car died ("tree", "traffic", "stall", "camera"), or null while it lives or where there is none.</summary>
-    public static string? DeathCause(Scene scene)
-    {
-        var car = scene.Find("car_player")?.GetComponent<Controller>();
-        if (car == null) return null;
-        return DeathCauseField?.GetValue(car) as string;
-    }
-
-    static readonly FieldInfo? DeathCauseField = typeof(Controller).GetField("deathCause");
 
     /// <summary>Pauses the race through the race screen's own pause action; false where the scene has no race screen.</summary>
     public static bool PauseRace(Scene scene)
@@ -54,12 +42,5 @@ static class GameHooks
         var type = typeof(GameHooks).Assembly.GetTypes().FirstOrDefault(t => t.Name == "InterfaceDrawer");
         var draw = type?.GetMethod("Draw", BindingFlags.Public | BindingFlags.Static, new[] { typeof(Runtime) });
         return draw == null ? null : draw.CreateDelegate<Action<Runtime>>();
-    }
-
-    /// <summary>The mixer's block renderer, where this build's mixer has one.</summary>
-    public static MixFunction? MixerOf(AudioMixer mixer)
-    {
-        var mix = typeof(AudioMixer).GetMethod("Mix", new[] { typeof(Span<float>), typeof(int) });
-        return mix == null ? null : mix.CreateDelegate<MixFunction>(mixer);
     }
 }

@@ -19,6 +19,7 @@ static class HeadlessRun
         if (scriptError != 0) return scriptError;
 
         Startup.OpenStore(folders);
+        Startup.ReadDeployment(runtime, folders);
         Startup.Begin(runtime, scene, host.FrameTime);
         if (options.Autopilot && !Startup.StartAutopilot(runtime, host.Input, error)) return LaunchCommand.UsageError;
 

@@ -56,19 +56,18 @@ public static class LaunchCommand
         };
         root.Validators.Add(r =>
         {
-            bool isHeadless = r.GetValue(headless);
-            bool hasFrames = r.GetValue(frames) != null;
-            bool hasScript = r.GetValue(script) != null;
-            if (isHeadless && r.GetValue(screenshot) != null) r.AddError("--screenshot needs a window; it cannot be used with --headless");
-            else if (isHeadless && !hasFrames && !hasScript) r.AddError("--headless needs --frames N (how many frames to run) or a --script");
-            else if (r.GetValue(screenshot) != null && !hasFrames) r.AddError("--screenshot needs --frames N (the screenshot is of the last frame)");
+            // Presence only: a value that failed to convert has its own error already.
+            bool Given(Option o) => r.GetResult(o) is { Implicit: false };
+            if (Given(headless) && Given(screenshot)) r.AddError("--screenshot needs a window; it cannot be used with --headless");
+            else if (Given(headless) && !Given(frames) && !Given(script)) r.AddError("--headless needs --frames N (how many frames to run) or a --script");
+            else if (Given(screenshot) && !Given(frames)) r.AddError("--screenshot needs --frames N (the screenshot is of the last frame)");
         });
 
         var result = root.Parse(args);
         if (result.Errors.Count > 0)
         {
             foreach (var e in result.Errors) error.WriteLine($"loopdrive: {e.Message}");
-            error.WriteLine("Try 'loopdrive --help' for the options.");
+            error.WriteLine("Try 'Loopdrive --help' for the options.");
             return new ParsedLaunch(null, UsageError);
         }
         if (result.Action != null)

@@ -12,7 +12,15 @@ public sealed record RunReport(
 
     public static RunReport Capture(Runtime runtime, int seed, long frames, double simSeconds) => new(
         runtime.Scene.name, seed, frames, Math.Round(simSeconds, 4), Constants.SCORE, Constants.COINS, Constants.TOTAL_COINS,
-        Constants.RECORD, StatusName(Constants.GAME_STATUS), GameHooks.DeathCause(runtime.Scene));
+        Constants.RECORD, StatusName(Constants.GAME_STATUS), DeathCause(runtime.Scene));
+
+    /// <summary>Why the player's car died, or null while it lives or where there is none. A wreck that fell
+    /// off the world is deactivated, so inactive objects are searched too.</summary>
+    static string? DeathCause(Scene scene)
+    {
+        foreach (var car in scene.FindAll<Controller>(includeInactive: true)) return car.deathCause;
+        return null;
+    }
 
     public static string StatusName(int status) => status switch
     {

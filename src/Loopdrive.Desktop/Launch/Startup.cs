@@ -27,6 +27,21 @@ static class Startup
         => Prefs.Store = new FileStore(folders.Prefs, () => DateTime.Now.ToString("yyyyMMdd-HHmmss"));
 
     /// <summary>
+    /// The deployment's settings (ad identifiers, the maker's page, ads offline): from the config folder
+    /// if the player put a file there, else the one shipped beside the program, else the defaults.
+    /// </summary>
+    public static void ReadDeployment(Runtime runtime, DataFolders folders)
+    {
+        string own = Path.Combine(folders.Config, DeploymentSettings.FileName);
+        string shipped = Path.Combine(AppContext.BaseDirectory, DeploymentSettings.FileName);
+        string? path = File.Exists(own) ? own : File.Exists(shipped) ? shipped : null;
+        var settings = path == null ? new DeploymentSettings() : DeploymentSettings.Load(path);
+        if (path != null) Log.Write($"Deployment settings from {path}");
+        DeploymentSettings.Current = settings;
+        if (runtime.Platform.Ads is SimulatedAdNetwork network) network.offline = settings.adsOffline;
+    }
+
+    /// <summary>
     /// Loads the starting scene. Every other scene relies on the menu's start-up work (stored progress
     /// loaded, advertising started), so the menu always comes first and runs one frame.
     /// </summary>

@@ -19,6 +19,8 @@ static class WindowRun
         var script = ScriptFile.Read(options.Script, error, out int scriptError);
         if (scriptError != 0) return scriptError;
         Startup.OpenStore(folders);
+        Startup.ReadDeployment(runtime, folders);
+        runtime.Platform.Services = new DesktopServices(runtime.Platform.toasts);
 
         var s = settings.Current;
         using var host = new WindowHost(runtime, settings, options.Width ?? s.WindowWidth, options.Height ?? s.WindowHeight,

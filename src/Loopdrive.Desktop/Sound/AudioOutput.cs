@@ -17,26 +17,18 @@ sealed unsafe class AudioOutput : IDisposable
     const int BlockFrames = 1024;
 
     readonly AudioMixer mixer;
-    readonly GameHooks.MixFunction mix;
     readonly AudioStream stream;
     readonly float[] block = new float[BlockFrames * 2];
 
-    AudioOutput(AudioMixer mixer, GameHooks.MixFunction mix, AudioStream stream)
+    AudioOutput(AudioMixer mixer, AudioStream stream)
     {
         this.mixer = mixer;
-        this.mix = mix;
         this.stream = stream;
     }
 
     /// <summary>Opens the sound device; null (and one log line) when there is none.</summary>
     public static AudioOutput? Open(AudioMixer mixer)
     {
-        var mix = GameHooks.MixerOf(mixer);
-        if (mix == null)
-        {
-            Log.Write("Audio: this build has no mixer yet; the game runs silent");
-            return null;
-        }
         InitAudioDevice();
         if (!IsAudioDeviceReady())
         {
@@ -51,7 +43,7 @@ sealed unsafe class AudioOutput : IDisposable
             Log.Write("Audio: the sound device would not take a stream; the game runs silent");
             return null;
         }
-        var output = new AudioOutput(mixer, mix, stream);
+        var output = new AudioOutput(mixer, stream);
         mixer.driven = true;
         output.Pump();
         PlayAudioStream(stream);
@@ -63,7 +55,7 @@ sealed unsafe class AudioOutput : IDisposable
     {
         for (int i = 0; i < 2 && IsAudioStreamProcessed(stream); i++)
         {
-            mix(block, SampleRate);
+            mixer.Mix(block, SampleRate);
             fixed (float* samples = block) UpdateAudioStream(stream, samples, BlockFrames);
         }
     }

@@ -24,6 +24,7 @@ sealed unsafe class WindowHost : IDisposable
     readonly AudioOutput? audio;
     readonly Stopwatch frameClock = Stopwatch.StartNew(), uptime = Stopwatch.StartNew();
     bool focused = true;
+    long framesRun;
     double sizeChangedAt = -1;
     bool disposed;
 
@@ -65,9 +66,10 @@ sealed unsafe class WindowHost : IDisposable
         HandleWindowKeys();
         WatchFocus();
         UpdateScreenSize();
-        // The clock caps the frame time, so a stall (a minimised window, a debugger) never
-        // reaches the simulation as one huge step.
-        float dt = (float)frameClock.Elapsed.TotalSeconds;
+        // The engine's clock caps the frame time, so a stall (a minimised window, a debugger) never
+        // reaches the simulation as one huge step. The first frame is a nominal one: the time before
+        // it went into loading, not into play.
+        float dt = framesRun++ == 0 ? 1f / 60f : (float)frameClock.Elapsed.TotalSeconds;
         frameClock.Restart();
         runtime.RunFrame(dt);
         audio?.Pump();

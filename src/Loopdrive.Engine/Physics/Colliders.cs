@@ -1,77 +1,182 @@
 using System.Numerics;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
 
 namespace Loopdrive.Engine;
 
-/// <summary>A collision shape on an object; it belongs to the rigid body on itself or on the nearest parent, or is static.</summary>
+/// <summary>
+/// A collision shape on an object. It belongs to the rigid body on its own object or on the nearest
+/// parent; with no body above it, it is static scenery. Its object's tag and layer are its own, so a
+/// body can carry several colliders on child objects that tell themselves apart (a car's front bumper).
+/// A trigger takes no part in collisions: it reports the colliders that enter it.
+/// </summary>
 public abstract class Collider : Component
 {
-    public bool isTrigger;
-    /// <summary>Friction of the surface, 0..1.</summary>
-    public float friction = 0.5f;
-    public Rigidbody? attachedRigidbody => throw new NotImplementedException();
+    bool trigger;
+    float frictionValue = 0.5f;
+
+    // Set by the physics world while the collider is registered with it.
+    internal PhysicsWorld? world;
+    internal int id;
+    internal bool built;
+    internal bool changed;
+    internal Rigidbody? owner;
+    internal RigidBody? staticBody;
+    internal RigidBodyShape? shape;
+    internal Vector3 builtPosition;
+    internal Quaternion builtRotation;
+    internal Vector3 builtScale;
+    internal readonly Action<Transform> movedHandler;
+
+    protected Collider() { movedHandler = _ => world?.OnColliderMoved(this); }
+
+    public bool isTrigger { get => trigger; set { if (trigger != value) { trigger = value; Changed(); } } }
+
+    /// <summary>Friction of the surface, 0 and up; a touching pair slides with the larger of its two values.</summary>
+    public float friction { get => frictionValue; set { if (frictionValue != value) { frictionValue = Math.Max(0f, value); Changed(); } } }
+
+    /// <summary>The rigid body this collider moves with, or null for static scenery.</summary>
+    public Rigidbody? attachedRigidbody => built ? owner : PhysicsWorld.FindOwner(this);
+
+    /// <summary>Marks the shape for rebuilding before the next step or query.</summary>
+    protected void Changed()
+    {
+        if (world == null) return;
+        changed = true;
+        world.MarkDirty();
+    }
+
+    /// <summary>The convex shape in the collider's own axes, scaled by <paramref name="scale"/> (absolute values).</summary>
+    internal abstract RigidBodyShape CreateShape(Vector3 scale);
+
+    /// <summary>Where <see cref="CreateShape"/>'s origin sits in the collider's own (unscaled) axes.</summary>
+    internal abstract Vector3 ShapeOffset(Vector3 scale);
+
+    protected static float Positive(float v) => Math.Max(MathF.Abs(v), 1e-4f);
 }
 
 public sealed class BoxCollider : Collider
 {
-    public Vector3 center;
-    public Vector3 size = Vector3.One;
+    Vector3 c;
+    Vector3 s = Vector3.One;
+
+    public Vector3 center { get => c; set { c = value; Changed(); } }
+    /// <summary>Full edge lengths.</summary>
+    public Vector3 size { get => s; set { s = value; Changed(); } }
+
+    internal override RigidBodyShape CreateShape(Vector3 scale)
+        => new BoxShape(Positive(s.X * scale.X), Positive(s.Y * scale.Y), Positive(s.Z * scale.Z));
+
+    internal override Vector3 ShapeOffset(Vector3 scale) => c * scale;
 }
 
 public sealed class SphereCollider : Collider
 {
-    public Vector3 center;
-    public float radius = 0.5f;
+    Vector3 c;
+    float r = 0.5f;
+
+    public Vector3 center { get => c; set { c = value; Changed(); } }
+    public float radius { get => r; set { r = value; Changed(); } }
+
+    internal override RigidBodyShape CreateShape(Vector3 scale)
+        => new SphereShape(Positive(r * MathF.Max(scale.X, MathF.Max(scale.Y, scale.Z))));
+
+    internal override Vector3 ShapeOffset(Vector3 scale) => c * scale;
 }
 
-/// <summary>A capsule along the object's y axis.</summary>
+/// <summary>A capsule along the object's y axis; <see cref="height"/> includes both round ends.</summary>
 public sealed class CapsuleCollider : Collider
 {
-    public Vector3 center;
-    public float radius = 0.5f;
-    public float height = 2f;
+    Vector3 c;
+    float r = 0.5f;
+    float h = 2f;
+
+    public Vector3 center { get => c; set { c = value; Changed(); } }
+    public float radius { get => r; set { r = value; Changed(); } }
+    public float height { get => h; set { h = value; Changed(); } }
+
+    internal override RigidBodyShape CreateShape(Vector3 scale)
+    {
+        float radiusScaled = Positive(r * MathF.Max(scale.X, scale.Z));
+        float straight = h * scale.Y - 2f * radiusScaled;
+        // A capsule shorter than its two caps is a sphere.
+        return straight > 1e-4f ? new CapsuleShape(radiusScaled, straight) : new SphereShape(radiusScaled);
+    }
+
+    internal override Vector3 ShapeOffset(Vector3 scale) => c * scale;
 }
 
-/// <summary>A convex shape from points (rocks, rounded car bodies).</summary>
+/// <summary>The convex hull of a set of points (rocks, rounded car bodies); interior points are allowed.</summary>
 public sealed class ConvexCollider : Collider
 {
-    public Vector3[] points = Array.Empty<Vector3>();
+    Vector3[] pts = Array.Empty<Vector3>();
+
+    /// <summary>Points in the object's own space; at least four, not all in one plane.</summary>
+    public Vector3[] points { get => pts; set { pts = value; Changed(); } }
+
+    internal override RigidBodyShape CreateShape(Vector3 scale)
+    {
+        if (pts.Length < 4) throw new InvalidOperationException($"the convex collider on {name} needs at least four points");
+        var scaled = new JVector[pts.Length];
+        for (int i = 0; i < pts.Length; i++) scaled[i] = pts[i] * scale;
+        return new PointCloudShape(scaled);
+    }
+
+    internal override Vector3 ShapeOffset(Vector3 scale) => Vector3.Zero;
 }
 
-/// <summary>A static triangle mesh (the road, the ground); one-sided, seen from the side its triangles face.</summary>
+/// <summary>
+/// A triangle mesh (the road, the ground). It is always static scenery, even below a rigid body, and
+/// one-sided: it is seen, and collides, only from the side its triangles face.
+/// </summary>
 public sealed class MeshCollider : Collider
 {
-    public Mesh? mesh;
+    Mesh? m;
+
+    public Mesh? mesh { get => m; set { m = value; Changed(); } }
+
+    internal override RigidBodyShape CreateShape(Vector3 scale) => throw new NotSupportedException("a mesh is built as triangles");
+    internal override Vector3 ShapeOffset(Vector3 scale) => Vector3.Zero;
+
+    /// <summary>One shape per triangle, vertices scaled into the object's unscaled axes; none for an empty mesh.</summary>
+    internal List<RigidBodyShape> CreateTriangles(Vector3 scale)
+    {
+        var list = new List<RigidBodyShape>();
+        if (m == null || m.triangles.Length < 3) return list;
+        var verts = new JVector[m.vertices.Length];
+        for (int i = 0; i < verts.Length; i++) verts[i] = m.vertices[i] * scale;
+        var triangleMesh = new TriangleMesh(verts, m.triangles, ignoreDegenerated: true);
+        list.Capacity = triangleMesh.Indices.Length;
+        for (int i = 0; i < triangleMesh.Indices.Length; i++) list.Add(new MeshTriangle(triangleMesh, i, this));
+        return list;
+    }
 }
 
-public struct RaycastHit
+/// <summary>A Jitter shape that knows its collider (ray hits and contacts name colliders).</summary>
+internal interface IColliderShape
 {
-    public Vector3 point;
-    public Vector3 normal;
-    public float distance;
-    public Collider collider;
-    public readonly Transform transform => collider.transform;
-    public readonly Rigidbody? rigidbody => collider.attachedRigidbody;
+    Collider collider { get; }
 }
 
-public struct ContactPoint
+/// <summary>A convex collider's shape placed in its body's frame.</summary>
+internal sealed class ColliderShape : TransformedShape, IColliderShape
 {
-    public Vector3 point;
-    public Vector3 normal;
-    /// <summary>The collider on the side of the behaviour that receives the contact.</summary>
-    public Collider thisCollider;
-    public Collider otherCollider;
+    public Collider collider { get; }
+    /// <summary>Copied when built: the broad-phase filter reads it for every candidate pair.</summary>
+    public readonly bool trigger;
+
+    public ColliderShape(RigidBodyShape inner, in JVector translation, in JMatrix rotation, Collider collider)
+        : base(inner, translation, rotation)
+    {
+        this.collider = collider;
+        trigger = collider.isTrigger;
+    }
 }
 
-/// <summary>A contact that began between this object's body and another body or static collider.</summary>
-public sealed class Collision
+internal sealed class MeshTriangle : TriangleShape, IColliderShape
 {
-    /// <summary>The other body, or null when the other side is a static collider.</summary>
-    public Rigidbody? rigidbody;
-    /// <summary>The first other collider touched.</summary>
-    public Collider collider = null!;
-    public ContactPoint[] contacts = Array.Empty<ContactPoint>();
-    public Vector3 relativeVelocity;
-    /// <summary>The object of the other body when there is one, else of the other collider.</summary>
-    public GameObject gameObject => rigidbody != null ? rigidbody.gameObject : collider.gameObject;
-    public Transform transform => gameObject.transform;
+    public Collider collider { get; }
+
+    public MeshTriangle(TriangleMesh mesh, int index, Collider collider) : base(mesh, index) { this.collider = collider; }
 }

@@ -9,5 +9,7 @@ public static class GameScenes
     {
         scenes.Register(MenuScene.Name, MenuScene.Build);
         scenes.Register(SSScene.Name, SSScene.Build);
+        StageScene.Register(scenes);
+        LabScene.Register(scenes);
     }
 }

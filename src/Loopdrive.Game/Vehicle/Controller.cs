@@ -35,9 +35,10 @@ public class Controller : Behaviour
     internal AudioSource expAudio = null!;
     internal AudioSource breakAudio = null!;
     internal bool flagAudio;
-    internal float scoreCount;
+    // Seconds are summed in double: 60 frame times of 1/60 summed in single precision fall short of 1 s.
+    internal double scoreCount;
     public int maxVelocity = 28;
-    internal float countExp;
+    internal double countExp;
 
     /// <summary>What ended the car's life: "tree", "traffic", "stall" or "camera"; null while it lives.</summary>
     public string? deathCause;
@@ -57,13 +58,13 @@ public class Controller : Behaviour
 
         rb = GetComponent<Rigidbody>()!;
         rb.centerOfMass = centerMass.localPosition;
-        scoreCount = 0f;
+        scoreCount = 0;
         light = gameObject.scene!.Find("Light")!;
 
         // A colour index from a damaged store must not crash the race: it falls back to the first colour.
         int colour = (uint)Constants.INDEX_COLOR < (uint)Constants.COLORS.Length ? Constants.INDEX_COLOR : 0;
         transform.Find("beetle_model")!.GetComponent<MeshRenderer>()!.materials[0].SetColor("_Color", Constants.COLORS[colour]);
-        countExp = 0f;
+        countExp = 0;
     }
 
     /// <summary>Hands over the road path and the start point; the car stands on the point, facing the next one.</summary>
@@ -125,9 +126,9 @@ public class Controller : Behaviour
         light.SetActive(DayNightScript.value <= 0.2f);
 
         // One point a second of driving: the counter passes 1, the score takes it, the next frame restarts it.
-        if (scoreCount >= 1f) scoreCount = 0f;
+        if (scoreCount >= 1) scoreCount = 0;
         else scoreCount += Time.deltaTime;
-        Constants.SCORE += (int)MathF.Floor(scoreCount);
+        Constants.SCORE += (int)Math.Floor(scoreCount);
 
         EngineSound.FollowPause(runAudio, ref flagAudio);
         float speed = rb.velocity.Length();
@@ -136,9 +137,9 @@ public class Controller : Behaviour
         if (speed < 2f)
         {
             countExp += Time.deltaTime;
-            if (countExp >= 3f) die("stall");
+            if (countExp >= 3) die("stall");
         }
-        else countExp = 0f;
+        else countExp = 0;
     }
 
     /// <summary>The desktop build's steering: touches (the mouse is touch 0) as on a phone, and the

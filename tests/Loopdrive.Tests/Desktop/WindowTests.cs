@@ -16,18 +16,19 @@ public class WindowTests : GameTest
     }
 
     [WindowFact]
-    public void A_window_draws_the_scene_the_right_way_round_and_saves_the_last_frame()
+    public void A_window_draws_the_scene_the_right_way_round_without_allocating_and_saves_the_last_frame()
     {
         LoadScene(ShowroomScene.Build);
         string shot = Path.Combine(Environment.GetEnvironmentVariable("LOOPDRIVE_SHOT_DIR") ?? folder, "showroom.png");
         var settings = SettingsFile.Load(Path.Combine(folder, "settings.json"));
         using (var window = new WindowHost(runtime, settings, 640, 360, fullscreen: false, mute: true))
         {
-            for (int i = 0; i < 30; i++)
-            {
-                if (i == 29) window.Renderer.ScreenshotPath = shot;
-                Assert.True(window.Frame());
-            }
+            for (int i = 0; i < 10; i++) Assert.True(window.Frame());
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 20; i++) Assert.True(window.Frame());
+            Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            window.Renderer.ScreenshotPath = shot;
+            Assert.True(window.Frame());
             Assert.True(window.Renderer.ScreenshotSaved);
             Assert.True(window.Renderer.SceneStats.drawCalls >= 4);
             Assert.True(window.Renderer.SceneStats.particles > 0);

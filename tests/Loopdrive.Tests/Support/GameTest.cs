@@ -17,6 +17,7 @@ public abstract class GameTest : IDisposable
     {
         Prefs.Store = store;
         Constants.ResetToInitialValues();
+        DayNightScript.value = 0f;
         DeploymentSettings.Current = new DeploymentSettings();
         AdmobManager.ResetToInitialValues();
         host = new HeadlessHost(seed);

@@ -1,0 +1,204 @@
+using System.Runtime.CompilerServices;
+using Loopdrive.Engine;
+
+namespace Loopdrive.Game;
+
+public static partial class Sounds
+{
+    const int R = EffectsRate;
+
+    static float[] Buffer(double seconds) => new float[(int)(seconds * R)];
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    static AudioClip BuildEngineHum()
+    {
+        // Firing pulses of four cylinders, each a little different, so the sum has the uneven
+        // "burble" of a real engine as well as its 90 Hz buzz. 490 samples a firing divides the
+        // loop exactly, and every pulse and filter wraps round it, so the seam is inaudible.
+        const int period = R / 90;
+        const int firings = 180;
+        var buffer = new float[period * firings];
+        var noise = new Noise(0xE46E);
+        float[] cylinder = { 1f, 0.84f, 0.95f, 0.78f };
+        // One firing: a pressure bump, the exhaust pipe ringing after it, and a burst of hiss.
+        var pulse = new float[2 * period];
+        var hissEnvelope = new float[2 * period];
+        for (int i = 0; i < pulse.Length; i++)
+        {
+            double t = i / (double)R;
+            double bump = t < 0.0035 ? 0.5 - 0.5 * Math.Cos(Math.Tau * t / 0.0035) : 0;
+            double ring = 0.6 * Math.Sin(Math.Tau * 310 * t) * Math.Exp(-t / 0.006)
+                        + 0.25 * Math.Sin(Math.Tau * 720 * t) * Math.Exp(-t / 0.0025);
+            pulse[i] = (float)(bump + ring);
+            hissEnvelope[i] = 0.35f * (float)Math.Exp(-t / 0.004);
+        }
+        for (int f = 0; f < firings; f++)
+        {
+            int start = f * period + (int)(noise.Next() * 4);
+            float amp = cylinder[f % 4] * (1f + 0.08f * noise.Next());
+            for (int i = 0; i < pulse.Length; i++)
+                buffer[Synth.Wrap(start + i, buffer.Length)] += amp * (pulse[i] + hissEnvelope[i] * noise.Next());
+        }
+        for (int i = 0; i < buffer.Length; i++) buffer[i] += 0.02f * noise.Next();   // valve train and road
+        Synth.LowPassLoop(buffer, 2200f, R);   // the silencer
+        Synth.LowPassLoop(buffer, 2200f, R);
+        Synth.HighPassLoop(buffer, 35f, R);
+        Synth.RemoveMean(buffer);
+        Synth.Scale(buffer, 0.7f / Synth.Peak(buffer));
+        return new AudioClip("EngineHum", buffer, R);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    static AudioClip BuildCrash()
+    {
+        var buffer = Buffer(0.6);
+        var noise = new Noise(0xC4A5);
+        // Panel modes: inharmonic, each with a slightly detuned twin so they beat like bent metal.
+        double[] modes = { 387, 842, 1313, 1790, 2467, 3311 };
+        float[] level = { 0.5f, 0.45f, 0.35f, 0.3f, 0.2f, 0.15f };
+        double[] decay = { 0.25, 0.18, 0.14, 0.1, 0.07, 0.05 };
+        var panel = modes.Select(_ => new Oscillator()).ToArray();
+        var twin = modes.Select((_, m) => new Oscillator(m / Math.Tau)).ToArray();
+        var fade = decay.Select(d => new Decay(d, R)).ToArray();
+        var crunch = new Svf();
+        var thud = new Oscillator();
+        var thudDrop = new Decay(0.03, R);
+        var thudFade = new Decay(0.07, R);
+        var crack = new Decay(0.03, R);
+        var scrape = new Decay(0.2, R);
+        for (int i = 0; i < buffer.Length; i++)
+        {
+            float x = thud.Sine((70 + 30 * thudDrop.Next()) / R) * thudFade.Next();
+            for (int m = 0; m < modes.Length; m++)
+                x += level[m] * fade[m].Next() * 0.5f * (panel[m].Sine(modes[m] / R) + twin[m].Sine(modes[m] * 1.013 / R));
+            crunch.Run(noise.Next(), 2500f, 0.7f, R);
+            x += 0.8f * crunch.band * crack.Next() + 0.15f * crunch.low * scrape.Next();
+            buffer[i] = x;
+        }
+        return new AudioClip("Crash", Synth.MasterShot(buffer, R, 0.8f, 0.05f), R);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    static AudioClip BuildExplosion()
+    {
+        var buffer = Buffer(2.2);
+        var noise = new Noise(0xB0F1);
+        var blast = new Svf();
+        var rumble = new Svf();
+        var crackleTone = new Svf();
+        var sub = new Oscillator();
+        float crackle = 0f;
+        for (int i = 0; i < buffer.Length; i++)
+        {
+            double t = i / (double)R;
+            blast.Run(noise.Next(), (float)(150 + 4000 * Math.Exp(-t / 0.25)), 0.7f, R);
+            double x = blast.low * Math.Min(1, t / 0.005) * Math.Exp(-t / 0.45);
+
+            rumble.Run(noise.Next(), 90f, 0.7f, R);
+            x += 4.0 * rumble.low * Math.Min(1, t / 0.03) * Math.Exp(-t / 0.9);
+
+            x += 0.8 * sub.Sine((28 + 27 * Math.Exp(-t / 0.3)) / R) * Math.Exp(-t / 0.35);
+
+            // Debris: sparse clicks, fewer as the fire dies.
+            if (noise.Unit() < 0.0015 * Math.Exp(-t / 0.6)) crackle = 0.5f + 0.5f * noise.Unit();
+            crackle *= 0.995f;
+            crackleTone.Run(noise.Next() * crackle, 2500f, 0.9f, R);
+            x += 0.5 * crackleTone.band;
+
+            buffer[i] = MathF.Tanh(1.5f * (float)x);
+        }
+        return new AudioClip("Explosion", Synth.MasterShot(buffer, R, 0.88f, 0.3f), R);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    static AudioClip BuildCoinPickup()
+    {
+        var buffer = Buffer(0.4);
+        var square = new Oscillator();
+        var shimmer = new Oscillator();
+        const double first = 0.07;
+        for (int i = 0; i < buffer.Length; i++)
+        {
+            double t = i / (double)R;
+            bool second = t >= first;
+            double f = second ? 1318.5 : 987.8;   // B5 then E6
+            double env = second ? Math.Exp(-(t - first) / 0.12) : 1;
+            double x = 0.55 * square.Pulse(f / R) + 0.45 * Math.Sin(Math.Tau * f * t);
+            if (second) x += 0.2 * shimmer.Sine(2 * f / R) * Math.Exp(-(t - first) / 0.05);
+            buffer[i] = (float)(x * env);
+        }
+        return new AudioClip("CoinPickup", Synth.MasterShot(buffer, R, 0.6f, 0.03f), R);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    static AudioClip BuildUiSelect()
+    {
+        var buffer = Buffer(0.15);
+        var osc = new Oscillator();
+        for (int i = 0; i < buffer.Length; i++)
+        {
+            double t = i / (double)R;
+            double f = t < 0.05 ? 880 : 1320;
+            double env = Math.Exp(-(t < 0.05 ? t : t - 0.05) / 0.04);
+            buffer[i] = (float)((osc.Sine(f / R) + 0.2 * Math.Sin(Math.Tau * 2 * f * t)) * env);
+        }
+        return new AudioClip("UiSelect", Synth.MasterShot(buffer, R, 0.5f, 0.02f), R);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    static AudioClip BuildUiLocked()
+    {
+        var buffer = Buffer(0.35);
+        var a = new Oscillator();
+        var b = new Oscillator();
+        var tone = new Svf();
+        // Two short buzzes; the pair of saws a few hertz apart makes the dull, sour beat.
+        var first = new Envelope(0.005, 0.12, 0.02, R);
+        var second = new Envelope(0.005, 0.12, 0.02, R, delay: 0.17);
+        for (int i = 0; i < buffer.Length; i++)
+        {
+            tone.Run(a.Saw(110.0 / R) + b.Saw(116.5 / R), 900f, 0.7f, R);
+            buffer[i] = tone.low * (first.Next() + second.Next());
+        }
+        return new AudioClip("UiLocked", Synth.MasterShot(buffer, R, 0.55f, 0.02f), R);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    static AudioClip BuildUiPurchase()
+    {
+        var buffer = Buffer(0.8);
+        int[] notes = Synth.Notes("C5 E5 G5 C6");
+        for (int n = 0; n < notes.Length; n++)
+        {
+            double inc = Synth.Frequency(notes[n]) / R;
+            bool last = n == notes.Length - 1;
+            var tone = new Oscillator();
+            var strike = new Oscillator();
+            var shine = new Oscillator();
+            var ring = new Decay(last ? 0.25 : 0.1, R);
+            var knock = new Decay(0.04, R);
+            for (int i = (int)(n * 0.07 * R); i < buffer.Length; i++)
+            {
+                float r = ring.Next();
+                buffer[i] += tone.Sine(inc) * r + 0.3f * strike.Sine(3 * inc) * knock.Next() + 0.15f * shine.Sine(2.01 * inc) * r;
+            }
+        }
+        return new AudioClip("UiPurchase", Synth.MasterShot(buffer, R, 0.6f, 0.05f), R);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    static AudioClip BuildUiClick()
+    {
+        var buffer = Buffer(0.03);
+        var noise = new Noise(0xC11C);
+        var edge = new OnePole();
+        float k = OnePole.Coefficient(3000f, R);
+        for (int i = 0; i < buffer.Length; i++)
+        {
+            double t = i / (double)R;
+            double x = edge.High(noise.Next(), k) * Math.Exp(-t / 0.003) + Math.Sin(Math.Tau * 1800 * t) * Math.Exp(-t / 0.006);
+            buffer[i] = (float)x;
+        }
+        return new AudioClip("UiClick", Synth.MasterShot(buffer, R, 0.45f, 0.005f), R);
+    }
+}

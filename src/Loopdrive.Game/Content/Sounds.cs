@@ -1,0 +1,65 @@
+using Loopdrive.Engine;
+
+namespace Loopdrive.Game;
+
+/// <summary>
+/// Every sound of the game, synthesized in code the first time it is asked for and kept after that.
+/// All are mono. Engine hum and music are seamless loops; the rest are one-shots.
+/// </summary>
+public static partial class Sounds
+{
+    /// <summary>Rate of the effects; music uses a lower one (it has little above 10 kHz and is long).</summary>
+    const int EffectsRate = 44100;
+    const int MusicRate = 22050;
+
+    static readonly Lazy<AudioClip> engineHum = new(() => BuildEngineHum());
+    static readonly Lazy<AudioClip> crash = new(() => BuildCrash());
+    static readonly Lazy<AudioClip> explosion = new(() => BuildExplosion());
+    static readonly Lazy<AudioClip> coinPickup = new(() => BuildCoinPickup());
+    static readonly Lazy<AudioClip> uiSelect = new(() => BuildUiSelect());
+    static readonly Lazy<AudioClip> uiLocked = new(() => BuildUiLocked());
+    static readonly Lazy<AudioClip> uiPurchase = new(() => BuildUiPurchase());
+    static readonly Lazy<AudioClip> uiClick = new(() => BuildUiClick());
+    static readonly Lazy<AudioClip> musicMenu = new(() => BuildMusicMenu());
+    static readonly Lazy<AudioClip>[] musicStage =
+    {
+        new(() => BuildMusicStage0()),
+        new(() => BuildMusicStage1()),
+        new(() => BuildMusicStage2()),
+    };
+
+    /// <summary>A small four-cylinder at mid revs (90 Hz firing), two seconds, loops without a seam; the cars vary its pitch.</summary>
+    public static AudioClip EngineHum => engineHum.Value;
+
+    /// <summary>A metal bump: thud, ringing panel and crunch.</summary>
+    public static AudioClip Crash => crash.Value;
+
+    /// <summary>A blast with a long low rumble and crackle, dying away over two seconds.</summary>
+    public static AudioClip Explosion => explosion.Value;
+
+    /// <summary>A bright two-note chime.</summary>
+    public static AudioClip CoinPickup => coinPickup.Value;
+
+    /// <summary>A short rising blip: a choice taken.</summary>
+    public static AudioClip UiSelect => uiSelect.Value;
+
+    /// <summary>A dull double buzz: not allowed, not enough coins.</summary>
+    public static AudioClip UiLocked => uiLocked.Value;
+
+    /// <summary>A cheerful rising arpeggio: something bought.</summary>
+    public static AudioClip UiPurchase => uiPurchase.Value;
+
+    /// <summary>A short tick for buttons.</summary>
+    public static AudioClip UiClick => uiClick.Value;
+
+    /// <summary>The menus' music, a relaxed loop.</summary>
+    public static AudioClip MusicMenu => musicMenu.Value;
+
+    /// <summary>The music loop of stage 0 (bright and upbeat), 1 (a driving synth piece) or 2 (a moody night piece).</summary>
+    public static AudioClip MusicStage(int stage)
+    {
+        if (stage < 0 || stage >= musicStage.Length)
+            throw new ArgumentOutOfRangeException(nameof(stage), stage, $"stages are 0 to {musicStage.Length - 1}");
+        return musicStage[stage].Value;
+    }
+}

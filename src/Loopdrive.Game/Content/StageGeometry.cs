@@ -1,0 +1,244 @@
+using System.Numerics;
+using Loopdrive.Engine;
+
+namespace Loopdrive.Game;
+
+/// <summary>A tree to plant: which of the stage's tree meshes, where, turned and scaled how.</summary>
+public readonly record struct TreeSpot(int style, Vector3 position, float yawDegrees, float scale);
+
+/// <summary>
+/// Everything a stage builds from its layout: the road's centre line, the road surface (drawn and
+/// collided), the ground that follows the hills with no gap under the road, the trees beside it,
+/// the sea, and the path points the cars follow. Built once per layout; meshes are shared read-only.
+/// </summary>
+public sealed class StageGeometry
+{
+    /// <summary>How far the ground next to the road lies below the road surface.</summary>
+    public const float GroundDrop = 0.45f;
+    public const float RowSpacing = 2.5f;
+    /// <summary>
+    /// Path points every this many rows of the road (about 15 units). A car counts a point as passed
+    /// once it is as near the point after it as the point itself is, so a leg must be longer than the
+    /// road is wide from the centre line: a car driving along the very edge still passes every point.
+    /// </summary>
+    public const int RowsPerPathPoint = 6;
+    /// <summary>Trees keep at least this far from the road's centre line.</summary>
+    public const float TreeClearance = 17f;
+    const float GroundCell = 12f;
+    const float GroundMargin = 340f;
+    const float FlatBand = RoadMeshes.HalfWidth + RoadMeshes.ShoulderWidth + GroundCell * 1.5f;
+
+    public RoadCentreline centre { get; }
+    public Mesh road { get; }
+    public Mesh roadCollider { get; }
+    public Mesh ground { get; }
+    public Mesh? water { get; }
+    public Vector3[] pathPoints { get; }
+    public Mesh[] treeMeshes { get; }
+    public List<TreeSpot> trees { get; } = new();
+    public Vector3[] rockPoints { get; }
+    public Mesh rock { get; }
+
+    readonly NearestIndex nearest;
+    readonly Vector2 groundOrigin;
+    readonly int groundColumns, groundRows;
+    readonly float[] groundHeights;
+
+    StageGeometry(StageLayout layout)
+    {
+        var pal = layout.palette;
+        centre = RoadCentreline.Build(layout.controls, RowSpacing, 60f);
+        nearest = new NearestIndex(centre, 24f);
+        var rights = new Vector3[centre.Count];
+        for (int i = 0; i < rights.Length; i++) rights[i] = centre.Right(i);
+        road = RoadMeshes.Surface(centre.points, rights, closed: true, pal);
+        roadCollider = RoadMeshes.Collider(centre.points, rights);
+        pathPoints = BuildPath(centre);
+
+        var min = new Vector2(float.MaxValue); var max = new Vector2(float.MinValue);
+        foreach (var p in centre.points)
+        {
+            min = Vector2.Min(min, new Vector2(p.X, p.Z));
+            max = Vector2.Max(max, new Vector2(p.X, p.Z));
+        }
+        groundOrigin = min - new Vector2(GroundMargin);
+        groundColumns = (int)MathF.Ceiling((max.X - min.X + 2 * GroundMargin) / GroundCell) + 1;
+        groundRows = (int)MathF.Ceiling((max.Y - min.Y + 2 * GroundMargin) / GroundCell) + 1;
+        groundHeights = new float[groundColumns * groundRows];
+        ground = BuildGround(layout);
+        if (layout.sea is { } sea) water = BuildWater(sea.level, pal.water);
+
+        treeMeshes = Array.ConvertAll(pal.trees, t => PropModels.Tree(t.kind, t.crown, t.shade));
+        PlantTrees(layout);
+        rockPoints = PropModels.RockPoints(layout.seed);
+        rock = PropModels.Rock(rockPoints, pal.rock, pal.rockShade);
+    }
+
+    internal static StageGeometry Build(StageLayout layout) => new(layout);
+
+    static float Smooth(float a, float b, float x)
+    {
+        float t = Math.Clamp((x - a) / (b - a), 0, 1);
+        return t * t * (3 - 2 * t);
+    }
+
+    /// <summary>Horizontal distance from (x, z) to the road's centre line, and the road's height there.</summary>
+    public (float distance, float height) RoadNear(float x, float z)
+    {
+        var (d, h, _) = centre.Nearest(x, z, nearest);
+        return (d, h);
+    }
+
+    // ---------------------------------------------------------------- path
+
+    static Vector3[] BuildPath(RoadCentreline c)
+    {
+        int count = Math.Max(4, (int)MathF.Round(c.Count / (float)RowsPerPathPoint));
+        var pts = new Vector3[count];
+        for (int k = 0; k < count; k++)
+            pts[k] = c.points[(int)MathF.Round(k * c.Count / (float)count) % c.Count] + new Vector3(0, CarModels.RideHeight, 0);
+        return pts;
+    }
+
+    // ---------------------------------------------------------------- ground
+
+    /// <summary>Height of the ground mesh at (x, z): the same triangles the mesh is drawn and collided with.</summary>
+    public float GroundHeight(float x, float z)
+    {
+        float gx = Math.Clamp((x - groundOrigin.X) / GroundCell, 0, groundColumns - 1.001f);
+        float gz = Math.Clamp((z - groundOrigin.Y) / GroundCell, 0, groundRows - 1.001f);
+        int i = (int)gx, j = (int)gz;
+        float fx = gx - i, fz = gz - j;
+        float h00 = H(i, j), h10 = H(i + 1, j), h01 = H(i, j + 1), h11 = H(i + 1, j + 1);
+        // Cells are split along the diagonal from (i+1, j) to (i, j+1).
+        return fx + fz <= 1 ? h00 + (h10 - h00) * fx + (h01 - h00) * fz
+            : h11 + (h01 - h11) * (1 - fx) + (h10 - h11) * (1 - fz);
+    }
+
+    float H(int i, int j) => groundHeights[j * groundColumns + i];
+
+    float FarHeight(StageLayout layout, float x, float z, float d, float smoothRoad)
+    {
+        float hills = layout.hillHeight * ContentNoise.Fractal(x / 190f, z / 190f, layout.seed) * Smooth(FlatBand, 170, d);
+        float bumps = 1.6f * ContentNoise.Fractal(x / 35f, z / 35f, layout.seed + 5, 2) * Smooth(FlatBand, FlatBand + 30, d);
+        float h = smoothRoad + hills + bumps;
+        if (layout.sea is { } sea)
+        {
+            float s = Vector2.Dot(new Vector2(x, z) - SeaCentre(), sea.towards) - sea.shoreDistance;
+            h = MathUtil.LerpUnclamped(h, sea.level - 10, Smooth(-30, 70, s) * Smooth(FlatBand, FlatBand + 50, d));
+        }
+        return h;
+    }
+
+    Vector2 SeaCentre()
+    {
+        Vector2 sum = Vector2.Zero;
+        foreach (var p in centre.points) sum += new Vector2(p.X, p.Z);
+        return sum / centre.Count;
+    }
+
+    /// <summary>Road height averaged over the whole loop with weights falling off steeply with distance,
+    /// so the ground between two stretches of road blends their heights without a step.</summary>
+    float SmoothRoadHeight(float x, float z)
+    {
+        double sum = 0, weight = 0;
+        for (int i = 0; i < centre.Count; i += 8)
+        {
+            var p = centre.points[i];
+            float d2 = (p.X - x) * (p.X - x) + (p.Z - z) * (p.Z - z) + 400f;
+            double w = 1.0 / ((double)d2 * d2);
+            sum += w * p.Y;
+            weight += w;
+        }
+        return (float)(sum / weight);
+    }
+
+    Mesh BuildGround(StageLayout layout)
+    {
+        var pal = layout.palette;
+        var verts = new Vector3[groundColumns * groundRows];
+        var colors = new Vector4[verts.Length];
+        for (int j = 0; j < groundRows; j++)
+            for (int i = 0; i < groundColumns; i++)
+            {
+                float x = groundOrigin.X + i * GroundCell, z = groundOrigin.Y + j * GroundCell;
+                var (d, roadH, _) = centre.Nearest(x, z, nearest);
+                float smoothRoad = SmoothRoadHeight(x, z);
+                // Near the road the ground lies just under it, so it never shows through and leaves no gap.
+                float h = MathUtil.LerpUnclamped(roadH - GroundDrop, FarHeight(layout, x, z, d, smoothRoad), Smooth(FlatBand, FlatBand + 45, d));
+                groundHeights[j * groundColumns + i] = h;
+                verts[j * groundColumns + i] = new Vector3(x, h, z);
+                colors[j * groundColumns + i] = GroundColor(layout, x, z, d, h - smoothRoad, h);
+            }
+        var tris = new int[(groundColumns - 1) * (groundRows - 1) * 6];
+        int t = 0;
+        for (int j = 0; j < groundRows - 1; j++)
+            for (int i = 0; i < groundColumns - 1; i++)
+            {
+                int v00 = j * groundColumns + i, v10 = v00 + 1, v01 = v00 + groundColumns, v11 = v01 + 1;
+                tris[t++] = v00; tris[t++] = v01; tris[t++] = v10;
+                tris[t++] = v10; tris[t++] = v01; tris[t++] = v11;
+            }
+        var mesh = new Mesh { name = "ground", vertices = verts, colors = colors, triangles = tris };
+        mesh.RecalculateNormals();
+        return mesh;
+    }
+
+    static Vector4 GroundColor(StageLayout layout, float x, float z, float d, float aboveRoad, float h)
+    {
+        var pal = layout.palette;
+        var c = Vector4.Lerp(pal.grass, pal.grassShade, ContentNoise.Value(x / 28f, z / 28f, layout.seed + 9));
+        c = Vector4.Lerp(c, pal.highGround, Smooth(6, 22, aboveRoad) * 0.8f);
+        c = Vector4.Lerp(pal.shoulder, c, Smooth(RoadMeshes.HalfWidth + RoadMeshes.ShoulderWidth, FlatBand, d));
+        if (layout.sea is { } sea) c = Vector4.Lerp(pal.sand, c, Smooth(sea.level + 0.5f, sea.level + 3f, h));
+        return c;
+    }
+
+    Mesh BuildWater(float level, Vector4 color)
+    {
+        var b = new MeshBuilder();
+        float x0 = groundOrigin.X, z0 = groundOrigin.Y;
+        float x1 = x0 + (groundColumns - 1) * GroundCell, z1 = z0 + (groundRows - 1) * GroundCell;
+        // Split into a few tiles so the fog and the lights have vertices to work with.
+        const int tiles = 8;
+        for (int j = 0; j < tiles; j++)
+            for (int i = 0; i < tiles; i++)
+            {
+                float ax = x0 + (x1 - x0) * i / tiles, bx = x0 + (x1 - x0) * (i + 1) / tiles;
+                float az = z0 + (z1 - z0) * j / tiles, bz = z0 + (z1 - z0) * (j + 1) / tiles;
+                b.FlatQuad(new Vector3(ax, level, az), new Vector3(ax, level, bz), new Vector3(bx, level, bz), new Vector3(bx, level, az), color);
+            }
+        return b.ToMesh("sea");
+    }
+
+    // ---------------------------------------------------------------- trees
+
+    void PlantTrees(StageLayout layout)
+    {
+        const float cell = 15f;
+        var candidates = new List<(float priority, TreeSpot spot)>();
+        float x0 = groundOrigin.X + 20, z0 = groundOrigin.Y + 20;
+        int nx = (int)(((groundColumns - 1) * GroundCell - 40) / cell), nz = (int)(((groundRows - 1) * GroundCell - 40) / cell);
+        for (int j = 0; j < nz; j++)
+            for (int i = 0; i < nx; i++)
+            {
+                float x = x0 + (i + ContentNoise.Hash(i, j, layout.seed)) * cell;
+                float z = z0 + (j + ContentNoise.Hash(i, j, layout.seed + 1)) * cell;
+                var (d, _) = RoadNear(x, z);
+                if (d < TreeClearance) continue;
+                float h = GroundHeight(x, z);
+                if (layout.sea is { } sea && h < sea.level + 1.5f) continue;
+                // Woods come and go in clumps; close to the road there are more trees to see.
+                float clump = ContentNoise.Value(x / 60f, z / 60f, layout.seed + 3);
+                float chance = (d < 45 ? 0.55f : d < 110 ? 0.35f : 0.15f) * (0.4f + clump);
+                float roll = ContentNoise.Hash(i, j, layout.seed + 2);
+                if (roll > chance) continue;
+                int style = (int)(ContentNoise.Hash(i, j, layout.seed + 4) * treeMeshes.Length) % treeMeshes.Length;
+                float yaw = ContentNoise.Hash(i, j, layout.seed + 6) * 360f;
+                float scale = 0.8f + 0.5f * ContentNoise.Hash(i, j, layout.seed + 7);
+                candidates.Add((d + roll * 40, new TreeSpot(style, new Vector3(x, h - 0.1f, z), yaw, scale)));
+            }
+        candidates.Sort((a, b) => a.priority.CompareTo(b.priority));
+        for (int k = 0; k < candidates.Count && k < layout.treeCount; k++) trees.Add(candidates[k].spot);
+    }
+}

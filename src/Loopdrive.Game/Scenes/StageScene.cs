@@ -1,0 +1,142 @@
+using System.Numerics;
+using Loopdrive.Engine;
+
+namespace Loopdrive.Game;
+
+/// <summary>
+/// A stage scene ("00", "01", "02"): the road and the ground with their trees, the path points under
+/// the spawner, the player's car, the direction marker, the road-height probe, the chase camera, the
+/// sun with the day and night, and the race screen. The player's car comes first, so the scene-wide
+/// search for "Light" finds its headlights before any traffic car's.
+/// </summary>
+public static class StageScene
+{
+    public const string SpawnerName = "CarIAManager";
+
+    public static void Register(SceneManager scenes)
+    {
+        foreach (var layout in StageLayouts.All)
+            scenes.Register(layout.name, scene => Build(scene, layout));
+    }
+
+    public static void Build(Scene scene, StageLayout layout)
+    {
+        var geo = layout.geometry;
+        var pal = layout.palette;
+
+        var marker = new GameObject("Dir");
+        var car = PlayerCarBuilder.Build(marker.transform, ExplosionTemplate.Create(), pal.shoulder);
+        scene.Add(car);
+        scene.Add(marker);
+
+        var probe = new GameObject("HighDetector");
+        probe.AddComponent<HDetector>();
+        scene.Add(probe);
+
+        var spawner = new GameObject(SpawnerName);
+        for (int i = 0; i < geo.pathPoints.Length; i++)
+        {
+            var p = new GameObject($"P{i:000}", spawner.transform);
+            p.transform.localPosition = geo.pathPoints[i];
+        }
+        spawner.AddComponent(new CarIAManager
+        {
+            carAITemplate = TrafficCarTemplate.Create(),
+            coinTemplate = CoinTemplate.Create(CoinEffectTemplate.Create()),
+            rockTemplate = RockTemplate.Create(geo),
+            player = car,
+        });
+        scene.Add(spawner);
+
+        AddWorld(scene, geo);
+        var camera = AddCamera(scene, layout, car.transform, probe.transform, spawner.transform);
+        AddSky(scene, layout, camera);
+    }
+
+    static void AddWorld(Scene scene, StageGeometry geo)
+    {
+        var road = new GameObject("Road");
+        road.AddComponent(new MeshRenderer(geo.road, new Material("road", Vector4.One)));
+        road.AddComponent(new MeshCollider { mesh = geo.roadCollider, friction = CarParts.Friction });
+        scene.Add(road);
+
+        var ground = new GameObject("Ground");
+        ground.AddComponent(new MeshRenderer(geo.ground, new Material("ground", Vector4.One)));
+        ground.AddComponent(new MeshCollider { mesh = geo.ground, friction = 0.4f });
+        scene.Add(ground);
+
+        if (geo.water != null)
+        {
+            var sea = new GameObject("Sea");
+            sea.AddComponent(new MeshRenderer(geo.water, new Material("sea", Vector4.One)));
+            scene.Add(sea);
+        }
+
+        // One instanced set per kind of tree to draw them, and a plain static trunk collider per tree.
+        var trees = new GameObject("Trees");
+        var sets = new MeshInstances[geo.treeMeshes.Length];
+        for (int k = 0; k < sets.Length; k++)
+        {
+            var holder = new GameObject($"Trees{k}", trees.transform);
+            sets[k] = holder.AddComponent(new MeshInstances(geo.treeMeshes[k], new Material("tree", Vector4.One)));
+        }
+        foreach (var t in geo.trees)
+        {
+            sets[t.style].poses.Add(Matrix4x4.CreateScale(t.scale) * Matrix4x4.CreateRotationY(t.yawDegrees * MathUtil.Deg2Rad)
+                * Matrix4x4.CreateTranslation(t.position));
+            var trunk = new GameObject("Tree", trees.transform) { tag = "TreeTag" };
+            trunk.transform.localPosition = t.position;
+            trunk.AddComponent(new CapsuleCollider
+            {
+                center = new Vector3(0, 3f, 0), radius = PropModels.TrunkRadius + 0.1f, height = 6f, friction = 0.5f,
+            });
+        }
+        scene.Add(trees);
+    }
+
+    static Camera AddCamera(Scene scene, StageLayout layout, Transform car, Transform probe, Transform path)
+    {
+        var pal = layout.palette;
+        var cam = new GameObject("Main Camera") { tag = "MainCamera" };
+        var camera = cam.AddComponent(new Camera
+        {
+            backgroundColor = pal.fogDay, fieldOfView = 60f, nearClipPlane = 0.3f, farClipPlane = pal.fogEnd + 60f,
+        });
+        cam.AddComponent(new CameraFollow
+        {
+            offset = new Vector3(0, 3.1f, -6.8f), smooth_pos = 6f, smooth_rot = 6f,
+            target = car, hDetector = probe, path = path,
+        });
+        // Until its first physics step the camera stands where it will swoop in from.
+        cam.transform.position = car.position + new Vector3(0, 90, -200);
+        scene.Add(cam);
+        return camera;
+    }
+
+    static void AddSky(Scene scene, StageLayout layout, Camera camera)
+    {
+        var pal = layout.palette;
+        var settings = scene.renderSettings;
+        settings.fog = true;
+        settings.fogStartDistance = pal.fogStart;
+        settings.fogEndDistance = pal.fogEnd;
+        settings.ambientLight = pal.ambientDay;
+        settings.fogColor = pal.fogDay;
+
+        var sun = new GameObject("Sun");
+        sun.transform.rotation = MathUtil.Euler(48f, 35f + 40f * layout.stage, 0);
+        var light = sun.AddComponent(new Light { type = LightType.Directional, color = pal.sun, intensity = pal.sunIntensity });
+        scene.Add(sun);
+
+        var keys = Array.ConvertAll(layout.daylight, k => new Keyframe(k.time, k.value));
+        var cycle = new GameObject("DayNight");
+        cycle.AddComponent(new DayNightScript
+        {
+            camera = camera, light = light,
+            colorDay = pal.ambientDay, colorNight = pal.ambientNight,
+            colorFogDay = pal.fogDay, colorFogNight = pal.fogNight,
+            timeCycle = layout.timeCycle, curve = new AnimationCurve(keys),
+        });
+        scene.Add(cycle);
+    }
+}

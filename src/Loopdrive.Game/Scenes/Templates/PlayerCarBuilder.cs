@@ -1,0 +1,49 @@
+using System.Numerics;
+using Loopdrive.Engine;
+
+namespace Loopdrive.Game;
+
+/// <summary>
+/// The player's car "car_player": the little rounded car on four ray-cast wheels, with its front
+/// collider, headlights, dust trail and its three sounds in the order the car takes them (engine,
+/// explosion, crash).
+/// </summary>
+public static class PlayerCarBuilder
+{
+    public static GameObject Build(Transform directionMarker, Template explosion, Vector4 dust)
+    {
+        var car = new GameObject("car_player") { tag = "Player", layer = Layers.IgnoreRaycast };
+        CarParts.Body(car);
+
+        var body = CarParts.Part("Body", car.transform, "Player");
+        body.AddComponent(new ConvexCollider { points = CarParts.BevelledBox(Vector3.Zero, new Vector3(1.7f, 1.2f, 3.8f), 0.2f), friction = CarParts.Friction });
+        // Sticks out a little ahead of the body, so a head-on touch lands on it.
+        var front = CarParts.Part("FrontCollider", car.transform, "carFrontCollider");
+        front.transform.localPosition = new Vector3(0, -0.12f, 1.9f);
+        front.AddComponent(new BoxCollider { size = new Vector3(1.6f, 0.7f, 0.24f), friction = CarParts.Friction });
+
+        CarModels.BeetleModel(Constants.COLORS[0]).transform.SetParent(car.transform, false);
+        var wheels = CarParts.Wheels(car, traffic: false);
+        CarParts.Headlights(car.transform, 1.8f, -0.1f, 1.6f);
+
+        var trail = new GameObject("DustTrail", car.transform);
+        trail.transform.localPosition = new Vector3(0, -0.7f, -1.9f);
+        trail.AddComponent(new ParticleEffect
+        {
+            kind = ParticleKind.Dust, rate = 14f, color = dust, size = 0.7f, lifetime = 1.1f, speed = 0.8f,
+        });
+
+        var centre = CarParts.Marker("centerMass", car.transform, CarParts.CentreOfMass);
+        CarParts.Sound(car, Sounds.EngineHum, loop: true, volume: 0.45f);
+        CarParts.Sound(car, Sounds.Explosion, loop: false, volume: 1f);
+        CarParts.Sound(car, Sounds.Crash, loop: false, volume: 0.8f);
+
+        car.AddComponent(new Controller
+        {
+            wheels = wheels,
+            wheelBase = CarParts.WheelBase, rearTrack = CarParts.RearTrack, turnRadius = 35f,
+            centerMass = centre, dir = directionMarker, explosion = explosion,
+        });
+        return car;
+    }
+}

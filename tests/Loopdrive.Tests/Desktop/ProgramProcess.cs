@@ -1,0 +1,41 @@
+using System.Diagnostics;
+using Loopdrive.Desktop;
+
+namespace Loopdrive.Tests.Desktop;
+
+/// <summary>Runs the real program in a process of its own (each run starts from fresh static game state).</summary>
+static class ProgramProcess
+{
+    public sealed record Result(int ExitCode, string Output, string Error);
+
+    public static Result Run(string arguments, Action<IDictionary<string, string?>>? environment = null)
+    {
+        var start = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        start.ArgumentList.Add(typeof(Program).Assembly.Location);
+        foreach (var a in arguments.Split(' ', StringSplitOptions.RemoveEmptyEntries)) start.ArgumentList.Add(a);
+        environment?.Invoke(start.Environment);
+        using var process = Process.Start(start)!;
+        var output = process.StandardOutput.ReadToEndAsync();
+        var error = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(TimeSpan.FromMinutes(2)))
+        {
+            process.Kill(entireProcessTree: true);
+            throw new TimeoutException($"the program did not end: {arguments}");
+        }
+        return new Result(process.ExitCode, output.Result, error.Result);
+    }
+}
+
+/// <summary>A test of something only Linux has (the X display check).</summary>
+public sealed class LinuxFactAttribute : FactAttribute
+{
+    public LinuxFactAttribute()
+    {
+        if (!OperatingSystem.IsLinux()) Skip = "Linux only";
+    }
+}

@@ -1,0 +1,81 @@
+using Loopdrive.Desktop;
+
+namespace Loopdrive.Tests.Desktop;
+
+public class SettingsFileTests : IDisposable
+{
+    readonly string folder = Directory.CreateTempSubdirectory("loopdrive-settings-").FullName;
+    readonly LogCapture log = new();
+    string PathInFolder => Path.Combine(folder, "settings.json");
+
+    public void Dispose()
+    {
+        log.Dispose();
+        Directory.Delete(folder, recursive: true);
+    }
+
+    [Fact]
+    public void Saved_settings_are_read_back_the_same()
+    {
+        var chosen = new UserSettings { MusicVolume = 0.25f, EffectsVolume = 0.5f, Muted = true, Fullscreen = true, WindowWidth = 1600, WindowHeight = 900 };
+
+        Assert.True(SettingsFile.Load(PathInFolder).Save(chosen));
+
+        Assert.Equal(chosen, SettingsFile.Load(PathInFolder).Current);
+        Assert.False(File.Exists(PathInFolder + ".tmp"));
+    }
+
+    [Theory]
+    [InlineData(null, "no file")]
+    [InlineData("{ \"musicVolume\": 0.3, ", "could not read")]
+    [InlineData("\u0000\u0001binary", "could not read")]
+    [InlineData("{ \"windowWidth\": \"wide\" }", "could not read")]
+    [InlineData("null", "could not read")]
+    public void A_missing_or_unreadable_file_gives_the_defaults_and_says_so(string? contents, string said)
+    {
+        if (contents != null) File.WriteAllText(PathInFolder, contents);
+
+        var file = SettingsFile.Load(PathInFolder);
+
+        Assert.Equal(new UserSettings(), file.Current);
+        var line = Assert.Single(log.Lines, l => l.StartsWith("Settings: "));
+        Assert.Contains(said, line);
+        Assert.Contains(PathInFolder, line);
+    }
+
+    [Fact]
+    public void Values_out_of_range_are_brought_back_into_it()
+    {
+        File.WriteAllText(PathInFolder, "{ \"musicVolume\": 7, \"effectsVolume\": -1, \"windowWidth\": 5, \"windowHeight\": 99999, \"unknown\": 1 }");
+
+        var read = SettingsFile.Load(PathInFolder).Current;
+
+        Assert.Equal((1f, 0f, UserSettings.MinWidth, UserSettings.MaxSize), (read.MusicVolume, read.EffectsVolume, read.WindowWidth, read.WindowHeight));
+    }
+
+    [Fact]
+    public void A_change_replaces_the_file_and_an_unchanged_save_leaves_it_alone()
+    {
+        var file = SettingsFile.Load(PathInFolder);
+        file.Save(file.Current with { Muted = true });
+        var written = File.GetLastWriteTimeUtc(PathInFolder);
+        File.SetLastWriteTimeUtc(PathInFolder, written.AddHours(-1));
+
+        file.Save(file.Current with { Muted = true });
+        Assert.Equal(written.AddHours(-1), File.GetLastWriteTimeUtc(PathInFolder));
+
+        file.Save(file.Current with { Muted = false });
+        Assert.False(SettingsFile.Load(PathInFolder).Current.Muted);
+    }
+
+    [Fact]
+    public void A_settings_folder_that_cannot_be_written_is_logged_not_thrown()
+    {
+        File.WriteAllText(Path.Combine(folder, "blocker"), "a file where the folder should be");
+        var file = SettingsFile.Load(Path.Combine(folder, "blocker", "settings.json"));
+
+        Assert.False(file.Save(file.Current with { Muted = true }));
+        Assert.Contains(log.Lines, l => l.StartsWith("Settings: could not write"));
+        Assert.True(file.Current.Muted);
+    }
+}

@@ -1,0 +1,312 @@
+using Loopdrive.Engine;
+
+namespace Loopdrive.Tests.Engine;
+
+public sealed class AudioMixerTests
+{
+    const int ClipRate = 44100;
+    const double ToneHz = 441;   // a whole number of cycles in any multiple of 0.01 s of the clip
+
+    readonly HeadlessHost host = new();
+    AudioMixer mixer => host.Runtime.Audio;
+
+    public AudioMixerTests()
+    {
+        host.Runtime.Scenes.Register("audio", _ => { });
+        host.Runtime.LoadSceneNow("audio");
+        mixer.driven = true;
+    }
+
+    static AudioClip Tone(double seconds, float amplitude = 0.5f)
+    {
+        var s = new float[(int)(seconds * ClipRate)];
+        for (int i = 0; i < s.Length; i++) s[i] = amplitude * (float)Math.Sin(Math.Tau * ToneHz * i / ClipRate);
+        return new AudioClip("tone", s, ClipRate);
+    }
+
+    AudioSource Source(AudioClip clip, bool loop = true, AudioGroup group = AudioGroup.Effects)
+    {
+        var obj = new GameObject("speaker");
+        var source = obj.AddComponent<AudioSource>();
+        source.clip = clip;
+        source.loop = loop;
+        source.group = group;
+        host.Scene.Add(obj);
+        return source;
+    }
+
+    /// <summary>Mixes that many seconds in blocks the size a stream asks for and returns the left channel.</summary>
+    float[] Render(double seconds, int rate = 48000, int block = 441)
+    {
+        int frames = (int)Math.Round(seconds * rate);
+        var left = new float[frames];
+        var buffer = new float[block * 2];
+        for (int at = 0; at < frames; at += block)
+        {
+            int n = Math.Min(block, frames - at);
+            var span = buffer.AsSpan(0, n * 2);
+            mixer.Mix(span, rate);
+            for (int i = 0; i < n; i++)
+            {
+                Assert.Equal(span[2 * i], span[2 * i + 1]);   // mono sources sit in the middle
+                left[at + i] = span[2 * i];
+            }
+        }
+        return left;
+    }
+
+    static double Frequency(float[] x, int rate)
+    {
+        int rising = 0, first = -1, last = -1;
+        for (int i = 1; i < x.Length; i++)
+            if (x[i - 1] < 0 && x[i] >= 0)
+            {
+                if (first < 0) first = i;
+                last = i;
+                rising++;
+            }
+        return (rising - 1) / ((last - first) / (double)rate);
+    }
+
+    static double Rms(ReadOnlySpan<float> x)
+    {
+        double sum = 0;
+        foreach (var v in x) sum += v * (double)v;
+        return Math.Sqrt(sum / x.Length);
+    }
+
+    [Theory]
+    [InlineData(1.0, 44100)]
+    [InlineData(2.0, 48000)]
+    [InlineData(0.5, 48000)]
+    [InlineData(1.5, 22050)]
+    public void Pitch_and_the_two_sample_rates_set_the_frequency_heard(double pitch, int outputRate)
+    {
+        var source = Source(Tone(1));
+        source.pitch = (float)pitch;
+        source.Play();
+
+        var output = Render(1.0, outputRate);
+
+        Assert.Equal(ToneHz * pitch, Frequency(output, outputRate), ToneHz * pitch * 0.01);
+    }
+
+    [Theory]
+    [InlineData(AudioGroup.Effects, 0.5f, 1f, 1f, 1f, 0.5)]
+    [InlineData(AudioGroup.Effects, 2f, 1f, 1f, 1f, 1.0)]      // a source's volume tops out at 1
+    [InlineData(AudioGroup.Music, 1f, 1f, 0.5f, 1f, 0.5)]
+    [InlineData(AudioGroup.Effects, 1f, 1f, 0.5f, 1f, 1.0)]    // the music setting leaves effects alone
+    [InlineData(AudioGroup.Effects, 1f, 1f, 1f, 0.25f, 0.25)]
+    [InlineData(AudioGroup.Music, 1f, 1f, 1f, 0.25f, 1.0)]
+    [InlineData(AudioGroup.Music, 0.5f, 0.5f, 1f, 1f, 0.25)]
+    [InlineData(AudioGroup.Music, 1f, 3f, 1f, 1f, 1.0)]        // settings beyond 0..1 are held to it
+    [InlineData(AudioGroup.Effects, 1f, 1f, 1f, -0.5f, 0.0)]
+    [InlineData(AudioGroup.Effects, float.NaN, 1f, 1f, 1f, 0.0)]
+    public void Source_group_and_master_volumes_scale_the_level(AudioGroup group, float volume, float master, float music, float effects, double expected)
+    {
+        var full = Rms(Tone(1).samples);
+        var source = Source(Tone(1), group: group);
+        source.volume = volume;
+        mixer.masterVolume = master;
+        mixer.musicVolume = music;
+        mixer.effectsVolume = effects;
+        source.Play();
+
+        var output = Render(0.5);
+
+        Assert.Equal(expected, Rms(output) / full, 0.01);
+    }
+
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(-1f)]
+    [InlineData(float.NaN)]
+    [InlineData(float.PositiveInfinity)]
+    public void A_pitch_of_zero_or_one_that_is_not_a_number_holds_the_sound_still_and_silent(float pitch)
+    {
+        var source = Source(Tone(1));
+        source.Play();
+        Render(0.1);
+        float heldAt = source.time;
+        source.pitch = pitch;
+
+        var output = Render(0.2);
+        mixer.driven = false;
+        host.Frames(10);
+
+        Assert.All(output, v => Assert.Equal(0f, v));
+        Assert.True(source.isPlaying);
+        Assert.Equal(heldAt, source.time);
+    }
+
+    [Theory]
+    [InlineData(1.0, 0.25)]
+    [InlineData(2.0, 0.125)]
+    public void A_clip_that_does_not_loop_stops_at_its_end_and_reports_not_playing(double pitch, double endsAt)
+    {
+        const int rate = 48000;
+        var source = Source(Tone(0.25), loop: false);
+        source.pitch = (float)pitch;
+        source.Play();
+
+        var before = Render(endsAt - 0.02, rate);
+        Assert.True(source.isPlaying);
+        var across = Render(0.1, rate);
+
+        Assert.False(source.isPlaying);
+        Assert.Equal(0f, source.time);
+        Assert.True(Rms(before) > 0.3);
+        Assert.True(Rms(across.AsSpan(0, rate / 100)) > 0.3);      // still sounding just before the end
+        Assert.All(across[(rate * 3 / 100)..], v => Assert.Equal(0f, v));
+    }
+
+    [Fact]
+    public void A_looping_clip_plays_on_past_its_end_without_a_gap()
+    {
+        var source = Source(Tone(0.25));
+        source.Play();
+
+        var output = Render(1.0);
+
+        Assert.True(source.isPlaying);
+        for (int at = 0; at + 2400 <= output.Length; at += 2400)
+            Assert.True(Rms(output.AsSpan(at, 2400)) > 0.34, $"quiet at sample {at}");
+        Assert.Equal(ToneHz, Frequency(output, 48000), ToneHz * 0.01);
+    }
+
+    [Fact]
+    public void Pausing_gives_silence_and_keeps_the_place_until_play_resumes()
+    {
+        var source = Source(Tone(1));
+        source.Play();
+        Render(0.2);
+        float pausedAt = source.time;
+
+        source.Pause();
+        var paused = Render(0.3);
+        Assert.All(paused, v => Assert.Equal(0f, v));
+        Assert.Equal(pausedAt, source.time);
+        Assert.False(source.isPlaying);
+
+        source.Play();
+        var resumed = Render(0.1);
+        Assert.True(source.isPlaying);
+        Assert.True(Rms(resumed) > 0.3);
+        Assert.Equal(pausedAt + 0.1f, source.time, 0.002f);
+    }
+
+    [Fact]
+    public void Play_starts_over_after_a_pause_when_the_source_is_set_to_restart()
+    {
+        var source = Source(Tone(1));
+        source.resumeOnPlay = false;
+        source.Play();
+        Render(0.5);
+        source.Pause();
+
+        source.Play();
+        Render(0.1);
+
+        Assert.Equal(0.1f, source.time, 0.002f);
+    }
+
+    [Fact]
+    public void Muting_gives_silence_while_time_runs_on()
+    {
+        var source = Source(Tone(0.25), loop: false);
+        mixer.muted = true;
+        source.Play();
+
+        var output = Render(0.2);
+
+        Assert.All(output, v => Assert.Equal(0f, v));
+        Assert.Equal(0.2f, source.time, 0.002f);
+        Render(0.1);
+        Assert.False(source.isPlaying);
+    }
+
+    [Fact]
+    public void A_volume_change_glides_over_one_block_instead_of_jumping()
+    {
+        var level = new float[ClipRate];
+        Array.Fill(level, 0.5f);
+        var source = Source(new AudioClip("level", level, ClipRate));
+        source.Play();
+        Render(0.05, block: 480);
+
+        source.volume = 0f;
+        var block = Render(0.01, block: 480);
+
+        Assert.Equal(0.5f, block[0], 0.01f);
+        Assert.Equal(0f, block[^1], 0.01f);
+        for (int i = 1; i < block.Length; i++) Assert.True(block[i] <= block[i - 1]);
+    }
+
+    [Fact]
+    public void Loud_sources_together_are_limited_to_full_scale_while_quiet_ones_pass_unchanged()
+    {
+        for (int i = 0; i < 4; i++) Source(Tone(1, 0.9f)).Play();
+        var loud = Render(0.1);
+        Assert.All(loud, v => Assert.True(Math.Abs(v) <= 1f));
+        Assert.True(loud.Max() > 0.95f);
+
+        foreach (var s in mixer.Sources) s.Stop();
+        var quiet = Source(Tone(1, 0.7f));
+        quiet.Play();
+        var output = Render(0.01, rate: ClipRate);
+        var expected = Tone(0.01, 0.7f).samples;
+        for (int i = 0; i < expected.Length; i++) Assert.Equal(expected[i], output[i], 1e-5f);
+    }
+
+    [Theory]
+    [InlineData(0f, 0f)]
+    [InlineData(0.5f, 0.5f)]
+    [InlineData(-0.8f, -0.8f)]
+    public void The_limiter_leaves_levels_up_to_its_knee_alone(float x, float expected) => Assert.Equal(expected, AudioMixer.SoftLimit(x));
+
+    [Fact]
+    public void The_limiter_rises_smoothly_and_never_goes_beyond_full_scale()
+    {
+        float previous = AudioMixer.SoftLimit(AudioMixer.LimiterKnee);
+        for (float x = AudioMixer.LimiterKnee + 0.01f; x < 8f; x += 0.01f)
+        {
+            float y = AudioMixer.SoftLimit(x);
+            Assert.True(y >= previous && y <= 1f, $"at {x}: {y}");
+            Assert.Equal(-y, AudioMixer.SoftLimit(-x));
+            previous = y;
+        }
+        // No kink at the knee: the slope just above it is still about 1.
+        Assert.Equal(1f, (AudioMixer.SoftLimit(AudioMixer.LimiterKnee + 1e-3f) - AudioMixer.LimiterKnee) / 1e-3f, 0.01f);
+    }
+
+    [Fact]
+    public void Mixing_allocates_nothing()
+    {
+        Source(Tone(1)).Play();
+        var once = Source(Tone(0.1), loop: false);
+        once.pitch = 1.3f;
+        once.Play();
+        Source(Tone(1), group: AudioGroup.Music).Play();
+        var buffer = new float[1024];
+        mixer.Mix(buffer, 48000);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 200; i++) mixer.Mix(buffer, 48000);
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    [Theory]
+    [InlineData(true, 0f)]
+    [InlineData(false, 0.5f)]
+    public void Frames_move_the_play_position_only_while_no_backend_drives_the_mixer(bool driven, float expectedTime)
+    {
+        mixer.driven = driven;
+        var source = Source(Tone(1));
+        source.Play();
+
+        host.Seconds(0.5f);
+
+        Assert.Equal(expectedTime, source.time, 0.01f);
+    }
+}

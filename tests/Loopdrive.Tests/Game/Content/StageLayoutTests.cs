@@ -1,0 +1,199 @@
+using System.Numerics;
+using Loopdrive.Engine;
+using Loopdrive.Game;
+
+namespace Loopdrive.Tests.Game.Content;
+
+/// <summary>
+/// The road limits the car's handling sets (car tuning notes): bends of 60 or more, grades of 10 %
+/// or less, crests of 100 and dips of 80 vertical radius or more, small kinks between rows, 22 wide.
+/// Measured on what the stage builds, not on its control points.
+/// </summary>
+public sealed class StageLayoutTests
+{
+    public static TheoryData<string> Stages => new() { "00", "01", "02" };
+
+    static float Horizontal(Vector3 a, Vector3 b) => new Vector2(b.X - a.X, b.Z - a.Z).Length();
+
+    /// <summary>Rows of the wheel surface: its vertices come in rows of equal width, one row per sample.</summary>
+    static Vector3[][] ColliderRows(StageGeometry g)
+    {
+        var v = g.roadCollider.vertices;
+        int cols = v.Length / g.centre.Count;
+        return Enumerable.Range(0, g.centre.Count).Select(i => v.Skip(i * cols).Take(cols).ToArray()).ToArray();
+    }
+
+    static Vector3 Middle(Vector3[] row) => (row[1] + row[^2]) * 0.5f;
+
+    [Theory]
+    [MemberData(nameof(Stages))]
+    public void The_road_is_a_closed_loop_of_a_few_kilometres_with_bends_of_60_or_more(string stage)
+    {
+        var rows = ColliderRows(StageLayouts.Get(stage).geometry).Select(Middle).ToArray();
+        int n = rows.Length;
+        float length = 0;
+        for (int i = 0; i < n; i++) length += Vector3.Distance(rows[i], rows[(i + 1) % n]);
+        Assert.InRange(length, 1500, 3500);
+        // Closed: the last row leads back to the first one as any row leads to the next.
+        Assert.InRange(Vector3.Distance(rows[^1], rows[0]), 2f, 3f);
+
+        const int k = 4; // radius over about 10 units either way
+        float minRadius = float.MaxValue;
+        for (int i = 0; i < n; i++)
+        {
+            var a = rows[(i - k + n) % n]; var b = rows[i]; var c = rows[(i + k) % n];
+            float cross = MathF.Abs((b.X - a.X) * (c.Z - a.Z) - (b.Z - a.Z) * (c.X - a.X));
+            if (cross < 1e-4f) continue;
+            minRadius = MathF.Min(minRadius, Horizontal(a, b) * Horizontal(b, c) * Horizontal(a, c) / (2 * cross));
+        }
+        Assert.True(minRadius >= 60, $"tightest bend {minRadius:F1}");
+    }
+
+    [Theory]
+    [MemberData(nameof(Stages))]
+    public void Grades_crests_and_dips_stay_within_what_the_car_holds_at_top_speed(string stage)
+    {
+        var rows = ColliderRows(StageLayouts.Get(stage).geometry).Select(Middle).ToArray();
+        int n = rows.Length;
+        var grade = new float[n];
+        for (int i = 0; i < n; i++) grade[i] = (rows[(i + 1) % n].Y - rows[i].Y) / Horizontal(rows[i], rows[(i + 1) % n]);
+        Assert.True(grade.Max(MathF.Abs) <= 0.10f, $"steepest grade {grade.Max(MathF.Abs):P1}");
+        for (int i = 0; i < n; i++)
+        {
+            float kink = MathF.Abs(grade[i] - grade[(i + n - 1) % n]);
+            Assert.True(kink <= 0.10f, $"kink of {kink:P1} at row {i}");
+            // Vertical radius over about 20 units.
+            int a = (i - 4 + n) % n, b = (i + 4) % n;
+            float change = grade[b] - grade[a];
+            float radius = 8 * Horizontal(rows[i], rows[(i + 1) % n]) / MathF.Max(1e-6f, MathF.Abs(change));
+            Assert.True(radius >= (change < 0 ? 100 : 80), $"{(change < 0 ? "crest" : "dip")} of radius {radius:F0} at row {i}");
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(Stages))]
+    public void The_road_is_wide_enough_for_coins_nine_units_out_and_a_car_passing_traffic(string stage)
+    {
+        var g = StageLayouts.Get(stage).geometry;
+        // A coin 9 units out keeps a unit of road beyond its rim; a car passing one on the centre
+        // line at 4.5 between centres keeps more than a car's width to the edge.
+        Assert.True(RoadMeshes.HalfWidth - 9 - PropModels.CoinRadius >= 1);
+        Assert.True(RoadMeshes.HalfWidth - 4.5f - 0.85f >= 1.7f);
+        foreach (var row in ColliderRows(g))
+        {
+            Assert.InRange(Horizontal(row[1], row[^2]), 2 * RoadMeshes.HalfWidth - 0.01f, 2 * RoadMeshes.HalfWidth + 0.01f);
+            Assert.Equal(row[1].Y, row[^2].Y, 3); // level across
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(Stages))]
+    public void Path_points_stand_at_ride_height_over_the_road_and_follow_it_closely(string stage)
+    {
+        var g = StageLayouts.Get(stage).geometry;
+        var m = g.roadCollider;
+        var pts = g.pathPoints;
+        Assert.InRange(pts.Length, 80, 300);
+        for (int p = 0; p < pts.Length; p++)
+        {
+            // Longer than the road and its shoulders are wide from the centre line, so a car on the
+            // edge still comes as near the next point as the last one was; short enough to follow bends.
+            float leg = Horizontal(pts[p], pts[(p + 1) % pts.Length]);
+            Assert.InRange(leg, RoadMeshes.HalfWidth + RoadMeshes.ShoulderWidth + 1f, 18f);
+            float? hit = RayDown(m, pts[p]);
+            Assert.True(hit.HasValue, $"no road under path point {p}");
+            Assert.Equal(CarModels.RideHeight, hit!.Value, 2);
+        }
+    }
+
+    /// <summary>Distance straight down from <paramref name="origin"/> to the mesh (triangles facing up).</summary>
+    static float? RayDown(Mesh m, Vector3 origin)
+    {
+        float? best = null;
+        for (int i = 0; i < m.triangles.Length; i += 3)
+        {
+            var a = m.vertices[m.triangles[i]]; var b = m.vertices[m.triangles[i + 1]]; var c = m.vertices[m.triangles[i + 2]];
+            if (MathF.Min(a.X, MathF.Min(b.X, c.X)) > origin.X || MathF.Max(a.X, MathF.Max(b.X, c.X)) < origin.X) continue;
+            if (MathF.Min(a.Z, MathF.Min(b.Z, c.Z)) > origin.Z || MathF.Max(a.Z, MathF.Max(b.Z, c.Z)) < origin.Z) continue;
+            // Barycentric on the plan view, then the height of the plane there.
+            var p = new Vector2(origin.X, origin.Z);
+            var A = new Vector2(a.X, a.Z); var B = new Vector2(b.X, b.Z); var C = new Vector2(c.X, c.Z);
+            float det = (B.X - A.X) * (C.Y - A.Y) - (C.X - A.X) * (B.Y - A.Y);
+            if (MathF.Abs(det) < 1e-9f) continue;
+            float u = ((p.X - A.X) * (C.Y - A.Y) - (C.X - A.X) * (p.Y - A.Y)) / det;
+            float v = ((B.X - A.X) * (p.Y - A.Y) - (p.X - A.X) * (B.Y - A.Y)) / det;
+            if (u < -1e-4f || v < -1e-4f || u + v > 1 + 1e-4f) continue;
+            float y = a.Y + u * (b.Y - a.Y) + v * (c.Y - a.Y);
+            float d = origin.Y - y;
+            if (d >= 0 && (best == null || d < best)) best = d;
+        }
+        return best;
+    }
+
+    [Theory]
+    [MemberData(nameof(Stages))]
+    public void The_ground_lies_just_under_the_road_edges_and_never_shows_through(string stage)
+    {
+        var g = StageLayouts.Get(stage).geometry;
+        var c = g.centre;
+        for (int i = 0; i < c.Count; i++)
+            foreach (float across in new[] { -11f, -7f, -0.5f, 3f, 11f })
+            {
+                var p = c.points[i] + c.Right(i) * across;
+                float below = p.Y - g.GroundHeight(p.X, p.Z);
+                Assert.InRange(below, 0.1f, RoadMeshes.ShoulderDrop + 0.1f);
+            }
+        // The height the stage reads off is that of the ground mesh itself.
+        for (int s = 0; s < 20; s++)
+        {
+            var q = c.points[s * c.Count / 20] + c.Right(s * c.Count / 20) * (40 + 7 * s);
+            var top = new Vector3(q.X, 500, q.Z);
+            Assert.Equal(g.GroundHeight(q.X, q.Z), 500 - RayDown(g.ground, top)!.Value, 2);
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(Stages))]
+    public void Trees_stand_beside_the_road_never_on_it_and_far_stretches_of_road_keep_apart(string stage)
+    {
+        var g = StageLayouts.Get(stage).geometry;
+        var line = g.centre.points;
+        Assert.InRange(g.trees.Count, 150, 400);
+        float nearestTree = g.trees.Min(t => line.Min(p => Horizontal(p, t.position)));
+        Assert.True(nearestTree >= RoadMeshes.HalfWidth + RoadMeshes.ShoulderWidth + 3, $"a tree {nearestTree:F1} from the centre line");
+        Assert.True(g.trees.Count(t => line.Min(p => Horizontal(p, t.position)) < 40) >= 60, "hardly any trees to see from the road");
+
+        int n = line.Length;
+        for (int i = 0; i < n; i += 3)
+            for (int j = i + 1; j < n; j += 3)
+            {
+                int along = Math.Min(j - i, n - (j - i));
+                if (along * g.centre.spacing < 250) continue;
+                Assert.True(Horizontal(line[i], line[j]) >= 100, $"rows {i} and {j} pass within {Horizontal(line[i], line[j]):F0}");
+            }
+    }
+
+    [Theory]
+    [MemberData(nameof(Stages))]
+    public void The_stage_view_stays_within_the_software_renderer_budget(string stage)
+    {
+        var g = StageLayouts.Get(stage).geometry;
+        int trees = g.trees.Sum(t => g.treeMeshes[t.style].vertices.Length);
+        int total = g.road.vertices.Length + g.ground.vertices.Length + (g.water?.vertices.Length ?? 0) + trees
+            + 2 * (CarModels.BeetleBodyMesh.vertices.Length + 4 * CarModels.WheelMesh.vertices.Length) + 2000;
+        Assert.True(total <= 100_000, $"{total} vertices");
+        Assert.True(g.road.vertices.Length < 65536 && g.ground.vertices.Length < 65536, "a mesh too big for 16-bit indices");
+    }
+
+    [Fact]
+    public void The_stages_differ_in_shape_look_day_and_music()
+    {
+        var all = StageLayouts.All;
+        Assert.Equal(new[] { "00", "01", "02" }, all.Select(l => l.name));
+        Assert.Equal(new[] { 0, 1, 2 }, all.Select(l => l.stage));
+        Assert.Equal(3, all.Select(l => l.palette.grass).Distinct().Count());
+        Assert.Equal(3, all.Select(l => l.timeCycle).Distinct().Count());
+        Assert.Equal(3, all.Select(l => l.daylight[0].value).Distinct().Count());
+        Assert.Equal(3, all.Select(l => MathF.Round(l.geometry.centre.Length)).Distinct().Count());
+    }
+}
