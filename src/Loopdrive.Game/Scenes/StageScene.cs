@@ -51,6 +51,7 @@ public static class StageScene
         AddWorld(scene, geo);
         var camera = AddCamera(scene, layout, car.transform, probe.transform, spawner.transform);
         AddSky(scene, layout, camera);
+        RaceScreen.Build(scene, layout.name);
     }
 
     static void AddWorld(Scene scene, StageGeometry geo)
