@@ -5,6 +5,7 @@ var all = new Dictionary<string, Action>(StringComparer.OrdinalIgnoreCase)
 {
     ["loop"] = EngineLoopBench.Run,
     ["physics"] = PhysicsStepBench.Run,
+    ["sounds"] = SoundsBench.Run,
 };
 var chosen = args.Length == 0 ? all.Keys.ToArray() : args;
 foreach (var name in chosen)

@@ -36,11 +36,16 @@ public sealed class AudioMixer
         foreach (var s in sources) s.Stop();
     }
 
+    /// <summary>What a source is scaled by: its volume times its group's and the master volume, each held to 0..1.</summary>
     public float GainOf(AudioSource s)
     {
         if (muted) return 0f;
-        return Math.Clamp(s.volume, 0f, 1f) * masterVolume * (s.group == AudioGroup.Music ? musicVolume : effectsVolume);
+        float group = s.group == AudioGroup.Music ? musicVolume : effectsVolume;
+        return Level(s.volume) * Level(masterVolume) * Level(group);
     }
+
+    // NaN (a broken settings file, a division by zero upstream) counts as silence rather than poisoning the mix.
+    static float Level(float v) => float.IsNaN(v) ? 0f : Math.Clamp(v, 0f, 1f);
 
     /// <summary>
     /// Renders the next block of every playing source into <paramref name="interleavedStereo"/> (left,

@@ -33,11 +33,14 @@ public sealed class AudioSource : Component
     public void UnPause() { paused = false; }
     public void Stop() { playing = false; paused = false; position = 0; }
 
+    // A pitch of 0, below it or not a number (a speed divided by a zero top speed) holds the sound still and silent.
+    double speed => float.IsFinite(pitch) && pitch > 0f ? pitch : 0.0;
+
     /// <summary>Moves the play position by that many seconds of output; a clip that ends stops unless it loops.</summary>
     internal void Advance(double seconds)
     {
         if (!isPlaying || clip == null || clip.samples.Length == 0) return;
-        position += seconds * clip.sampleRate * Math.Max(0f, pitch);
+        position += seconds * clip.sampleRate * speed;
         if (position >= clip.samples.Length)
         {
             if (loop) position %= clip.samples.Length;
@@ -62,7 +65,7 @@ public sealed class AudioSource : Component
         if (n == 0) { Stop(); return; }
         if (startGain == 0f && gain == 0f) { Advance(frames / (double)outputRate); return; }
 
-        double step = Math.Max(0f, pitch) * c.sampleRate / (double)outputRate;
+        double step = speed * c.sampleRate / outputRate;
         if (step <= 0) return;
         double pos = position;
         if (pos >= n)

@@ -20,19 +20,24 @@ public static partial class Sounds
         var buffer = new float[period * firings];
         var noise = new Noise(0xE46E);
         float[] cylinder = { 1f, 0.84f, 0.95f, 0.78f };
+        // One firing: a pressure bump, the exhaust pipe ringing after it, and a burst of hiss.
+        var pulse = new float[2 * period];
+        var hissEnvelope = new float[2 * period];
+        for (int i = 0; i < pulse.Length; i++)
+        {
+            double t = i / (double)R;
+            double bump = t < 0.0035 ? 0.5 - 0.5 * Math.Cos(Math.Tau * t / 0.0035) : 0;
+            double ring = 0.6 * Math.Sin(Math.Tau * 310 * t) * Math.Exp(-t / 0.006)
+                        + 0.25 * Math.Sin(Math.Tau * 720 * t) * Math.Exp(-t / 0.0025);
+            pulse[i] = (float)(bump + ring);
+            hissEnvelope[i] = 0.35f * (float)Math.Exp(-t / 0.004);
+        }
         for (int f = 0; f < firings; f++)
         {
             int start = f * period + (int)(noise.Next() * 4);
             float amp = cylinder[f % 4] * (1f + 0.08f * noise.Next());
-            for (int i = 0; i < 2 * period; i++)
-            {
-                double t = i / (double)R;
-                double bump = t < 0.0035 ? 0.5 - 0.5 * Math.Cos(Math.Tau * t / 0.0035) : 0;
-                double ring = 0.6 * Math.Sin(Math.Tau * 310 * t) * Math.Exp(-t / 0.006)
-                            + 0.25 * Math.Sin(Math.Tau * 720 * t) * Math.Exp(-t / 0.0025);
-                double hiss = 0.35 * noise.Next() * Math.Exp(-t / 0.004);
-                buffer[Synth.Wrap(start + i, buffer.Length)] += amp * (float)(bump + ring + hiss);
-            }
+            for (int i = 0; i < pulse.Length; i++)
+                buffer[Synth.Wrap(start + i, buffer.Length)] += amp * (pulse[i] + hissEnvelope[i] * noise.Next());
         }
         for (int i = 0; i < buffer.Length; i++) buffer[i] += 0.02f * noise.Next();   // valve train and road
         Synth.LowPassLoop(buffer, 2200f, R);   // the silencer
@@ -50,22 +55,25 @@ public static partial class Sounds
         var noise = new Noise(0xC4A5);
         // Panel modes: inharmonic, each with a slightly detuned twin so they beat like bent metal.
         double[] modes = { 387, 842, 1313, 1790, 2467, 3311 };
-        double[] level = { 0.5, 0.45, 0.35, 0.3, 0.2, 0.15 };
+        float[] level = { 0.5f, 0.45f, 0.35f, 0.3f, 0.2f, 0.15f };
         double[] decay = { 0.25, 0.18, 0.14, 0.1, 0.07, 0.05 };
+        var panel = modes.Select(_ => new Oscillator()).ToArray();
+        var twin = modes.Select((_, m) => new Oscillator(m / Math.Tau)).ToArray();
+        var fade = decay.Select(d => new Decay(d, R)).ToArray();
         var crunch = new Svf();
         var thud = new Oscillator();
+        var thudDrop = new Decay(0.03, R);
+        var thudFade = new Decay(0.07, R);
+        var crack = new Decay(0.03, R);
+        var scrape = new Decay(0.2, R);
         for (int i = 0; i < buffer.Length; i++)
         {
-            double t = i / (double)R;
-            double x = thud.Sine((70 + 30 * Math.Exp(-t / 0.03)) / R) * Math.Exp(-t / 0.07);
+            float x = thud.Sine((70 + 30 * thudDrop.Next()) / R) * thudFade.Next();
             for (int m = 0; m < modes.Length; m++)
-            {
-                double e = level[m] * Math.Exp(-t / decay[m]);
-                x += e * 0.5 * (Math.Sin(Math.Tau * modes[m] * t) + Math.Sin(Math.Tau * modes[m] * 1.013 * t + m));
-            }
+                x += level[m] * fade[m].Next() * 0.5f * (panel[m].Sine(modes[m] / R) + twin[m].Sine(modes[m] * 1.013 / R));
             crunch.Run(noise.Next(), 2500f, 0.7f, R);
-            x += 0.8 * crunch.band * Math.Exp(-t / 0.03) + 0.15 * crunch.low * Math.Exp(-t / 0.2);
-            buffer[i] = (float)x;
+            x += 0.8f * crunch.band * crack.Next() + 0.15f * crunch.low * scrape.Next();
+            buffer[i] = x;
         }
         return new AudioClip("Crash", Synth.MasterShot(buffer, R, 0.8f, 0.05f), R);
     }
@@ -92,10 +100,10 @@ public static partial class Sounds
             x += 0.8 * sub.Sine((28 + 27 * Math.Exp(-t / 0.3)) / R) * Math.Exp(-t / 0.35);
 
             // Debris: sparse clicks, fewer as the fire dies.
-            if (noise.Unit() < 0.004 * Math.Exp(-t / 0.6)) crackle = 0.5f + 0.5f * noise.Unit();
+            if (noise.Unit() < 0.0015 * Math.Exp(-t / 0.6)) crackle = 0.5f + 0.5f * noise.Unit();
             crackle *= 0.995f;
-            crackleTone.Run(noise.Next() * crackle, 3000f, 0.7f, R);
-            x += 0.6 * crackleTone.high;
+            crackleTone.Run(noise.Next() * crackle, 2500f, 0.9f, R);
+            x += 0.5 * crackleTone.band;
 
             buffer[i] = MathF.Tanh(1.5f * (float)x);
         }
@@ -162,16 +170,17 @@ public static partial class Sounds
         int[] notes = Synth.Notes("C5 E5 G5 C6");
         for (int n = 0; n < notes.Length; n++)
         {
-            double f = Synth.Frequency(notes[n]);
-            int start = (int)(n * 0.07 * R);
-            double ring = n == notes.Length - 1 ? 0.25 : 0.1;
-            for (int i = start; i < buffer.Length; i++)
+            double inc = Synth.Frequency(notes[n]) / R;
+            bool last = n == notes.Length - 1;
+            var tone = new Oscillator();
+            var strike = new Oscillator();
+            var shine = new Oscillator();
+            var ring = new Decay(last ? 0.25 : 0.1, R);
+            var knock = new Decay(0.04, R);
+            for (int i = (int)(n * 0.07 * R); i < buffer.Length; i++)
             {
-                double t = (i - start) / (double)R;
-                double x = Math.Sin(Math.Tau * f * t) * Math.Exp(-t / ring)
-                         + 0.3 * Math.Sin(Math.Tau * 3 * f * t) * Math.Exp(-t / 0.04)   // the strike
-                         + 0.15 * Math.Sin(Math.Tau * 2.01 * f * t) * Math.Exp(-t / ring);
-                buffer[i] += (float)x;
+                float r = ring.Next();
+                buffer[i] += tone.Sine(inc) * r + 0.3f * strike.Sine(3 * inc) * knock.Next() + 0.15f * shine.Sine(2.01 * inc) * r;
             }
         }
         return new AudioClip("UiPurchase", Synth.MasterShot(buffer, R, 0.6f, 0.05f), R);

@@ -33,7 +33,7 @@ public static partial class Sounds
                 int[] up = { 0, 1, 2, 3, 4, 3, 2, 1 };
                 for (int bar = 0; bar < song.bars; bar++)
                     for (int s = 0; s < 8; s++)
-                        arp.Pluck(song.At(bar * 4 + s * 0.5), song.Seconds(0.4), Synth.Frequency(Arpeggio(chords[bar], up[s]) + 12), s % 2 == 0 ? 1f : 0.7f);
+                        arp.Pluck(song.At(bar * 4 + s * 0.5), song.Seconds(0.4), Synth.Frequency(Arpeggio(chords[bar], up[s])), s % 2 == 0 ? 1f : 0.7f);
             }),
             new(0.17f, 0f, bass =>
             {
@@ -119,7 +119,7 @@ public static partial class Sounds
                 int[] updown = { 0, 1, 2, 3, 4, 5, 4, 3, 2, 1, 0, 1, 2, 3, 4, 5 };
                 for (int bar = 0; bar < song.bars; bar++)
                     for (int s = 0; s < 16; s++)
-                        arp.Pluck(song.At(bar * 4 + s * 0.25), song.Seconds(0.15), Synth.Frequency(Arpeggio(ChordOf(bar), updown[s]) + 12), s % 4 == 0 ? 1f : 0.7f);
+                        arp.Pluck(song.At(bar * 4 + s * 0.25), song.Seconds(0.15), Synth.Frequency(Arpeggio(ChordOf(bar), updown[s])), s % 4 == 0 ? 1f : 0.7f);
                 Synth.Echo(arp.samples, song.At(0.75), 0.35f, 0.35f, 0.4f);
             }),
             new(0.16f, 0f, bass =>
@@ -160,7 +160,7 @@ public static partial class Sounds
             new(0.07f, 1f, pad =>
             {
                 for (int bar = 0; bar < song.bars; bar++)
-                    foreach (var n in chords[bar].notes) pad.Pad(song.At(bar * 4), song.Seconds(4), Synth.Frequency(n - 12), 0.3f);
+                    foreach (var n in chords[bar].notes) pad.Pad(song.At(bar * 4), song.Seconds(4), Synth.Frequency(n), 0.3f);
             }),
             new(0.11f, 1f, keys =>
             {

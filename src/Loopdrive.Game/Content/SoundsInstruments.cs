@@ -19,36 +19,33 @@ internal sealed class Track
         noise = new Noise(seed);
     }
 
-    /// <summary>The samples of one note, for <c>foreach (var (at, t) in Note(start, seconds))</c>: where in the loop, and seconds since the note began.</summary>
-    NoteSpan Note(int start, double seconds) => new(Synth.Wrap(start, samples.Length), (int)(seconds * rate), samples.Length, rate);
+    /// <summary>Where in the loop the samples of one note go, for <c>foreach (int at in Note(start, seconds))</c>.</summary>
+    NoteSpan Note(int start, double seconds) => new(Synth.Wrap(start, samples.Length), (int)(seconds * rate), samples.Length);
 
     internal struct NoteSpan
     {
-        readonly int count, length;
-        readonly float step;
-        int at, i;
+        readonly int length;
+        int at, left;
 
-        public NoteSpan(int start, int count, int length, int rate)
+        public NoteSpan(int start, int count, int length)
         {
             at = start - 1;
-            i = -1;
-            this.count = count;
+            left = count;
             this.length = length;
-            step = 1f / rate;
         }
 
         public readonly NoteSpan GetEnumerator() => this;
-        public readonly (int at, float t) Current => (at, i * step);
+        public readonly int Current => at;
 
         public bool MoveNext()
         {
             if (++at == length) at = 0;
-            return ++i < count;
+            return left-- > 0;
         }
     }
 
-    // Every instrument below works out its increments and envelopes before its loop and does only
-    // multiplications inside: the music is rendered when first wanted, and should take no longer than a frame or two.
+    // Every instrument below works out its increments and envelopes before its loop and keeps
+    // divisions and transcendentals out of it: a piece is rendered while its scene loads.
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Kick(int start, float velocity)
@@ -57,7 +54,7 @@ internal sealed class Track
         var drop = new Decay(0.032, rate);
         var body = new Decay(0.14, rate);
         var click = new Envelope(0.0008, 1, 0, rate);
-        foreach (var (at, _) in Note(start, 0.45))
+        foreach (int at in Note(start, 0.45))
         {
             float x = osc.Sine((46 + 115 * drop.Next()) / rate) * body.Next() * click.Next();
             samples[at] += Synth.Saturate(1.8f * x) * velocity;
@@ -73,7 +70,7 @@ internal sealed class Track
         var body = new Decay(0.045, rate);
         var wires = new Decay(0.1, rate);
         var onset = new Envelope(0.0007, 1, 0, rate);
-        foreach (var (at, _) in Note(start, 0.32))
+        foreach (int at in Note(start, 0.32))
         {
             float tone = osc.Sine((180 + 40 * drop.Next()) / rate) * body.Next() * 0.55f;
             filter.Run(noise.Next(), 2200f, 0.55f, rate);
@@ -88,7 +85,7 @@ internal sealed class Track
     {
         var filter = new Svf();
         var env = new Decay(decay, rate);
-        foreach (var (at, _) in Note(start, decay * 6))
+        foreach (int at in Note(start, decay * 6))
         {
             filter.Run(noise.Next(), 7000f, 0.8f, rate);
             samples[at] += filter.high * env.Next() * velocity;
@@ -101,7 +98,7 @@ internal sealed class Track
         var filter = new Svf();
         var env = new Decay(0.03, rate);
         var swell = new Envelope(0.008, 1, 0, rate);
-        foreach (var (at, _) in Note(start, 0.12))
+        foreach (int at in Note(start, 0.12))
         {
             filter.Run(noise.Next(), 6000f, 1.2f, rate);
             samples[at] += filter.band * env.Next() * swell.Next() * velocity;
@@ -119,7 +116,7 @@ internal sealed class Track
         var gate = new Envelope(0.004, seconds, 0.05, rate);
         double inc = frequency / rate;
         float floor = (float)frequency * 1.5f, sweep = brightness * 2600;
-        foreach (var (at, _) in Note(start, seconds + 0.05))
+        foreach (int at in Note(start, seconds + 0.05))
         {
             float x = 0.7f * saw.Saw(inc) + 0.6f * sub.Sine(inc);
             filter.Run(x, floor + sweep * snap.Next(), 0.9f, rate);
@@ -135,7 +132,7 @@ internal sealed class Track
         var octave = new Oscillator();
         var gate = new Envelope(0.012, seconds, 0.1, rate);
         double inc = frequency / rate;
-        foreach (var (at, _) in Note(start, seconds + 0.1))
+        foreach (int at in Note(start, seconds + 0.1))
         {
             float x = osc.Sine(inc) + 0.25f * octave.Sine(2 * inc);
             samples[at] += Synth.Saturate(1.4f * x) * gate.Next() * velocity;
@@ -155,7 +152,7 @@ internal sealed class Track
         var gate = new Envelope(0.002, seconds, 0.1, rate);
         double detune = Math.Pow(2, 5 / 1200.0);
         double inc = frequency / rate, up = inc * detune, down = inc / detune;
-        foreach (var (at, _) in Note(start, seconds + 0.1))
+        foreach (int at in Note(start, seconds + 0.1))
         {
             float x = 0.5f * a.Saw(up) + 0.5f * b.Saw(down) + 0.4f * c.Pulse(inc, 0.3);
             filter.Run(x, 500 + 4200 * snap.Next(), 0.8f, rate);
@@ -175,7 +172,7 @@ internal sealed class Track
         var lp2 = new OnePole();
         float k = OnePole.Coefficient((float)(700 + frequency), rate);
         var gate = new Envelope(0.35, seconds, 0.9, rate);
-        foreach (var (at, _) in Note(start, seconds + 0.9))
+        foreach (int at in Note(start, seconds + 0.9))
         {
             float x = low.Saw(flat) + mid.Saw(inc) + high.Saw(sharp);
             samples[at] += lp2.Low(lp1.Low(x, k), k) * gate.Next() * velocity;
@@ -193,7 +190,7 @@ internal sealed class Track
         var depth = new Envelope(0.3, seconds + 1, 0, rate, delay: 0.15);
         var gate = new Envelope(0.01, seconds, 0.12, rate);
         double inc = frequency / rate;
-        foreach (var (at, _) in Note(start, seconds + 0.12))
+        foreach (int at in Note(start, seconds + 0.12))
         {
             double f = inc * (1 + 0.006 * depth.Next() * vibrato.Sine(5.5 / rate));
             float x = 0.6f * pulse.Pulse(f, 0.35) + 0.4f * saw.Saw(f);
@@ -212,7 +209,7 @@ internal sealed class Track
         var depth = new Envelope(0.4, seconds + 1, 0, rate, delay: 0.2);
         var gate = new Envelope(0.04, seconds, 0.35, rate);
         double inc = frequency / rate;
-        foreach (var (at, _) in Note(start, seconds + 0.35))
+        foreach (int at in Note(start, seconds + 0.35))
         {
             double f = inc * (1 + 0.004 * depth.Next() * vibrato.Sine(5.0 / rate));
             float breath = 0.03f * noise.Next();
@@ -234,7 +231,7 @@ internal sealed class Track
         var ring = new Decay(1.6, rate);
         var gate = new Envelope(0.002, seconds, 0.3, rate);
         double inc = frequency / rate;
-        foreach (var (at, _) in Note(start, seconds + 0.3))
+        foreach (int at in Note(start, seconds + 0.3))
         {
             float index = (1.6f * brightness.Next() + 0.25f) / MathF.Tau;
             float x = carrier.Sine(inc, modulator.Sine(inc) * index) + tineLevel * tine.Sine(7 * inc) * strike.Next();
@@ -257,7 +254,7 @@ internal sealed class Track
         var tick = new Decay(0.03, rate);
         var gate = new Envelope(0.001, seconds, 0.6, rate);
         double inc = frequency / rate;
-        foreach (var (at, _) in Note(start, seconds + 0.6))
+        foreach (int at in Note(start, seconds + 0.6))
         {
             float x = fundamental.Sine(inc) * ring.Next()
                     + knockLevel * second.Sine(3.99 * inc) * knock.Next()

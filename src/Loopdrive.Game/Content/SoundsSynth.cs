@@ -30,7 +30,7 @@ internal struct Oscillator
     public Oscillator(double phase) { this.phase = phase; }
 
     const int TableSize = 4096;
-    // One cycle and one sample more, for the interpolation; a table read is several times cheaper than MathF.Sin.
+    // One cycle and one sample more, for the interpolation; reading it is cheaper than MathF.Sin and as exact as a float.
     static readonly float[] sineTable = Enumerable.Range(0, TableSize + 1).Select(i => (float)Math.Sin(Math.Tau * i / TableSize)).ToArray();
 
     /// <summary><paramref name="offset"/> shifts the phase by that many cycles (phase modulation).</summary>
@@ -172,7 +172,7 @@ internal struct Envelope
     }
 }
 
-/// <summary>Helpers on whole buffers: pitches, envelopes, effects that wrap round a loop, levels.</summary>
+/// <summary>Pitches and note names, and helpers on whole buffers: effects that wrap round a loop, levels, mastering.</summary>
 internal static class Synth
 {
     public static double Frequency(int midiNote) => 440.0 * Math.Pow(2, (midiNote - 69) / 12.0);
@@ -190,7 +190,7 @@ internal static class Synth
         return note + 12 * (octave + 1);
     }
 
-    /// <summary>A cheap tanh (within 2 % of it): soft clipping that saturates at ±1.</summary>
+    /// <summary>A cheap tanh (within about 2 % of it): soft clipping that saturates at ±1.</summary>
     public static float Saturate(float x)
     {
         if (x >= 3f) return 1f;

@@ -99,6 +99,9 @@ public sealed class AudioMixerTests
     [InlineData(AudioGroup.Effects, 1f, 1f, 1f, 0.25f, 0.25)]
     [InlineData(AudioGroup.Music, 1f, 1f, 1f, 0.25f, 1.0)]
     [InlineData(AudioGroup.Music, 0.5f, 0.5f, 1f, 1f, 0.25)]
+    [InlineData(AudioGroup.Music, 1f, 3f, 1f, 1f, 1.0)]        // settings beyond 0..1 are held to it
+    [InlineData(AudioGroup.Effects, 1f, 1f, 1f, -0.5f, 0.0)]
+    [InlineData(AudioGroup.Effects, float.NaN, 1f, 1f, 1f, 0.0)]
     public void Source_group_and_master_volumes_scale_the_level(AudioGroup group, float volume, float master, float music, float effects, double expected)
     {
         var full = Rms(Tone(1).samples);
@@ -112,6 +115,28 @@ public sealed class AudioMixerTests
         var output = Render(0.5);
 
         Assert.Equal(expected, Rms(output) / full, 0.01);
+    }
+
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(-1f)]
+    [InlineData(float.NaN)]
+    [InlineData(float.PositiveInfinity)]
+    public void A_pitch_of_zero_or_one_that_is_not_a_number_holds_the_sound_still_and_silent(float pitch)
+    {
+        var source = Source(Tone(1));
+        source.Play();
+        Render(0.1);
+        float heldAt = source.time;
+        source.pitch = pitch;
+
+        var output = Render(0.2);
+        mixer.driven = false;
+        host.Frames(10);
+
+        Assert.All(output, v => Assert.Equal(0f, v));
+        Assert.True(source.isPlaying);
+        Assert.Equal(heldAt, source.time);
     }
 
     [Theory]
