@@ -4,8 +4,9 @@ using Loopdrive.Bench;
 var all = new Dictionary<string, Action>(StringComparer.OrdinalIgnoreCase)
 {
     ["loop"] = EngineLoopBench.Run,
-    ["physics"] = PhysicsStepBench.Run,
     ["sounds"] = SoundsBench.Run,
+    ["physics"] = PhysicsStepBench.Run,
+    ["race"] = RaceBench.Run,
 };
 var chosen = args.Length == 0 ? all.Keys.ToArray() : args;
 foreach (var name in chosen)
