@@ -5,6 +5,7 @@ var all = new Dictionary<string, Action>(StringComparer.OrdinalIgnoreCase)
 {
     ["loop"] = EngineLoopBench.Run,
     ["sounds"] = SoundsBench.Run,
+    ["physics"] = PhysicsStepBench.Run,
     ["race"] = RaceBench.Run,
 };
 var chosen = args.Length == 0 ? all.Keys.ToArray() : args;

@@ -16,17 +16,28 @@ static class HeadlessRun
         var scene = Startup.StartScene(runtime.Scenes, options, error);
         if (scene == null) return LaunchCommand.UsageError;
 
+        var script = ScriptFile.Read(options.Script, error, out int scriptError);
+        if (scriptError != 0) return scriptError;
+
         Startup.OpenStore(folders);
         Startup.ReadDeployment(runtime, folders);
         Startup.Begin(runtime, scene, host.FrameTime);
         if (options.Autopilot && !Startup.StartAutopilot(runtime, host.Input, error)) return LaunchCommand.UsageError;
 
         double startTime = runtime.Clock.time;
-        int frames = options.Frames ?? 0;
-        host.Frames(frames);
+        var runner = script == null ? null : new ScriptRunner(script, runtime, host.Input);
+        int frames = 0;
+        int limit = options.Frames ?? (runner != null ? ScriptFile.HeadlessFrameLimit : 0);
+        while (frames < limit && runner?.finished != true)
+        {
+            host.Frame();
+            frames++;
+        }
+        int scriptCode = runner?.Report(error) ?? 0;
 
         var report = RunReport.Capture(runtime, seed, frames, runtime.Clock.time - startTime);
         Log.Write($"Headless run: {frames} frames of \"{report.Scene}\", status {report.Status}, score {report.Score}");
-        return options.Report == null || report.WriteTo(options.Report, error) ? 0 : 1;
+        bool ok = options.Report == null || report.WriteTo(options.Report, error);
+        return scriptCode != 0 ? scriptCode : ok ? 0 : 1;
     }
 }

@@ -30,10 +30,21 @@ public static class LaunchCommand
         var height = WholeNumber("--height", 240, 16384, "Window height in pixels");
         var fullscreen = new Option<bool>("--fullscreen") { Description = "Start full screen (F11 switches)" };
         var mute = new Option<bool>("--mute") { Description = "Start without sound (M switches)" };
+        var script = new Option<string?>("--script")
+        {
+            Description = "Play a script of steps (click, hold, key, wait, expect, screenshot; one a line) and quit when it ends; a failed step exits with code 3",
+            HelpName = "FILE",
+        };
 
         screenshot.Validators.Add(r => CheckFile(r, ".png"));
         report.Validators.Add(r => CheckFile(r, null));
         dataDir.Validators.Add(r => CheckPath(r));
+        script.Validators.Add(r =>
+        {
+            if (!CheckPath(r)) return;
+            string path = r.GetValueOrDefault<string?>()!;
+            if (!File.Exists(path)) r.AddError($"--script: there is no file '{path}'");
+        });
         scene.Validators.Add(r =>
         {
             if (string.IsNullOrWhiteSpace(r.GetValueOrDefault<string?>())) r.AddError("--scene needs a scene name");
@@ -41,14 +52,14 @@ public static class LaunchCommand
 
         var root = new RootCommand("Loopdrive: a small driving game. Steer with the arrow keys or A/D, or hold the left or right half of the screen.")
         {
-            scene, autopilot, frames, screenshot, headless, report, seed, dataDir, width, height, fullscreen, mute,
+            scene, autopilot, frames, screenshot, headless, report, seed, dataDir, width, height, fullscreen, mute, script,
         };
         root.Validators.Add(r =>
         {
             // Presence only: a value that failed to convert has its own error already.
             bool Given(Option o) => r.GetResult(o) is { Implicit: false };
             if (Given(headless) && Given(screenshot)) r.AddError("--screenshot needs a window; it cannot be used with --headless");
-            else if (Given(headless) && !Given(frames)) r.AddError("--headless needs --frames N (how many frames to run)");
+            else if (Given(headless) && !Given(frames) && !Given(script)) r.AddError("--headless needs --frames N (how many frames to run) or a --script");
             else if (Given(screenshot) && !Given(frames)) r.AddError("--screenshot needs --frames N (the screenshot is of the last frame)");
         });
 
@@ -80,6 +91,7 @@ public static class LaunchCommand
             Height = result.GetValue(height),
             Fullscreen = result.GetValue(fullscreen),
             Mute = result.GetValue(mute),
+            Script = result.GetValue(script),
         }, 0);
     }
 

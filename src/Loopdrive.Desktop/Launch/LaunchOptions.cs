@@ -16,4 +16,6 @@ public sealed record LaunchOptions
     public int? Height { get; init; }
     public bool Fullscreen { get; init; }
     public bool Mute { get; init; }
+    /// <summary>A script of steps to play; the run ends when it does.</summary>
+    public string? Script { get; init; }
 }

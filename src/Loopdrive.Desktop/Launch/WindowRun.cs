@@ -16,6 +16,8 @@ static class WindowRun
         GameScenes.Register(runtime.Scenes);
         var scene = Startup.StartScene(runtime.Scenes, options, error);
         if (scene == null) return LaunchCommand.UsageError;
+        var script = ScriptFile.Read(options.Script, error, out int scriptError);
+        if (scriptError != 0) return scriptError;
         Startup.OpenStore(folders);
         Startup.ReadDeployment(runtime, folders);
         runtime.Platform.Services = new DesktopServices(runtime.Platform.toasts);
@@ -32,9 +34,17 @@ static class WindowRun
             if (!Startup.StartAutopilot(runtime, steering, error)) return LaunchCommand.UsageError;
         }
 
+        ScriptRunner? runner = null;
+        if (script != null)
+        {
+            var scripted = new VirtualInput();
+            runtime.Input.sources.Add(scripted);
+            runner = new ScriptRunner(script, runtime, scripted, path => host.Renderer.ScreenshotPath = path);
+        }
+
         double startTime = runtime.Clock.time;
         long frames = 0;
-        while (options.Frames is not { } limit || frames < limit)
+        while ((options.Frames is not { } limit || frames < limit) && runner?.finished != true)
         {
             if (options.Screenshot != null && frames + 1 == options.Frames) host.Renderer.ScreenshotPath = options.Screenshot;
             if (!host.Frame()) break;
@@ -46,12 +56,13 @@ static class WindowRun
             Log.Write($"Window run: {frames} frames at {runtime.ScreenSize.X}x{runtime.ScreenSize.Y}, {drawn.TotalFrameMs / drawn.Frames:F2} ms a frame on average");
         var report = RunReport.Capture(runtime, seed, frames, runtime.Clock.time - startTime);
         bool ok = options.Report == null || report.WriteTo(options.Report, error);
+        int scriptCode = runner?.Report(error) ?? 0;
         if (options.Screenshot != null && host.Renderer.ScreenshotSaved != true)
         {
             error.WriteLine($"loopdrive: the screenshot {options.Screenshot} was not saved");
             ok = false;
         }
-        return ok ? 0 : 1;
+        return scriptCode != 0 ? scriptCode : ok ? 0 : 1;
     }
 
     static bool firstFrameLogged;

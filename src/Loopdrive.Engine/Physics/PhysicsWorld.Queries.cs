@@ -1,5 +1,7 @@
 using System.Numerics;
 using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 
 namespace Loopdrive.Engine;
@@ -12,9 +14,11 @@ public sealed partial class PhysicsWorld
     readonly DynamicTree.RayCastFilterPre rayPre;
     readonly DynamicTree.RayCastFilterPost rayPost;
     int rayMask;
+    RigidBody? rayIgnores;
 
     bool AcceptRayCandidate(IDynamicTreeProxy proxy)
-        => proxy is IColliderShape { collider: var c } && !c.isTrigger && ((1 << c.gameObject.layer) & rayMask) != 0;
+        => proxy is IColliderShape { collider: var c } && !c.isTrigger && ((1 << c.gameObject.layer) & rayMask) != 0
+           && (rayIgnores == null || ((RigidBodyShape)proxy).RigidBody != rayIgnores);
 
     /// <summary>
     /// The nearest hit along the ray within <paramref name="maxDistance"/>. Triggers, layers outside the
@@ -23,6 +27,10 @@ public sealed partial class PhysicsWorld
     /// so a miss is tried once more a hair to the side: a wheel on a road never falls through.
     /// </summary>
     internal bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance, int layerMask)
+        => Raycast(origin, direction, out hit, maxDistance, layerMask, ignore: null);
+
+    /// <summary>As <see cref="Raycast(Vector3, Vector3, out RaycastHit, float, int)"/>, passing through every collider of <paramref name="ignore"/>.</summary>
+    internal bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance, int layerMask, Rigidbody? ignore)
     {
         hit = default;
         Resolve();
@@ -31,6 +39,7 @@ public sealed partial class PhysicsWorld
         if (!(length > 1e-12f) || !float.IsFinite(length) || !(maxDistance > 0f)) return false;
         var dir = direction / length;
         rayMask = layerMask;
+        rayIgnores = ignore?.body;
         if (!Cast(origin, dir, maxDistance, out var proxy, out var normal, out float distance)
             && !Cast(origin + Aside(dir) * CrackOffset, dir, maxDistance, out proxy, out normal, out distance))
             return false;

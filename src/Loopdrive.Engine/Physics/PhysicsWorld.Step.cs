@@ -7,7 +7,8 @@ namespace Loopdrive.Engine;
 public sealed partial class PhysicsWorld
 {
     /// <summary>
-    /// One physics step, run after every behaviour's physics step. Forces the behaviours added go in as
+    /// One physics step, run after every behaviour's physics step. The wheels push their bodies first.
+    /// Forces the behaviours and wheels added go in as
     /// impulses (force x dt) just before the world steps, because Jitter applies its own forces one step
     /// late, which a stiff spring cannot afford. Then the transforms follow their bodies, and the contacts
     /// and trigger overlaps that began are collected for <see cref="DispatchEvents"/>.
@@ -21,6 +22,8 @@ public sealed partial class PhysicsWorld
             stepLength = dt;
             foreach (var rb in bodies) ApplyDamping(rb);
         }
+
+        for (int i = 0; i < wheels.Count; i++) wheels[i].Simulate(this, dt);
 
         for (int i = 0; i < bodies.Count; i++)
         {

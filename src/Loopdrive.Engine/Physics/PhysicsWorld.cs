@@ -21,6 +21,7 @@ public sealed partial class PhysicsWorld : IDisposable
     readonly List<Rigidbody> bodies = new();
     readonly List<Collider> colliders = new();
     readonly List<Collider> triggers = new();
+    readonly List<WheelCollider> wheels = new();
     readonly List<(Collider collider, RigidBodyShape inner, Vector3 offset, Quaternion rotation)> building = new();
     readonly Action<Arbiter> beginCollide;
     Vector3 gravityValue = new(0, -9.81f, 0);
@@ -75,6 +76,9 @@ public sealed partial class PhysicsWorld : IDisposable
                 col.transform.moved += col.movedHandler;
                 dirty = true;
                 break;
+            case WheelCollider wheel:
+                wheels.Add(wheel);
+                break;
         }
     }
 
@@ -95,6 +99,9 @@ public sealed partial class PhysicsWorld : IDisposable
                 colliders.Remove(col);
                 col.world = null;
                 dirty = true;
+                break;
+            case WheelCollider wheel:
+                wheels.Remove(wheel);
                 break;
         }
     }

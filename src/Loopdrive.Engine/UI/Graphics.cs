@@ -4,7 +4,9 @@ namespace Loopdrive.Engine;
 
 public enum TextAlign { Left, Center, Right }
 
-/// <summary>A line of text drawn in its object's rectangle, centred vertically.</summary>
+public enum VerticalAlign { Top, Middle, Bottom }
+
+/// <summary>Text drawn in its object's rectangle; lines break at '\n'.</summary>
 public sealed class Text : Component
 {
     public string text = "";
@@ -12,6 +14,7 @@ public sealed class Text : Component
     public float fontSize = 16f;
     public Vector4 color = Vector4.One;
     public TextAlign alignment = TextAlign.Center;
+    public VerticalAlign verticalAlignment = VerticalAlign.Middle;
     public bool bold;
     /// <summary>Whether a press on the text counts as a press on its element (labels usually let presses through to their button).</summary>
     public bool raycastTarget;

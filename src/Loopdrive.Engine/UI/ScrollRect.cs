@@ -51,14 +51,12 @@ public sealed class ScrollRect : Behaviour
         }
         float dx = x - lastX;
         lastX = x;
-        float moved = MoveContent(dx);
-        if (dt > 0f)
+        if (MoveContent(dx)) velocity.X = 0f;   // held against an end
+        else if (dt > 0f)
         {
             // Smooth the measured speed so one uneven frame does not decide the glide.
-            float measured = moved / dt;
-            velocity.X += (measured - velocity.X) * MathF.Min(1f, dt * 10f);
+            velocity.X += (dx / dt - velocity.X) * MathF.Min(1f, dt * 10f);
         }
-        if (moved != dx) velocity.X = 0f;   // held against an end
     }
 
     internal void PointerUp()
@@ -73,26 +71,25 @@ public sealed class ScrollRect : Behaviour
         if (pressed || velocity.X == 0f) return;
         float dt = Time.unscaledDeltaTime;
         velocity.X *= MathF.Pow(decelerationRate, dt);
-        float want = velocity.X * dt;
-        if (MoveContent(want) != want || MathF.Abs(velocity.X) < StopSpeed) velocity = Vector2.Zero;
+        if (MoveContent(velocity.X * dt) || MathF.Abs(velocity.X) < StopSpeed) velocity = Vector2.Zero;
     }
 
-    /// <summary>Moves the content by dx, kept inside its ends; returns how far it really moved.</summary>
-    float MoveContent(float dx)
+    /// <summary>Moves the content by dx, kept inside its ends; true when an end stopped it.</summary>
+    bool MoveContent(float dx)
     {
-        if (content == null) return 0f;
+        if (content == null) return true;
         var view = Viewport.rect;
         var c = content.rect;
         float left = content.localPosition.X + c.x;              // content's left edge in the view's space
         float minLeft = MathF.Min(view.x, view.xMax - c.width);  // the right end in view
         float maxLeft = view.x;                                  // the left end in view
-        float target = Math.Clamp(left + dx, minLeft, maxLeft);
-        float moved = target - left;
-        if (moved != 0f)
+        float wanted = left + dx;
+        float target = Math.Clamp(wanted, minLeft, maxLeft);
+        if (target != left)
         {
             var p = content.localPosition;
-            content.localPosition = new Vector3(p.X + moved, p.Y, p.Z);
+            content.localPosition = new Vector3(p.X + (target - left), p.Y, p.Z);
         }
-        return moved;
+        return target != wanted;
     }
 }

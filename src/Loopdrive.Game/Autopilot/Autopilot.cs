@@ -18,7 +18,9 @@ public sealed class Autopilot
     const float PressHeight = 0.3f, PressLeft = 0.25f, PressRight = 0.75f;
     /// <summary>Farthest it will take the car from the centre line.</summary>
     const float MaxOffset = 8.8f;
-    const float TrafficClearance = 4.2f, RockClearance = 3.8f, CoinReach = 0.6f;
+    /// <summary>Centre-to-centre distances across the road: what it keeps if it can, and the least it accepts.</summary>
+    const float TrafficClearance = 4.4f, TrafficMinimum = 2.8f, RockClearance = 4.0f, RockMinimum = 2.7f;
+    const float CoinReach = 0.6f;
 
     readonly Runtime runtime;
     readonly VirtualInput input;
@@ -103,10 +105,11 @@ public sealed class Autopilot
         float speed = body!.velocity.Length();
         Locate(p, carSegment, 4, out carSegment, out float sCar, out float eCar);
 
-        line = ChooseLine(sCar, eCar, speed);
+        line = ChooseLine(sCar, eCar, speed, out bool hazard);
 
-        // Pure pursuit of a point on the chosen line, farther ahead the faster the car goes.
-        float lookAhead = Math.Clamp(0.6f * speed + 4f, 8f, 24f);
+        // Pure pursuit of a point on the chosen line, farther ahead the faster the car goes; nearer
+        // while dodging, to get across sooner.
+        float lookAhead = Math.Clamp((hazard ? 0.36f : 0.5f) * speed + 3f, 8f, 20f);
         var target = PointAt(sCar + Step * lookAhead, line);
         var forward = Flat(car.transform.forward);
         var toTarget = Flat(target - p);
@@ -137,10 +140,10 @@ public sealed class Autopilot
     /// The offset across the road to drive on: clear of the traffic car and the rock while they are
     /// near, on the coin when it is ahead and safe, otherwise near where the car already is.
     /// </summary>
-    float ChooseLine(float sCar, float eCar, float speed)
+    float ChooseLine(float sCar, float eCar, float speed, out bool hazard)
     {
         bool haveTraffic = Obstacle(spawner!.actualCarAI, sCar, out float tAhead, out float tSide, out float tClosing);
-        bool haveRock = Obstacle(spawner.actualRock, sCar, out float rAhead, out float rSide, out _);
+        bool haveRock = Obstacle(spawner.actualRock, sCar, out float rAhead, out float rSide, out float rClosing);
         bool haveCoin = Obstacle(spawner.actualCoin, sCar, out float cAhead, out float cSide, out _)
             && !spawner.actualCoin.GetComponent<CoinScript>()!.isCaught;
 
@@ -148,29 +151,55 @@ public sealed class Autopilot
         bool trafficNear = haveTraffic && tAhead > -7f && tAhead < trafficWindow;
         bool rockNear = haveRock && rAhead > -6f && rAhead < MathF.Max(50f, speed * 2.5f);
         bool coinWanted = haveCoin && cAhead > 2f && cAhead < 90f;
+        float tMeet = MeetTime(tAhead, speed + tClosing), rMeet = MeetTime(rAhead, speed + rClosing);
+        hazard = trafficNear || rockNear;
+        // What comes first is dodged first; something met well after it can be dealt with once past.
+        float tArrive = trafficNear ? Arrival(tAhead, speed + tClosing) : float.MaxValue;
+        float rArrive = rockNear ? Arrival(rAhead, speed + rClosing) : float.MaxValue;
+        float first = MathF.Min(tArrive, rArrive);
+        float tWeight = tArrive - first > 1f ? 0.15f : 1f, rWeight = rArrive - first > 1f ? 0.15f : 1f;
+        float firstSide = tArrive <= rArrive ? tSide : rSide;
 
         float best = line, bestCost = float.MaxValue;
         for (float c = -MaxOffset; c <= MaxOffset + 1e-3f; c += 0.4f)
         {
             // Stay put unless there is a reason to move; drift gently back towards the lanes' middle.
-            float cost = 0.25f * MathF.Abs(c - line) + 0.08f * MathF.Abs(MathF.Abs(c) - 4.5f);
-            if (trafficNear) cost += Hazard(c, eCar, tAhead, tSide, TrafficClearance);
-            if (rockNear) cost += Hazard(c, eCar, rAhead, rSide, RockClearance);
-            if (coinWanted) cost += 1.5f * MathF.Max(0f, MathF.Abs(c - cSide) - CoinReach);
+            float cost = 0.4f * MathF.Abs(c - line) + 0.08f * MathF.Abs(MathF.Abs(c) - 4.5f);
+            if (trafficNear) cost += tWeight * Hazard(c, eCar, tMeet, tSide, TrafficClearance, TrafficMinimum);
+            if (rockNear) cost += rWeight * Hazard(c, eCar, rMeet, rSide, RockClearance, RockMinimum);
+            // Once it has picked a side of what comes first, it keeps to it unless the other side is much better.
+            if (hazard && MathF.Sign(c - firstSide) != MathF.Sign(line - firstSide)) cost += 25f;
+            if (coinWanted) cost += 0.7f * MathF.Max(0f, MathF.Abs(c - cSide) - CoinReach);
             if (MathF.Abs(c) > 7.5f && !coinWanted) cost += 2f * (MathF.Abs(c) - 7.5f);
             if (cost < bestCost) { bestCost = cost; best = c; }
         }
         return best;
     }
 
-    /// <summary>What driving on <paramref name="c"/> costs for an obstacle <paramref name="ahead"/> units on at <paramref name="side"/>.</summary>
-    static float Hazard(float c, float eCar, float ahead, float side, float clearance)
+    static float Arrival(float ahead, float closing) => MathF.Max(0f, ahead) / MathF.Max(1f, closing);
+
+    /// <summary>Seconds left to get across before the car is too close behind or in front of the thing to pass it.</summary>
+    static float MeetTime(float ahead, float closing) => ahead <= 7f ? 0f : (ahead - 7f) / MathF.Max(1f, closing);
+
+    /// <summary>
+    /// What driving on <paramref name="c"/> costs for an obstacle met in <paramref name="meet"/> seconds at
+    /// <paramref name="side"/>: a line too close to it is ruled out, and so is crossing its path when
+    /// there is no time left to get across before meeting it. Passing closer than it would like costs
+    /// less than either, so it squeezes through a narrow gap rather than cross in front of traffic.
+    /// </summary>
+    static float Hazard(float c, float eCar, float meet, float side, float clearance, float minimum)
     {
         float cost = 0f;
         float gap = MathF.Abs(c - side);
-        if (gap < clearance) cost += 200f + 60f * (clearance - gap);
-        // Cutting across in front of something close is worse than passing it on the near side.
-        if (ahead < 35f && MathF.Sign(c - side) != MathF.Sign(eCar - side)) cost += 40f * (35f - ahead) / 35f;
+        if (gap < minimum) cost += 200f + 60f * (minimum - gap);
+        else if (gap < clearance) cost += 30f * (clearance - gap) / (clearance - minimum);
+        if (MathF.Sign(c - side) != MathF.Sign(eCar - side))
+        {
+            // About how far across the car gets in a given time, steering in and out again.
+            float reach = 5.5f * MathF.Max(0f, meet - 0.3f) * MathF.Max(0f, meet - 0.3f);
+            float needed = MathF.Abs(eCar - side) + minimum;
+            if (needed > reach) cost += 150f + 20f * MathF.Min(needed - reach, 10f);
+        }
         return cost;
     }
 
@@ -180,17 +209,18 @@ public sealed class Autopilot
         ahead = side = closing = 0f;
         if (thing == null || thing.destroyed) return false;
         var p = thing.transform.position;
-        Locate(p, carSegment, 30, out _, out float s, out side);
+        Locate(p, carSegment, 30, out int segment, out float s, out side);
         ahead = Wrap(Step * (s - sCar));
         var rb = thing.GetComponent<Rigidbody>();
         if (rb != null)
         {
-            // Where it will be across the road when the car gets there, from how it drifts now.
+            // Where it will be across the road when the car gets there, from how it drifts across
+            // the road where it is now.
             var v = rb.velocity;
-            var dir = TravelDirection(carSegment);
+            var dir = TravelDirection(segment);
             closing = -Vector3.Dot(Flat(v), dir);
             float meet = Math.Clamp(ahead / MathF.Max(5f, body!.velocity.Length() + closing), 0f, 2f);
-            side += Vector3.Dot(Flat(v), Right(dir)) * meet * 0.5f;
+            side += Math.Clamp(Vector3.Dot(Flat(v), Right(dir)) * meet * 0.5f, -2f, 2f);
         }
         return true;
     }

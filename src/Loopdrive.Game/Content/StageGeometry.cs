@@ -16,8 +16,12 @@ public sealed class StageGeometry
     /// <summary>How far the ground next to the road lies below the road surface.</summary>
     public const float GroundDrop = 0.45f;
     public const float RowSpacing = 2.5f;
-    /// <summary>Path points every this many rows of the road (about 10 units).</summary>
-    public const int RowsPerPathPoint = 4;
+    /// <summary>
+    /// Path points every this many rows of the road (about 15 units). A car counts a point as passed
+    /// once it is as near the point after it as the point itself is, so a leg must be longer than the
+    /// road is wide from the centre line: a car driving along the very edge still passes every point.
+    /// </summary>
+    public const int RowsPerPathPoint = 6;
     /// <summary>Trees keep at least this far from the road's centre line.</summary>
     public const float TreeClearance = 17f;
     const float GroundCell = 12f;

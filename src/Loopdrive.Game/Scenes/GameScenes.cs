@@ -7,6 +7,9 @@ public static class GameScenes
 {
     public static void Register(SceneManager scenes)
     {
+        scenes.Register(MenuScene.Name, MenuScene.Build);
+        scenes.Register(SSScene.Name, SSScene.Build);
         StageScene.Register(scenes);
+        LabScene.Register(scenes);
     }
 }

@@ -76,7 +76,7 @@ public class Menu_Script : Behaviour
         stageScreen.GetComponent<RectTransform>()!.size = new Vector2(W, H);
 
         initColors();
-        textCoins.text = "x" + Constants.TOTAL_COINS.ToString(CultureInfo.InvariantCulture);
+        textCoins.text = Screens.coinText(Constants.TOTAL_COINS);
     }
 
     public override void Update()
@@ -166,9 +166,9 @@ public class Menu_Script : Behaviour
         Constants.saveData(Constants.UnlockedColors + COLOR_SEl.ToString(CultureInfo.InvariantCulture), 1);
         Constants.saveData(Constants.IndexColor, COLOR_SEl);
         Constants.saveData(Constants.TotalCoins, Constants.TOTAL_COINS);
-        textCoins.text = "x" + Constants.TOTAL_COINS.ToString(CultureInfo.InvariantCulture);
+        textCoins.text = Screens.coinText(Constants.TOTAL_COINS);
         paintCar();
-        if (BTN_SEL != null) destroyChildren(BTN_SEL);
+        if (BTN_SEL != null) Screens.destroyChildren(BTN_SEL);
         purchaseAudio.Play();
     }
 
@@ -188,13 +188,13 @@ public class Menu_Script : Behaviour
         for (int k = 0; k < g.childCount; k++)
         {
             var button = g.GetChild(k);
-            button.Find("Price")!.gameObject.GetComponent<Text>()!.text = "x" + COLOR_PRICE.ToString(CultureInfo.InvariantCulture);
-            if (Constants.UNLOCKED_COLORS[k] == 1) destroyChildren(button.gameObject);
+            button.Find("Price")!.gameObject.GetComponent<Text>()!.text = Screens.coinText(COLOR_PRICE);
+            if (Constants.UNLOCKED_COLORS[k] == 1) Screens.destroyChildren(button.gameObject);
         }
     }
 
     /// <summary>Slides the object of <paramref name="cg"/> on real time; it takes no presses until it arrives.</summary>
-    public IEnumerator moveTo(float duration, Vector3 start, Vector3 end, bool active, CanvasGroup cg)
+    public static IEnumerator moveTo(float duration, Vector3 start, Vector3 end, bool active, CanvasGroup cg)
     {
         float elapsed = 0f;
         cg.interactable = false;
@@ -217,9 +217,4 @@ public class Menu_Script : Behaviour
         model.materials[0].SetColor("_Color", Constants.COLORS[k]);
     }
 
-    static void destroyChildren(GameObject obj)
-    {
-        var t = obj.transform;
-        for (int i = 0; i < t.childCount; i++) Destroy(t.GetChild(i).gameObject);
-    }
 }

@@ -24,14 +24,14 @@ public class SS_Script : Behaviour
     public override void Start()
     {
         AdmobManager.showBanner();
-        textCoins.text = "x" + Constants.TOTAL_COINS.ToString(CultureInfo.InvariantCulture);
+        textCoins.text = Screens.coinText(Constants.TOTAL_COINS);
         var sources = GetComponents<AudioSource>();
         purchaseAudio = sources[0];
         lockedAudio = sources[1];
         for (int k = 0; k < 3; k++)
         {
-            levels[k].transform.Find("Price")!.gameObject.GetComponent<Text>()!.text = "x" + level_price.ToString(CultureInfo.InvariantCulture);
-            if (Constants.UNLOCKED_LEVELS[k] == 1) destroyChildren(levels[k]);
+            levels[k].transform.Find("Price")!.gameObject.GetComponent<Text>()!.text = Screens.coinText(level_price);
+            if (Constants.UNLOCKED_LEVELS[k] == 1) Screens.destroyChildren(levels[k]);
         }
     }
 
@@ -68,12 +68,12 @@ public class SS_Script : Behaviour
         // arrives any other way just closes the dialog, charging nothing.
         if (level_select >= 0 && Constants.UNLOCKED_LEVELS[level_select] != 1 && Constants.TOTAL_COINS >= level_price)
         {
-            destroyChildren(levels[level_select]);
+            Screens.destroyChildren(levels[level_select]);
             Constants.UNLOCKED_LEVELS[level_select] = 1;
             Constants.TOTAL_COINS -= level_price;
             Constants.saveData(Constants.UnlockedLevels + level_select.ToString(CultureInfo.InvariantCulture), 1);
             Constants.saveData(Constants.TotalCoins, Constants.TOTAL_COINS);
-            textCoins.text = "x" + Constants.TOTAL_COINS.ToString(CultureInfo.InvariantCulture);
+            textCoins.text = Screens.coinText(Constants.TOTAL_COINS);
             purchaseAudio.Play();
         }
         StartRoutine(fadeOut(0.4f, dialog.GetComponent<CanvasGroup>()!));
@@ -81,7 +81,7 @@ public class SS_Script : Behaviour
 
     public void clickNot() => StartRoutine(fadeOut(0.4f, dialog.GetComponent<CanvasGroup>()!));
 
-    public IEnumerator fadeIn(float duration, CanvasGroup cg)
+    public static IEnumerator fadeIn(float duration, CanvasGroup cg)
     {
         float elapsed = 0f;
         cg.interactable = false;
@@ -97,7 +97,7 @@ public class SS_Script : Behaviour
         cg.gameObject.SetActive(true);
     }
 
-    public IEnumerator fadeOut(float duration, CanvasGroup cg)
+    public static IEnumerator fadeOut(float duration, CanvasGroup cg)
     {
         float elapsed = 0f;
         cg.interactable = false;
@@ -111,9 +111,4 @@ public class SS_Script : Behaviour
         cg.gameObject.SetActive(false);
     }
 
-    static void destroyChildren(GameObject obj)
-    {
-        var t = obj.transform;
-        for (int i = 0; i < t.childCount; i++) Destroy(t.GetChild(i).gameObject);
-    }
 }

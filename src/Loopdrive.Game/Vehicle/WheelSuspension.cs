@@ -4,12 +4,16 @@ using Loopdrive.Engine;
 namespace Loopdrive.Game;
 
 /// <summary>
-/// A ray-cast wheel of a car. Only the fields the car behaviours set and read live here so far; the
-/// spring, damper, drive and grip forces come with the physics work, which replaces this file.
+/// A ray-cast wheel, one of the four that carry a car's body. Each physics step it looks straight down
+/// from its mount for the ground, turns the distance into a spring-damper force, adds a drive force (all
+/// four wheels drive, up to the car's top speed) and a sideways grip force, and pushes the body with the
+/// sum at the ground contact. Each frame it eases its mount towards the steering angle the car behaviour
+/// set, and puts and spins the visible wheel (the object's first child).
+/// The object's up axis points from the wheel to the body, forward is the rolling direction.
 /// </summary>
 public class WheelSuspension : Behaviour
 {
-    public Rigidbody? rb;
+    public Rigidbody rb = null!;
     public bool wfr;
     public bool wfl;
     public bool wbr;
@@ -32,4 +36,54 @@ public class WheelSuspension : Behaviour
     public float steerTime;
     public int maxVelocity;
     public bool IA;
+    public Transform meshTransform = null!;
+    public Vector3 wheelVelocityLS;
+    public float Fx;
+    public float Fy;
+    public float force;
+
+    public override void Start()
+    {
+        rb = transform.root.GetComponent<Rigidbody>()!;
+        minLength = restLength - springTravel;
+        maxLength = restLength + springTravel;
+        meshTransform = transform.GetChild(0);
+        force = 0.5f;
+        lastLength = restLength;
+        springLength = restLength;
+        var car = transform.parent!.gameObject;
+        maxVelocity = IA ? car.GetComponent<ControllerIA>()!.maxVelocity : car.GetComponent<Controller>()!.maxVelocity;
+    }
+
+    public override void FixedUpdate()
+    {
+        // In the air nothing acts and nothing changes: the next landing measures against the last grounded length.
+        if (!Physics.Raycast(transform.position, -transform.up, out var hit, maxLength + wheelRadius)) return;
+
+        lastLength = springLength;
+        springLength = MathF.Min(MathF.Max(hit.distance - wheelRadius, minLength), maxLength);
+        springVelocity = (lastLength - springLength) / Time.fixedDeltaTime;
+        springForce = springStiffness * (restLength - springLength);
+        damperForce = damperStiffness * springVelocity;
+        suspensionForce = (springForce + damperForce) * transform.up;
+
+        wheelVelocityLS = transform.InverseTransformDirection(rb.GetPointVelocity(hit.point));
+        // Drive and grip scale with the load: a stretched spring (springForce below 0) turns them round.
+        Fx = rb.velocity.Length() < maxVelocity ? force * springForce : 0f;
+        Fy = wheelVelocityLS.X * springForce;
+
+        rb.AddForceAtPosition(suspensionForce + transform.forward * Fx - transform.right * Fy, hit.point, ForceMode.Force);
+    }
+
+    public override void Update()
+    {
+        wheelAngle = MathUtil.Lerp(wheelAngle, steerAngle, steerTime * Time.deltaTime);
+        transform.localRotation = MathUtil.Euler(0f, wheelAngle, 0f);
+        meshTransform.position = transform.position - transform.up * springLength;
+        // Degrees per frame equal to the speed, not scaled by the frame time.
+        meshTransform.Rotate(new Vector3(rb.velocity.Length(), 0f, 0f));
+    }
+
+    /// <summary>The car's top speed (not its current speed).</summary>
+    public int getVelocity() => maxVelocity;
 }

@@ -5,7 +5,7 @@ namespace Loopdrive.Tests;
 
 /// <summary>
 /// Base of tests that touch the game state: a fresh memory store, the state at its start-of-process
-/// values, a headless host and a log capture.
+/// values, the advertising manager not yet started, a headless host and a log capture.
 /// </summary>
 public abstract class GameTest : IDisposable
 {
@@ -18,6 +18,8 @@ public abstract class GameTest : IDisposable
         Prefs.Store = store;
         Constants.ResetToInitialValues();
         DayNightScript.value = 0f;
+        DeploymentSettings.Current = new DeploymentSettings();
+        AdmobManager.ResetToInitialValues();
         host = new HeadlessHost(seed);
     }
 

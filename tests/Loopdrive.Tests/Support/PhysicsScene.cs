@@ -18,21 +18,28 @@ public static class PhysicsScene
     /// <summary>A square grid of triangles facing up, <paramref name="halfSize"/> each way from the origin,
     /// vertices every <paramref name="cell"/> units (so on whole-number lines, where rays can slip through).</summary>
     public static Mesh FlatGrid(float halfSize, float cell, float height = 0f)
+        => FlatGrid(-halfSize, halfSize, -halfSize, halfSize, cell, height);
+
+    /// <summary>A flat grid of triangles facing up over [xMin, xMax] x [zMin, zMax], vertices every <paramref name="cell"/> units.</summary>
+    public static Mesh FlatGrid(float xMin, float xMax, float zMin, float zMax, float cell, float height = 0f)
     {
-        int n = (int)MathF.Round(2 * halfSize / cell);
-        var vertices = new Vector3[(n + 1) * (n + 1)];
-        for (int z = 0; z <= n; z++)
-            for (int x = 0; x <= n; x++)
-                vertices[z * (n + 1) + x] = new Vector3(-halfSize + x * cell, height, -halfSize + z * cell);
-        var triangles = new List<int>();
-        for (int z = 0; z < n; z++)
-            for (int x = 0; x < n; x++)
+        int nx = Math.Max(1, (int)MathF.Round((xMax - xMin) / cell));
+        int nz = Math.Max(1, (int)MathF.Round((zMax - zMin) / cell));
+        var vertices = new Vector3[(nx + 1) * (nz + 1)];
+        for (int z = 0; z <= nz; z++)
+            for (int x = 0; x <= nx; x++)
+                vertices[z * (nx + 1) + x] = new Vector3(xMin + (xMax - xMin) * x / nx, height, zMin + (zMax - zMin) * z / nz);
+        var triangles = new int[nx * nz * 6];
+        int k = 0;
+        for (int z = 0; z < nz; z++)
+            for (int x = 0; x < nx; x++)
             {
-                int a = z * (n + 1) + x, b = a + 1, c = a + n + 1, d = c + 1;
-                // cross(c - a, b - a) points up for this winding.
-                triangles.AddRange(new[] { a, c, b, b, c, d });
+                int a = z * (nx + 1) + x, b = a + 1, c = a + nx + 1, d = c + 1;
+                // (a, c, b) and (b, c, d) face up: cross(c - a, b - a) is +y.
+                triangles[k++] = a; triangles[k++] = c; triangles[k++] = b;
+                triangles[k++] = b; triangles[k++] = c; triangles[k++] = d;
             }
-        var mesh = new Mesh { name = "grid", vertices = vertices, triangles = triangles.ToArray() };
+        var mesh = new Mesh { name = "grid", vertices = vertices, triangles = triangles };
         mesh.RecalculateNormals();
         return mesh;
     }

@@ -10,10 +10,11 @@ namespace Loopdrive.Game;
 public static class TrafficCarTemplate
 {
     /// <summary>
-    /// Steering geometry of the traffic driver. It steers by a quarter of its lock per 90 degrees off
-    /// its point, so a short turning radius gives it enough bite to hold the centre line in bends.
+    /// Steering of the traffic driver. It steers by a quarter of its lock per 90 degrees off its
+    /// point, so it needs a short turning radius and quick wheels to hold the centre line: with the
+    /// player's values it runs wide in bends and weaves two or three units either side of its line.
     /// </summary>
-    public const float TurnRadius = 5f;
+    public const float TurnRadius = 1.5f, SteerTime = 25f;
 
     public static Template Create() => new("car_ai", Build);
 
@@ -29,6 +30,7 @@ public static class TrafficCarTemplate
         });
         CarModels.VanModel(Vector4.One).transform.SetParent(car.transform, false);
         var wheels = CarParts.Wheels(car, traffic: true);
+        foreach (var w in wheels) w.steerTime = SteerTime;
         CarParts.Headlights(car.transform, 2.0f, -0.12f, 1.2f);
         var centre = CarParts.Marker("centerMass", car.transform, CarParts.CentreOfMass);
         var front = CarParts.Marker("frontPoint", car.transform, new Vector3(0, 0, 2.0f));

@@ -242,6 +242,28 @@ public sealed class RigidbodyTests
         host.Frame();
     }
 
+    [Fact]
+    public void A_child_collider_moved_on_its_body_by_code_is_found_where_it_now_is()
+    {
+        GameObject bumper = null!;
+        var host = PhysicsScene.Host(s =>
+        {
+            var car = PhysicsScene.Box(s, "car", new Vector3(0, 1, 0), new Vector3(2, 1, 4));
+            car.GetComponent<Rigidbody>()!.useGravity = false;
+            bumper = new GameObject("front", car.transform);
+            bumper.transform.localPosition = new Vector3(0, 0, 2.25f);
+            bumper.AddComponent(new BoxCollider { size = new Vector3(2, 1, 0.5f) });
+        });
+        host.Frame();
+
+        bumper.transform.localPosition = new Vector3(0, 0, 4f);
+
+        Assert.True(Physics.Raycast(new Vector3(0, 1, 10), -Vector3.UnitZ, out var hit, 20f));
+        Assert.Equal("front", hit.collider.name);
+        Assert.Equal(5.75f, hit.distance, 3);
+        Assert.Equal(Vector3.Zero, host.Scene.Find("car")!.transform.position with { Y = 0 });
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]

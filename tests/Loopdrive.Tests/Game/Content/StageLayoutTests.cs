@@ -93,10 +93,13 @@ public sealed class StageLayoutTests
         var g = StageLayouts.Get(stage).geometry;
         var m = g.roadCollider;
         var pts = g.pathPoints;
-        Assert.InRange(pts.Length, 100, 400);
+        Assert.InRange(pts.Length, 80, 300);
         for (int p = 0; p < pts.Length; p++)
         {
-            Assert.InRange(Horizontal(pts[p], pts[(p + 1) % pts.Length]), 7f, 13f);
+            // Longer than the road and its shoulders are wide from the centre line, so a car on the
+            // edge still comes as near the next point as the last one was; short enough to follow bends.
+            float leg = Horizontal(pts[p], pts[(p + 1) % pts.Length]);
+            Assert.InRange(leg, RoadMeshes.HalfWidth + RoadMeshes.ShoulderWidth + 1f, 18f);
             float? hit = RayDown(m, pts[p]);
             Assert.True(hit.HasValue, $"no road under path point {p}");
             Assert.Equal(CarModels.RideHeight, hit!.Value, 2);

@@ -1,0 +1,182 @@
+using System.Numerics;
+using Loopdrive.Engine;
+
+namespace Loopdrive.Desktop;
+
+/// <summary>
+/// Plays a <see cref="Script"/> against a running game through its real input: each frame, as the
+/// frame starts, it works on the current step, pressing through a virtual input (touch 0, keys).
+/// Time is the frames' real time, so a headless run waits its fixed-frame equivalent. A failed
+/// expectation stops the script with its line number.
+/// </summary>
+public sealed class ScriptRunner
+{
+    /// <summary>The exit code of a run whose script failed.</summary>
+    public const int FailedExitCode = 3;
+
+    /// <summary>How long a click holds its press: past the 0.2 s growth of a button.</summary>
+    public const float ClickHold = 0.25f;
+    /// <summary>How long a click waits after its release: past the 0.2 s shrink, so the button's action has run.</summary>
+    public const float ClickSettle = 0.3f;
+    /// <summary>How long a click waits for its element to take presses (a screen still sliding or fading in).</summary>
+    public const float ClickPatience = 5f;
+
+    readonly Script script;
+    readonly Runtime runtime;
+    readonly VirtualInput input;
+    readonly Action<string>? takeScreenshot;
+    int index;
+    bool started;   // the current step has begun; its phase and the time the phase began follow
+    int phase;
+    double phaseStart;
+
+    /// <param name="takeScreenshot">Saves the frame being drawn to a file; null where there is no window.</param>
+    public ScriptRunner(Script script, Runtime runtime, VirtualInput input, Action<string>? takeScreenshot = null)
+    {
+        this.script = script;
+        this.runtime = runtime;
+        this.input = input;
+        this.takeScreenshot = takeScreenshot;
+        runtime.FrameStarted += Step;
+    }
+
+    public bool finished => failure != null || index >= script.steps.Count;
+    /// <summary>Why the script stopped short, with its line number; null while it has not failed.</summary>
+    public string? failure { get; private set; }
+
+    double Now => runtime.Clock.unscaledTime;
+
+    /// <summary>Reports how the script ended and gives the exit code: 0 when every step ran and held.</summary>
+    public int Report(TextWriter error)
+    {
+        if (failure == null && !finished) failure = $"script line {script.steps[index].line}: the run ended before this step finished";
+        if (failure != null)
+        {
+            Log.Write(failure);
+            error.WriteLine($"loopdrive: {failure}");
+            return FailedExitCode;
+        }
+        Log.Write($"Script done: {script.steps.Count} steps");
+        return 0;
+    }
+
+    void Step()
+    {
+        // Steps that take no time run one after another in the same frame.
+        while (!finished)
+        {
+            var step = script.steps[index];
+            if (!started)
+            {
+                started = true;
+                phase = 0;
+                phaseStart = Now;
+            }
+            if (!Work(step)) return;
+            index++;
+            started = false;
+        }
+        runtime.FrameStarted -= Step;
+    }
+
+    /// <summary>Does the step's work for this frame; true once the step is over.</summary>
+    bool Work(ScriptStep step)
+    {
+        double elapsed = Now - phaseStart;
+        switch (step.kind)
+        {
+            case StepKind.Click:
+                if (phase == 0)
+                {
+                    // Like a player, wait for the element to show and its screen to take presses.
+                    var target = runtime.Scene.FindPath(step.path);
+                    if (target == null) return Fail(step, $"there is no object at {step.path}");
+                    var rt = target.GetComponent<RectTransform>();
+                    var rect = rt == null ? null : UIGeometry.ScreenRect(rt);
+                    if (rect == null) return Fail(step, $"{step.path} is not an interface element");
+                    if (!target.activeInHierarchy || !UIGeometry.TakesPresses(target))
+                    {
+                        if (elapsed < ClickPatience) return false;
+                        return Fail(step, $"{step.path} did not {(target.activeInHierarchy ? "take presses" : "show")} within {ClickPatience} s");
+                    }
+                    input.SetTouch(rect.Value.center);
+                    return Next();
+                }
+                if (phase == 1)
+                {
+                    if (elapsed < ClickHold) return false;
+                    input.SetTouch(null);
+                    return Next();
+                }
+                return elapsed >= ClickSettle;
+
+            case StepKind.Hold:
+                if (phase == 0)
+                {
+                    var screen = runtime.ScreenSize;
+                    input.SetTouch(new Vector2(screen.X * (step.flag ? 0.75f : 0.25f), screen.Y * 0.3f));
+                    return Next();
+                }
+                if (elapsed < step.seconds) return false;
+                input.SetTouch(null);
+                return true;
+
+            case StepKind.Key:
+                if (phase == 0)
+                {
+                    input.state.keysDown.Add(step.key);
+                    return Next();
+                }
+                if (elapsed < step.seconds) return false;
+                input.state.keysDown.Remove(step.key);
+                return true;
+
+            case StepKind.Wait:
+                return elapsed >= step.seconds;
+
+            case StepKind.ExpectScene:
+                return runtime.Scene.name == step.path ? Passed(step) : Fail(step, $"the scene is \"{runtime.Scene.name}\", not \"{step.path}\"");
+
+            case StepKind.ExpectText:
+            {
+                var obj = runtime.Scene.FindPath(step.path);
+                if (obj == null) return Fail(step, $"there is no object at {step.path}");
+                var text = obj.GetComponent<Text>();
+                if (text == null) return Fail(step, $"{step.path} has no text");
+                return text.text == step.expected ? Passed(step) : Fail(step, $"{step.path} reads \"{text.text}\", not \"{step.expected}\"");
+            }
+
+            case StepKind.ExpectActive:
+            {
+                bool active = runtime.Scene.FindPath(step.path)?.activeInHierarchy ?? false;
+                return active == step.flag ? Passed(step) : Fail(step, $"{step.path} is {(active ? "active" : "not active")}");
+            }
+
+            case StepKind.Screenshot:
+                if (takeScreenshot == null) Log.Write($"Script line {step.line}: no screenshot without a window ({step.path})");
+                else takeScreenshot(step.path);
+                return true;
+        }
+        return Fail(step, "this step cannot run");
+    }
+
+    bool Next()
+    {
+        phase++;
+        phaseStart = Now;
+        return false;
+    }
+
+    bool Passed(ScriptStep step)
+    {
+        Log.Write($"Script line {step.line} holds: {step.source}");
+        return true;
+    }
+
+    bool Fail(ScriptStep step, string why)
+    {
+        failure = $"script line {step.line}: {why} ({step.source})";
+        input.SetTouch(null);
+        return false;
+    }
+}

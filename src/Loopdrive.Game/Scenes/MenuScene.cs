@@ -1,0 +1,120 @@
+using System.Numerics;
+using Loopdrive.Engine;
+using static Loopdrive.Game.UiKit;
+
+namespace Loopdrive.Game;
+
+/// <summary>
+/// The main menu, "Menu": the road and the little car behind it, the title with the play, store and
+/// maker's-page buttons, the coin total, and the colour store with its grid and purchase dialog.
+/// </summary>
+public static class MenuScene
+{
+    public const string Name = "Menu";
+
+    public static void Build(Scene scene)
+    {
+        var backdrop = MenuBackdropStandIn.Build();
+        scene.Add(backdrop);
+
+        // The camera rides with the backdrop, so the car stays in view as everything travels on.
+        var camera = new GameObject("Main Camera", backdrop.transform) { tag = "MainCamera" };
+        camera.AddComponent(new Camera { backgroundColor = Colors.Rgb(150, 196, 235), fieldOfView = 50, farClipPlane = 600 });
+        camera.transform.localPosition = new Vector3(4.2f, 2.2f, -6.5f);
+        camera.transform.LookAt(new Vector3(0, 0.7f, 0.6f));
+
+        var sun = new GameObject("Sun");
+        sun.AddComponent(new Light { type = LightType.Directional, intensity = 1.1f, color = Colors.Rgb(255, 246, 230) });
+        sun.transform.rotation = MathUtil.Euler(48, -35, 0);
+        scene.Add(sun);
+        scene.renderSettings.fogColor = Colors.Rgb(150, 196, 235);
+
+        var root = Canvas.Create("Canvas");
+        var menu = root.AddComponent(new Menu_Script { Obj = backdrop });
+        root.Sound(null);   // select
+        root.Sound(null);   // locked
+        root.Sound(null);   // purchase
+        var canvas = root.transform;
+
+        BuildMenuPanel(canvas, menu);
+        BuildStore(canvas, menu);
+        Panel("SelectStage", canvas, new Vector2(640, 0), active: false);
+        CoinCounter("Coins", canvas, Vector2.Zero).Anchored(1, 1, -52, -18);
+
+        scene.Add(root);
+    }
+
+    static void BuildMenuPanel(Transform canvas, Menu_Script menu)
+    {
+        var panel = Panel("Menu", canvas, new Vector2(240, 0)).transform;
+        Title("Logo", panel, new Vector2(320, 44), Vector2.Zero, "LOOPDRIVE", 38).Anchored(0.5f, 1, 0, -38);
+        Title("Tagline", panel, new Vector2(320, 16), Vector2.Zero, "Tap left or right to steer. Don't crash.", 11, bold: false)
+            .Anchored(0.5f, 1, 0, -66);
+
+        float y = BannerRoom + 30;
+        Button("Play", panel, new Vector2(150, 42), Vector2.Zero, Accent, "PLAY", menu.play, ImageShape.Play, 20)
+            .Anchored(0.5f, 0, 0, y);
+        Button("StoreButton", panel, new Vector2(112, 34), Vector2.Zero, GlassLight, "COLOURS", menu.goToStore, fontSize: 13)
+            .Anchored(0.5f, 0, -148, y);
+        Button("MakerPage", panel, new Vector2(112, 34), Vector2.Zero, GlassLight, "FOLLOW US", menu.goToFaceBook, fontSize: 13)
+            .Anchored(0.5f, 0, 148, y);
+    }
+
+    const float Cell = 44, Gap = 8;
+
+    static void BuildStore(Transform canvas, Menu_Script menu)
+    {
+        var store = Panel("Store", canvas, new Vector2(640, 0), active: false).transform;
+        Title("Title", store, new Vector2(300, 30), Vector2.Zero, "CAR COLOURS", 22).Anchored(0.5f, 1, 0, -26);
+        Button("Exit", store, new Vector2(80, 28), Vector2.Zero, GlassLight, "BACK", menu.goToMenu, ImageShape.Back, 12)
+            .Anchored(0, 1, 50, -26);
+
+        var gridSize = new Vector2(5 * Cell + 4 * Gap, 2 * Cell + Gap);
+        float gridY = BannerRoom + 10 + gridSize.Y / 2 + 8;
+        Picture("GridCard", store, gridSize + new Vector2(20, 20), Vector2.Zero, Glass, 14).Anchored(0.5f, 0, 0, gridY);
+        var mark = Picture("Mark", store, new Vector2(Cell + 8, Cell + 8), Vector2.Zero, Ink, 15);
+        var grid = Element("Grid", store, gridSize, Vector2.Zero).Anchored(0.5f, 0, 0, gridY);
+        grid.AddComponent<CanvasGroup>();
+        mark.AddComponent(new SelectedColorMark { grid = grid.transform });
+
+        for (int k = 0; k < Constants.COLORS.Length; k++)
+        {
+            int row = k / 5, col = k % 5;
+            var at = new Vector2(-2 * (Cell + Gap) + col * (Cell + Gap), (Cell + Gap) / 2 - row * (Cell + Gap));
+            GameObject button = null!;
+            button = Element(k.ToString(System.Globalization.CultureInfo.InvariantCulture), grid.transform, new Vector2(Cell, Cell), at);
+            button.Picture(Constants.COLORS[k], 11, pressable: true);
+            button.AddComponent(new ButtonScript { actionClick = new ClickActions(() => menu.clickColor(button)) });
+            // Locked look: shaded, a padlock and the price; all of it goes once the colour is owned.
+            Picture("Shade", button.transform, new Vector2(Cell, Cell), Vector2.Zero, Colors.Rgb(0, 0, 0, 90), 11);
+            Picture("Lock", button.transform, new Vector2(15, 15), new Vector2(0, 7), Ink, shape: ImageShape.Lock);
+            PriceTag("Price", button.transform, new Vector2(0, -12), 13);
+        }
+
+        BuildStoreDialog(store, menu);
+    }
+
+    /// <summary>A price pill whose text the screen fills in.</summary>
+    internal static GameObject PriceTag(string name, Transform parent, Vector2 position, float height)
+    {
+        var tag = Element(name, parent, new Vector2(height * 3.1f, height), position);
+        tag.Picture(Colors.Rgb(0, 0, 0, 150), height / 2);
+        tag.Label("", height * 0.7f, Ink, bold: true);
+        return tag;
+    }
+
+    static void BuildStoreDialog(Transform store, Menu_Script menu)
+    {
+        var dialog = Element("Dialog", store, new Vector2(260, 120), new Vector2(0, 2000));
+        dialog.Picture(GlassLight, 16, pressable: true);
+        dialog.AddComponent<CanvasGroup>();
+        dialog.SetActive(false);
+        var d = dialog.transform;
+        Label("Question", d, new Vector2(240, 22), new Vector2(0, 36), "Buy this colour?", 17, Ink, bold: true);
+        var price = Element("Cost", d, new Vector2(80, 20), new Vector2(0, 10));
+        Picture("Coin", price.transform, new Vector2(14, 14), new Vector2(-18, 0), Gold, shape: ImageShape.Coin);
+        Label("Text", price.transform, new Vector2(40, 20), new Vector2(8, 0), "x80", 15, Gold, bold: true);
+        Button("Yes", d, new Vector2(100, 32), new Vector2(-58, -30), Go, "BUY", menu.dialogYes, fontSize: 15);
+        Button("No", d, new Vector2(100, 32), new Vector2(58, -30), Quiet, "CANCEL", menu.dialogNot, fontSize: 15);
+    }
+}

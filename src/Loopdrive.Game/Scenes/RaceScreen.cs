@@ -1,0 +1,67 @@
+using System.Numerics;
+using Loopdrive.Engine;
+using static Loopdrive.Game.UiKit;
+
+namespace Loopdrive.Game;
+
+/// <summary>
+/// The race screen a stage scene carries: the HUD (score, the race's coins, the pause button, all in
+/// the top quarter so steering touches below never land on them), the pause screen and the
+/// game-over screen, with the stage music on the canvas.
+/// </summary>
+public static class RaceScreen
+{
+    public static void Build(Scene scene, string sceneName)
+    {
+        var root = Canvas.Create("Canvas");
+        var race = root.AddComponent(new Canvas_Script { sceneName = sceneName });
+        root.Sound(null, AudioGroup.Music, loop: true, volume: 0f);
+        var canvas = root.transform;
+
+        BuildHud(canvas, race);
+        BuildPause(canvas, race);
+        BuildGameOver(canvas, race);
+
+        scene.Add(root);
+    }
+
+    static void BuildHud(Transform canvas, Canvas_Script race)
+    {
+        var hud = Panel("UI", canvas, new Vector2(240, 0)).transform;
+        Picture("ScoreBack", hud, new Vector2(112, 26), Vector2.Zero, Glass, 13).Anchored(0, 1, 64, -19);
+        Label("Score", hud, new Vector2(92, 26), Vector2.Zero, "0", 17, Ink, bold: true, align: TextAlign.Left).Anchored(0, 1, 64, -19);
+        CoinCounter("Coins", hud, Vector2.Zero, 22).Anchored(0, 1, 48, -47);
+        Button("PauseButton", hud, new Vector2(32, 32), Vector2.Zero, Glass, "", race.pause, ImageShape.Pause).Anchored(1, 1, -24, -22);
+    }
+
+    static void BuildPause(Transform canvas, Canvas_Script race)
+    {
+        // Screens that have not been shown yet take no presses until their first fade-in ends.
+        var pause = Panel("Pause", canvas, new Vector2(240, 0), active: false, interactable: false);
+        pause.Picture(Dim, pressable: true);
+        var p = pause.transform;
+        Title("Title", p, new Vector2(300, 40), new Vector2(0, 52), "PAUSED", 32);
+        Button("Continue", p, new Vector2(156, 38), new Vector2(0, 4), Accent, "CONTINUE", race.continuar, ImageShape.Play, 16);
+        Button("Menu", p, new Vector2(156, 34), new Vector2(0, -40), GlassLight, "MENU", race.goToMenu, ImageShape.Home, 14);
+    }
+
+    static void BuildGameOver(Transform canvas, Canvas_Script race)
+    {
+        var over = Panel("GameOver", canvas, new Vector2(240, 0), active: false, interactable: false);
+        over.Picture(Dim, pressable: true);
+        var g = over.transform;
+        Title("Title", g, new Vector2(320, 40), new Vector2(0, 76), "GAME OVER", 32);
+        Label("ScoreCaption", g, new Vector2(200, 14), new Vector2(0, 48), "SCORE", 11, InkSoft, bold: true);
+        Label("Score", g, new Vector2(200, 30), new Vector2(0, 30), "0", 28, Ink, bold: true);
+
+        var record = Element("NewRecord", g, new Vector2(150, 20), new Vector2(0, 7));
+        record.Picture(Gold, 10);
+        Picture("Star", record.transform, new Vector2(13, 13), new Vector2(-58, 0), Colors.Rgb(60, 40, 0), shape: ImageShape.Star);
+        Label("Text", record.transform, new Vector2(120, 20), new Vector2(6, 0), "NEW RECORD!", 12, Colors.Rgb(60, 40, 0), bold: true);
+        record.SetActive(false);
+
+        CoinCounter("Coins", g, new Vector2(0, -20), 24);
+        Button("Retry", g, new Vector2(112, 34), new Vector2(-62, -56), Accent, "RETRY", race.reinit, ImageShape.Retry, 14);
+        Button("Menu", g, new Vector2(112, 34), new Vector2(62, -56), GlassLight, "MENU", race.goToMenu, ImageShape.Home, 14);
+    }
+}

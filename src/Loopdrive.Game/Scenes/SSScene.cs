@@ -1,0 +1,90 @@
+using System.Numerics;
+using Loopdrive.Engine;
+using static Loopdrive.Game.UiKit;
+
+namespace Loopdrive.Game;
+
+/// <summary>
+/// The stage selection, "SS": the three stages as cards in a sideways scroll view, the coin total,
+/// the purchase dialog, the loading note, and a way back to the menu.
+/// </summary>
+public static class SSScene
+{
+    public const string Name = "SS";
+
+    // Card face and caption of each stage, in stage order.
+    static readonly (string title, Vector4 face)[] Stages =
+    {
+        ("MEADOW", Colors.Rgb(92, 160, 72)),
+        ("AUTUMN", Colors.Rgb(196, 112, 46)),
+        ("COAST", Colors.Rgb(54, 140, 196)),
+    };
+
+    const float CardW = 168, CardH = 128, CardGap = 18, Margin = 26;
+
+    public static void Build(Scene scene)
+    {
+        var root = Canvas.Create("Canvas");
+        root.Picture(Colors.Rgb(24, 30, 46));
+        var ss = root.AddComponent<SS_Script>();
+        root.Sound(null);   // purchase
+        root.Sound(null);   // locked
+        var canvas = root.transform;
+
+        var top = Panel("Top", canvas, new Vector2(240, 0)).transform;
+        Title("Title", top, new Vector2(300, 30), Vector2.Zero, "SELECT STAGE", 22).Anchored(0.5f, 1, 0, -26);
+        Button("Back", top, new Vector2(80, 28), Vector2.Zero, GlassLight, "MENU", () => Runtime.Current.Scenes.LoadScene(MenuScene.Name), ImageShape.Back, 12)
+            .Anchored(0, 1, 50, -26);
+        var coins = CoinCounter("Coins", canvas, Vector2.Zero).Anchored(1, 1, -52, -18);
+        ss.textCoins = coins.transform.Find("Text")!.gameObject.GetComponent<Text>()!;
+
+        // The scroll view: a window across the canvas onto a strip of cards that is wider than it.
+        var view = Element("Scroll", canvas, new Vector2(Canvas.width, CardH + 24), new Vector2(240, -6));
+        view.Picture(new Vector4(0, 0, 0, 0), pressable: true);   // takes drags between the cards
+        var scroll = view.AddComponent<ScrollRect>();
+        float stripW = 2 * Margin + Stages.Length * CardW + (Stages.Length - 1) * CardGap;
+        var content = Element("Content", view.transform, new Vector2(stripW, CardH + 24), new Vector2(-Canvas.width / 2, 0));
+        content.GetComponent<RectTransform>()!.pivot = new Vector2(0, 0.5f);
+        content.AddComponent<CanvasGroup>();
+        scroll.content = content.GetComponent<RectTransform>();
+        ss.scroll = scroll;
+
+        ss.levels = new GameObject[Stages.Length];
+        for (int k = 0; k < Stages.Length; k++)
+        {
+            string stage = "0" + k.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            var (title, face) = Stages[k];
+            var card = Button(stage, content.transform, new Vector2(CardW, CardH), new Vector2(Margin + CardW / 2 + k * (CardW + CardGap), 0),
+                face, "", () => ss.clickLevel(stage), radius: 16);
+            card.Label(title, 21, Ink, bold: true);
+            // Locked look: a padlock and the price; both go once the stage is owned, leaving the name.
+            Picture("Lock", card.transform, new Vector2(26, 26), new Vector2(0, 36), Ink, shape: ImageShape.Lock);
+            MenuScene.PriceTag("Price", card.transform, new Vector2(0, -38), 20);
+            ss.levels[k] = card;
+        }
+
+        ss.dialog = BuildDialog(canvas, ss);
+        var loading = Panel("Loading", canvas, new Vector2(240, 0), active: false);
+        loading.Picture(Dim, pressable: true);
+        Label("Text", loading.transform, new Vector2(300, 30), Vector2.Zero, "LOADING...", 20, Ink, bold: true);
+        ss.loading = loading;
+
+        scene.Add(root);
+    }
+
+    static GameObject BuildDialog(Transform canvas, SS_Script ss)
+    {
+        // Over the whole screen, so the cards behind cannot be pressed while it is open.
+        var dialog = Panel("Dialog", canvas, new Vector2(240, 0), active: false, interactable: false);
+        dialog.Picture(Dim, pressable: true);
+        var d = dialog.transform;
+        Picture("Box", d, new Vector2(270, 124), Vector2.Zero, GlassLight, 16);
+        Label("Question", d, new Vector2(250, 22), new Vector2(0, 36), "Buy this stage?", 17, Ink, bold: true);
+        var price = Element("Cost", d, new Vector2(90, 20), new Vector2(0, 10));
+        Picture("Coin", price.transform, new Vector2(14, 14), new Vector2(-22, 0), Gold, shape: ImageShape.Coin);
+        Label("Text", price.transform, new Vector2(50, 20), new Vector2(8, 0), "x400", 15, Gold, bold: true);
+        Button("Yes", d, new Vector2(104, 32), new Vector2(-60, -32), Go, "BUY", ss.clickYes, fontSize: 15);
+        Button("No", d, new Vector2(104, 32), new Vector2(60, -32), Quiet, "CANCEL", ss.clickNot, fontSize: 15);
+        return dialog;
+    }
+}

@@ -1,0 +1,195 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using Loopdrive.Engine;
+
+namespace Loopdrive.Game;
+
+/// <summary>
+/// The race screen of a stage: the HUD with score, coins and the pause button, the pause screen and
+/// the game-over screen. It owns the flow of a race: pause and continue (time scale, music, banner),
+/// the end of the race (record and coin total stored at once, an interstitial asked for 3 s later),
+/// and leaving for the menu or running the stage again. It counts race-screen time for the
+/// interstitial pacing.
+/// </summary>
+public class Canvas_Script : Behaviour
+{
+    Text score = null!;
+    Text coins = null!;
+    Text totalCoins = null!;
+    Text scoreGO = null!;
+    Canvas canvas = null!;
+    GameObject UiScreen = null!;
+    GameObject GameOverScreen = null!;
+    GameObject PauseScreen = null!;
+    GameObject newRecord = null!;
+    bool flagGO;
+    AudioSource music = null!;
+    /// <summary>The stage scene this race screen belongs to; retry loads it again.</summary>
+    public string sceneName = null!;
+
+    // What the HUD shows, so its texts are only rebuilt when a number changes.
+    int shownScore = int.MinValue, shownCoins = int.MinValue;
+    // The fade running on each screen: a newer fade of the same screen replaces it, so a pause from the
+    // keyboard during the continue fades cannot leave both screens hidden.
+    readonly Dictionary<CanvasGroup, Routine> fades = new();
+
+    public override void Start()
+    {
+        AdmobManager.hideBanner();
+        music = GetComponent<AudioSource>()!;
+        music.Play();
+        flagGO = true;
+
+        canvas = GetComponent<Canvas>()!;
+        float W = canvas.rectTransform.rect.width;
+        float H = canvas.rectTransform.rect.height;
+
+        UiScreen = transform.Find("UI")!.gameObject;
+        PauseScreen = transform.Find("Pause")!.gameObject;
+        GameOverScreen = transform.Find("GameOver")!.gameObject;
+        UiScreen.GetComponent<RectTransform>()!.size = new Vector2(W, H);
+        PauseScreen.GetComponent<RectTransform>()!.size = new Vector2(W, H);
+        GameOverScreen.GetComponent<RectTransform>()!.size = new Vector2(W, H);
+        Log.Write("Canvas W: " + W.ToString(CultureInfo.InvariantCulture) + "    H: " + H.ToString(CultureInfo.InvariantCulture));
+
+        score = UiScreen.transform.Find("Score")!.gameObject.GetComponent<Text>()!;
+        coins = UiScreen.transform.Find("Coins/Text")!.gameObject.GetComponent<Text>()!;
+        scoreGO = GameOverScreen.transform.Find("Score")!.gameObject.GetComponent<Text>()!;
+        totalCoins = GameOverScreen.transform.Find("Coins/Text")!.gameObject.GetComponent<Text>()!;
+        newRecord = GameOverScreen.transform.Find("NewRecord")!.gameObject;
+    }
+
+    public override void Update()
+    {
+        if (Constants.GAME_STATUS == Constants._GAME_OVER && flagGO)
+        {
+            flagGO = false;
+            gameOver();
+        }
+        music.volume = DayNightScript.value * 0.4f;
+        if (Constants.SCORE != shownScore)
+        {
+            shownScore = Constants.SCORE;
+            score.text = shownScore.ToString(CultureInfo.InvariantCulture);
+        }
+        if (Constants.COINS != shownCoins)
+        {
+            shownCoins = Constants.COINS;
+            coins.text = Screens.coinText(shownCoins);
+        }
+        if (AdmobManager.interCount < 1000) AdmobManager.interCount += Time.unscaledDeltaTime;
+    }
+
+    public void restartData()
+    {
+        Constants.GAME_STATUS = Constants._RUNNING;
+        Constants.SCORE = 0;
+        Constants.COINS = 0;
+    }
+
+    public void pause()
+    {
+        if (Constants.GAME_STATUS != Constants._RUNNING) return;
+        AdmobManager.showBanner();
+        music.Pause();
+        Time.timeScale = 0f;
+        Constants.GAME_STATUS = Constants._PAUSE;
+        fade(fadeIn(0.8f, group(PauseScreen)), group(PauseScreen));
+        fade(fadeOut(0.5f, group(UiScreen)), group(UiScreen));
+    }
+
+    public void gameOver()
+    {
+        AdmobManager.showBanner();
+        StartRoutine(showInter(3f));
+        music.Stop();
+        scoreGO.text = Constants.SCORE.ToString(CultureInfo.InvariantCulture);
+        if (Constants.SCORE > Constants.RECORD)
+        {
+            newRecord.SetActive(true);
+            Constants.RECORD = Constants.SCORE;
+            Constants.saveData(Constants.Record, Constants.RECORD);
+        }
+        else
+        {
+            newRecord.SetActive(false);
+        }
+        Constants.TOTAL_COINS += Constants.COINS;
+        Constants.saveData(Constants.TotalCoins, Constants.TOTAL_COINS);
+        totalCoins.text = Screens.coinText(Constants.TOTAL_COINS);
+        fade(fadeIn(0.8f, group(GameOverScreen)), group(GameOverScreen));
+        fade(fadeOut(0.5f, group(UiScreen)), group(UiScreen));
+    }
+
+    public void continuar()
+    {
+        AdmobManager.hideBanner();
+        // Resumes a paused track; starts it if it had stopped.
+        music.UnPause();
+        if (!music.isPlaying) music.Play();
+        Time.timeScale = 1f;
+        Constants.GAME_STATUS = Constants._RUNNING;
+        fade(fadeIn(0.8f, group(UiScreen)), group(UiScreen));
+        fade(fadeOut(0.5f, group(PauseScreen)), group(PauseScreen));
+    }
+
+    public void goToMenu()
+    {
+        music.Stop();
+        Time.timeScale = 1f;
+        restartData();
+        Runtime.Current.Scenes.LoadScene("Menu");
+    }
+
+    public void reinit()
+    {
+        restartData();
+        Runtime.Current.Scenes.LoadScene(sceneName);
+    }
+
+    /// <summary>Shows a screen: opacity 0 to 1 over real seconds; it takes presses once shown.</summary>
+    public static IEnumerator fadeIn(float duration, CanvasGroup cg)
+    {
+        float elapsed = 0f;
+        cg.gameObject.SetActive(true);
+        cg.alpha = 0f;
+        while (elapsed <= duration)
+        {
+            elapsed += Time.unscaledDeltaTime;
+            cg.alpha = elapsed / duration;
+            yield return null;
+        }
+        cg.interactable = true;
+    }
+
+    /// <summary>Hides a screen: it stops taking presses at once, then fades out over real seconds.</summary>
+    public static IEnumerator fadeOut(float duration, CanvasGroup cg)
+    {
+        float remaining = duration;
+        cg.alpha = 1f;
+        cg.interactable = false;
+        while (remaining >= 0f)
+        {
+            remaining -= Time.unscaledDeltaTime;
+            cg.alpha = remaining / duration;
+            yield return null;
+        }
+        cg.gameObject.SetActive(false);
+    }
+
+    /// <summary>Waits scaled seconds, then asks for an interstitial (shown only under the pacing rule).</summary>
+    public static IEnumerator showInter(float duration)
+    {
+        yield return new WaitForSeconds(duration);
+        AdmobManager.showInter();
+    }
+
+    void fade(IEnumerator routine, CanvasGroup cg)
+    {
+        if (fades.TryGetValue(cg, out var running)) running.Stop();
+        fades[cg] = StartRoutine(routine);
+    }
+
+    static CanvasGroup group(GameObject screen) => screen.GetComponent<CanvasGroup>()!;
+}

@@ -1,0 +1,20 @@
+using System.Numerics;
+using Loopdrive.Engine;
+
+namespace Loopdrive.Game;
+
+/// <summary>A frame that sits behind the colour button of the chosen colour, so the store shows which one the car wears.</summary>
+public class SelectedColorMark : Behaviour
+{
+    /// <summary>The colour grid; its k-th child is colour k. The mark is the grid's sibling, drawn before it.</summary>
+    public Transform grid = null!;
+
+    public override void Update()
+    {
+        int k = Constants.INDEX_COLOR;
+        if (k < 0 || k >= grid.childCount) return;
+        var button = grid.GetChild(k);
+        transform.localPosition = grid.localPosition + button.localPosition * grid.localScale;
+        transform.localScale = button.localScale;
+    }
+}

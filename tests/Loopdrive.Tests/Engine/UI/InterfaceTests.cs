@@ -1,0 +1,179 @@
+using System.Numerics;
+using Loopdrive.Engine;
+using static Loopdrive.Tests.Engine.UI.UiScene;
+
+namespace Loopdrive.Tests.Engine.UI;
+
+public sealed class InterfaceTests
+{
+    [Theory]
+    [InlineData(1280, 720, 270)]
+    [InlineData(1000, 1000, 480)]
+    [InlineData(2560, 1080, 202.5)]
+    [InlineData(720, 1280, 853.333)]
+    public void The_canvas_is_480_units_wide_and_as_tall_as_the_window_shape_gives(int w, int h, float expectedHeight)
+    {
+        var ui = new UiScene(_ => { }, new Vector2(w, h));
+        var canvas = ui.canvas.GetComponent<Canvas>()!;
+        Assert.Equal(480f, canvas.rectTransform.rect.width);
+        Assert.Equal(expectedHeight, canvas.rectTransform.rect.height, 2);
+        Assert.Equal(w / 480f, canvas.scaleFactor, 4);
+    }
+
+    [Fact]
+    public void The_canvas_follows_a_resized_window_and_ignores_a_minimised_one()
+    {
+        var ui = new UiScene(_ => { });
+        var canvas = ui.canvas.GetComponent<Canvas>()!;
+        ui.host.Runtime.ScreenSize = new Vector2(800, 800);
+        ui.host.Frame();
+        Assert.Equal(480f, canvas.height, 3);
+        ui.host.Runtime.ScreenSize = new Vector2(0, 0);
+        ui.host.Frame();
+        Assert.Equal(480f, canvas.height, 3);
+    }
+
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(1024, 768)]
+    [InlineData(1920, 800)]
+    public void An_element_anchored_to_a_corner_of_a_full_screen_panel_keeps_its_margin_at_any_window_size(int w, int h)
+    {
+        var ui = new UiScene(c =>
+        {
+            var panel = new GameObject("Panel", c);
+            panel.AddComponent(new RectTransform { matchParentSize = true });
+            panel.transform.localPosition = new Vector3(240, 0, 0);
+            var corner = Box("Corner", panel.transform, Vector2.Zero, new Vector2(20, 20));
+            corner.GetComponent<RectTransform>()!.anchor = new Vector2(1, 1);
+            corner.GetComponent<RectTransform>()!.anchoredPosition = new Vector2(-20, -20);
+        }, new Vector2(w, h));
+
+        var r = UIGeometry.ScreenRect(ui["Panel/Corner"].GetComponent<RectTransform>()!)!.Value;
+        float k = w / 480f;
+        Assert.Equal(w - 10 * k, r.xMax, 2);
+        Assert.Equal(h - 10 * k, r.yMax, 2);
+        Assert.Equal(20 * k, r.width, 2);
+    }
+
+    [Fact]
+    public void A_scaled_parent_scales_the_rectangles_below_it_about_their_pivots()
+    {
+        var ui = new UiScene(c =>
+        {
+            var holder = Box("Holder", c, new Vector2(240, 0), new Vector2(100, 50));
+            holder.transform.localScale = new Vector3(2, 2, 1);
+            Box("Child", holder.transform, new Vector2(10, 0), new Vector2(10, 10));
+        }, new Vector2(480, 270));   // one pixel a unit
+
+        var r = UIGeometry.ScreenRect(ui["Holder/Child"].GetComponent<RectTransform>()!)!.Value;
+        Assert.Equal(new Vector2(260, 135), r.center);
+        Assert.Equal(20f, r.width, 3);
+    }
+
+    [Fact]
+    public void The_topmost_press_target_under_a_point_is_found_and_hidden_or_see_through_ones_are_passed_over()
+    {
+        var ui = new UiScene(c =>
+        {
+            Box("Back", c, new Vector2(240, 0), new Vector2(200, 100));
+            Box("Front", c, new Vector2(240, 0), new Vector2(50, 50));
+            Box("Label", c, new Vector2(240, 0), new Vector2(50, 50), pressable: false);
+        }, new Vector2(480, 270));
+        var scene = ui.host.Scene;
+        var middle = new Vector2(240, 135);
+
+        Assert.Equal("Front", UIGeometry.HitTest(scene, middle)?.name);
+        Assert.Equal("Back", UIGeometry.HitTest(scene, middle + new Vector2(60, 0))?.name);
+        Assert.Null(UIGeometry.HitTest(scene, new Vector2(5, 5)));
+
+        ui["Front"].SetActive(false);
+        Assert.Equal("Back", UIGeometry.HitTest(scene, middle)?.name);
+    }
+
+    [Fact]
+    public void A_scroll_view_hides_what_lies_outside_its_window_from_presses()
+    {
+        var ui = new UiScene(c =>
+        {
+            var view = Box("View", c, new Vector2(240, 0), new Vector2(100, 100), pressable: false);
+            view.AddComponent<ScrollRect>();
+            Box("Inside", view.transform, Vector2.Zero, new Vector2(20, 20));
+            Box("Outside", view.transform, new Vector2(120, 0), new Vector2(20, 20));
+        }, new Vector2(480, 270));
+
+        Assert.Equal("Inside", UIGeometry.HitTest(ui.host.Scene, new Vector2(240, 135))?.name);
+        Assert.Null(UIGeometry.HitTest(ui.host.Scene, new Vector2(360, 135)));
+    }
+
+    static UiScene ButtonScene(out PressRecorder recorder)
+    {
+        PressRecorder r = null!;
+        var ui = new UiScene(c =>
+        {
+            var screen = new GameObject("Screen", c);
+            screen.AddComponent(new RectTransform(new Vector2(480, 270)));
+            screen.AddComponent<CanvasGroup>();
+            screen.transform.localPosition = new Vector3(240, 0, 0);
+            var button = Box("Button", screen.transform, Vector2.Zero, new Vector2(100, 40));
+            r = button.AddComponent<PressRecorder>();
+            var label = new GameObject("Label", button.transform);
+            label.AddComponent(new RectTransform(new Vector2(60, 20)));
+            label.AddComponent(new Text { text = "GO", raycastTarget = true });
+        }, new Vector2(480, 270));
+        recorder = r;
+        return ui;
+    }
+
+    [Fact]
+    public void A_press_reaches_the_nearest_handler_above_the_element_on_the_frame_it_begins_and_its_release_follows_it_anywhere()
+    {
+        var ui = ButtonScene(out var recorder);
+        ui.host.Input.SetTouch(new Vector2(240, 135));   // on the label, which bubbles to the button
+        ui.host.Frame();
+        Assert.Equal(new[] { "down" }, recorder.calls);
+
+        ui.host.Input.SetTouch(new Vector2(10, 10));     // dragged off the button
+        ui.host.Frame();
+        ui.host.Input.SetTouch(null);
+        ui.host.Frame();
+        ui.host.Frames(3);
+        Assert.Equal(new[] { "down", "up" }, recorder.calls);
+    }
+
+    [Fact]
+    public void Presses_on_a_screen_whose_canvas_group_is_not_interactable_go_nowhere_and_their_releases_too()
+    {
+        var ui = ButtonScene(out var recorder);
+        ui["Screen"].GetComponent<CanvasGroup>()!.interactable = false;
+        ui.host.Input.SetTouch(new Vector2(240, 135));
+        ui.host.Frame();
+        ui["Screen"].GetComponent<CanvasGroup>()!.interactable = true;
+        ui.host.Input.SetTouch(null);
+        ui.host.Frame();
+        Assert.Empty(recorder.calls);
+    }
+
+    [Fact]
+    public void Only_touch_0_presses_the_interface()
+    {
+        var ui = ButtonScene(out var recorder);
+        ui.host.Input.state.touchesDown.Add((1, new Vector2(240, 135)));
+        ui.host.Frames(2);
+        ui.host.Input.state.touchesDown.Clear();
+        ui.host.Frame();
+        Assert.Empty(recorder.calls);
+    }
+
+    [Fact]
+    public void A_press_whose_element_was_hidden_meanwhile_still_gets_its_release()
+    {
+        var ui = ButtonScene(out var recorder);
+        ui.host.Input.SetTouch(new Vector2(240, 135));
+        ui.host.Frame();
+        ui["Screen"].SetActive(false);
+        ui.host.Input.SetTouch(null);
+        ui.host.Frame();
+        Assert.Equal(new[] { "down", "up" }, recorder.calls);
+    }
+}
