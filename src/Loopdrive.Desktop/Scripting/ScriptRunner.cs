@@ -29,6 +29,8 @@ public sealed class ScriptRunner
     bool started;   // the current step has begun; its phase and the time the phase began follow
     int phase;
     double phaseStart;
+    Scene? sceneSeen;
+    bool sceneIsNew;
 
     /// <param name="takeScreenshot">Saves the frame being drawn to a file; null where there is no window.</param>
     public ScriptRunner(Script script, Runtime runtime, VirtualInput input, Action<string>? takeScreenshot = null)
@@ -62,6 +64,10 @@ public sealed class ScriptRunner
 
     void Step()
     {
+        // A scene's buttons are created after the presses of its first frame are handed out, so a press
+        // in that frame would find nothing to take it: clicks wait for the scene's second frame.
+        sceneIsNew = runtime.Scene != sceneSeen;
+        sceneSeen = runtime.Scene;
         // Steps that take no time run one after another in the same frame.
         while (!finished)
         {
@@ -88,6 +94,7 @@ public sealed class ScriptRunner
             case StepKind.Click:
                 if (phase == 0)
                 {
+                    if (sceneIsNew) return false;
                     // Like a player, wait until the element shows on top and its screen takes presses.
                     var target = runtime.Scene.FindPath(step.path);
                     if (target == null) return Fail(step, $"there is no object at {step.path}");

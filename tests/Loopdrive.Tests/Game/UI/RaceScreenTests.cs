@@ -235,7 +235,7 @@ public sealed class RaceScreenTests : GameTest
     public void The_race_screen_allocates_nothing_while_its_numbers_stand_still()
     {
         Constants.SCORE = 12;
-        host.Frames(60);
+        host.Frames(120);   // past the ad network's first loads (up to 1.5 s), which allocate their adverts
         long before = GC.GetAllocatedBytesForCurrentThread();
         host.Frames(600);
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
