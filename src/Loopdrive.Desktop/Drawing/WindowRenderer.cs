@@ -66,9 +66,5 @@ sealed class WindowRenderer : IFrameRenderer, IDisposable
         }
     }
 
-    public void Dispose()
-    {
-        InterfaceDrawer.Unload();
-        scene.Dispose();
-    }
+    public void Dispose() => scene.Dispose();
 }

@@ -10,6 +10,7 @@ static class HeadlessRun
     {
         int seed = Startup.ChooseSeed(options);
         var host = new HeadlessHost(seed);
+        Log.Write("Audio: headless run; the game runs silent");
         var runtime = host.Runtime;
         GameScenes.Register(runtime.Scenes);
         var scene = Startup.StartScene(runtime.Scenes, options, error);

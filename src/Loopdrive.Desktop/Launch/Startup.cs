@@ -23,8 +23,17 @@ static class Startup
         return null;
     }
 
+    /// <summary>Opens the stored progress. A data folder that cannot be made is said at once, not at the
+    /// first save; the game goes on, keeping its progress in memory.</summary>
     public static void OpenStore(DataFolders folders)
-        => Prefs.Store = new FileStore(folders.Prefs, () => DateTime.Now.ToString("yyyyMMdd-HHmmss"));
+    {
+        try { Directory.CreateDirectory(folders.Data); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Write($"Store: cannot make the data folder {folders.Data} ({e.Message}); the game goes on, but progress will not be saved");
+        }
+        Prefs.Store = new FileStore(folders.Prefs, () => DateTime.Now.ToString("yyyyMMdd-HHmmss"));
+    }
 
     /// <summary>
     /// The deployment's settings (ad identifiers, the maker's page, ads offline): from the config folder

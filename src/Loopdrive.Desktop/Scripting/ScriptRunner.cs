@@ -29,6 +29,8 @@ public sealed class ScriptRunner
     bool started;   // the current step has begun; its phase and the time the phase began follow
     int phase;
     double phaseStart;
+    Scene? sceneSeen;
+    bool sceneIsNew;
 
     /// <param name="takeScreenshot">Saves the frame being drawn to a file; null where there is no window.</param>
     public ScriptRunner(Script script, Runtime runtime, VirtualInput input, Action<string>? takeScreenshot = null)
@@ -62,6 +64,10 @@ public sealed class ScriptRunner
 
     void Step()
     {
+        // A scene's buttons are created after the presses of its first frame are handed out, so a press
+        // in that frame would find nothing to take it: clicks wait for the scene's second frame.
+        sceneIsNew = runtime.Scene != sceneSeen;
+        sceneSeen = runtime.Scene;
         // Steps that take no time run one after another in the same frame.
         while (!finished)
         {
@@ -88,18 +94,24 @@ public sealed class ScriptRunner
             case StepKind.Click:
                 if (phase == 0)
                 {
-                    // Like a player, wait for the element to show and its screen to take presses.
+                    if (sceneIsNew) return false;
+                    // Like a player, wait until the element shows on top and its screen takes presses.
                     var target = runtime.Scene.FindPath(step.path);
                     if (target == null) return Fail(step, $"there is no object at {step.path}");
+                    runtime.Interface.Layout(runtime.Scene);   // anchors stand where this frame will see them
                     var rt = target.GetComponent<RectTransform>();
                     var rect = rt == null ? null : UIGeometry.ScreenRect(rt);
                     if (rect == null) return Fail(step, $"{step.path} is not an interface element");
-                    if (!target.activeInHierarchy || !UIGeometry.TakesPresses(target))
+                    var at = rect.Value.center;
+                    string? waitingFor = !target.activeInHierarchy ? "show"
+                        : !UIGeometry.TakesPresses(target) ? "take presses"
+                        : !OnTop(target, at) ? "come to the top" : null;
+                    if (waitingFor != null)
                     {
                         if (elapsed < ClickPatience) return false;
-                        return Fail(step, $"{step.path} did not {(target.activeInHierarchy ? "take presses" : "show")} within {ClickPatience} s");
+                        return Fail(step, $"{step.path} did not {waitingFor} within {ClickPatience} s");
                     }
-                    input.SetTouch(rect.Value.center);
+                    input.SetTouch(at);
                     return Next();
                 }
                 if (phase == 1)
@@ -158,6 +170,15 @@ public sealed class ScriptRunner
                 return true;
         }
         return Fail(step, "this step cannot run");
+    }
+
+    /// <summary>Whether a press at the point would land on the element (or on something inside it), not on a dialog or an advert over it.</summary>
+    bool OnTop(GameObject target, Vector2 at)
+    {
+        if (runtime.Platform.Ads is IPointerOverlay overlay && overlay.CapturesPointer(at, runtime.ScreenSize)) return false;
+        for (var t = UIGeometry.HitTest(runtime.Scene, at)?.transform; t != null; t = t.parent)
+            if (t.gameObject == target) return true;
+        return false;
     }
 
     bool Next()

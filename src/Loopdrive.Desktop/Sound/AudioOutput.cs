@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Loopdrive.Engine;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
@@ -10,7 +12,7 @@ namespace Loopdrive.Desktop;
 /// advance as their samples are mixed; without a device the game runs silent and they advance
 /// with frame time instead.
 /// </summary>
-sealed unsafe class AudioOutput : IDisposable
+sealed unsafe partial class AudioOutput : IDisposable
 {
     public const int SampleRate = 48000;
     /// <summary>Frames per block; raylib keeps two, so about 43 ms can be queued ahead.</summary>
@@ -29,6 +31,7 @@ sealed unsafe class AudioOutput : IDisposable
     /// <summary>Opens the sound device; null (and one log line) when there is none.</summary>
     public static AudioOutput? Open(AudioMixer mixer)
     {
+        QuietAlsa();
         InitAudioDevice();
         if (!IsAudioDeviceReady())
         {
@@ -59,6 +62,24 @@ sealed unsafe class AudioOutput : IDisposable
             fixed (float* samples = block) UpdateAudioStream(stream, samples, BlockFrames);
         }
     }
+
+    /// <summary>
+    /// Without a sound card, ALSA writes a few dozen lines of its own errors to the terminal while the
+    /// device is looked for; the game says what matters in one line, so ALSA's handler is silenced.
+    /// </summary>
+    static void QuietAlsa()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        try { snd_lib_error_set_handler(&IgnoreAlsaError); }
+        catch (DllNotFoundException) { }          // no ALSA: nothing to silence
+        catch (EntryPointNotFoundException) { }
+    }
+
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+    static void IgnoreAlsaError(sbyte* file, int line, sbyte* function, int error, sbyte* format) { }
+
+    [LibraryImport("libasound.so.2")]
+    private static partial int snd_lib_error_set_handler(delegate* unmanaged[Cdecl]<sbyte*, int, sbyte*, int, sbyte*, void> handler);
 
     public void Dispose()
     {

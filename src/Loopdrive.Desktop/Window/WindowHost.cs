@@ -141,6 +141,7 @@ sealed unsafe class WindowHost : IDisposable
         runtime.Timer = null;
         audio?.Dispose();
         renderer.Dispose();
+        InterfaceDrawer.Unload();
         CloseWindow();
     }
 
@@ -149,6 +150,8 @@ sealed unsafe class WindowHost : IDisposable
     {
         if (level < (int)TraceLogLevel.Warning) return;
         string message = Logging.GetLogMessage((IntPtr)text, (IntPtr)args);
+        // A missing sound device gets one line of the game's own (see AudioOutput), not raylib's as well.
+        if (message.StartsWith("AUDIO: Failed to initialize playback device", StringComparison.Ordinal)) return;
         Log.Write($"raylib: {message}");
         if (message.Contains("Failed to initialize GLFW", StringComparison.Ordinal))
         {

@@ -6,8 +6,9 @@ namespace Loopdrive.Engine;
 /// Named integers in one JSON file. Every flush writes the whole set to a temporary file in the same
 /// folder, forces it to disk and renames it over the old file, after keeping the old one as a backup,
 /// so a crash at any moment leaves the last flushed state. A file that cannot be read is set aside
-/// under another name, logged, and the backup tried; a file that exists but may not be read is left
-/// alone and never overwritten. Nothing replaces stored progress unseen. A flush that fails (a full
+/// under another name, logged, and the backup tried; a file that exists but may not be read or moved
+/// aside (or a folder in its place) is left alone and never overwritten, and the game plays from the
+/// backup if that is good. Nothing replaces stored progress unseen. A flush that fails (a full
 /// disk, a read-only folder) is logged and the values are kept for the next flush; the game goes on.
 /// </summary>
 public sealed class FileStore : IKeyValueStore
@@ -44,7 +45,7 @@ public sealed class FileStore : IKeyValueStore
         if (protectFile)
         {
             LastFlushFailed = true;
-            Log.Write($"Store: not saving over {FilePath}, which could not be read; fix its permissions and restart");
+            Log.Write($"Store: not saving over {FilePath}, which could not be read; this session's progress is not saved");
             return;
         }
         try
@@ -70,9 +71,15 @@ public sealed class FileStore : IKeyValueStore
     void Load()
     {
         if (File.Exists(TempPath)) TryDelete(TempPath);   // an unfinished flush: the renamed file is still the last good one
+        if (Directory.Exists(FilePath))
+        {
+            // A folder in the file's place: nothing can be read or saved there until it is moved away.
+            Protect($"{FilePath} is a folder, not a file", "until it is moved away");
+            return;
+        }
         if (!File.Exists(FilePath))
         {
-            if (File.Exists(BackupPath) && TryRead(BackupPath, out var onlyBackup) == ReadResult.Ok)
+            if (ReadBackup(out var onlyBackup))
             {
                 Log.Write($"Store: {FilePath} is missing; using the backup {BackupPath}");
                 Fill(onlyBackup);
@@ -83,14 +90,16 @@ public sealed class FileStore : IKeyValueStore
         if (result == ReadResult.Ok) { Fill(read); return; }
         if (result == ReadResult.Unreadable)
         {
-            protectFile = true;
-            Log.Write($"Store: could not open {FilePath}; playing from the defaults without saving over it");
+            Protect($"could not open {FilePath}", "over it");
             return;
         }
 
-        var aside = $"{FilePath}.corrupt-{timestamp()}";
-        File.Move(FilePath, aside, overwrite: false);
-        if (File.Exists(BackupPath) && TryRead(BackupPath, out var backup) == ReadResult.Ok)
+        if (!TrySetAside(out var aside, out var why))
+        {
+            Protect($"could not read {FilePath}, nor move it aside ({why})", "over it");
+            return;
+        }
+        if (ReadBackup(out var backup))
         {
             Log.Write($"Store: could not read {FilePath}; moved it to {aside} and loaded the backup {BackupPath}");
             Fill(backup);
@@ -99,6 +108,41 @@ public sealed class FileStore : IKeyValueStore
         {
             Log.Write($"Store: could not read {FilePath}; moved it to {aside} and started from the defaults");
         }
+    }
+
+    /// <summary>The file is there but cannot be used: it is never saved over, and the backup, if good, is played from.</summary>
+    void Protect(string problem, string notSaved)
+    {
+        protectFile = true;
+        bool fromBackup = ReadBackup(out var backup);
+        if (fromBackup) Fill(backup);
+        string from = fromBackup ? $"the backup {BackupPath}" : "the defaults";
+        Log.Write($"Store: {problem}; playing from {from} without saving {notSaved}");
+    }
+
+    /// <summary>Moves the unreadable file to a name of its own beside it, never over an earlier one.</summary>
+    bool TrySetAside(out string aside, out string why)
+    {
+        string stamp = timestamp();
+        aside = $"{FilePath}.corrupt-{stamp}";
+        for (int n = 2; File.Exists(aside) || Directory.Exists(aside); n++) aside = $"{FilePath}.corrupt-{stamp}-{n}";
+        why = "";
+        try
+        {
+            File.Move(FilePath, aside, overwrite: false);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            why = e.Message;
+            return false;
+        }
+    }
+
+    bool ReadBackup(out Dictionary<string, int> backup)
+    {
+        backup = new();
+        return File.Exists(BackupPath) && TryRead(BackupPath, out backup) == ReadResult.Ok;
     }
 
     void Fill(Dictionary<string, int> read)

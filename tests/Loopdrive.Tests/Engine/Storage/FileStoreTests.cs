@@ -106,6 +106,55 @@ public sealed class FileStoreTests : IDisposable
     }
 
     [Fact]
+    public void A_second_unreadable_file_in_the_same_second_is_set_aside_beside_the_first_not_over_it()
+    {
+        File.WriteAllText(FilePath, "first damage");
+        Open();
+        File.WriteAllText(FilePath, "second damage");
+
+        Open();
+
+        var aside = FilePath + ".corrupt-20261223T120000";
+        Assert.Equal("first damage", File.ReadAllText(aside));
+        Assert.Equal("second damage", File.ReadAllText(aside + "-2"));
+    }
+
+    [Fact]
+    public void An_unreadable_file_that_cannot_be_moved_aside_is_played_around_and_never_saved_over()
+    {
+        // The set-aside name would be longer than a file name may be, so the move fails.
+        var longName = Path.Combine(dir, new string('p', 240) + ".json");
+        File.WriteAllText(longName, "{ damaged");
+        File.WriteAllText(longName + ".bak", "{ \"TotalCoins\": 75 }");
+
+        var store = new FileStore(longName, () => "20261223T120000");
+        store.SetInt("TotalCoins", 5);
+        store.Flush();
+
+        Assert.Equal("{ damaged", File.ReadAllText(longName));
+        Assert.True(store.LastFlushFailed);
+        Assert.Contains(log.Lines, l => l.Contains("nor move it aside") && l.Contains("playing from the backup"));
+    }
+
+    [Fact]
+    public void A_folder_in_the_files_place_is_said_at_once_and_the_backup_is_played_from()
+    {
+        var a = Open();
+        a.SetInt("Record", 40); a.Flush();
+        a.SetInt("Record", 41); a.Flush();                  // 40 is now the backup
+        File.Delete(FilePath);
+        Directory.CreateDirectory(FilePath);
+
+        var store = Open();
+
+        Assert.Equal(40, store.GetInt("Record"));
+        Assert.Contains(log.Lines, l => l.Contains("is a folder, not a file; playing from the backup"));
+        store.Flush();
+        Assert.True(store.LastFlushFailed);
+        Assert.True(Directory.Exists(FilePath));
+    }
+
+    [Fact]
     public void A_leftover_temporary_file_from_an_interrupted_flush_is_ignored()
     {
         var a = Open();

@@ -1,0 +1,267 @@
+using System.Text;
+using System.Text.Json;
+using Loopdrive.Desktop;
+using Loopdrive.Engine;
+using Loopdrive.Tests.Desktop;
+
+namespace Loopdrive.Tests.Reliability;
+
+/// <summary>
+/// The program started on a damaged data folder, without a sound device or a display, or with bad
+/// options: it says what is wrong in a clear line, plays on where it can, and never loses or silently
+/// replaces stored progress.
+/// </summary>
+public sealed class FaultTests : GameTest
+{
+    readonly string folder = Directory.CreateTempSubdirectory("loopdrive-fault-").FullName;
+    string DataDir => Path.Combine(folder, "data");
+    string PrefsFile => Path.Combine(DataDir, "prefs.json");
+    string ReportFile => Path.Combine(folder, "report.json");
+
+    public override void Dispose()
+    {
+        Prefs.Store = new MemoryStore();
+        Directory.Delete(folder, recursive: true);
+        base.Dispose();
+    }
+
+    /// <summary>Progress a player had: coins to spend, a record, a colour bought and chosen.</summary>
+    static readonly Dictionary<string, int> Earlier = new()
+    {
+        ["TotalCoins"] = 640, ["Record"] = 900, ["UnlockedColors3"] = 1, ["IndexColor"] = 3,
+    };
+
+    /// <summary>Buys colour 5 in the menu's store, as a player would, and checks the coin total shown.</summary>
+    const string BuyColourFive = """
+        click Canvas/Menu/StoreButton
+        click Canvas/Store/Grid/5
+        click Canvas/Store/Dialog/Yes
+        expect text Canvas/Coins/Text x560
+        """;
+
+    sealed record Run(int code, string output, string error)
+    {
+        public string Line(string start) => Assert.Single(output.Split('\n'), l => l.StartsWith(start, StringComparison.Ordinal)).TrimEnd('\r');
+    }
+
+    /// <summary>The program in this process, through its own entry point.</summary>
+    static Run Program(params string[] args)
+    {
+        var output = new StringWriter();
+        var error = new StringWriter();
+        int code = Loopdrive.Desktop.Program.Run(args, output, error);
+        return new Run(code, output.ToString(), error.ToString());
+    }
+
+    Run Headless(string dataDir, string? script = null, int? frames = null)
+    {
+        var args = new List<string> { "--headless", "--data-dir", dataDir, "--report", ReportFile, "--seed", "5" };
+        if (script != null)
+        {
+            string path = Path.Combine(folder, "steps.txt");
+            File.WriteAllText(path, script);
+            args.AddRange(new[] { "--script", path });
+        }
+        if (frames != null) args.AddRange(new[] { "--frames", frames.Value.ToString(System.Globalization.CultureInfo.InvariantCulture) });
+        return Program(args.ToArray());
+    }
+
+    RunReport Report() => RunReport.FromJson(File.ReadAllText(ReportFile))!;
+
+    static void WriteProgress(string path, Dictionary<string, int> values)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllText(path, JsonSerializer.Serialize(values));
+    }
+
+    Dictionary<string, int> ReadStoredProgress() => JsonSerializer.Deserialize<Dictionary<string, int>>(File.ReadAllText(PrefsFile))!;
+
+    [Theory]
+    [InlineData("not json at all", true)]
+    [InlineData("{ \"TotalCoins\": 64", true)]
+    [InlineData("", true)]
+    [InlineData("\u0000\u0000\u0000\u0000", false)]
+    [InlineData("{ \"TotalCoins\": 64", false)]
+    public void A_damaged_store_file_is_set_aside_said_so_and_the_game_plays_on_without_losing_it(string damaged, bool backup)
+    {
+        var bytes = Encoding.UTF8.GetBytes(damaged);
+        Directory.CreateDirectory(DataDir);
+        File.WriteAllBytes(PrefsFile, bytes);
+        if (backup) WriteProgress(PrefsFile + ".bak", Earlier);
+
+        var run = Headless(DataDir, backup ? BuyColourFive : null, frames: backup ? null : 30);
+
+        Assert.Equal(0, run.code);
+        Assert.Equal("", run.error);
+        string said = run.Line("Store: could not read " + PrefsFile);
+        string aside = Assert.Single(Directory.GetFiles(DataDir, "prefs.json.corrupt-*"));
+        Assert.Contains("moved it to " + aside, said);
+        Assert.Equal(bytes, File.ReadAllBytes(aside));   // the damaged file, byte for byte, for whoever wants to mend it
+        if (backup)
+        {
+            Assert.Contains("loaded the backup", said);
+            Assert.Equal(560, Report().TotalCoins);
+            var stored = ReadStoredProgress();
+            Assert.Equal((560, 900, 1, 1, 5), (stored["TotalCoins"], stored["Record"], stored["UnlockedColors3"], stored["UnlockedColors5"], stored["IndexColor"]));
+        }
+        else
+        {
+            Assert.Contains("started from the defaults", said);
+            Assert.Equal(0, Report().TotalCoins);
+        }
+    }
+
+    [Fact]
+    public void A_folder_in_the_store_files_place_is_said_at_once_played_around_and_never_saved_over()
+    {
+        Directory.CreateDirectory(PrefsFile);
+        File.WriteAllText(Path.Combine(PrefsFile, "keep.txt"), "mine");
+        WriteProgress(PrefsFile + ".bak", Earlier);
+
+        var run = Headless(DataDir, BuyColourFive);
+
+        Assert.Equal(0, run.code);
+        Assert.Contains("is a folder, not a file; playing from the backup", run.Line("Store: " + PrefsFile));
+        Assert.Contains(run.output.Split('\n'), l => l.StartsWith("Store: not saving over " + PrefsFile, StringComparison.Ordinal));
+        Assert.Equal(560, Report().TotalCoins);          // the purchase went through for this session
+        Assert.Equal("mine", File.ReadAllText(Path.Combine(PrefsFile, "keep.txt")));
+        Assert.Equal(Earlier, JsonSerializer.Deserialize<Dictionary<string, int>>(File.ReadAllText(PrefsFile + ".bak")));
+    }
+
+    [Theory]
+    [InlineData("blocker")]
+    [InlineData("blocker/data")]
+    public void A_data_folder_that_cannot_be_made_is_said_at_once_and_the_game_plays_on(string dataDir)
+    {
+        var blocker = Path.Combine(folder, "blocker");
+        File.WriteAllText(blocker, "a file where the data folder should be");
+        var data = Path.Combine(folder, dataDir);
+
+        var run = Headless(data, frames: 60);
+
+        Assert.Equal(0, run.code);
+        Assert.Contains("the game goes on, but progress will not be saved", run.Line("Store: cannot make the data folder " + data));
+        Assert.Equal((60L, "running"), (Report().Frames, Report().Status));
+        Assert.Equal("a file where the data folder should be", File.ReadAllText(blocker));
+
+        // A save later in the session fails with a line of its own and keeps the value in play.
+        Loopdrive.Game.Constants.saveData("TotalCoins", 30);
+        Assert.Contains(log.Lines, l => l.StartsWith("Store: could not save", StringComparison.Ordinal));
+        Assert.Equal(30, Prefs.Store.GetInt("TotalCoins"));
+    }
+
+    [Fact]
+    public void A_malformed_deployment_settings_file_gives_the_defaults_and_says_so()
+    {
+        Directory.CreateDirectory(DataDir);
+        var path = Path.Combine(DataDir, Loopdrive.Game.DeploymentSettings.FileName);
+        File.WriteAllText(path, "{ \"makerPage\": ");
+
+        var run = Headless(DataDir, frames: 10);
+
+        Assert.Equal(0, run.code);
+        Assert.Contains("using the default deployment settings", run.Line("Settings: could not read " + path));
+        Assert.Equal(new Loopdrive.Game.DeploymentSettings().makerPage, Loopdrive.Game.DeploymentSettings.Current.makerPage);
+    }
+
+    [WindowFact]
+    public void A_malformed_settings_file_gives_the_default_window_and_says_so()
+    {
+        Directory.CreateDirectory(DataDir);
+        var path = Path.Combine(DataDir, "settings.json");
+        File.WriteAllText(path, "{ \"windowWidth\": 800, \"musicVolume\": ");
+
+        var run = ProgramProcess.Run($"--frames 3 --data-dir {DataDir} --report {ReportFile}");
+
+        Assert.Equal(0, run.ExitCode);
+        Assert.Contains("using the defaults", Assert.Single(run.Output.Split('\n'), l => l.StartsWith("Settings: could not read " + path, StringComparison.Ordinal)));
+        Assert.Contains("at 1280x720", run.Output);
+        Assert.Equal(3, Report().Frames);
+    }
+
+    [Fact]
+    public void A_headless_run_is_silent_and_says_so_in_one_line()
+    {
+        var run = Headless(DataDir, frames: 30);
+
+        Assert.Equal(0, run.code);
+        Assert.Equal("Audio: headless run; the game runs silent", Assert.Single(run.output.Split('\n'), l => l.Contains("Audio", StringComparison.OrdinalIgnoreCase)).TrimEnd('\r'));
+    }
+
+    [WindowFact]
+    public void A_window_without_a_sound_device_plays_silent_and_says_so_in_one_line()
+    {
+        // No sound server and an ALSA without devices, whatever the machine has.
+        var noDevices = Path.Combine(folder, "asound-none.conf");
+        File.WriteAllText(noDevices, "");
+        var run = ProgramProcess.Run($"--frames 5 --data-dir {DataDir} --report {ReportFile}", env =>
+        {
+            env["ALSA_CONFIG_PATH"] = noDevices;
+            env["PULSE_SERVER"] = "unix:" + Path.Combine(folder, "no-pulse");
+            env["XDG_RUNTIME_DIR"] = folder;
+            env["JACK_NO_START_SERVER"] = "1";
+        });
+
+        Assert.Equal(0, run.ExitCode);
+        Assert.Equal("Audio: no sound device found; the game runs silent",
+            Assert.Single(run.Output.Split('\n'), l => l.Contains("audio", StringComparison.OrdinalIgnoreCase) || l.Contains("sound", StringComparison.OrdinalIgnoreCase)).TrimEnd('\r'));
+        Assert.DoesNotContain("ALSA", run.Error);
+        Assert.Equal(5, Report().Frames);
+    }
+
+    [LinuxTheory]
+    [InlineData("--scene 01 --autopilot")]
+    [InlineData("--frames 30 --screenshot shot.png")]
+    [InlineData("--fullscreen --mute --width 800 --height 600")]
+    public void Without_a_display_any_window_run_exits_2_with_one_line_and_touches_no_files(string options)
+    {
+        var run = ProgramProcess.Run($"{options} --data-dir {DataDir}", env => { env.Remove("DISPLAY"); env.Remove("WAYLAND_DISPLAY"); });
+
+        Assert.Equal(2, run.ExitCode);
+        Assert.Contains("--headless", Assert.Single(run.Error.Split('\n', StringSplitOptions.RemoveEmptyEntries)));
+        Assert.Equal("", run.Output);
+        Assert.False(Directory.Exists(DataDir));
+    }
+
+    public static TheoryData<string[], string> BadCommandLines => new()
+    {
+        { new[] { "--frames" }, "--frames" },
+        { new[] { "--headless", "--frames", "2.5" }, "--frames expects a whole number, not '2.5'" },
+        { new[] { "--headless", "--frames", "1e3" }, "--frames expects a whole number, not '1e3'" },
+        { new[] { "--seed", "99999999999" }, "--seed expects a whole number, not '99999999999'" },
+        { new[] { "--seed", "seven" }, "--seed expects a whole number, not 'seven'" },
+        { new[] { "--width", "-1280" }, "--width must be between 320 and 16384, not -1280" },
+        { new[] { "--height", "" }, "--height expects a whole number, not ''" },
+        { new[] { "--scene", " " }, "--scene needs a scene name" },
+        { new[] { "--data-dir", "" }, "--data-dir needs a path" },
+        { new[] { "--fullscreen", "yes" }, "'yes'" },
+        { new[] { "--headless", "--frames", "5", "--report", "/" }, "is a folder" },
+        { new[] { "-frames", "5" }, "'-frames'" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadCommandLines))]
+    public void A_bad_command_line_value_exits_2_with_a_clear_message_and_no_stack_trace(string[] args, string expected)
+    {
+        var withData = args.Concat(new[] { "--data-dir", DataDir }).ToArray();
+        if (args.Contains("--data-dir")) withData = args;
+
+        var run = Program(withData);
+
+        Assert.Equal(2, run.code);
+        Assert.StartsWith("loopdrive: ", run.error);
+        Assert.Contains(expected, run.error);
+        Assert.DoesNotMatch(@"(?m)^\s+at \S", run.error);
+        Assert.DoesNotContain("Exception", run.error);
+        Assert.False(Directory.Exists(DataDir), "a refused command line started the game anyway");
+    }
+}
+
+/// <summary>A table of cases that only Linux can run (the X display check).</summary>
+public sealed class LinuxTheoryAttribute : TheoryAttribute
+{
+    public LinuxTheoryAttribute()
+    {
+        if (!OperatingSystem.IsLinux()) Skip = "Linux only";
+    }
+}
