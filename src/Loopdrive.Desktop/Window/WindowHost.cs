@@ -112,7 +112,8 @@ sealed unsafe class WindowHost : IDisposable
     {
         if (disposed) return;
         disposed = true;
-        SaveWindowSize();
+        // Only a size the player chose by resizing is kept, not one given on the command line.
+        if (sizeChangedAt >= 0) SaveWindowSize();
         runtime.Renderer = null;
         runtime.Timer = null;
         audio?.Dispose();

@@ -19,6 +19,7 @@ public class WindowTests : GameTest
     public void A_window_draws_the_scene_the_right_way_round_without_allocating_and_saves_the_last_frame()
     {
         LoadScene(ShowroomScene.Build);
+        // LOOPDRIVE_SHOT_DIR keeps the picture somewhere to look at; by default it goes with the temporary folder.
         string shot = Path.Combine(Environment.GetEnvironmentVariable("LOOPDRIVE_SHOT_DIR") ?? folder, "showroom.png");
         var settings = SettingsFile.Load(Path.Combine(folder, "settings.json"));
         using (var window = new WindowHost(runtime, settings, 640, 360, fullscreen: false, mute: true))

@@ -1,0 +1,72 @@
+using Loopdrive.Desktop;
+using Loopdrive.Engine;
+using Loopdrive.Game;
+
+namespace Loopdrive.Tests.Desktop;
+
+public class StartupTests : GameTest
+{
+    readonly string folder = Directory.CreateTempSubdirectory("loopdrive-startup-").FullName;
+
+    public override void Dispose()
+    {
+        DeploymentSettings.Current = new DeploymentSettings();
+        Directory.Delete(folder, recursive: true);
+        base.Dispose();
+    }
+
+    [Fact]
+    public void Deployment_settings_in_the_config_folder_are_used_and_can_take_the_adverts_offline()
+    {
+        File.WriteAllText(Path.Combine(folder, DeploymentSettings.FileName), """{ "makerPage": "https://example.org/maker", "adsOffline": true }""");
+
+        Startup.ReadDeployment(runtime, DataFolders.Resolve(folder));
+
+        Assert.Equal("https://example.org/maker", DeploymentSettings.Current.makerPage);
+        Assert.True(((SimulatedAdNetwork)runtime.Platform.Ads).offline);
+        Assert.Contains(log.Lines, l => l.StartsWith("Deployment settings from ") && l.Contains(folder));
+    }
+
+    [Fact]
+    public void Without_a_deployment_file_the_defaults_hold_and_the_adverts_stay_online()
+    {
+        Startup.ReadDeployment(runtime, DataFolders.Resolve(folder));
+
+        Assert.Equal(new DeploymentSettings().makerPage, DeploymentSettings.Current.makerPage);
+        Assert.False(((SimulatedAdNetwork)runtime.Platform.Ads).offline);
+    }
+
+    [Theory]
+    [InlineData("file:///etc/passwd")]
+    [InlineData("javascript:alert(1)")]
+    [InlineData("www.example.org")]
+    [InlineData("; rm -rf ~")]
+    public void Only_web_addresses_are_handed_to_the_browser(string address)
+    {
+        var services = new DesktopServices(runtime.Platform.toasts);
+
+        Assert.False(services.OpenUrl(address));
+    }
+
+    [Fact]
+    public void A_toast_goes_to_the_board_the_interface_draws()
+    {
+        new DesktopServices(runtime.Platform.toasts).ShowToast("COINS INSUFICIENTES: 80");
+
+        Assert.Equal("COINS INSUFICIENTES: 80", runtime.Platform.toasts.message);
+    }
+
+    [Fact]
+    public void The_log_goes_to_the_console_and_the_data_folder_and_keeps_the_previous_runs_file()
+    {
+        var folders = DataFolders.Resolve(folder);
+        var console = new StringWriter();
+        using (new AppLog(folders.LogFile, console)) Log.Write("first run");
+        using (new AppLog(folders.LogFile, console)) Log.Write("second run");
+
+        Assert.Contains("first run", console.ToString());
+        Assert.EndsWith("second run", File.ReadAllText(folders.LogFile).Trim());
+        Assert.DoesNotContain("second run", File.ReadAllText(folders.LogFile + ".1"));
+        Assert.Contains("first run", File.ReadAllText(folders.LogFile + ".1"));
+    }
+}
