@@ -22,6 +22,7 @@ sealed unsafe class WindowHost : IDisposable
     readonly WindowRenderer renderer;
     readonly AudioOutput? audio;
     readonly GameKeys gameKeys;
+    readonly WindowInput input = new();
     readonly Stopwatch frameClock = Stopwatch.StartNew(), uptime = Stopwatch.StartNew();
     long framesRun;
     double sizeChangedAt = -1;
@@ -45,7 +46,7 @@ sealed unsafe class WindowHost : IDisposable
         renderer = new WindowRenderer(stats);
         runtime.Renderer = renderer;
         runtime.Timer = stats;
-        runtime.Input.sources.Insert(0, new WindowInput());
+        runtime.Input.sources.Insert(0, input);
         UpdateScreenSize();
 
         var s = settings.Current;
@@ -78,13 +79,13 @@ sealed unsafe class WindowHost : IDisposable
 
     void HandleWindowKeys()
     {
-        var input = runtime.Input;
-        if (input.GetKeyDown(Key.F11))
+        var keys = runtime.Input;
+        if (keys.GetKeyDown(Key.F11))
         {
             ToggleBorderlessWindowed();
             settings.Save(settings.Current with { Fullscreen = IsWindowState(ConfigFlags.BorderlessWindowMode) });
         }
-        if (input.GetKeyDown(Key.F3)) renderer.ShowStats = !renderer.ShowStats;
+        if (keys.GetKeyDown(Key.F3)) renderer.ShowStats = !renderer.ShowStats;
         gameKeys.AfterFrame(IsWindowFocused() && !IsWindowMinimized());
     }
 
@@ -116,6 +117,7 @@ sealed unsafe class WindowHost : IDisposable
         if (sizeChangedAt >= 0) SaveWindowSize();
         runtime.Renderer = null;
         runtime.Timer = null;
+        runtime.Input.sources.Remove(input);
         audio?.Dispose();
         renderer.Dispose();
         InterfaceDrawer.Unload();
