@@ -101,9 +101,15 @@ sealed unsafe class WindowHost : IDisposable
         focused = now;
     }
 
+    /// <summary>Pauses a running race through the race screen's own pause action; elsewhere nothing happens.</summary>
     void PauseRace()
     {
-        if (Constants.GAME_STATUS == Constants._RUNNING) GameHooks.PauseRace(runtime.Scene);
+        if (Constants.GAME_STATUS != Constants._RUNNING) return;
+        foreach (var raceScreen in runtime.Scene.FindAll<Canvas_Script>())
+        {
+            raceScreen.pause();
+            return;
+        }
     }
 
     void UpdateScreenSize()
