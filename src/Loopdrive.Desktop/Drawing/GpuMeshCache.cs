@@ -29,7 +29,7 @@ sealed class GpuMesh
 /// <summary>Uploads each game mesh once (again only when its version changes) and lets go of meshes no longer drawn.</summary>
 sealed unsafe class GpuMeshCache : IDisposable
 {
-    const int PieceVertices = 8192;
+    const int PieceVertices = 2048;
     const int KeepUnusedFrames = 300;
 
     readonly Dictionary<GameMesh, GpuMesh> meshes = new(ReferenceEqualityComparer.Instance);

@@ -14,7 +14,6 @@ static class Icons
         float s = MathF.Min(r.Width, r.Height);
         switch (shape)
         {
-            case ImageShape.Circle: DrawCircleV(c, s / 2, color); break;
             case ImageShape.Coin: Coin(c, s, color); break;
             case ImageShape.Lock: Lock(c, s, color); break;
             case ImageShape.Pause:

@@ -66,15 +66,17 @@ sealed unsafe class SceneRenderer : IDisposable
         Rlgl.MatrixMode(MatrixMode.ModelView);
         Rlgl.SetCullFace(0);    // the mirror turns outward faces clockwise
 
-        foreach (var r in opaque) DrawRenderer(r);
+        // Near to far, so nearer surfaces hide what lies behind them before it is shaded: software
+        // rendering pays for every fragment. See-through ones far to near, so they blend in order.
+        DrawSorted(opaque, nearFirst: true);
         foreach (var set in instanceSets) DrawInstances(set);
-        foreach (var r in blended) DrawRenderer(r);
+        DrawSorted(blended, nearFirst: false);
         if (glowing.Count > 0)
         {
             BeginBlendMode(BlendMode.Additive);
             Rlgl.DisableDepthMask();
             Rlgl.DisableBackfaceCulling();
-            foreach (var r in glowing) DrawRenderer(r);
+            DrawSorted(glowing, nearFirst: false);
             Rlgl.EnableBackfaceCulling();
             Rlgl.EnableDepthMask();
             EndBlendMode();
@@ -184,27 +186,51 @@ sealed unsafe class SceneRenderer : IDisposable
         return far;
     }
 
-    void DrawRenderer(MeshRenderer r)
+    /// <summary>Queues the pieces of <paramref name="renderers"/> that are in view, sorts them by distance and draws them.</summary>
+    void DrawSorted(List<MeshRenderer> renderers, bool nearFirst)
     {
-        var gpu = meshes.Get(r.mesh!, frame);
-        var material = r.materials[0];
-        var world = r.transform.localToWorldMatrix;
-        float scale = MaxScale(world);
-        bool any = false;
-        for (int i = 0; i < gpu.pieces.Length; i++)
+        int count = 0;
+        foreach (var r in renderers)
         {
-            var b = gpu.bounds[i];
-            if (!view.Sees(Vector3.Transform(new Vector3(b.X, b.Y, b.Z), world), b.W * scale)) { Stats.culled++; continue; }
-            if (!any)
+            var gpu = meshes.Get(r.mesh!, frame);
+            var world = r.transform.localToWorldMatrix;
+            float scale = MaxScale(world);
+            for (int i = 0; i < gpu.pieces.Length; i++)
             {
-                any = true;
-                var mode = ModeOf(material.shader);
-                shader.SetDraw(false, material.color, mode, mode == ShadeMode.Glow ? material.GetFloat(GlowTime) : 0f);
+                var b = gpu.bounds[i];
+                var centre = Vector3.Transform(new Vector3(b.X, b.Y, b.Z), world);
+                float radius = b.W * scale;
+                if (!view.Sees(centre, radius)) { Stats.culled++; continue; }
+                if (count == queue.Length) Array.Resize(ref queue, count * 2);
+                // The nearest point of the bounds: a long road piece under the camera counts as near.
+                float distance = MathF.Max(0f, Vector3.Distance(centre, view.eye) - radius);
+                queue[count++] = new QueuedPiece(r, gpu.pieces[i], Matrix4x4.Transpose(world), nearFirst ? distance : -distance);
             }
-            DrawMesh(gpu.pieces[i], shader.SingleMaterial, Matrix4x4.Transpose(world));
-            Stats.drawCalls++;
-            Stats.vertices += gpu.pieces[i].VertexCount;
         }
+        queue.AsSpan(0, count).Sort(QueuedPiece.ByKey);
+        for (int i = 0; i < count; i++)
+        {
+            ref readonly var q = ref queue[i];
+            var material = q.renderer.materials[0];
+            var mode = ModeOf(material.shader);
+            shader.SetDraw(false, material.color, mode, mode == ShadeMode.Glow ? material.GetFloat(GlowTime) : 0f);
+            DrawMesh(q.piece, shader.SingleMaterial, q.world);
+            Stats.drawCalls++;
+            Stats.vertices += q.piece.VertexCount;
+        }
+        Array.Clear(queue, 0, count);   // let go of the renderers
+    }
+
+    QueuedPiece[] queue = new QueuedPiece[256];
+
+    readonly struct QueuedPiece(MeshRenderer renderer, Raylib_cs.Mesh piece, Matrix4x4 world, float key)
+    {
+        public readonly MeshRenderer renderer = renderer;
+        public readonly Raylib_cs.Mesh piece = piece;
+        public readonly Matrix4x4 world = world;
+        public readonly float key = key;
+
+        public static readonly Comparison<QueuedPiece> ByKey = (a, b) => a.key.CompareTo(b.key);
     }
 
     void DrawInstances(MeshInstances set)

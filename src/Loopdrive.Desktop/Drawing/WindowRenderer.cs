@@ -25,7 +25,7 @@ sealed class WindowRenderer : IFrameRenderer, IDisposable
     {
         BeginDrawing();
         scene.Draw(runtime.Scene, GetRenderWidth(), GetRenderHeight());
-        GameHooks.DrawInterface?.Invoke(runtime);
+        InterfaceDrawer.Draw(runtime);
         if (ShowStats) stats.Draw(scene.Stats);
         if (ScreenshotPath != null)
         {

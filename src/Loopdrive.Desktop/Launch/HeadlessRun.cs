@@ -22,7 +22,7 @@ static class HeadlessRun
         Startup.OpenStore(folders);
         Startup.ReadDeployment(runtime, folders);
         Startup.Begin(runtime, scene, host.FrameTime);
-        if (options.Autopilot && !Startup.StartAutopilot(runtime, host.Input, error)) return LaunchCommand.UsageError;
+        if (options.Autopilot) _ = new Autopilot(runtime, host.Input);
 
         double startTime = runtime.Clock.time;
         var runner = script == null ? null : new ScriptRunner(script, runtime, host.Input);

@@ -6,21 +6,35 @@ namespace Loopdrive.Desktop;
 
 /// <summary>What a run ended with, written as JSON for scripts and tests (--report).</summary>
 public sealed record RunReport(
-    string Scene, int Seed, long Frames, double SimSeconds, int Score, int Coins, int TotalCoins, int Record, string Status, string? Cause)
+    string Scene, int Seed, long Frames, double SimSeconds, int Score, int Coins, int TotalCoins, int Record, string Status, string? Cause,
+    float[]? CarPosition)
 {
     static readonly JsonSerializerOptions Json = new() { PropertyNamingPolicy = JsonNamingPolicy.CamelCase, WriteIndented = true };
 
     public static RunReport Capture(Runtime runtime, int seed, long frames, double simSeconds) => new(
         runtime.Scene.name, seed, frames, Math.Round(simSeconds, 4), Constants.SCORE, Constants.COINS, Constants.TOTAL_COINS,
-        Constants.RECORD, StatusName(Constants.GAME_STATUS), DeathCause(runtime.Scene));
+        Constants.RECORD, StatusName(Constants.GAME_STATUS), PlayerCar(runtime.Scene)?.deathCause, PositionOf(PlayerCar(runtime.Scene)));
 
-    /// <summary>Why the player's car died, or null while it lives or where there is none. A wreck that fell
-    /// off the world is deactivated, so inactive objects are searched too.</summary>
-    static string? DeathCause(Scene scene)
+    /// <summary>The player's car, if the scene has one. A wreck that fell off the world is deactivated,
+    /// so inactive objects are searched too.</summary>
+    static Controller? PlayerCar(Scene scene)
     {
-        foreach (var car in scene.FindAll<Controller>(includeInactive: true)) return car.deathCause;
+        foreach (var car in scene.FindAll<Controller>(includeInactive: true)) return car;
         return null;
     }
+
+    /// <summary>Where the car ended, to the millimetre: two runs that differ anywhere almost surely differ here.</summary>
+    static float[]? PositionOf(Controller? car)
+    {
+        if (car == null) return null;
+        var p = car.transform.position;
+        return new[] { MathF.Round(p.X, 3), MathF.Round(p.Y, 3), MathF.Round(p.Z, 3) };
+    }
+
+    // Records compare arrays by reference; a report is the same when every value is.
+    public bool Equals(RunReport? other) => other != null && ToJson() == other.ToJson();
+
+    public override int GetHashCode() => ToJson().GetHashCode(StringComparison.Ordinal);
 
     public static string StatusName(int status) => status switch
     {

@@ -68,12 +68,4 @@ static class Startup
         }
         runtime.LoadSceneNow(scene);
     }
-
-    /// <summary>Starts the autopilot; false (after one line on <paramref name="error"/>) when this build has none.</summary>
-    public static bool StartAutopilot(Runtime runtime, VirtualInput input, TextWriter error)
-    {
-        if (GameHooks.CreateAutopilot(runtime, input) != null) return true;
-        error.WriteLine("loopdrive: --autopilot is not available in this build");
-        return false;
-    }
 }

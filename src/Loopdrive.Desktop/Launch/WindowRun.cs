@@ -31,7 +31,7 @@ static class WindowRun
         {
             var steering = new VirtualInput();
             runtime.Input.sources.Add(steering);
-            if (!Startup.StartAutopilot(runtime, steering, error)) return LaunchCommand.UsageError;
+            _ = new Autopilot(runtime, steering);
         }
 
         ScriptRunner? runner = null;
@@ -51,9 +51,7 @@ static class WindowRun
             frames++;
         }
 
-        var drawn = host.Stats;
-        if (drawn.Frames > 0)
-            Log.Write($"Window run: {frames} frames at {runtime.ScreenSize.X}x{runtime.ScreenSize.Y}, {drawn.TotalFrameMs / drawn.Frames:F2} ms a frame on average");
+        Log.Write($"Window run: {frames} frames at {runtime.ScreenSize.X}x{runtime.ScreenSize.Y}, {host.Stats.Summary()}");
         var report = RunReport.Capture(runtime, seed, frames, runtime.Clock.time - startTime);
         bool ok = options.Report == null || report.WriteTo(options.Report, error);
         int scriptCode = runner?.Report(error) ?? 0;

@@ -95,18 +95,23 @@ public sealed class ScriptRunner
                 if (phase == 0)
                 {
                     if (sceneIsNew) return false;
-                    // Like a player, wait for the element to show and its screen to take presses.
+                    // Like a player, wait until the element shows on top and its screen takes presses.
                     var target = runtime.Scene.FindPath(step.path);
                     if (target == null) return Fail(step, $"there is no object at {step.path}");
+                    runtime.Interface.Layout(runtime.Scene);   // anchors stand where this frame will see them
                     var rt = target.GetComponent<RectTransform>();
                     var rect = rt == null ? null : UIGeometry.ScreenRect(rt);
                     if (rect == null) return Fail(step, $"{step.path} is not an interface element");
-                    if (!target.activeInHierarchy || !UIGeometry.TakesPresses(target))
+                    var at = rect.Value.center;
+                    string? waitingFor = !target.activeInHierarchy ? "show"
+                        : !UIGeometry.TakesPresses(target) ? "take presses"
+                        : !OnTop(target, at) ? "come to the top" : null;
+                    if (waitingFor != null)
                     {
                         if (elapsed < ClickPatience) return false;
-                        return Fail(step, $"{step.path} did not {(target.activeInHierarchy ? "take presses" : "show")} within {ClickPatience} s");
+                        return Fail(step, $"{step.path} did not {waitingFor} within {ClickPatience} s");
                     }
-                    input.SetTouch(rect.Value.center);
+                    input.SetTouch(at);
                     return Next();
                 }
                 if (phase == 1)
@@ -165,6 +170,15 @@ public sealed class ScriptRunner
                 return true;
         }
         return Fail(step, "this step cannot run");
+    }
+
+    /// <summary>Whether a press at the point would land on the element (or on something inside it), not on a dialog or an advert over it.</summary>
+    bool OnTop(GameObject target, Vector2 at)
+    {
+        if (runtime.Platform.Ads is IPointerOverlay overlay && overlay.CapturesPointer(at, runtime.ScreenSize)) return false;
+        for (var t = UIGeometry.HitTest(runtime.Scene, at)?.transform; t != null; t = t.parent)
+            if (t.gameObject == target) return true;
+        return false;
     }
 
     bool Next()

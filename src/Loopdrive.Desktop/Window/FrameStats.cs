@@ -23,6 +23,9 @@ sealed class FrameStats : IFrameTimer
 
     public long Frames { get; private set; }
     public double TotalFrameMs { get; private set; }
+    public double TotalPhysicsMs { get; private set; }
+    public double TotalUpdateMs { get; private set; }
+    public double TotalRenderMs { get; private set; }
 
     public double AverageFrameMs => Average(frame);
     public double AveragePhysicsMs => Average(physics);
@@ -57,11 +60,18 @@ sealed class FrameStats : IFrameTimer
             filled = Math.Min(filled + 1, Window);
             Frames++;
             TotalFrameMs += ms;
+            TotalPhysicsMs += physicsNow;
+            TotalUpdateMs += updateNow;
+            TotalRenderMs += renderNow;
             sinceText += ms;
         }
         frameStart = now;
         physicsNow = updateNow = renderNow = 0;
     }
+
+    /// <summary>Averages over the whole run, for the log line at the end.</summary>
+    public string Summary() => Frames == 0 ? "no frames timed" :
+        $"{TotalFrameMs / Frames:F2} ms a frame on average (physics {TotalPhysicsMs / Frames:F2}, update {TotalUpdateMs / Frames:F2}, draw {TotalRenderMs / Frames:F2})";
 
     double Average(double[] values)
     {

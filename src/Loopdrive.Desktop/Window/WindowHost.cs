@@ -135,6 +135,7 @@ sealed unsafe class WindowHost : IDisposable
         runtime.Timer = null;
         audio?.Dispose();
         renderer.Dispose();
+        InterfaceDrawer.Unload();
         CloseWindow();
     }
 

@@ -53,6 +53,10 @@ public abstract class Collider : Component
     /// <summary>Where <see cref="CreateShape"/>'s origin sits in the collider's own (unscaled) axes.</summary>
     internal abstract Vector3 ShapeOffset(Vector3 scale);
 
+    /// <summary>Gives a shape made by <see cref="CreateShape"/> the size it has at <paramref name="scale"/>,
+    /// when that needs no new shape; false when it does.</summary>
+    internal virtual bool Resize(RigidBodyShape shape, Vector3 scale) => false;
+
     protected static float Positive(float v) => Math.Max(MathF.Abs(v), 1e-4f);
 }
 
@@ -69,6 +73,13 @@ public sealed class BoxCollider : Collider
         => new BoxShape(Positive(s.X * scale.X), Positive(s.Y * scale.Y), Positive(s.Z * scale.Z));
 
     internal override Vector3 ShapeOffset(Vector3 scale) => c * scale;
+
+    internal override bool Resize(RigidBodyShape shape, Vector3 scale)
+    {
+        if (shape is not BoxShape box) return false;
+        box.Size = new JVector(Positive(s.X * scale.X), Positive(s.Y * scale.Y), Positive(s.Z * scale.Z));
+        return true;
+    }
 }
 
 public sealed class SphereCollider : Collider
@@ -80,9 +91,18 @@ public sealed class SphereCollider : Collider
     public float radius { get => r; set { r = value; Changed(); } }
 
     internal override RigidBodyShape CreateShape(Vector3 scale)
-        => new SphereShape(Positive(r * MathF.Max(scale.X, MathF.Max(scale.Y, scale.Z))));
+        => new SphereShape(Radius(scale));
+
+    float Radius(Vector3 scale) => Positive(r * MathF.Max(scale.X, MathF.Max(scale.Y, scale.Z)));
 
     internal override Vector3 ShapeOffset(Vector3 scale) => c * scale;
+
+    internal override bool Resize(RigidBodyShape shape, Vector3 scale)
+    {
+        if (shape is not SphereShape sphere) return false;
+        sphere.Radius = Radius(scale);
+        return true;
+    }
 }
 
 /// <summary>A capsule along the object's y axis; <see cref="height"/> includes both round ends.</summary>

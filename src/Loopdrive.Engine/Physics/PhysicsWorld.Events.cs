@@ -68,8 +68,11 @@ public sealed partial class PhysicsWorld
                 var key = PairKey(b1, b2);
                 bool firstThisStep = touchingNext.Add(key);
                 if (touching.Contains(key)) continue;
-                if (firstThisStep) begun.Add(new BegunContact(key, b1.Tag!, b2.Tag!, VelocityBefore(b1), VelocityBefore(b2)));
-                AddPoints(key, b1, b2, ref cd);
+                // Side 1 of a pair is always the body made first, whichever order this arbiter has them in.
+                bool flip = b1.RigidBodyId > b2.RigidBodyId;
+                var (side1, side2) = flip ? (b2, b1) : (b1, b2);
+                if (firstThisStep) begun.Add(new BegunContact(key, side1.Tag!, side2.Tag!, VelocityBefore(side1), VelocityBefore(side2)));
+                AddPoints(key, b1, b2, ref cd, flip);
             }
         }
         (touching, touchingNext) = (touchingNext, touching);
@@ -77,11 +80,12 @@ public sealed partial class PhysicsWorld
 
     static Vector3 VelocityBefore(RigidBody b) => b.Tag is Rigidbody rb ? rb.velocityBeforeStep : Vector3.Zero;
 
-    void AddPoints((ulong, ulong) key, RigidBody b1, RigidBody b2, ref ContactData cd)
+    void AddPoints((ulong, ulong) key, RigidBody b1, RigidBody b2, ref ContactData cd, bool flip)
     {
         var c1 = ColliderOf(b1, cd.Key.Key1);
         var c2 = ColliderOf(b2, cd.Key.Key2);
         if (c1 == null || c2 == null) return;
+        if (flip) (c1, c2) = (c2, c1);
         for (int i = 0; i < 4; i++)
         {
             // Valid now, or solved in this step and broken by it.
@@ -89,7 +93,8 @@ public sealed partial class PhysicsWorld
             ref var c = ref Slot(ref cd, i);
             Vector3 p1 = b1.Position + c.RelativePosition1;
             Vector3 p2 = b2.Position + c.RelativePosition2;
-            rawContacts.Add(new RawContact(key, cd.Key.Key1, cd.Key.Key2, i, (p1 + p2) * 0.5f, c.Normal, c1, c2));
+            Vector3 normal = c.Normal;
+            rawContacts.Add(new RawContact(key, cd.Key.Key1, cd.Key.Key2, i, (p1 + p2) * 0.5f, flip ? -normal : normal, c1, c2));
         }
     }
 

@@ -383,13 +383,25 @@ public sealed partial class PhysicsWorld : IDisposable
         else if (c.staticBody != null)
         {
             var t = c.transform;
-            if (Vector3.Abs(t.lossyScale) != c.builtScale) { c.changed = true; dirty = true; }
             c.staticBody.Position = t.position;
             c.staticBody.Orientation = t.rotation;
+            var scale = Vector3.Abs(t.lossyScale);
+            if (scale != c.builtScale && !ResizeStatic(c, scale)) { c.changed = true; dirty = true; }
         }
         // Put under another body (or out from under one).
         var owner = FindOwner(c);
         if (owner != c.owner && !(owner is { body: null } && c.owner == null)) { c.changed = true; dirty = true; }
+    }
+
+    /// <summary>A static shape growing or shrinking (a coin as it is caught) keeps its shape object: no
+    /// rebuild, nothing allocated, once a frame for as long as it lasts.</summary>
+    bool ResizeStatic(Collider c, Vector3 scale)
+    {
+        if (c.shape is not ColliderShape shape || !c.Resize(shape.OriginalShape, scale)) return false;
+        shape.Translation = c.ShapeOffset(scale);
+        c.builtScale = scale;
+        World.DynamicTree.Update(shape);
+        return true;
     }
 
     void CheckColliderPoses()

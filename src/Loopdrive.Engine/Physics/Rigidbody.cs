@@ -113,8 +113,6 @@ public sealed class Rigidbody : Component
         }
     }
 
-    internal bool centerOfMassSet => comSet;
-
     public Vector3 worldCenterOfMass => body != null ? body.Position : transform.position + Vector3.Transform(centerOfMass, transform.rotation);
 
     public Vector3 velocity

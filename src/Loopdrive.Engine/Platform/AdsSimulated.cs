@@ -134,9 +134,10 @@ public sealed class SimulatedBanner : BannerAd
     internal SimulatedBanner(SimulatedAdNetwork network, string adUnitId, BannerSize size, BannerPosition position)
         : base(adUnitId, size, position) { this.network = network; }
 
+    bool loading;
+
     public bool visible { get; private set; }
     public bool loaded { get; private set; }
-    public bool loading { get; private set; }
     public int loadRequests { get; private set; }
 
     public override void Load(AdRequest request)

@@ -45,8 +45,6 @@ public sealed class Canvas : Component
 
     /// <summary>A point in canvas space (origin at the left edge, mid height) to screen pixels, y from the bottom.</summary>
     public Vector2 CanvasToScreen(Vector2 p) => new(p.X * scaleFactor, (p.Y + height / 2f) * scaleFactor);
-
-    public Vector2 ScreenToCanvas(Vector2 p) => new(p.X / scaleFactor, p.Y / scaleFactor - height / 2f);
 }
 
 /// <summary>

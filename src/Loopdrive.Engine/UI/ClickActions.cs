@@ -9,8 +9,6 @@ public sealed class ClickActions
 
     public ClickActions(params Action[] actions) { this.actions.AddRange(actions); }
 
-    public int Count => actions.Count;
-
     public void Add(Action action) => actions.Add(action);
 
     public void Invoke()

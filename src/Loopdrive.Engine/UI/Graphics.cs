@@ -21,9 +21,9 @@ public sealed class Text : Component
 }
 
 /// <summary>The built-in pictures an image can draw inside its rectangle.</summary>
-public enum ImageShape { Rectangle, Circle, Coin, Lock, Pause, Play, Home, Retry, Star, Back }
+public enum ImageShape { Rectangle, Coin, Lock, Pause, Play, Home, Retry, Star, Back }
 
-/// <summary>A filled shape in its object's rectangle: a (rounded) rectangle, a circle or a small icon.</summary>
+/// <summary>A filled shape in its object's rectangle: a (rounded) rectangle or a small icon.</summary>
 public sealed class Image : Component
 {
     public Vector4 color = Vector4.One;

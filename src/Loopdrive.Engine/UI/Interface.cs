@@ -42,9 +42,6 @@ public sealed class Interface
 
     internal Interface(Runtime runtime) { this.runtime = runtime; }
 
-    /// <summary>The behaviour that took the current press of touch 0, if any.</summary>
-    public Behaviour? pressed => pressing ? pressHandler : null;
-
     IPointerOverlay? Overlay => runtime.Platform.Ads as IPointerOverlay;
 
     /// <summary>Fits every canvas of the scene to the screen and applies anchoring below them.</summary>

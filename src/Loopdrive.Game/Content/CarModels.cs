@@ -117,7 +117,7 @@ public static class CarModels
     {
         if (u.Y > 0.82f || u.Y < 0.18f) return Paint;
         if (u.Z > 0.42f && MathF.Abs(u.X) < 0.8f) return Glass;                                  // windscreen
-        if (u.Z < -0.5f && MathF.Abs(u.X) < 0.7f && u.Y > 0.3f) return Glass;                   // rear window
+        if (u.Z < -0.55f && MathF.Abs(u.X) < 0.55f && u.Y > 0.32f && u.Y < 0.72f) return Glass; // rear window
         if (MathF.Abs(u.X) > 0.55f && u.Z > -0.55f && u.Z < 0.35f && MathF.Abs(u.Z + 0.1f) > 0.06f) return Glass; // side windows
         return Paint;
     }

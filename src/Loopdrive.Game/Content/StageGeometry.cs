@@ -189,7 +189,7 @@ public sealed class StageGeometry
         var pal = layout.palette;
         var c = Vector4.Lerp(pal.grass, pal.grassShade, ContentNoise.Value(x / 28f, z / 28f, layout.seed + 9));
         c = Vector4.Lerp(c, pal.highGround, Smooth(6, 22, aboveRoad) * 0.8f);
-        c = Vector4.Lerp(pal.shoulder, c, Smooth(RoadMeshes.HalfWidth + RoadMeshes.ShoulderWidth, FlatBand, d));
+        c = Vector4.Lerp(pal.shoulder, c, Smooth(RoadMeshes.HalfWidth + RoadMeshes.ShoulderWidth, RoadMeshes.HalfWidth + 8f, d));
         if (layout.sea is { } sea) c = Vector4.Lerp(pal.sand, c, Smooth(sea.level + 0.5f, sea.level + 3f, h));
         return c;
     }

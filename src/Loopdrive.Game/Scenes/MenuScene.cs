@@ -14,7 +14,7 @@ public static class MenuScene
 
     public static void Build(Scene scene)
     {
-        var backdrop = MenuBackdropStandIn.Build();
+        var backdrop = MenuBackdrop.Build();
         scene.Add(backdrop);
 
         // The camera rides with the backdrop, so the car stays in view as everything travels on.
@@ -31,9 +31,10 @@ public static class MenuScene
 
         var root = Canvas.Create("Canvas");
         var menu = root.AddComponent(new Menu_Script { Obj = backdrop });
-        root.Sound(null);   // select
-        root.Sound(null);   // locked
-        root.Sound(null);   // purchase
+        root.Sound(Sounds.UiSelect);
+        root.Sound(Sounds.UiLocked);
+        root.Sound(Sounds.UiPurchase);
+        MenuMusic(root.transform);
         var canvas = root.transform;
 
         BuildMenuPanel(canvas, menu);

@@ -15,7 +15,8 @@ public static class RaceScreen
     {
         var root = Canvas.Create("Canvas");
         var race = root.AddComponent(new Canvas_Script { sceneName = sceneName });
-        root.Sound(null, AudioGroup.Music, loop: true, volume: 0f);
+        int stage = StageLayouts.All.FirstOrDefault(l => l.name == sceneName)?.stage ?? 0;
+        root.Sound(Sounds.MusicStage(stage), AudioGroup.Music, loop: true, volume: 0f);
         var canvas = root.transform;
 
         BuildHud(canvas, race);

@@ -12,12 +12,12 @@ public static class SSScene
 {
     public const string Name = "SS";
 
-    // Card face and caption of each stage, in stage order.
-    static readonly (string title, Vector4 face)[] Stages =
+    // Each stage's card, in stage order: its caption and the colour of its landscape it wears.
+    static readonly (string title, Func<Palette, Vector4> face)[] Cards =
     {
-        ("MEADOW", Colors.Rgb(92, 160, 72)),
-        ("AUTUMN", Colors.Rgb(196, 112, 46)),
-        ("COAST", Colors.Rgb(54, 140, 196)),
+        ("MEADOW", p => p.grass),
+        ("AUTUMN", p => p.highGround),
+        ("COAST", p => p.water),
     };
 
     const float CardW = 168, CardH = 128, CardGap = 18, Margin = 26;
@@ -27,8 +27,9 @@ public static class SSScene
         var root = Canvas.Create("Canvas");
         root.Picture(Colors.Rgb(24, 30, 46));
         var ss = root.AddComponent<SS_Script>();
-        root.Sound(null);   // purchase
-        root.Sound(null);   // locked
+        root.Sound(Sounds.UiPurchase);
+        root.Sound(Sounds.UiLocked);
+        MenuMusic(root.transform);
         var canvas = root.transform;
 
         var top = Panel("Top", canvas, new Vector2(240, 0)).transform;
@@ -42,18 +43,19 @@ public static class SSScene
         var view = Element("Scroll", canvas, new Vector2(Canvas.width, CardH + 24), new Vector2(240, -6));
         view.Picture(new Vector4(0, 0, 0, 0), pressable: true);   // takes drags between the cards
         var scroll = view.AddComponent<ScrollRect>();
-        float stripW = 2 * Margin + Stages.Length * CardW + (Stages.Length - 1) * CardGap;
+        var stages = StageLayouts.All;
+        float stripW = 2 * Margin + stages.Count * CardW + (stages.Count - 1) * CardGap;
         var content = Element("Content", view.transform, new Vector2(stripW, CardH + 24), new Vector2(-Canvas.width / 2, 0));
         content.GetComponent<RectTransform>()!.pivot = new Vector2(0, 0.5f);
         content.AddComponent<CanvasGroup>();
         scroll.content = content.GetComponent<RectTransform>();
         ss.scroll = scroll;
 
-        ss.levels = new GameObject[Stages.Length];
-        for (int k = 0; k < Stages.Length; k++)
+        ss.levels = new GameObject[stages.Count];
+        for (int k = 0; k < stages.Count; k++)
         {
-            string stage = "0" + k.ToString(System.Globalization.CultureInfo.InvariantCulture);
-            var (title, face) = Stages[k];
+            string stage = stages[k].name;
+            var (title, face) = (Cards[k].title, Cards[k].face(stages[k].palette));
             var card = Button(stage, content.transform, new Vector2(CardW, CardH), new Vector2(Margin + CardW / 2 + k * (CardW + CardGap), 0),
                 face, "", () => ss.clickLevel(stage), radius: 16);
             card.Label(title, 21, Ink, bold: true);

@@ -6,7 +6,7 @@ namespace Loopdrive.Game;
 /// <summary>
 /// A stage scene ("00", "01", "02"): the road and the ground with their trees, the path points under
 /// the spawner, the player's car, the direction marker, the road-height probe, the chase camera, the
-/// sun with the day and night, and the race screen. The player's car comes first, so the scene-wide
+/// sun with the day and night, and the race screen with the stage's music. The player's car comes first, so the scene-wide
 /// search for "Light" finds its headlights before any traffic car's.
 /// </summary>
 public static class StageScene
@@ -51,6 +51,10 @@ public static class StageScene
         AddWorld(scene, geo);
         var camera = AddCamera(scene, layout, car.transform, probe.transform, spawner.transform);
         AddSky(scene, layout, camera);
+
+        RaceScreen.Build(scene, layout.name);
+        var music = scene.FindAll<Canvas_Script>()[0].GetComponent<AudioSource>()!;
+        music.clip = Sounds.MusicStage(layout.stage);
     }
 
     static void AddWorld(Scene scene, StageGeometry geo)

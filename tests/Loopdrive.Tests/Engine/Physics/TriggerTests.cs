@@ -64,6 +64,42 @@ public sealed class TriggerTests
         Assert.Equal(2, coinTrigger.triggers.Count);
     }
 
+    [Theory]
+    [InlineData("sphere", 1f, 1f, true)]
+    [InlineData("sphere", 1f, 0.2f, false)]
+    [InlineData("box", 1f, 0.2f, false)]
+    [InlineData("box", 0.2f, 1f, true)]
+    [InlineData("sphere", 0.2f, 1f, true)]
+    public void A_trigger_scaled_by_its_parent_is_as_big_as_it_now_is(string shape, float builtAt, float scale, bool caught)
+    {
+        HitRecorder car = null!;
+        GameObject coin = null!;
+        var host = PhysicsScene.Host(s =>
+        {
+            var carObj = new GameObject("car");
+            carObj.transform.position = new Vector3(1.2f, 1f, 0f);
+            carObj.AddComponent(new BoxCollider { size = new Vector3(1.8f, 1f, 3f) });
+            carObj.AddComponent(new Rigidbody { useGravity = false });
+            car = carObj.AddComponent<HitRecorder>();
+            s.Add(carObj);
+            coin = new GameObject("coin");
+            coin.transform.position = new Vector3(0, 1f, 8f);
+            coin.transform.localScale = new Vector3(builtAt);
+            var child = new GameObject("trigger", coin.transform) { tag = "CoinTag" };
+            child.AddComponent<Collider>(shape == "box"
+                ? new BoxCollider { size = new Vector3(1.2f, 1.2f, 1.2f), isTrigger = true }
+                : new SphereCollider { radius = 0.6f, isTrigger = true });
+            s.Add(coin);
+        });
+        host.Frame();
+
+        coin.transform.localScale = new Vector3(scale);   // the coin shrinks away once caught
+        car.GetComponent<Rigidbody>()!.velocity = new Vector3(0, 0, 10);
+        host.Seconds(2f);
+
+        Assert.Equal(caught, car.triggers.Count > 0);
+    }
+
     [Fact]
     public void A_trigger_resting_on_the_road_hears_nothing_from_the_road()
     {

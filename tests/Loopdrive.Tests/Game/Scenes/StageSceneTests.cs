@@ -124,6 +124,12 @@ public sealed class StageSceneTests : GameTest
         Assert.Equal(layout.timeCycle, day.timeCycle);
         Assert.Equal(layout.daylight[0].value, day.curve.Evaluate(0f));
         Assert.NotEqual(day.colorDay, day.colorNight);
+
+        var race = scene.FindAll<Canvas_Script>().Single();
+        Assert.Equal(stage, race.sceneName);
+        var music = race.GetComponent<AudioSource>()!;
+        Assert.Same(Sounds.MusicStage(layout.stage), music.clip);
+        Assert.True(music.loop);
     }
 
     [Theory]

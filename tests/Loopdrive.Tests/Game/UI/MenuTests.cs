@@ -1,3 +1,4 @@
+using System.Numerics;
 using Loopdrive.Engine;
 using Loopdrive.Game;
 
@@ -5,22 +6,44 @@ namespace Loopdrive.Tests.Game.UI;
 
 public sealed class MenuTests : GameTest
 {
-    Scene OpenMenu()
+    Scene OpenMenu(int coins = -1)
     {
-        GameScenes.Register(runtime.Scenes);
+        if (coins >= 0) Prefs.Store.SetInt(Constants.TotalCoins, coins);
+        if (!runtime.Scenes.Has(MenuScene.Name)) GameScenes.Register(runtime.Scenes);
         runtime.LoadSceneNow(MenuScene.Name);
+        // Known sounds, so the tests can hear which one plays.
+        foreach (var source in runtime.Scene.FindPath("Canvas")!.GetComponents<AudioSource>())
+            source.clip = new AudioClip("beep", new float[48000 * 5], 48000);
         host.Frame();
         return runtime.Scene;
     }
 
-    Text CoinLabel => runtime.Scene.FindPath("Canvas/Coins/Text")!.GetComponent<Text>()!;
+    GameObject Find(string path) => runtime.Scene.FindPath("Canvas/" + path)!;
+    Menu_Script Menu => runtime.Scene.FindPath("Canvas")!.GetComponent<Menu_Script>()!;
+    string CoinLabel => Find("Coins/Text").GetComponent<Text>()!.text;
+    AudioSource Sound(int index) => runtime.Scene.FindPath("Canvas")!.GetComponents<AudioSource>()[index];
+    Vector4 CarColour => runtime.Scene.FindPath("Obj/car_menu/beetle_model")!.GetComponent<MeshRenderer>()!.materials[0].GetColor("_Color");
+
+    void OpenStore()
+    {
+        host.Tap("Canvas/Menu/StoreButton");
+        host.Seconds(0.3f);
+    }
+
+    void Buy(int colour)
+    {
+        host.Tap($"Canvas/Store/Grid/{colour}");
+        host.Seconds(0.6f);
+        host.Tap("Canvas/Store/Dialog/Yes");
+        host.Seconds(0.6f);
+    }
 
     [Fact]
     public void A_fresh_install_shows_no_coins_the_first_colour_bare_and_the_rest_priced_and_locked()
     {
         var scene = OpenMenu();
         host.Frame();
-        Assert.Equal("x0", CoinLabel.text);
+        Assert.Equal("x0", CoinLabel);
         var grid = scene.FindPath("Canvas/Store/Grid")!.transform;
         Assert.Equal(0, grid.GetChild(0).childCount);
         for (int k = 1; k < 10; k++)
@@ -28,5 +51,206 @@ public sealed class MenuTests : GameTest
             Assert.Equal("x80", grid.GetChild(k).Find("Price")!.gameObject.GetComponent<Text>()!.text);
             Assert.NotNull(grid.GetChild(k).Find("Lock"));
         }
+        Assert.Equal(Constants.COLORS[0], CarColour);
+    }
+
+    [Fact]
+    public void The_menu_starts_the_advertising_shows_the_banner_and_loads_the_stored_progress()
+    {
+        Prefs.Store.SetInt(Constants.IndexColor, 4);
+        Prefs.Store.SetInt(Constants.UnlockedColors + "4", 1);
+        OpenMenu(coins: 150);
+        host.Seconds(2f);
+        Assert.NotNull(((SimulatedAdNetwork)runtime.Platform.Ads).VisibleBanner);
+        Assert.Equal("x150", CoinLabel);
+        Assert.Equal(Constants.COLORS[4], CarColour);
+    }
+
+    [Fact]
+    public void With_exactly_80_coins_a_colour_is_bought_selected_and_stored_in_one_go()
+    {
+        OpenMenu(coins: 80);
+        OpenStore();
+        Buy(3);
+
+        Assert.Equal("x0", CoinLabel);
+        Assert.Equal((0, 1, 3), (Constants.TOTAL_COINS, Constants.UNLOCKED_COLORS[3], Constants.INDEX_COLOR));
+        Assert.Equal(1, store.flushed["UnlockedColors3"]);
+        Assert.Equal(3, store.flushed[Constants.IndexColor]);
+        Assert.Equal(0, store.flushed[Constants.TotalCoins]);
+        Assert.Equal(0, Find("Store/Grid/3").transform.childCount);
+        Assert.Equal(Constants.COLORS[3], CarColour);
+        Assert.True(Sound(2).isPlaying);
+        Assert.True(Find("Store/Exit").activeSelf && Find("Store/Title").activeSelf);
+    }
+
+    [Fact]
+    public void With_79_coins_a_locked_colour_only_logs_and_plays_the_locked_sound()
+    {
+        OpenMenu(coins: 79);
+        OpenStore();
+        int flushes = store.flushCount;
+        host.Tap("Canvas/Store/Grid/3");
+        host.Seconds(0.6f);
+
+        Assert.Equal(1, log.Count("COINS INSUFICIENTES: 3"));
+        Assert.True(Sound(1).isPlaying);
+        Assert.False(Find("Store/Dialog").activeSelf);
+        Assert.Equal(79, Constants.TOTAL_COINS);
+        Assert.Equal(flushes, store.flushCount);
+    }
+
+    [Fact]
+    public void Clicking_an_owned_colour_selects_it_and_stores_only_the_choice()
+    {
+        Prefs.Store.SetInt(Constants.UnlockedColors + "6", 1);
+        OpenMenu(coins: 500);
+        OpenStore();
+        int flushes = store.flushCount;
+        host.Tap("Canvas/Store/Grid/6");
+
+        Assert.Equal(6, Constants.INDEX_COLOR);
+        Assert.Equal(6, store.flushed[Constants.IndexColor]);
+        Assert.Equal(flushes + 1, store.flushCount);
+        Assert.Equal(500, Constants.TOTAL_COINS);
+        Assert.True(Sound(0).isPlaying);
+        Assert.Equal(Constants.COLORS[6], CarColour);
+    }
+
+    [Fact]
+    public void While_the_dialog_is_open_no_colour_can_be_clicked_and_the_store_cannot_be_left_until_it_is_cancelled()
+    {
+        OpenMenu(coins: 200);
+        OpenStore();
+        host.Tap("Canvas/Store/Grid/2");
+        host.Seconds(0.6f);
+        Assert.Equal(80f, Find("Store/Dialog").transform.localPosition.Y);
+        Assert.False(Find("Store/Exit").activeSelf);
+
+        host.Tap("Canvas/Store/Grid/5");          // the grid takes no presses now
+        host.Tap("Canvas/Store/Dialog/No");
+        host.Seconds(0.6f);
+        Assert.Equal(200, Constants.TOTAL_COINS);
+        Assert.True(Find("Store/Exit").activeSelf);
+        Assert.True(Find("Store/Dialog").transform.localPosition.Y >= runtime.Scene.FindPath("Canvas")!.GetComponent<Canvas>()!.height);
+
+        host.Tap("Canvas/Store/Exit");
+        host.Seconds(0.3f);
+        Assert.True(Find("Menu").activeSelf);
+        Assert.False(Find("Store").activeSelf);
+    }
+
+    [Fact]
+    public void The_slides_end_exactly_on_their_places_even_with_long_frames()
+    {
+        OpenMenu();
+        host.FrameTime = 0.1f;
+        Menu.goToStore();
+        host.Frames(4);
+        Assert.Equal(new Vector3(240, 0, 0), Find("Store").transform.localPosition);
+        Assert.Equal(new Vector3(640, 0, 0), Find("Menu").transform.localPosition);
+        Assert.False(Find("Menu").activeSelf);
+        Assert.True(Find("Store").GetComponent<CanvasGroup>()!.interactable);
+    }
+
+    [Theory]
+    [InlineData(0, "")]                       // confirmed with no colour clicked
+    [InlineData(6, "owned")]                  // the colour clicked last is owned already
+    [InlineData(3, "twice")]                  // a second confirm after the purchase
+    public void A_confirm_with_nothing_to_buy_charges_nothing(int colour, string how)
+    {
+        Prefs.Store.SetInt(Constants.UnlockedColors + "6", 1);
+        OpenMenu(coins: 300);
+        OpenStore();
+        if (how == "owned") Menu.clickColor(Find($"Store/Grid/{colour}"));
+        if (how == "twice") { Buy(colour); Menu.dialogYes(); }
+        else Menu.dialogYes();
+        host.Seconds(0.6f);
+
+        Assert.Equal(how == "twice" ? 220 : 300, Constants.TOTAL_COINS);
+        Assert.Equal(Constants.TOTAL_COINS, Prefs.Store.GetInt(Constants.TotalCoins));
+    }
+
+    [Fact]
+    public void A_colour_button_not_named_after_a_colour_selects_and_buys_nothing()
+    {
+        OpenMenu(coins: 300);
+        var stray = new GameObject("ten");
+        Menu.clickColor(stray);
+        Menu.dialogYes();
+        host.Seconds(0.6f);
+        Assert.Equal(300, Constants.TOTAL_COINS);
+        Assert.Equal(0, Constants.INDEX_COLOR);
+    }
+
+    [Fact]
+    public void A_purchase_is_all_there_after_the_game_restarts()
+    {
+        var folder = Directory.CreateTempSubdirectory("loopdrive-menu-").FullName;
+        try
+        {
+            string file = Path.Combine(folder, "prefs.json");
+            Prefs.Store = new FileStore(file, () => "t");
+            OpenMenu(coins: 100);
+            OpenStore();
+            Buy(7);
+
+            // A new process: a fresh store on the same file, the state from its start, the menu again.
+            Prefs.Store = new FileStore(file, () => "t");
+            Constants.ResetToInitialValues();
+            OpenMenu();
+            Assert.Equal("x20", CoinLabel);
+            Assert.Equal((1, 7), (Constants.UNLOCKED_COLORS[7], Constants.INDEX_COLOR));
+            Assert.Equal(0, Find("Store/Grid/7").transform.childCount);
+            Assert.Equal(Constants.COLORS[7], CarColour);
+        }
+        finally { Directory.Delete(folder, recursive: true); }
+    }
+
+    [Fact]
+    public void The_backdrop_travels_on_with_a_pulsing_road_and_a_drifting_car_in_game_time()
+    {
+        OpenMenu();
+        var obj = runtime.Scene.FindPath("Obj")!.transform;
+        var road = runtime.Scene.FindPath("Obj/Road")!.transform;
+        var car = runtime.Scene.FindPath("Obj/car_menu")!.transform;
+        float width = road.localScale.X / 0.98f;   // the first frame narrowed it
+        var start = obj.position;
+        var widths = new HashSet<float>();
+        for (int i = 0; i < 60; i++)
+        {
+            host.Frame();
+            widths.Add(MathF.Round(road.localScale.X / width, 3));
+            Assert.InRange(car.localPosition.Z, -0.5f, 0.5f);
+            Assert.Equal(0f, car.localPosition.X);
+        }
+        Assert.Equal(new HashSet<float> { 0.98f, 1.02f }, widths);
+        Assert.Equal(5f, Vector3.Distance(start, obj.position), 1);
+
+        runtime.Clock.timeScale = 0;
+        var stopped = obj.position;
+        host.Frames(30);
+        Assert.Equal(stopped, obj.position);
+    }
+
+    [Theory]
+    [InlineData("https://example.org/maker", true)]
+    [InlineData("file:///etc/passwd", false)]
+    [InlineData("javascript:alert(1)", false)]
+    public void The_makers_page_opens_only_as_a_web_address(string page, bool opens)
+    {
+        DeploymentSettings.Current = new DeploymentSettings { makerPage = page };
+        OpenMenu();
+        host.Tap("Canvas/Menu/MakerPage");
+        var opened = ((RecordingPlatformServices)runtime.Platform.Services).openedUrls;
+        Assert.Equal(opens ? new[] { page } : Array.Empty<string>(), opened);
+    }
+
+    [Fact]
+    public void The_play_button_leads_to_the_stage_selection()
+    {
+        OpenMenu();
+        host.Tap("Canvas/Menu/Play");
+        Assert.Equal(SSScene.Name, runtime.Scene.name);
     }
 }

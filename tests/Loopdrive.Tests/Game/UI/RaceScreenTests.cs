@@ -230,4 +230,15 @@ public sealed class RaceScreenTests : GameTest
         Assert.Equal(MenuScene.Name, runtime.Scene.name);
         Assert.Equal((Constants._RUNNING, 0, 0, 1f), (Constants.GAME_STATUS, Constants.SCORE, Constants.COINS, runtime.Clock.timeScale));
     }
+
+    [Fact]
+    public void The_race_screen_allocates_nothing_while_its_numbers_stand_still()
+    {
+        Constants.SCORE = 12;
+        host.Frames(60);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        host.Frames(600);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(allocated < 256, $"{allocated} bytes over 600 frames");
+    }
 }

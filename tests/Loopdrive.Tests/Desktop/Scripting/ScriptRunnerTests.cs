@@ -1,0 +1,76 @@
+using Loopdrive.Desktop;
+using Loopdrive.Engine;
+using Loopdrive.Game;
+
+namespace Loopdrive.Tests.Desktop.Scripting;
+
+public sealed class ScriptRunnerTests : GameTest
+{
+    readonly StringWriter error = new();
+
+    public ScriptRunnerTests()
+    {
+        GameScenes.Register(runtime.Scenes);
+        runtime.LoadSceneNow(MenuScene.Name);
+    }
+
+    int Run(params string[] lines)
+    {
+        var runner = new ScriptRunner(Script.Parse(lines), runtime, host.Input);
+        for (int i = 0; i < 60 * 120 && !runner.finished; i++) host.Frame();
+        return runner.Report(error);
+    }
+
+    [Fact]
+    public void A_script_buys_a_colour_through_the_real_buttons()
+    {
+        store.SetInt(Constants.TotalCoins, 100);
+        int code = Run(
+            "click Canvas/Menu/StoreButton",
+            "click Canvas/Store/Grid/5   # waits for the store to slide in",
+            "expect active Canvas/Store/Exit false",
+            "click Canvas/Store/Dialog/Yes",
+            "expect text Canvas/Coins/Text x20",
+            "expect active Canvas/Store/Grid/5/Lock false");
+        Assert.True(code == 0, error.ToString());
+        Assert.Equal((20, 5), (store.flushed[Constants.TotalCoins], store.flushed[Constants.IndexColor]));
+        Assert.Contains(log.Lines, l => l.StartsWith("Script line 5 holds", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData("expect scene SS", "script line 2: the scene is \"Menu\", not \"SS\"")]
+    [InlineData("expect text Canvas/Coins/Text x5", "Canvas/Coins/Text reads \"x0\", not \"x5\"")]
+    [InlineData("expect active Canvas/Store true", "Canvas/Store is not active")]
+    [InlineData("click Canvas/Nowhere", "there is no object at Canvas/Nowhere")]
+    [InlineData("click Canvas/Store/Dialog/Yes", "did not show")]
+    public void A_step_that_does_not_hold_stops_the_script_with_its_line_and_exit_code_3(string step, string message)
+    {
+        int code = Run("wait 0.1", step, "click Canvas/Menu/Play");
+        Assert.Equal(ScriptRunner.FailedExitCode, code);
+        Assert.Contains(message, error.ToString());
+        Assert.Contains("script line 2", error.ToString());
+        Assert.Equal(MenuScene.Name, runtime.Scene.name);   // nothing after the failure ran
+    }
+
+    [Fact]
+    public void Waits_count_the_frames_real_time_even_at_time_scale_0()
+    {
+        runtime.Clock.timeScale = 0f;
+        long before = runtime.Clock.frameCount;
+        Assert.Equal(0, Run("wait 1"));
+        Assert.InRange(runtime.Clock.frameCount - before, 60, 62);
+    }
+
+    [Fact]
+    public void Hold_and_key_press_through_the_input_for_their_time()
+    {
+        var seen = new List<(int touches, bool escape)>();
+        runtime.FrameStarted += () => seen.Add((runtime.Input.touchCount, runtime.Input.GetKey(Key.Escape)));
+        Assert.Equal(0, Run("hold left 0.5", "key Escape 0.25"));
+        int touchFrames = seen.Count(s => s.touches == 1), keyFrames = seen.Count(s => s.escape);
+        Assert.InRange(touchFrames, 29, 32);
+        Assert.InRange(keyFrames, 14, 17);
+        host.Frame();
+        Assert.True(runtime.Input.touchCount == 0 && !runtime.Input.GetKey(Key.Escape));
+    }
+}

@@ -1,0 +1,91 @@
+using Loopdrive.Desktop;
+using Loopdrive.Engine;
+using Loopdrive.Game;
+
+namespace Loopdrive.Tests.Desktop.Scripting;
+
+/// <summary>The desktop program with --script, in process and as a child process that is killed.</summary>
+public sealed class ScriptedProgramTests : GameTest
+{
+    readonly string folder = Directory.CreateTempSubdirectory("loopdrive-script-").FullName;
+    readonly StringWriter output = new(), error = new();
+
+    public override void Dispose()
+    {
+        Directory.Delete(folder, recursive: true);
+        base.Dispose();
+    }
+
+    string ScriptFile(params string[] lines)
+    {
+        var path = Path.Combine(folder, "steps.txt");
+        File.WriteAllLines(path, lines);
+        return path;
+    }
+
+    string Prefs => Path.Combine(folder, "prefs.json");
+
+    void StoreCoins(int coins)
+    {
+        var s = new FileStore(Prefs, () => "t");
+        s.SetInt(Constants.TotalCoins, coins);
+        s.Flush();
+    }
+
+    int RunProgram(string script) => Program.Run(new[] { "--headless", "--script", script, "--data-dir", folder, "--seed", "3" }, output, error);
+
+    [Fact]
+    public void A_headless_script_that_holds_ends_the_program_with_code_0_and_keeps_what_it_did()
+    {
+        StoreCoins(90);
+        int code = RunProgram(ScriptFile(
+            "click Canvas/Menu/StoreButton",
+            "click Canvas/Store/Grid/2",
+            "click Canvas/Store/Dialog/Yes",
+            "expect text Canvas/Coins/Text x10"));
+        Assert.True(code == 0, error.ToString());
+        var kept = new FileStore(Prefs, () => "t");
+        Assert.Equal((10, 1, 2), (kept.GetInt(Constants.TotalCoins), kept.GetInt("UnlockedColors2"), kept.GetInt(Constants.IndexColor)));
+    }
+
+    [Theory]
+    [InlineData(new[] { "wait 0.5", "expect scene SS" }, "script line 2")]
+    [InlineData(new[] { "wait 0.5", "", "bounce twice" }, "script line 3: unknown step")]
+    public void A_failed_step_or_a_bad_line_exits_with_code_3_naming_the_line(string[] lines, string message)
+    {
+        Assert.Equal(3, RunProgram(ScriptFile(lines)));
+        Assert.Contains(message, error.ToString());
+    }
+
+    [Fact]
+    public void The_program_refuses_a_script_that_is_not_there()
+    {
+        Assert.Equal(LaunchCommand.UsageError, Program.Run(new[] { "--headless", "--script", Path.Combine(folder, "none.txt") }, output, error));
+        Assert.Contains("--script", error.ToString());
+    }
+
+    [Fact]
+    public void A_purchase_is_on_disk_when_the_game_is_killed_right_after_it()
+    {
+        StoreCoins(100);
+        var script = ScriptFile(
+            "click Canvas/Menu/StoreButton",
+            "click Canvas/Store/Grid/8",
+            "click Canvas/Store/Dialog/Yes",
+            "expect text Canvas/Coins/Text x20",
+            "wait 3600");
+        using var child = ChildProcess.Start("Loopdrive", "--headless", "--script", script, "--data-dir", folder);
+        string? line;
+        bool bought = false;
+        while ((line = child.StandardOutput.ReadLine()) != null)
+            if (line.StartsWith("Script line 4 holds", StringComparison.Ordinal)) { bought = true; break; }
+        child.Kill(entireProcessTree: true);
+        child.WaitForExit();
+        Assert.True(bought, "the child never got to its purchase: " + child.StandardError.ReadToEnd());
+
+        var kept = new FileStore(Prefs, () => "t");
+        Assert.Equal(20, kept.GetInt(Constants.TotalCoins));
+        Assert.Equal(1, kept.GetInt("UnlockedColors8"));
+        Assert.Equal(8, kept.GetInt(Constants.IndexColor));
+    }
+}

@@ -1,0 +1,186 @@
+using System.Numerics;
+using Loopdrive.Engine;
+using Loopdrive.Game;
+
+namespace Loopdrive.Tests.Game.UI;
+
+public sealed class StageSelectTests : GameTest
+{
+    public StageSelectTests()
+    {
+        GameScenes.Register(runtime.Scenes);
+        // Stand-ins for the stage scenes, so starting one can be seen.
+        foreach (var stage in new[] { "00", "01", "02" })
+            if (!runtime.Scenes.Has(stage)) runtime.Scenes.Register(stage, s => s.Add(new GameObject("stage " + stage)));
+    }
+
+    void OpenStageSelect(int coins, params int[] owned)
+    {
+        Prefs.Store.SetInt(Constants.TotalCoins, coins);
+        foreach (var k in owned) Prefs.Store.SetInt(Constants.UnlockedLevels + k, 1);
+        Constants.loadData();   // the menu's work, which always comes first
+        runtime.LoadSceneNow(SSScene.Name);
+        foreach (var source in runtime.Scene.FindPath("Canvas")!.GetComponents<AudioSource>())
+            source.clip = new AudioClip("beep", new float[48000 * 5], 48000);
+        host.Frame();
+    }
+
+    GameObject Find(string path) => runtime.Scene.FindPath("Canvas/" + path)!;
+    SS_Script Select => runtime.Scene.FindPath("Canvas")!.GetComponent<SS_Script>()!;
+    string CoinLabel => Find("Coins/Text").GetComponent<Text>()!.text;
+    AudioSource Purchase => runtime.Scene.FindPath("Canvas")!.GetComponents<AudioSource>()[0];
+    AudioSource Locked => runtime.Scene.FindPath("Canvas")!.GetComponents<AudioSource>()[1];
+    GameObject Card(int k) => Find($"Scroll/Content/0{k}");
+
+    [Fact]
+    public void A_fresh_install_shows_the_first_stage_bare_and_the_others_priced_and_locked()
+    {
+        OpenStageSelect(0);
+        host.Frame();
+        Assert.Equal("x0", CoinLabel);
+        Assert.Equal(0, Card(0).transform.childCount);
+        for (int k = 1; k < 3; k++)
+        {
+            Assert.Equal("x400", Card(k).transform.Find("Price")!.gameObject.GetComponent<Text>()!.text);
+            Assert.NotNull(Card(k).transform.Find("Lock"));
+        }
+    }
+
+    [Fact]
+    public void An_owned_stage_starts_when_clicked_whatever_the_coins()
+    {
+        OpenStageSelect(0);
+        host.Tap(Card(0));
+        Assert.Equal("00", runtime.Scene.name);
+    }
+
+    [Fact]
+    public void With_exactly_400_coins_a_stage_is_bought_and_stored_but_starts_only_on_the_next_click()
+    {
+        OpenStageSelect(400);
+        host.Tap(Card(1));
+        host.Seconds(0.5f);
+        Assert.True(Find("Dialog").activeSelf);
+        host.Tap("Canvas/Dialog/Yes");
+        host.Seconds(0.5f);
+
+        Assert.Equal("x0", CoinLabel);
+        Assert.Equal((0, 1), (Constants.TOTAL_COINS, Constants.UNLOCKED_LEVELS[1]));
+        Assert.Equal(1, store.flushed["UnlockedLevels1"]);
+        Assert.Equal(0, store.flushed[Constants.TotalCoins]);
+        Assert.Equal(0, Card(1).transform.childCount);
+        Assert.True(Purchase.isPlaying);
+        Assert.False(Find("Dialog").activeSelf);
+        Assert.Equal(SSScene.Name, runtime.Scene.name);
+
+        host.Tap(Card(1));
+        Assert.Equal("01", runtime.Scene.name);
+    }
+
+    [Fact]
+    public void With_399_coins_a_locked_stage_only_plays_the_locked_sound()
+    {
+        OpenStageSelect(399);
+        int flushes = store.flushCount;
+        host.Tap(Card(1));
+        host.Seconds(0.5f);
+        Assert.True(Locked.isPlaying);
+        Assert.False(Find("Dialog").activeSelf);
+        Assert.Equal((399, flushes), (Constants.TOTAL_COINS, store.flushCount));
+    }
+
+    [Fact]
+    public void The_open_dialog_keeps_the_stages_behind_it_from_being_pressed()
+    {
+        OpenStageSelect(900);
+        host.Tap(Card(1));
+        host.Seconds(0.5f);
+        host.Tap(Card(0));                       // owned, but under the dialog
+        Assert.Equal(SSScene.Name, runtime.Scene.name);
+        host.Tap("Canvas/Dialog/No");
+        host.Seconds(0.5f);
+        Assert.False(Find("Dialog").activeSelf);
+        Assert.Equal(900, Constants.TOTAL_COINS);
+        host.Tap(Card(0));
+        Assert.Equal("00", runtime.Scene.name);
+    }
+
+    [Fact]
+    public void The_dialog_buttons_take_no_presses_until_its_fade_in_has_ended()
+    {
+        OpenStageSelect(900);
+        host.Tap(Card(1));                       // the dialog is fading in as the tap ends
+        host.Tap("Canvas/Dialog/Yes");
+        Assert.Equal(0, Constants.UNLOCKED_LEVELS[1]);
+        host.Seconds(0.3f);
+        host.Tap("Canvas/Dialog/Yes");
+        Assert.Equal(1, Constants.UNLOCKED_LEVELS[1]);
+    }
+
+    [Fact]
+    public void A_click_while_the_list_still_glides_does_nothing_visible()
+    {
+        OpenStageSelect(0);
+        Select.scroll.velocity = new Vector2(-200, 0);
+        Select.clickLevel("00");
+        Assert.Equal(SSScene.Name, runtime.Scene.name);
+        host.Seconds(6);
+        Assert.Equal(Vector2.Zero, Select.scroll.velocity);
+        host.Tap(Card(0));
+        Assert.Equal("00", runtime.Scene.name);
+    }
+
+    [Fact]
+    public void A_swipe_that_begins_on_a_stage_scrolls_the_list_and_starts_nothing()
+    {
+        OpenStageSelect(0);
+        var from = Pointer.CentreOf(Card(0));
+        for (int i = 0; i <= 10; i++)
+        {
+            host.Input.SetTouch(from - new Vector2(i * 12, 0));
+            host.Frame();
+        }
+        host.Up();
+        host.Seconds(0.4f);
+        Assert.Equal(SSScene.Name, runtime.Scene.name);
+        Assert.True(Find("Scroll/Content").transform.localPosition.X < -Canvas.width / 2);
+    }
+
+    [Theory]
+    [InlineData("stage")]   // a click that named no stage
+    [InlineData("00")]      // a confirm for a stage owned already
+    public void A_confirm_with_nothing_to_buy_charges_nothing(string lastClick)
+    {
+        OpenStageSelect(900);
+        Select.clickLevel(lastClick);
+        Select.clickYes();
+        host.Seconds(0.5f);
+        Assert.Equal(900, Constants.TOTAL_COINS);
+        Assert.Equal(new[] { 1, 0, 0 }, Constants.UNLOCKED_LEVELS);
+    }
+
+    [Fact]
+    public void A_purchase_is_all_there_after_the_game_restarts()
+    {
+        var folder = Directory.CreateTempSubdirectory("loopdrive-ss-").FullName;
+        try
+        {
+            string file = Path.Combine(folder, "prefs.json");
+            Prefs.Store = new FileStore(file, () => "t");
+            OpenStageSelect(450);
+            host.Tap(Card(1));
+            host.Seconds(0.5f);
+            host.Tap("Canvas/Dialog/Yes");
+
+            Prefs.Store = new FileStore(file, () => "t");
+            Constants.ResetToInitialValues();
+            Constants.loadData();
+            Assert.Equal((50, 1), (Constants.TOTAL_COINS, Constants.UNLOCKED_LEVELS[1]));
+            runtime.LoadSceneNow(SSScene.Name);
+            host.Frame();
+            Assert.Equal(0, Card(1).transform.childCount);
+            Assert.Equal("x50", CoinLabel);
+        }
+        finally { Directory.Delete(folder, recursive: true); }
+    }
+}
