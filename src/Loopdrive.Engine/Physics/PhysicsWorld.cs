@@ -49,15 +49,27 @@ public sealed partial class PhysicsWorld : IDisposable
     /// <summary>The Jitter world, made on first use: scenes without physics never pay for one.</summary>
     World World => world ??= CreateWorld();
 
-    World CreateWorld() => new()
+    World CreateWorld()
     {
-        SolveMode = SolveMode.Deterministic,
-        SubstepCount = 1,
-        Gravity = gravityValue,
-        BroadPhaseFilter = new NoTriggerPairs(),
-    };
+        var w = new World
+        {
+            SolveMode = SolveMode.Deterministic,
+            SubstepCount = 1,
+            Gravity = gravityValue,
+            BroadPhaseFilter = new NoTriggerPairs(),
+        };
+        // Two static shapes never collide, so their pairs are never kept: otherwise the touching triangles of
+        // the road and the ground fill the tree's pair set when a stage starts, and every step walks them until
+        // they are pruned, seconds later.
+        var sameBody = w.DynamicTree.Filter;
+        w.DynamicTree.Filter = (a, b) => sameBody(a, b) && !(IsStatic(a) && IsStatic(b));
+        return w;
+    }
 
     internal void MarkDirty() => dirty = true;
+
+    /// <summary>How many pairs of shapes the broad phase keeps for the narrow phase to test each step.</summary>
+    internal int PotentialPairCount => world?.DynamicTree.HashSetInfo.Count ?? 0;
 
     internal void Register(Component c)
     {
@@ -243,6 +255,9 @@ public sealed partial class PhysicsWorld : IDisposable
         }
         b.Position = t.position;
         b.Orientation = t.rotation;
+        // Asleep from the start: Jitter would otherwise keep a new static body awake for its first second,
+        // refitting the boxes of every road and ground triangle each step.
+        b.SetActivationState(false);
         c.staticBody = b;
     }
 
@@ -429,4 +444,6 @@ public sealed partial class PhysicsWorld : IDisposable
         public bool Filter(IDynamicTreeProxy a, IDynamicTreeProxy b)
             => a is not ColliderShape { trigger: true } && b is not ColliderShape { trigger: true };
     }
+
+    static bool IsStatic(IDynamicTreeProxy p) => p is RigidBodyShape { RigidBody.MotionType: MotionType.Static };
 }

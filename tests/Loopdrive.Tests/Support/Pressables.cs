@@ -1,0 +1,61 @@
+using System.Numerics;
+using Loopdrive.Engine;
+using Loopdrive.Game;
+
+namespace Loopdrive.Tests;
+
+/// <summary>
+/// The buttons a player could press right now, as the interface would see the press: shown, on a screen
+/// that takes presses, and on top at the middle of the part of them that shows (a scroll view may hide
+/// some of a button; a dialog may cover it).
+/// </summary>
+public static class Pressables
+{
+    public readonly record struct Pressable(ButtonScript button, Vector2 at);
+
+    public static List<Pressable> Find(Scene scene)
+    {
+        var collector = new Collector();
+        UIGeometry.Walk(scene, collector);
+        var found = new List<Pressable>();
+        foreach (var (button, visible) in collector.buttons)
+        {
+            if (visible.width < 1f || visible.height < 1f || !UIGeometry.TakesPresses(button.gameObject)) continue;
+            var at = visible.center;
+            if (IsOrIsBelow(UIGeometry.HitTest(scene, at), button.gameObject)) found.Add(new Pressable(button, at));
+        }
+        return found;
+    }
+
+    /// <summary>Where a press lands on the element at <paramref name="path"/>, or null while it cannot be pressed.</summary>
+    public static Vector2? At(Scene scene, string path)
+    {
+        var target = scene.FindPath(path);
+        foreach (var p in Find(scene))
+            if (p.button.gameObject == target) return p.at;
+        return null;
+    }
+
+    static bool IsOrIsBelow(GameObject? hit, GameObject button)
+    {
+        for (var t = hit?.transform; t != null; t = t.parent)
+        {
+            if (t.gameObject == button) return true;
+            // A press bubbles up to the nearest handler: one below the button takes it first.
+            if (t.gameObject.GetComponent<ButtonScript>() != null) return false;
+        }
+        return false;
+    }
+
+    sealed class Collector : IUIVisitor
+    {
+        public readonly List<(ButtonScript button, Rect visible)> buttons = new();
+
+        public bool Visit(in UIElement e)
+        {
+            var b = e.gameObject.GetComponent<ButtonScript>();
+            if (b != null && b.started && b.isActiveAndEnabled) buttons.Add((b, e.clipped ? e.screenRect.Intersect(e.clip) : e.screenRect));
+            return true;
+        }
+    }
+}
