@@ -28,6 +28,7 @@ public sealed partial class PhysicsWorld : IDisposable
     bool dirty;
     bool poseCheckPending;
     bool syncing;
+    bool closing;
     int lastColliderId;
     float stepLength;
 
@@ -183,7 +184,7 @@ public sealed partial class PhysicsWorld : IDisposable
     {
         var b = rb.body!;
         rb.StoreVelocities(b.Velocity, b.AngularVelocity);
-        World.Remove(b);
+        if (!closing) World.Remove(b);
         rb.body = null;
         foreach (var c in rb.colliders)
         {
@@ -221,7 +222,7 @@ public sealed partial class PhysicsWorld : IDisposable
         }
         else if (c.staticBody != null)
         {
-            World.Remove(c.staticBody);
+            if (!closing) World.Remove(c.staticBody);
             c.staticBody = null;
         }
         c.built = false;
@@ -240,6 +241,10 @@ public sealed partial class PhysicsWorld : IDisposable
         b.MotionType = MotionType.Static;
         b.Friction = c.friction;
         b.Restitution = 0f;
+        // Placed before its shapes go in: moving a body afterwards refits and reinserts every one of them,
+        // which for a road or ground of tens of thousands of triangles was most of a stage's loading time.
+        b.Position = t.position;
+        b.Orientation = t.rotation;
         if (c is MeshCollider mc)
         {
             var triangles = mc.CreateTriangles(scale);
@@ -253,8 +258,6 @@ public sealed partial class PhysicsWorld : IDisposable
             b.AddShape(shape, MassInertiaUpdateMode.Preserve);
             c.shape = shape;
         }
-        b.Position = t.position;
-        b.Orientation = t.rotation;
         // Asleep from the start: Jitter would otherwise keep a new static body awake for its first second,
         // refitting the boxes of every road and ground triangle each step.
         b.SetActivationState(false);
@@ -429,6 +432,11 @@ public sealed partial class PhysicsWorld : IDisposable
             }
         }
     }
+
+    /// <summary>The scene is unloading: its objects leave without being taken out of the Jitter world one by
+    /// one (for a road of tens of thousands of triangles that is most of the unloading), since
+    /// <see cref="Dispose"/> then frees the whole world at once.</summary>
+    internal void BeginUnload() => closing = true;
 
     public void Dispose()
     {

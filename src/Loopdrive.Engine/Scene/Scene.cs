@@ -227,6 +227,7 @@ public sealed class Scene
 
     internal void Unload()
     {
+        physics.BeginUnload();
         foreach (var r in roots.ToArray()) DestroyNow(r);
         physics.Dispose();
     }

@@ -134,7 +134,7 @@ public sealed class SoakTests : GameTest
         host.Input.SetTouch(null);
         host.Frame();
         Vector2? at = null;
-        Assert.True(RunUntil(() => (at = Pressables.At(runtime.Scene, path)) != null, ButtonPatience),
+        Assert.True(RunUntil(() => (at = Pressables.At(runtime, path)) != null, ButtonPatience),
             $"{path} in \"{runtime.Scene.name}\" could not be pressed");
         host.Input.SetTouch(at);
         host.Frame();

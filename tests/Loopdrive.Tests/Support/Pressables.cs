@@ -6,15 +6,18 @@ namespace Loopdrive.Tests;
 
 /// <summary>
 /// The buttons a player could press right now, as the interface would see the press: shown, on a screen
-/// that takes presses, and on top at the middle of the part of them that shows (a scroll view may hide
-/// some of a button; a dialog may cover it).
+/// that takes presses, on top at the middle of the part of them that shows (a scroll view may hide some of
+/// a button; a dialog may cover it), and not under the advertising (the banner, or a full-screen advert,
+/// takes the presses that land on it).
 /// </summary>
 public static class Pressables
 {
     public readonly record struct Pressable(ButtonScript button, Vector2 at);
 
-    public static List<Pressable> Find(Scene scene)
+    public static List<Pressable> Find(Runtime runtime)
     {
+        var scene = runtime.Scene;
+        var overlay = runtime.Platform.Ads as IPointerOverlay;
         var collector = new Collector();
         UIGeometry.Walk(scene, collector);
         var found = new List<Pressable>();
@@ -22,16 +25,17 @@ public static class Pressables
         {
             if (visible.width < 1f || visible.height < 1f || !UIGeometry.TakesPresses(button.gameObject)) continue;
             var at = visible.center;
+            if (overlay != null && overlay.CapturesPointer(at, runtime.ScreenSize)) continue;
             if (IsOrIsBelow(UIGeometry.HitTest(scene, at), button.gameObject)) found.Add(new Pressable(button, at));
         }
         return found;
     }
 
     /// <summary>Where a press lands on the element at <paramref name="path"/>, or null while it cannot be pressed.</summary>
-    public static Vector2? At(Scene scene, string path)
+    public static Vector2? At(Runtime runtime, string path)
     {
-        var target = scene.FindPath(path);
-        foreach (var p in Find(scene))
+        var target = runtime.Scene.FindPath(path);
+        foreach (var p in Find(runtime))
             if (p.button.gameObject == target) return p.at;
         return null;
     }
