@@ -159,7 +159,7 @@ sealed unsafe class LitShader : IDisposable
         }
     }
 
-    /// <summary>The headlights of this frame; with none lit, lit surfaces go through the program without them.</summary>
+    /// <summary>The headlights of this frame, for the surfaces they reach.</summary>
     public void SetSpots(SpotLights spots)
     {
         headlights = spots.count > 0;
@@ -176,14 +176,15 @@ sealed unsafe class LitShader : IDisposable
         }
     }
 
-    /// <summary>Readies the program for one draw and returns the material to draw with.</summary>
-    public Raylib_cs.Material Use(bool instanced, Vector4 color, ShadeMode mode, float time)
+    /// <summary>Readies the program for one draw and returns the material to draw with; a lit surface that no
+    /// headlight reaches (<paramref name="inHeadlights"/> false) goes through the program without them.</summary>
+    public Raylib_cs.Material Use(bool instanced, Vector4 color, ShadeMode mode, float time, bool inHeadlights)
     {
         var variant = mode switch
         {
             ShadeMode.Unlit => Variant.Unlit,
             ShadeMode.Glow => Variant.Glow,
-            _ => headlights ? Variant.Headlights : Variant.Day,
+            _ => headlights && inHeadlights ? Variant.Headlights : Variant.Day,
         };
         var p = programs[(int)variant * 2 + (instanced ? 1 : 0)];
         if (p.lastColor != color) { p.lastColor = color; p.Set(p.uColor, color); }

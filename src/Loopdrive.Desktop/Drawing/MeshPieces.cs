@@ -26,9 +26,13 @@ static class MeshPieces
     /// <summary>raylib's indices are 16-bit.</summary>
     public const int MaxVertices = 65535;
 
+    /// <summary>The widest a tile gets, in world units (a fog distance or so).</summary>
+    public const float TileSize = 400f;
+
     /// <summary>
     /// Sorts the triangles into a grid of tiles over the mesh's ground plan (x and z), sized so that a
-    /// tile holds about <paramref name="tileVertices"/> vertices, and splits each tile, in triangle
+    /// tile holds about <paramref name="tileVertices"/> vertices and is at most about <see cref="TileSize"/>
+    /// wide, and splits each tile, in triangle
     /// order, into pieces of at most <paramref name="maxVertices"/> vertices. Triangles naming a
     /// vertex that does not exist are left out.
     /// </summary>
@@ -49,9 +53,12 @@ static class MeshPieces
             max = Vector2.Max(max, centre);
         }
 
-        // Tiles: as many as the vertices call for, laid out in the proportions of the plan.
-        int tiles = Math.Max(1, n / Math.Max(1, tileVertices));
+        // Tiles: as many as the vertices call for, or as a wide plan calls for (a big flat plane has few
+        // vertices but covers the screen), laid out in the proportions of the plan.
         var size = Vector2.Max(max - min, new Vector2(1e-3f));
+        int byVertices = n / Math.Max(1, tileVertices);
+        int bySize = (int)(MathF.Ceiling(size.X / TileSize) * MathF.Ceiling(size.Y / TileSize));
+        int tiles = Math.Clamp(Math.Max(byVertices, bySize), 1, Math.Max(1, valid.Count));
         int columns = Math.Clamp((int)MathF.Round(MathF.Sqrt(tiles * size.X / size.Y)), 1, tiles);
         int rows = Math.Max(1, tiles / columns);
         var buckets = new List<int>[columns * rows];

@@ -30,6 +30,8 @@ sealed unsafe class SceneRenderer : IDisposable
     readonly ParticleDrawer particles = new();
     readonly SpotLights spots = new();
     readonly float[] spotDistance = new float[LitShader.MaxSpots];
+    /// <summary>A sphere around each chosen headlight's beam: only surfaces touching one get the headlight program.</summary>
+    readonly Vector4[] spotReach = new Vector4[LitShader.MaxSpots];
 
     // Gathered from the scene every frame; the lists keep their storage.
     readonly List<MeshRenderer> opaque = new(), blended = new(), glowing = new();
@@ -162,7 +164,11 @@ sealed unsafe class SceneRenderer : IDisposable
             var t = l.transform;
             var position = t.position;
             var direction = Vector3.Normalize(t.forward);
-            if (!view.Sees(position + direction * (l.range * 0.5f), l.range * 0.5f)) continue;
+            float half = Math.Clamp(l.spotAngle, 1f, 179f) * 0.5f * MathUtil.Deg2Rad;
+            // The beam (apex, cone, cut off at the range) lies in this sphere around its middle.
+            var reachCentre = position + direction * (l.range * 0.5f);
+            float reach = l.range * MathF.Sqrt(MathF.Max(0.25f, 1.25f - MathF.Cos(half)));
+            if (!view.Sees(reachCentre, reach)) continue;
             float distance = Vector3.DistanceSquared(position, view.eye);
             int slot = spots.count;
             if (slot == LitShader.MaxSpots)
@@ -171,14 +177,26 @@ sealed unsafe class SceneRenderer : IDisposable
                 if (spotDistance[slot] <= distance) continue;
             }
             else spots.count++;
-            float half = Math.Clamp(l.spotAngle, 1f, 179f) * 0.5f * MathUtil.Deg2Rad;
             spotDistance[slot] = distance;
+            spotReach[slot] = new Vector4(reachCentre, reach);
             spots.position[slot] = position;
             spots.direction[slot] = direction;
             spots.color[slot] = Rgb(l.color) * l.intensity;
             spots.cone[slot] = new Vector2(MathF.Cos(half * 0.7f), MathF.Cos(half));
             spots.range[slot] = l.range;
         }
+    }
+
+    /// <summary>Whether any chosen headlight's beam may touch a sphere.</summary>
+    bool InHeadlights(Vector3 centre, float radius)
+    {
+        for (int i = 0; i < spots.count; i++)
+        {
+            var r = spotReach[i];
+            float both = r.W + radius;
+            if (Vector3.DistanceSquared(new Vector3(r.X, r.Y, r.Z), centre) <= both * both) return true;
+        }
+        return false;
     }
 
     int FarthestSpot()
@@ -204,9 +222,10 @@ sealed unsafe class SceneRenderer : IDisposable
                 float radius = b.W * scale;
                 if (!view.Sees(centre, radius)) { Stats.culled++; continue; }
                 if (count == queue.Length) Array.Resize(ref queue, count * 2);
-                // The nearest point of the bounds: a long road piece under the camera counts as near.
-                float distance = MathF.Max(0f, Vector3.Distance(centre, view.eye) - radius);
-                queue[count++] = new QueuedPiece(r, gpu.pieces[i], Matrix4x4.Transpose(world), nearFirst ? distance : -distance);
+                // By the centre: a big plane under everything (the sea) then comes late and is mostly hidden.
+                float distance = Vector3.Distance(centre, view.eye);
+                queue[count++] = new QueuedPiece(r, gpu.pieces[i], Matrix4x4.Transpose(world), nearFirst ? distance : -distance,
+                    InHeadlights(centre, radius));
             }
         }
         queue.AsSpan(0, count).Sort(QueuedPiece.ByKey);
@@ -215,7 +234,7 @@ sealed unsafe class SceneRenderer : IDisposable
             ref readonly var q = ref queue[i];
             var material = q.renderer.materials[0];
             var mode = ModeOf(material.shader);
-            var drawWith = shader.Use(false, material.color, mode, mode == ShadeMode.Glow ? material.GetFloat(GlowTime) : 0f);
+            var drawWith = shader.Use(false, material.color, mode, mode == ShadeMode.Glow ? material.GetFloat(GlowTime) : 0f, q.inHeadlights);
             DrawMesh(q.piece, drawWith, q.world);
             Stats.drawCalls++;
             Stats.vertices += q.piece.VertexCount;
@@ -225,12 +244,13 @@ sealed unsafe class SceneRenderer : IDisposable
 
     QueuedPiece[] queue = new QueuedPiece[256];
 
-    readonly struct QueuedPiece(MeshRenderer renderer, Raylib_cs.Mesh piece, Matrix4x4 world, float key)
+    readonly struct QueuedPiece(MeshRenderer renderer, Raylib_cs.Mesh piece, Matrix4x4 world, float key, bool inHeadlights)
     {
         public readonly MeshRenderer renderer = renderer;
         public readonly Raylib_cs.Mesh piece = piece;
         public readonly Matrix4x4 world = world;
         public readonly float key = key;
+        public readonly bool inHeadlights = inHeadlights;
 
         public static readonly Comparison<QueuedPiece> ByKey = (a, b) => a.key.CompareTo(b.key);
     }
@@ -242,24 +262,34 @@ sealed unsafe class SceneRenderer : IDisposable
         var material = set.material;
         if (instanceBuffer.Length < set.poses.Count) instanceBuffer = new Matrix4x4[set.poses.Count * 2];
         var mode = ModeOf(material.shader);
-        var drawWith = shader.Use(true, material.color, mode, mode == ShadeMode.Glow ? material.GetFloat(GlowTime) : 0f);
+        float time = mode == ShadeMode.Glow ? material.GetFloat(GlowTime) : 0f;
         for (int i = 0; i < gpu.pieces.Length; i++)
         {
             var b = gpu.bounds[i];
             var centre = new Vector3(b.X, b.Y, b.Z);
-            int n = 0;
+            // Copies out of the headlights fill the buffer from the front, copies in them from the back.
+            int day = 0, lit = set.poses.Count;
             for (int k = 0; k < set.poses.Count; k++)
             {
                 var world = set.poses[k] * parent;
-                if (!view.Sees(Vector3.Transform(centre, world), b.W * MaxScale(world))) { Stats.culled++; continue; }
-                instanceBuffer[n++] = Matrix4x4.Transpose(world);
+                var c = Vector3.Transform(centre, world);
+                float radius = b.W * MaxScale(world);
+                if (!view.Sees(c, radius)) { Stats.culled++; continue; }
+                if (InHeadlights(c, radius)) instanceBuffer[--lit] = Matrix4x4.Transpose(world);
+                else instanceBuffer[day++] = Matrix4x4.Transpose(world);
             }
-            if (n == 0) continue;
-            fixed (Matrix4x4* transforms = instanceBuffer)
-                DrawMeshInstanced(gpu.pieces[i], drawWith, transforms, n);
-            Stats.drawCalls++;
-            Stats.vertices += gpu.pieces[i].VertexCount * n;
+            DrawInstanced(gpu.pieces[i], shader.Use(true, material.color, mode, time, false), 0, day);
+            DrawInstanced(gpu.pieces[i], shader.Use(true, material.color, mode, time, true), lit, set.poses.Count - lit);
         }
+    }
+
+    void DrawInstanced(Raylib_cs.Mesh piece, Raylib_cs.Material drawWith, int first, int n)
+    {
+        if (n == 0) return;
+        fixed (Matrix4x4* transforms = &instanceBuffer[first])
+            DrawMeshInstanced(piece, drawWith, transforms, n);
+        Stats.drawCalls++;
+        Stats.vertices += piece.VertexCount * n;
     }
 
     static ShadeMode ModeOf(ShaderKind kind) => kind switch

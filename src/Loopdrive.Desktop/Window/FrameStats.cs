@@ -13,9 +13,10 @@ namespace Loopdrive.Desktop;
 /// </summary>
 sealed class FrameStats : IFrameTimer
 {
-    public enum Part { Input, Physics, Update, Scene, Interface, Present }
+    /// <summary>Host: the window's own work between two frames of the engine (events, keys, sound).</summary>
+    public enum Part { Input, Physics, Update, Scene, Interface, Present, Host }
 
-    const int Parts = 6;
+    const int Parts = 7;
     const int Window = 60;
 
     readonly double[,] recent = new double[Parts + 1, Window];   // the last row is the whole frame
@@ -29,6 +30,18 @@ sealed class FrameStats : IFrameTimer
 
     public long Frames { get; private set; }
 
+    /// <summary>Forgets every figure so far; the next frame starts the count (loading is no frame).</summary>
+    public void Restart()
+    {
+        Array.Clear(recent);
+        Array.Clear(now);
+        Array.Clear(total);
+        Frames = 0;
+        slot = filled = 0;
+        frameStart = -1;
+        current = null;
+    }
+
     public void Mark(FramePhase phase)
     {
         switch (phase)
@@ -39,7 +52,7 @@ sealed class FrameStats : IFrameTimer
             case FramePhase.Physics: Enter(Part.Physics); break;
             case FramePhase.Update: Enter(Part.Update); break;
             case FramePhase.Render: Enter(Part.Scene); break;
-            default: Enter(null); break;
+            default: Enter(Part.Host); break;
         }
     }
 
@@ -90,8 +103,8 @@ sealed class FrameStats : IFrameTimer
 
     /// <summary>Averages over the whole run, for the log line at the end.</summary>
     public string Summary() => Frames == 0 ? "no frames timed" :
-        $"{Mean(Parts):F2} ms a frame on average (physics {Mean((int)Part.Physics):F2}, update {Mean((int)Part.Update):F2}, " +
-        $"3D {Mean((int)Part.Scene):F2}, interface {Mean((int)Part.Interface):F2}, present {Mean((int)Part.Present):F2})";
+        $"{Mean(Parts):F2} ms a frame on average (input {Mean((int)Part.Input):F2}, physics {Mean((int)Part.Physics):F2}, update {Mean((int)Part.Update):F2}, " +
+        $"3D {Mean((int)Part.Scene):F2}, interface {Mean((int)Part.Interface):F2}, present {Mean((int)Part.Present):F2}, host {Mean((int)Part.Host):F2})";
 
     /// <summary>Draws the figures in the top-left corner; the text is rebuilt four times a second.</summary>
     public void Draw(in RenderStats scene)

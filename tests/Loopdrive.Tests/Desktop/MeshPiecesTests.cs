@@ -69,6 +69,18 @@ public class MeshPiecesTests
     }
 
     [Fact]
+    public void A_wide_plane_of_few_vertices_is_cut_into_patches_too()
+    {
+        var (positions, triangles) = Grid(9);
+        for (int i = 0; i < positions.Length; i++) positions[i] *= 200f;    // 1600 units a side, like the sea
+
+        var pieces = MeshPieces.Split(positions, triangles, 1024);
+
+        Assert.Equal(16, pieces.Count);
+        Assert.All(pieces, p => Assert.True(p.vertices.Max(v => positions[v].X) - p.vertices.Min(v => positions[v].X) <= MeshPieces.TileSize));
+    }
+
+    [Fact]
     public void A_small_mesh_stays_whole_and_triangles_naming_missing_vertices_are_left_out()
     {
         var positions = new[] { Vector3.Zero, Vector3.UnitX, Vector3.UnitZ, Vector3.One };
