@@ -6,9 +6,8 @@ using GameMesh = Loopdrive.Engine.Mesh;
 namespace Loopdrive.Desktop;
 
 /// <summary>
-/// A game mesh on the GPU, in pieces of consecutive triangles. Pieces keep raylib's 16-bit indices
-/// in range, and since the game builds long meshes (the road) in order along their length, each piece
-/// covers one stretch of ground and can be culled on its own.
+/// A game mesh on the GPU, in pieces that each cover one patch of ground and are culled on their own;
+/// pieces also keep raylib's 16-bit indices in range.
 /// </summary>
 sealed class GpuMesh
 {
@@ -29,7 +28,8 @@ sealed class GpuMesh
 /// <summary>Uploads each game mesh once (again only when its version changes) and lets go of meshes no longer drawn.</summary>
 sealed unsafe class GpuMeshCache : IDisposable
 {
-    const int PieceVertices = 2048;
+    /// <summary>About this many vertices a piece: enough to keep draw calls few, few enough to cull the ground patch by patch.</summary>
+    const int TileVertices = 1024;
     const int KeepUnusedFrames = 300;
 
     readonly Dictionary<GameMesh, GpuMesh> meshes = new(ReferenceEqualityComparer.Instance);
@@ -78,7 +78,7 @@ sealed unsafe class GpuMeshCache : IDisposable
         var vertices = mesh.vertices;
         var normals = mesh.normals.Length == vertices.Length ? mesh.normals : NormalsOf(mesh);
         var colors = mesh.colors != null && mesh.colors.Length == vertices.Length ? mesh.colors : null;
-        var split = MeshPieces.Split(vertices.Length, mesh.triangles, PieceVertices);
+        var split = MeshPieces.Split(vertices, mesh.triangles, TileVertices);
         var pieces = new Raylib_cs.Mesh[split.Count];
         var bounds = new Vector4[split.Count];
         for (int p = 0; p < split.Count; p++)

@@ -4,34 +4,61 @@ using static Raylib_cs.Raylib;
 
 namespace Loopdrive.Desktop;
 
-/// <summary>How a draw is shaded; the numbers are the shader's mode uniform.</summary>
-enum ShadeMode { Lit = 0, Unlit = 1, Glow = 2 }
+/// <summary>How a draw is shaded.</summary>
+enum ShadeMode { Lit, Unlit, Glow }
 
 /// <summary>
-/// The one shader of the 3D pass, as two programs that share the fragment stage: one for single meshes,
-/// one for instanced ones. Sun, ambient, fog and the headlight spots are set once a frame on both;
-/// colour, mode and glow time per draw, and only when they change.
+/// The shader of the 3D pass: one source, compiled once per way of shading (lit by day, lit with
+/// headlights, unlit, glow) and per vertex stage (single meshes, instanced ones). Software rendering
+/// runs both sides of a branch for every fragment, so each program holds only what it needs. Sun,
+/// ambient, fog and headlights are set once a frame on every program; colour and glow time per draw,
+/// and only when they change.
 /// </summary>
 sealed unsafe class LitShader : IDisposable
 {
     public const int MaxSpots = 6;
 
+    // Sun, ambient and fog are worked out per vertex: the meshes are low-poly and mostly flat-shaded,
+    // so it looks the same, and software rendering pays per fragment. Headlights stay per fragment,
+    // or their pools of light would follow the road's sparse vertices.
+    const string VertexShading = """
+        uniform vec3 sunDir;
+        uniform vec3 sunColor;
+        uniform vec3 ambient;
+        uniform vec3 eyePos;
+        uniform float fogNear;
+        uniform float fogFar;
+        uniform int fogOn;
+        out vec3 vWorldPos;
+        out vec3 vNormal;
+        out vec4 vColor;
+        out vec3 vLight;
+        out float vKeep;
+        void shade(vec3 world, vec3 normal, vec4 color)
+        {
+            vWorldPos = world;
+            vNormal = normal;
+            vColor = color;
+        #ifdef LIT
+            vLight = ambient + sunColor * max(dot(normalize(normal), -sunDir), 0.0);
+        #else
+            vLight = vec3(1.0);
+        #endif
+            vKeep = fogOn == 1 ? clamp((fogFar - length(eyePos - world)) / max(fogFar - fogNear, 0.001), 0.0, 1.0) : 1.0;
+        }
+        """;
+
     const string VertexSingle = """
-        #version 330
         in vec3 vertexPosition;
         in vec3 vertexNormal;
         in vec4 vertexColor;
         uniform mat4 mvp;
         uniform mat4 matModel;
         uniform mat4 matNormal;
-        out vec3 vWorldPos;
-        out vec3 vNormal;
-        out vec4 vColor;
+        """ + "\n" + VertexShading + "\n" + """
         void main()
         {
-            vWorldPos = vec3(matModel * vec4(vertexPosition, 1.0));
-            vNormal = mat3(matNormal) * vertexNormal;
-            vColor = vertexColor;
+            shade(vec3(matModel * vec4(vertexPosition, 1.0)), mat3(matNormal) * vertexNormal, vertexColor);
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
@@ -39,42 +66,30 @@ sealed unsafe class LitShader : IDisposable
     // The instance matrix sits at location 10: left to the linker it lands on raylib's colour slot and
     // breaks later plain draws of the same mesh.
     const string VertexInstanced = """
-        #version 330
         in vec3 vertexPosition;
         in vec3 vertexNormal;
         in vec4 vertexColor;
         layout(location = 10) in mat4 instanceTransform;
         uniform mat4 mvp;
-        out vec3 vWorldPos;
-        out vec3 vNormal;
-        out vec4 vColor;
+        """ + "\n" + VertexShading + "\n" + """
         void main()
         {
             vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
-            vWorldPos = world.xyz;
-            vNormal = mat3(instanceTransform) * vertexNormal;
-            vColor = vertexColor;
+            shade(world.xyz, mat3(instanceTransform) * vertexNormal, vertexColor);
             gl_Position = mvp * world;
         }
         """;
 
     const string Fragment = """
-        #version 330
         in vec3 vWorldPos;
         in vec3 vNormal;
         in vec4 vColor;
+        in vec3 vLight;
+        in float vKeep;
         out vec4 finalColor;
         uniform vec4 uColor;
-        uniform int uMode;
         uniform float uTime;
-        uniform vec3 sunDir;
-        uniform vec3 sunColor;
-        uniform vec3 ambient;
-        uniform vec3 eyePos;
         uniform vec3 fogColor;
-        uniform float fogNear;
-        uniform float fogFar;
-        uniform int fogOn;
         #define SPOTS 6
         uniform int spotCount;
         uniform vec3 spotPos[SPOTS];
@@ -85,59 +100,53 @@ sealed unsafe class LitShader : IDisposable
         void main()
         {
             vec4 base = uColor * vColor;
-            vec3 rgb = base.rgb;
-            if (uMode == 0)
+            vec3 light = vLight;
+        #ifdef HEADLIGHTS
+            vec3 n = normalize(vNormal);
+            for (int i = 0; i < spotCount; i++)
             {
-                vec3 n = normalize(vNormal);
-                vec3 light = ambient + sunColor * max(dot(n, -sunDir), 0.0);
-                for (int i = 0; i < spotCount; i++)
-                {
-                    vec3 toLight = spotPos[i] - vWorldPos;
-                    float d = length(toLight);
-                    vec3 l = toLight / max(d, 1e-4);
-                    float cone = smoothstep(spotCone[i].y, spotCone[i].x, dot(-l, spotDir[i]));
-                    float fall = clamp(1.0 - d / spotRange[i], 0.0, 1.0);
-                    light += spotColor[i] * cone * fall * fall * max(dot(n, l), 0.0);
-                }
-                rgb = base.rgb * light;
+                vec3 toLight = spotPos[i] - vWorldPos;
+                float d = length(toLight);
+                vec3 l = toLight / max(d, 1e-4);
+                float cone = smoothstep(spotCone[i].y, spotCone[i].x, dot(-l, spotDir[i]));
+                float fall = clamp(1.0 - d / spotRange[i], 0.0, 1.0);
+                light += spotColor[i] * cone * fall * fall * max(dot(n, l), 0.0);
             }
-            else if (uMode == 2)
-            {
-                // A glow flares, shimmers and fades out over two seconds of its _mTime.
-                float fade = clamp(1.0 - uTime * 0.5, 0.0, 1.0);
-                rgb = base.rgb * base.a * fade * (0.8 + 0.2 * sin(uTime * 18.0));
-            }
-            float keep = 1.0;
-            if (fogOn == 1)
-            {
-                float d = length(eyePos - vWorldPos);
-                keep = clamp((fogFar - d) / max(fogFar - fogNear, 0.001), 0.0, 1.0);
-            }
-            if (uMode == 2) finalColor = vec4(rgb * keep, 1.0);
-            else finalColor = vec4(mix(fogColor, rgb, keep), base.a);
+        #endif
+        #ifdef GLOW
+            // A glow flares, shimmers and fades out over two seconds of its _mTime, added to what lies behind.
+            float fade = clamp(1.0 - uTime * 0.5, 0.0, 1.0) * (0.8 + 0.2 * sin(uTime * 18.0));
+            finalColor = vec4(base.rgb * base.a * fade * vKeep, 1.0);
+        #else
+            finalColor = vec4(mix(fogColor, base.rgb * light, vKeep), base.a);
+        #endif
         }
         """;
 
-    readonly Program single, instanced;
-    readonly Program[] both;
+    enum Variant { Day, Headlights, Unlit, Glow }
+
+    static readonly string[] Defines = { "#define LIT\n", "#define LIT\n#define HEADLIGHTS\n", "", "#define GLOW\n" };
+
+    readonly Program[] programs = new Program[Defines.Length * 2];   // [variant * 2 + instanced]
+    bool headlights;
 
     public LitShader()
     {
-        single = new Program(LoadShaderFromMemory(VertexSingle, Fragment));
-        instanced = new Program(LoadShaderFromMemory(VertexInstanced, Fragment));
-        if (!IsShaderValid(single.shader) || !IsShaderValid(instanced.shader))
-            throw new InvalidOperationException("the 3D shader did not compile; see the raylib lines above");
-        // DrawMeshInstanced feeds the instance matrices to the attribute at this slot.
-        instanced.shader.Locs[(int)ShaderLocationIndex.MatrixModel] = GetShaderLocationAttrib(instanced.shader, "instanceTransform");
-        both = new[] { single, instanced };
+        for (int v = 0; v < Defines.Length; v++)
+            for (int instanced = 0; instanced < 2; instanced++)
+            {
+                string head = "#version 330\n" + Defines[v];
+                var shader = LoadShaderFromMemory(head + (instanced == 1 ? VertexInstanced : VertexSingle), head + Fragment);
+                if (!IsShaderValid(shader)) throw new InvalidOperationException("the 3D shader did not compile; see the raylib lines above");
+                // DrawMeshInstanced feeds the instance matrices to the attribute at this slot.
+                if (instanced == 1) shader.Locs[(int)ShaderLocationIndex.MatrixModel] = GetShaderLocationAttrib(shader, "instanceTransform");
+                programs[v * 2 + instanced] = new Program(shader);
+            }
     }
-
-    public Raylib_cs.Material SingleMaterial => single.material;
-    public Raylib_cs.Material InstancedMaterial => instanced.material;
 
     public void SetScene(Vector3 eye, Vector3 sunDirection, Vector3 sun, Vector3 ambientLight, bool fog, Vector3 fogRgb, float fogNear, float fogFar)
     {
-        foreach (var p in both)
+        foreach (var p in programs)
         {
             p.Set(p.eyePos, eye);
             p.Set(p.sunDir, sunDirection);
@@ -150,12 +159,15 @@ sealed unsafe class LitShader : IDisposable
         }
     }
 
+    /// <summary>The headlights of this frame; with none lit, lit surfaces go through the program without them.</summary>
     public void SetSpots(SpotLights spots)
     {
-        foreach (var p in both)
+        headlights = spots.count > 0;
+        if (!headlights) return;
+        for (int instanced = 0; instanced < 2; instanced++)
         {
+            var p = programs[(int)Variant.Headlights * 2 + instanced];
             p.Set(p.spotCount, spots.count);
-            if (spots.count == 0) continue;
             SetShaderValueV(p.shader, p.spotPos, spots.position, ShaderUniformDataType.Vec3, spots.count);
             SetShaderValueV(p.shader, p.spotDir, spots.direction, ShaderUniformDataType.Vec3, spots.count);
             SetShaderValueV(p.shader, p.spotColor, spots.color, ShaderUniformDataType.Vec3, spots.count);
@@ -164,29 +176,33 @@ sealed unsafe class LitShader : IDisposable
         }
     }
 
-    /// <summary>Sets what one draw needs on the program it goes through.</summary>
-    public void SetDraw(bool forInstances, Vector4 color, ShadeMode mode, float time)
+    /// <summary>Readies the program for one draw and returns the material to draw with.</summary>
+    public Raylib_cs.Material Use(bool instanced, Vector4 color, ShadeMode mode, float time)
     {
-        var p = forInstances ? instanced : single;
+        var variant = mode switch
+        {
+            ShadeMode.Unlit => Variant.Unlit,
+            ShadeMode.Glow => Variant.Glow,
+            _ => headlights ? Variant.Headlights : Variant.Day,
+        };
+        var p = programs[(int)variant * 2 + (instanced ? 1 : 0)];
         if (p.lastColor != color) { p.lastColor = color; p.Set(p.uColor, color); }
-        if (p.lastMode != (int)mode) { p.lastMode = (int)mode; p.Set(p.uMode, (int)mode); }
-        if (p.lastTime != time) { p.lastTime = time; p.Set(p.uTime, time); }
+        if (mode == ShadeMode.Glow && p.lastTime != time) { p.lastTime = time; p.Set(p.uTime, time); }
+        return p.material;
     }
 
     public void Dispose()
     {
-        single.Dispose();
-        instanced.Dispose();
+        foreach (var p in programs) p.Dispose();
     }
 
     sealed class Program : IDisposable
     {
         public readonly Shader shader;
         public readonly Raylib_cs.Material material;
-        public readonly int uColor, uMode, uTime, sunDir, sunColor, ambient, eyePos, fogColor, fogNear, fogFar, fogOn;
+        public readonly int uColor, uTime, sunDir, sunColor, ambient, eyePos, fogColor, fogNear, fogFar, fogOn;
         public readonly int spotCount, spotPos, spotDir, spotColor, spotCone, spotRange;
         public Vector4 lastColor = new(float.NaN);
-        public int lastMode = -1;
         public float lastTime = float.NaN;
 
         public Program(Shader shader)
@@ -194,7 +210,7 @@ sealed unsafe class LitShader : IDisposable
             this.shader = shader;
             material = LoadMaterialDefault();
             material.Shader = shader;
-            uColor = Loc("uColor"); uMode = Loc("uMode"); uTime = Loc("uTime");
+            uColor = Loc("uColor"); uTime = Loc("uTime");
             sunDir = Loc("sunDir"); sunColor = Loc("sunColor"); ambient = Loc("ambient"); eyePos = Loc("eyePos");
             fogColor = Loc("fogColor"); fogNear = Loc("fogNear"); fogFar = Loc("fogFar"); fogOn = Loc("fogOn");
             spotCount = Loc("spotCount"); spotPos = Loc("spotPos"); spotDir = Loc("spotDir");
@@ -203,6 +219,7 @@ sealed unsafe class LitShader : IDisposable
 
         int Loc(string name) => GetShaderLocation(shader, name);
 
+        // An unused uniform has location -1; raylib then sets nothing.
         public void Set(int loc, float v) => SetShaderValue(shader, loc, v, ShaderUniformDataType.Float);
         public void Set(int loc, int v) => SetShaderValue(shader, loc, v, ShaderUniformDataType.Int);
         public void Set(int loc, Vector3 v) => SetShaderValue(shader, loc, v, ShaderUniformDataType.Vec3);

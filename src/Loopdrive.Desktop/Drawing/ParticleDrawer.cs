@@ -14,6 +14,9 @@ sealed class ParticleDrawer : IDisposable
 {
     public readonly record struct Fog(bool on, Vector3 color, float near, float far);
 
+    /// <summary>The light a particle that does not glow is seen in: ambient and sun, at most white.</summary>
+    public Vector3 sceneLight = Vector3.One;
+
     readonly Texture2D soft;
 
     public ParticleDrawer()
@@ -54,6 +57,7 @@ sealed class ParticleDrawer : IDisposable
         foreach (ref readonly var p in list)
         {
             var c = effect.ColorOf(p);
+            if (!effect.glows) c = new Vector4(new Vector3(c.X, c.Y, c.Z) * sceneLight, c.W);
             if (fog.on)
             {
                 float d = Vector3.Distance(eye, p.position);

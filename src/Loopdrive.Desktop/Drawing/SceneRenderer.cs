@@ -144,6 +144,8 @@ sealed unsafe class SceneRenderer : IDisposable
             sunDirection = Vector3.Normalize(sun.transform.forward);
             sunColor = Rgb(sun.color) * sun.intensity;
         }
+        // Particles are lit as a surface facing the sky would be.
+        particles.sceneLight = Vector3.Min(Vector3.One, Rgb(settings.ambientLight) + sunColor * MathF.Max(0f, -sunDirection.Y));
         shader.SetScene(view.eye, sunDirection, sunColor, Rgb(settings.ambientLight), settings.fog,
             Rgb(settings.fogColor), settings.fogStartDistance, settings.fogEndDistance);
         ChooseSpots();
@@ -213,8 +215,8 @@ sealed unsafe class SceneRenderer : IDisposable
             ref readonly var q = ref queue[i];
             var material = q.renderer.materials[0];
             var mode = ModeOf(material.shader);
-            shader.SetDraw(false, material.color, mode, mode == ShadeMode.Glow ? material.GetFloat(GlowTime) : 0f);
-            DrawMesh(q.piece, shader.SingleMaterial, q.world);
+            var drawWith = shader.Use(false, material.color, mode, mode == ShadeMode.Glow ? material.GetFloat(GlowTime) : 0f);
+            DrawMesh(q.piece, drawWith, q.world);
             Stats.drawCalls++;
             Stats.vertices += q.piece.VertexCount;
         }
@@ -239,7 +241,8 @@ sealed unsafe class SceneRenderer : IDisposable
         var parent = set.transform.localToWorldMatrix;
         var material = set.material;
         if (instanceBuffer.Length < set.poses.Count) instanceBuffer = new Matrix4x4[set.poses.Count * 2];
-        shader.SetDraw(true, material.color, ModeOf(material.shader), material.GetFloat(GlowTime));
+        var mode = ModeOf(material.shader);
+        var drawWith = shader.Use(true, material.color, mode, mode == ShadeMode.Glow ? material.GetFloat(GlowTime) : 0f);
         for (int i = 0; i < gpu.pieces.Length; i++)
         {
             var b = gpu.bounds[i];
@@ -253,7 +256,7 @@ sealed unsafe class SceneRenderer : IDisposable
             }
             if (n == 0) continue;
             fixed (Matrix4x4* transforms = instanceBuffer)
-                DrawMeshInstanced(gpu.pieces[i], shader.InstancedMaterial, transforms, n);
+                DrawMeshInstanced(gpu.pieces[i], drawWith, transforms, n);
             Stats.drawCalls++;
             Stats.vertices += gpu.pieces[i].VertexCount * n;
         }

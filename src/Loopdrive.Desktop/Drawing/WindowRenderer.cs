@@ -25,6 +25,7 @@ sealed class WindowRenderer : IFrameRenderer, IDisposable
     {
         BeginDrawing();
         scene.Draw(runtime.Scene, GetRenderWidth(), GetRenderHeight());
+        stats.Enter(FrameStats.Part.Interface);
         InterfaceDrawer.Draw(runtime);
         if (ShowStats) stats.Draw(scene.Stats);
         if (ScreenshotPath != null)
@@ -32,6 +33,7 @@ sealed class WindowRenderer : IFrameRenderer, IDisposable
             ScreenshotSaved = SaveScreenshot(ScreenshotPath);
             ScreenshotPath = null;
         }
+        stats.Enter(FrameStats.Part.Present);
         EndDrawing();
         FrameDrawn?.Invoke();
     }

@@ -6,80 +6,92 @@ using static Raylib_cs.Raylib;
 namespace Loopdrive.Desktop;
 
 /// <summary>
-/// Times each phase of the engine's frame and the whole frame (swap included), averaged over the
-/// last second's frames, and shows them on F3.
+/// Times the parts of each frame (the engine's phases, and the drawing split into the 3D pass, the
+/// interface and presenting the frame) and the whole frame from start to start, averaged over the
+/// last second's frames for F3 and over the whole run for the log. With a software renderer most
+/// of the drawing only happens when the frame is presented, so it shows there.
 /// </summary>
 sealed class FrameStats : IFrameTimer
 {
+    public enum Part { Input, Physics, Update, Scene, Interface, Present }
+
+    const int Parts = 6;
     const int Window = 60;
 
-    readonly double[] frame = new double[Window], physics = new double[Window], update = new double[Window], render = new double[Window];
+    readonly double[,] recent = new double[Parts + 1, Window];   // the last row is the whole frame
+    readonly double[] now = new double[Parts];
+    readonly double[] total = new double[Parts + 1];
     long lastMark, frameStart = -1;
-    FramePhase lastPhase = FramePhase.Done;
+    Part? current;
     int slot, filled;
-    double physicsNow, updateNow, renderNow;
     string[] lines = { "", "", "" };
     double sinceText = double.MaxValue;
 
     public long Frames { get; private set; }
-    public double TotalFrameMs { get; private set; }
-    public double TotalPhysicsMs { get; private set; }
-    public double TotalUpdateMs { get; private set; }
-    public double TotalRenderMs { get; private set; }
-
-    public double AverageFrameMs => Average(frame);
-    public double AveragePhysicsMs => Average(physics);
-    public double AverageUpdateMs => Average(update);
-    public double AverageRenderMs => Average(render);
 
     public void Mark(FramePhase phase)
     {
-        long now = Stopwatch.GetTimestamp();
-        double ms = (now - lastMark) * 1000.0 / Stopwatch.Frequency;
-        switch (lastPhase)
+        switch (phase)
         {
-            case FramePhase.Physics: physicsNow += ms; break;
-            case FramePhase.Update: updateNow += ms; break;
-            case FramePhase.Render: renderNow += ms; break;
+            case FramePhase.Input:
+                Enter(Part.Input);
+                break;
+            case FramePhase.Physics: Enter(Part.Physics); break;
+            case FramePhase.Update: Enter(Part.Update); break;
+            case FramePhase.Render: Enter(Part.Scene); break;
+            default: Enter(null); break;
         }
-        lastMark = now;
-        lastPhase = phase;
-        if (phase == FramePhase.Input) BeginFrame(now);
     }
 
-    void BeginFrame(long now)
+    /// <summary>Time from here on counts towards <paramref name="part"/> (null: towards none).</summary>
+    public void Enter(Part? part)
+    {
+        long t = Stopwatch.GetTimestamp();
+        if (current is { } p) now[(int)p] += Ms(t - lastMark);
+        if (part == Part.Input) EndFrame(t);
+        lastMark = t;
+        current = part;
+    }
+
+    void EndFrame(long t)
     {
         if (frameStart >= 0)
         {
-            double ms = (now - frameStart) * 1000.0 / Stopwatch.Frequency;
-            frame[slot] = ms;
-            physics[slot] = physicsNow;
-            update[slot] = updateNow;
-            render[slot] = renderNow;
+            double frame = Ms(t - frameStart);
+            for (int i = 0; i < Parts; i++)
+            {
+                recent[i, slot] = now[i];
+                total[i] += now[i];
+            }
+            recent[Parts, slot] = frame;
+            total[Parts] += frame;
             slot = (slot + 1) % Window;
             filled = Math.Min(filled + 1, Window);
             Frames++;
-            TotalFrameMs += ms;
-            TotalPhysicsMs += physicsNow;
-            TotalUpdateMs += updateNow;
-            TotalRenderMs += renderNow;
-            sinceText += ms;
+            sinceText += frame;
         }
-        frameStart = now;
-        physicsNow = updateNow = renderNow = 0;
+        Array.Clear(now);
+        frameStart = t;
     }
 
-    /// <summary>Averages over the whole run, for the log line at the end.</summary>
-    public string Summary() => Frames == 0 ? "no frames timed" :
-        $"{TotalFrameMs / Frames:F2} ms a frame on average (physics {TotalPhysicsMs / Frames:F2}, update {TotalUpdateMs / Frames:F2}, draw {TotalRenderMs / Frames:F2})";
+    static double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;
 
-    double Average(double[] values)
+    double Recent(int row)
     {
         if (filled == 0) return 0;
         double sum = 0;
-        for (int i = 0; i < filled; i++) sum += values[i];
+        for (int i = 0; i < filled; i++) sum += recent[row, i];
         return sum / filled;
     }
+
+    double Mean(int row) => Frames == 0 ? 0 : total[row] / Frames;
+
+    public double AverageFrameMs => Mean(Parts);
+
+    /// <summary>Averages over the whole run, for the log line at the end.</summary>
+    public string Summary() => Frames == 0 ? "no frames timed" :
+        $"{Mean(Parts):F2} ms a frame on average (physics {Mean((int)Part.Physics):F2}, update {Mean((int)Part.Update):F2}, " +
+        $"3D {Mean((int)Part.Scene):F2}, interface {Mean((int)Part.Interface):F2}, present {Mean((int)Part.Present):F2})";
 
     /// <summary>Draws the figures in the top-left corner; the text is rebuilt four times a second.</summary>
     public void Draw(in RenderStats scene)
@@ -87,11 +99,12 @@ sealed class FrameStats : IFrameTimer
         if (sinceText >= 250)
         {
             sinceText = 0;
-            double ms = AverageFrameMs;
+            double ms = Recent(Parts);
             lines = new[]
             {
                 $"{(ms > 0 ? 1000 / ms : 0):F0} fps   {ms:F2} ms a frame",
-                $"physics {AveragePhysicsMs:F2} ms   update {AverageUpdateMs:F2} ms   draw {AverageRenderMs:F2} ms",
+                $"physics {Recent((int)Part.Physics):F2}   update {Recent((int)Part.Update):F2}   3D {Recent((int)Part.Scene):F2}   " +
+                $"interface {Recent((int)Part.Interface):F2}   present {Recent((int)Part.Present):F2} ms",
                 $"{scene.drawCalls} draws   {scene.vertices / 1000.0:F1}k vertices   {scene.culled} culled   {scene.particles} particles",
             };
         }

@@ -2,7 +2,6 @@ using System.Diagnostics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Loopdrive.Engine;
-using Loopdrive.Game;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
 
@@ -10,7 +9,7 @@ namespace Loopdrive.Desktop;
 
 /// <summary>
 /// The game in a window: real frame time, raylib drawing, sound and input. Owns the window's keys
-/// (F11 full screen, F3 figures, M mute, Esc/P pause) and pauses a race when the window loses focus.
+/// (F11 full screen, F3 figures; the game's own in <see cref="GameKeys"/>).
 /// </summary>
 sealed unsafe class WindowHost : IDisposable
 {
@@ -22,8 +21,8 @@ sealed unsafe class WindowHost : IDisposable
     readonly FrameStats stats = new();
     readonly WindowRenderer renderer;
     readonly AudioOutput? audio;
+    readonly GameKeys gameKeys;
     readonly Stopwatch frameClock = Stopwatch.StartNew(), uptime = Stopwatch.StartNew();
-    bool focused = true;
     long framesRun;
     double sizeChangedAt = -1;
     bool disposed;
@@ -33,6 +32,7 @@ sealed unsafe class WindowHost : IDisposable
     {
         this.runtime = runtime;
         this.settings = settings;
+        gameKeys = new GameKeys(runtime, settings);
 
         SetTraceLogCallback(&RaylibLog);
         SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
@@ -63,8 +63,6 @@ sealed unsafe class WindowHost : IDisposable
     public bool Frame()
     {
         if (WindowShouldClose()) return false;
-        HandleWindowKeys();
-        WatchFocus();
         UpdateScreenSize();
         // The engine's clock caps the frame time, so a stall (a minimised window, a debugger) never
         // reaches the simulation as one huge step. The first frame is a nominal one: the time before
@@ -72,6 +70,7 @@ sealed unsafe class WindowHost : IDisposable
         float dt = framesRun++ == 0 ? 1f / 60f : (float)frameClock.Elapsed.TotalSeconds;
         frameClock.Restart();
         runtime.RunFrame(dt);
+        HandleWindowKeys();
         audio?.Pump();
         SaveSizeOnceSettled();
         return true;
@@ -79,31 +78,14 @@ sealed unsafe class WindowHost : IDisposable
 
     void HandleWindowKeys()
     {
-        if (IsKeyPressed(KeyboardKey.F11))
+        var input = runtime.Input;
+        if (input.GetKeyDown(Key.F11))
         {
             ToggleBorderlessWindowed();
             settings.Save(settings.Current with { Fullscreen = IsWindowState(ConfigFlags.BorderlessWindowMode) });
         }
-        if (IsKeyPressed(KeyboardKey.F3)) renderer.ShowStats = !renderer.ShowStats;
-        if (IsKeyPressed(KeyboardKey.M))
-        {
-            runtime.Audio.muted = !runtime.Audio.muted;
-            settings.Save(settings.Current with { Muted = runtime.Audio.muted });
-        }
-        if (IsKeyPressed(KeyboardKey.Escape) || IsKeyPressed(KeyboardKey.P)) PauseRace();
-    }
-
-    /// <summary>A race pauses when the window loses focus or is minimised, and stays paused when it comes back.</summary>
-    void WatchFocus()
-    {
-        bool now = IsWindowFocused() && !IsWindowMinimized();
-        if (focused && !now) PauseRace();
-        focused = now;
-    }
-
-    void PauseRace()
-    {
-        if (Constants.GAME_STATUS == Constants._RUNNING) GameHooks.PauseRace(runtime.Scene);
+        if (input.GetKeyDown(Key.F3)) renderer.ShowStats = !renderer.ShowStats;
+        gameKeys.AfterFrame(IsWindowFocused() && !IsWindowMinimized());
     }
 
     void UpdateScreenSize()

@@ -67,6 +67,9 @@ public sealed class ParticleEffect : Behaviour
     /// <summary>Drawn by adding light (sparkles) rather than by covering what lies behind.</summary>
     public bool additive => kind == ParticleKind.Sparkle;
 
+    /// <summary>Shines by itself (fire, sparkles) rather than by the scene's light (dust, which is dark at night).</summary>
+    public bool glows => kind != ParticleKind.Dust;
+
     public override void Start()
     {
         if (burst > 0) Emit(burst);

@@ -1,48 +1,81 @@
+using System.Numerics;
 using Loopdrive.Desktop;
 
 namespace Loopdrive.Tests.Desktop;
 
 public class MeshPiecesTests
 {
-    /// <summary>A strip of quads along its length, as the road is built: two vertices a row, two triangles a quad.</summary>
-    static int[] Strip(int rows)
+    /// <summary>A square grid of cells one unit wide, as the ground is built: row after row, two triangles a cell.</summary>
+    static (Vector3[] positions, int[] triangles) Grid(int size)
     {
+        var p = new Vector3[size * size];
+        for (int j = 0; j < size; j++)
+            for (int i = 0; i < size; i++) p[j * size + i] = new Vector3(i, 0, j);
         var t = new List<int>();
-        for (int i = 0; i + 1 < rows; i++)
-        {
-            int l0 = 2 * i, r0 = l0 + 1, l1 = l0 + 2, r1 = l0 + 3;
-            t.AddRange(new[] { l0, l1, r0, r0, l1, r1 });
-        }
-        return t.ToArray();
+        for (int j = 0; j + 1 < size; j++)
+            for (int i = 0; i + 1 < size; i++)
+            {
+                int a = j * size + i;
+                t.AddRange(new[] { a, a + size, a + 1, a + 1, a + size, a + size + 1 });
+            }
+        return (p, t.ToArray());
+    }
+
+    static List<(int, int, int)> TrianglesOf(IEnumerable<MeshPiece> pieces)
+    {
+        var list = new List<(int, int, int)>();
+        foreach (var p in pieces)
+            for (int i = 0; i < p.indices.Length; i += 3)
+                list.Add((p.vertices[p.indices[i]], p.vertices[p.indices[i + 1]], p.vertices[p.indices[i + 2]]));
+        return list;
     }
 
     [Theory]
-    [InlineData(10, 65535, 1)]
-    [InlineData(50_000, 65535, 2)]      // 100 000 vertices: more than 16-bit indices reach
-    [InlineData(50_000, 8192, 13)]
-    public void Pieces_keep_every_triangle_and_stay_within_the_vertex_limit(int rows, int limit, int expectedPieces)
+    [InlineData(8, 1024, 65535)]
+    [InlineData(300, 1024, 65535)]       // 90 000 vertices: more than 16-bit indices reach
+    [InlineData(300, 100_000, 65535)]    // one tile, still cut to fit the indices
+    [InlineData(60, 1024, 500)]
+    public void Pieces_keep_every_triangle_and_stay_within_the_vertex_limit(int size, int tileVertices, int limit)
     {
-        var triangles = Strip(rows);
+        var (positions, triangles) = Grid(size);
 
-        var pieces = MeshPieces.Split(rows * 2, triangles, limit);
+        var pieces = MeshPieces.Split(positions, triangles, tileVertices, limit);
 
-        Assert.Equal(expectedPieces, pieces.Count);
-        var rebuilt = new List<int>();
         foreach (var p in pieces)
         {
             Assert.InRange(p.vertices.Length, 3, limit);
             Assert.All(p.indices, i => Assert.InRange(i, 0, p.vertices.Length - 1));
-            foreach (var i in p.indices) rebuilt.Add(p.vertices[i]);
         }
-        Assert.Equal(triangles, rebuilt);
+        var expected = new List<(int, int, int)>();
+        for (int i = 0; i < triangles.Length; i += 3) expected.Add((triangles[i], triangles[i + 1], triangles[i + 2]));
+        Assert.Equal(expected.Order(), TrianglesOf(pieces).Order());
     }
 
     [Fact]
-    public void Triangles_naming_missing_vertices_are_left_out()
+    public void A_big_grid_is_cut_into_patches_not_into_bands_of_rows()
     {
-        var pieces = MeshPieces.Split(4, new[] { 0, 1, 2, 2, 1, 9, 1, 3, 2, -1, 0, 1 }, 100);
+        var (positions, triangles) = Grid(100);
 
-        var piece = Assert.Single(pieces);
-        Assert.Equal(new[] { 0, 1, 2, 1, 3, 2 }, piece.indices.Select(i => piece.vertices[i]));
+        var pieces = MeshPieces.Split(positions, triangles, 1024);
+
+        Assert.InRange(pieces.Count, 8, 12);
+        foreach (var p in pieces)
+        {
+            float width = p.vertices.Max(v => positions[v].X) - p.vertices.Min(v => positions[v].X);
+            float depth = p.vertices.Max(v => positions[v].Z) - p.vertices.Min(v => positions[v].Z);
+            Assert.InRange(width, 20, 45);
+            Assert.InRange(depth, 20, 45);
+        }
+    }
+
+    [Fact]
+    public void A_small_mesh_stays_whole_and_triangles_naming_missing_vertices_are_left_out()
+    {
+        var positions = new[] { Vector3.Zero, Vector3.UnitX, Vector3.UnitZ, Vector3.One };
+
+        var pieces = MeshPieces.Split(positions, new[] { 0, 1, 2, 2, 1, 9, 1, 3, 2, -1, 0, 1 }, 1024);
+
+        Assert.Single(pieces);
+        Assert.Equal(new[] { (0, 1, 2), (1, 3, 2) }, TrianglesOf(pieces));
     }
 }

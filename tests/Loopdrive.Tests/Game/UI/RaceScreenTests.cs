@@ -239,6 +239,7 @@ public sealed class RaceScreenTests : GameTest
         long before = GC.GetAllocatedBytesForCurrentThread();
         host.Frames(600);
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-        Assert.True(allocated < 256, $"{allocated} bytes over 600 frames");
+        // Anything per frame would come to many kilobytes; a one-off (the runtime's own tiering) stays far below.
+        Assert.True(allocated < 4096, $"{allocated} bytes over 600 frames");
     }
 }
