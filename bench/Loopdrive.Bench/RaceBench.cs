@@ -33,7 +33,11 @@ static class RaceBench
         public override string ToString() => string.Create(CultureInfo.InvariantCulture, $"{median:F0} / {p99:F0}");
     }
 
-    sealed record RaceFigures(Percentiles frame, double simPerWall, double bytesPerFrame, int allocatingFrames, int frames, string outcome);
+    sealed record RaceFigures(Percentiles frame, double simPerWall, double bytesPerFrame, int allocatingFrames, int frames, string outcome)
+    {
+        /// <summary>Milliseconds from asking for the stage again to the end of its first frame.</summary>
+        public double retryMs { get; init; }
+    }
 
     public static void Run()
     {
@@ -47,16 +51,17 @@ static class RaceBench
             var race = MeasureRace(layout.name, RaceSeconds);
             Report(layout.name, race);
             var physics = TrafficCounts.Select(n => MeasureTraffic(layout.name, n)).ToArray();
-            table.Add((layout.name, race, physics));
+            double retry = MeasureRetry(layout.name);
+            table.Add((layout.name, race with { retryMs = retry }, physics));
         }
 
         Console.WriteLine();
         Console.WriteLine("race: summary (microseconds; physics N = one physics step with N traffic cars, median / p99)");
-        Console.WriteLine("  stage | frame median | frame p99 | sim s per wall s | bytes per frame | frames allocating | physics 1 | physics 10 | physics 100 | autopilot");
+        Console.WriteLine("  stage | frame median | frame p99 | sim s per wall s | bytes per frame | frames allocating | physics 1 | physics 10 | physics 100 | retry ms | autopilot");
         foreach (var (stage, r, p) in table)
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"  {stage,5} | {r.frame.median,12:F1} | {r.frame.p99,9:F1} | {r.simPerWall,16:F0} | {r.bytesPerFrame,15:F1} | {r.allocatingFrames,6} of {r.frames,-6} | " +
-                $"{p[0],9} | {p[1],10} | {p[2],11} | {r.outcome}"));
+                $"{p[0],9} | {p[1],10} | {p[2],11} | {r.retryMs,8:F0} | {r.outcome}"));
     }
 
     /// <summary>A race with the autopilot: 1 s of warm-up, then <paramref name="seconds"/> of frames, each timed.</summary>
@@ -117,6 +122,27 @@ static class RaceBench
             $"race {stage}: physics step with {cars} traffic car{(cars == 1 ? "" : "s")}: median {step.median:F1} us, p99 {step.p99:F1} us"));
         race.Dispose();
         return step;
+    }
+
+    /// <summary>A retry: the stage loaded again and its first frame run (building its physics world), median of a few.</summary>
+    static double MeasureRetry(string stage)
+    {
+        var race = RaceHarness.Start(stage, Seed);
+        var host = race.host;
+        host.Frame();
+        var millis = new double[7];
+        for (int i = 0; i < millis.Length; i++)
+        {
+            long t0 = Stopwatch.GetTimestamp();
+            host.Runtime.LoadSceneNow(stage);
+            host.Frame();
+            millis[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            host.Frames(30);
+        }
+        race.Dispose();
+        double median = Percentiles.Of(millis).median;
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"race {stage}: retry (the stage built again and its first frame) median {median:F0} ms"));
+        return median;
     }
 
     /// <summary>Times the physics phase of each frame: from its start to the start of the per-frame steps.</summary>

@@ -107,8 +107,12 @@ public sealed class SoakTests : GameTest
         if (!died)
         {
             Tap("Canvas/UI/PauseButton");
-            Tap("Canvas/Pause/Menu");
-            return "gave up";
+            // A car that crashes as the pause is pressed ends its race instead: the game-over screen follows.
+            if (Constants.GAME_STATUS == Constants._PAUSE)
+            {
+                Tap("Canvas/Pause/Menu");
+                return "gave up";
+            }
         }
         var cause = runtime.Scene.FindAll<Controller>(includeInactive: true)[0].deathCause ?? "?";
         Tap(retry ? "Canvas/GameOver/Retry" : "Canvas/GameOver/Menu");
