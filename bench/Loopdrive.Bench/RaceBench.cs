@@ -18,12 +18,10 @@ static class RaceBench
     const float WarmUpSeconds = 1f;
     const float RaceSeconds = 60f;
     const float TrafficSeconds = 10f;
+    const float CompileWarmUpSeconds = 30f;
     static readonly int[] TrafficCounts = { 1, 10, 100 };
 
-    sealed record StageFigures(string stage, Percentiles frame, double simPerWall, double bytesPerFrame, string outcome,
-        Percentiles[] physics);
-
-    public readonly record struct Percentiles(double median, double p99)
+    readonly record struct Percentiles(double median, double p99)
     {
         public static Percentiles Of(double[] values)
         {
@@ -31,34 +29,43 @@ static class RaceBench
             Array.Sort(sorted);
             return new Percentiles(sorted[sorted.Length / 2], sorted[Math.Min(sorted.Length - 1, (int)(sorted.Length * 0.99))]);
         }
+
+        public override string ToString() => string.Create(CultureInfo.InvariantCulture, $"{median:F0} / {p99:F0}");
+    }
+
+    sealed record RaceFigures(Percentiles frame, double simPerWall, double bytesPerFrame, int allocatingFrames, int frames, string outcome)
+    {
+        /// <summary>Milliseconds from asking for the stage again to the end of its first frame.</summary>
+        public double retryMs { get; init; }
     }
 
     public static void Run()
     {
-        // One short race unreported first, so every figure is taken with fully compiled code.
-        MeasureRace(StageLayouts.All[0].name, 5f, report: false);
+        // Races on every stage unreported first: the runtime finishes compiling the hot code with full
+        // optimisation only a few seconds of wall time into the first race, and the figures are for that code.
+        foreach (var layout in StageLayouts.All) MeasureRace(layout.name, CompileWarmUpSeconds);
 
-        var all = new List<StageFigures>();
+        var table = new List<(string stage, RaceFigures race, Percentiles[] physics)>();
         foreach (var layout in StageLayouts.All)
         {
-            var (frame, simPerWall, bytes, outcome) = MeasureRace(layout.name, RaceSeconds, report: true);
+            var race = MeasureRace(layout.name, RaceSeconds);
+            Report(layout.name, race);
             var physics = TrafficCounts.Select(n => MeasureTraffic(layout.name, n)).ToArray();
-            all.Add(new StageFigures(layout.name, frame, simPerWall, bytes, outcome, physics));
+            double retry = MeasureRetry(layout.name);
+            table.Add((layout.name, race with { retryMs = retry }, physics));
         }
 
         Console.WriteLine();
-        Console.WriteLine("race: summary (times in microseconds; physics = one physics step with that many traffic cars)");
-        Console.WriteLine("  stage | frame median |  frame p99 | sim s / wall s | bytes/frame | physics 1 (med/p99) | physics 10 (med/p99) | physics 100 (med/p99) | autopilot");
-        foreach (var f in all)
+        Console.WriteLine("race: summary (microseconds; physics N = one physics step with N traffic cars, median / p99)");
+        Console.WriteLine("  stage | frame median | frame p99 | sim s per wall s | bytes per frame | frames allocating | physics 1 | physics 10 | physics 100 | retry ms | autopilot");
+        foreach (var (stage, r, p) in table)
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"  {f.stage,5} | {f.frame.median,12:F1} | {f.frame.p99,10:F1} | {f.simPerWall,14:F0} | {f.bytesPerFrame,11:F1} | " +
-                $"{Pair(f.physics[0]),19} | {Pair(f.physics[1]),20} | {Pair(f.physics[2]),21} | {f.outcome}"));
+                $"  {stage,5} | {r.frame.median,12:F1} | {r.frame.p99,9:F1} | {r.simPerWall,16:F0} | {r.bytesPerFrame,15:F1} | {r.allocatingFrames,6} of {r.frames,-6} | " +
+                $"{p[0],9} | {p[1],10} | {p[2],11} | {r.retryMs,8:F0} | {r.outcome}"));
     }
 
-    static string Pair(Percentiles p) => string.Create(CultureInfo.InvariantCulture, $"{p.median:F0} / {p.p99:F0}");
-
     /// <summary>A race with the autopilot: 1 s of warm-up, then <paramref name="seconds"/> of frames, each timed.</summary>
-    static (Percentiles frame, double simPerWall, double bytesPerFrame, string outcome) MeasureRace(string stage, float seconds, bool report)
+    static RaceFigures MeasureRace(string stage, float seconds)
     {
         var race = RaceHarness.Start(stage, Seed);
         var host = race.host;
@@ -66,30 +73,35 @@ static class RaceBench
 
         int frames = (int)MathF.Round(seconds / host.FrameTime);
         var micros = new double[frames];
-        long before = GC.GetAllocatedBytesForCurrentThread();
+        long allocated = 0;
+        int allocating = 0;
         long start = Stopwatch.GetTimestamp();
         for (int i = 0; i < frames; i++)
         {
+            long bytesBefore = GC.GetAllocatedBytesForCurrentThread();
             long t0 = Stopwatch.GetTimestamp();
             host.Frame();
             micros[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds * 1000.0;
+            long bytesInFrame = GC.GetAllocatedBytesForCurrentThread() - bytesBefore;
+            allocated += bytesInFrame;
+            if (bytesInFrame > 0) allocating++;
         }
         double wall = Stopwatch.GetElapsedTime(start).TotalSeconds;
-        double bytes = (GC.GetAllocatedBytesForCurrentThread() - before) / (double)frames;
 
-        var frame = Percentiles.Of(micros);
-        double simPerWall = frames * host.FrameTime / wall;
-        string outcome = race.Outcome();
-        if (report)
-        {
-            string where = $"race {stage}";
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{where}: frame median {frame.median:F1} us, p99 {frame.p99:F1} us"));
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{where}: {simPerWall:F0} simulated seconds per wall second"));
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{where}: bytes allocated per frame after the first second {bytes:F1}"));
-            Console.WriteLine($"{where}: autopilot {outcome}");
-        }
+        var figures = new RaceFigures(Percentiles.Of(micros), frames * host.FrameTime / wall, allocated / (double)frames, allocating, frames,
+            race.Outcome());
         race.Dispose();
-        return (frame, simPerWall, bytes, outcome);
+        return figures;
+    }
+
+    static void Report(string stage, RaceFigures r)
+    {
+        string where = $"race {stage}";
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{where}: frame median {r.frame.median:F1} us, p99 {r.frame.p99:F1} us"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{where}: {r.simPerWall:F0} simulated seconds per wall second"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"{where}: bytes allocated per frame after the first second {r.bytesPerFrame:F1} on average; {r.allocatingFrames} of {r.frames} frames allocate at all"));
+        Console.WriteLine($"{where}: autopilot {r.outcome}");
     }
 
     /// <summary>The physics phase of each frame of a race with <paramref name="cars"/> traffic cars on the road.</summary>
@@ -110,6 +122,27 @@ static class RaceBench
             $"race {stage}: physics step with {cars} traffic car{(cars == 1 ? "" : "s")}: median {step.median:F1} us, p99 {step.p99:F1} us"));
         race.Dispose();
         return step;
+    }
+
+    /// <summary>A retry: the stage loaded again and its first frame run (building its physics world), median of a few.</summary>
+    static double MeasureRetry(string stage)
+    {
+        var race = RaceHarness.Start(stage, Seed);
+        var host = race.host;
+        host.Frame();
+        var millis = new double[7];
+        for (int i = 0; i < millis.Length; i++)
+        {
+            long t0 = Stopwatch.GetTimestamp();
+            host.Runtime.LoadSceneNow(stage);
+            host.Frame();
+            millis[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            host.Frames(30);
+        }
+        race.Dispose();
+        double median = Percentiles.Of(millis).median;
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"race {stage}: retry (the stage built again and its first frame) median {median:F0} ms"));
+        return median;
     }
 
     /// <summary>Times the physics phase of each frame: from its start to the start of the per-frame steps.</summary>

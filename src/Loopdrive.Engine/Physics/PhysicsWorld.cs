@@ -28,6 +28,7 @@ public sealed partial class PhysicsWorld : IDisposable
     bool dirty;
     bool poseCheckPending;
     bool syncing;
+    bool closing;
     int lastColliderId;
     float stepLength;
 
@@ -49,15 +50,27 @@ public sealed partial class PhysicsWorld : IDisposable
     /// <summary>The Jitter world, made on first use: scenes without physics never pay for one.</summary>
     World World => world ??= CreateWorld();
 
-    World CreateWorld() => new()
+    World CreateWorld()
     {
-        SolveMode = SolveMode.Deterministic,
-        SubstepCount = 1,
-        Gravity = gravityValue,
-        BroadPhaseFilter = new NoTriggerPairs(),
-    };
+        var w = new World
+        {
+            SolveMode = SolveMode.Deterministic,
+            SubstepCount = 1,
+            Gravity = gravityValue,
+            BroadPhaseFilter = new NoTriggerPairs(),
+        };
+        // Two static shapes never collide, so their pairs are never kept: otherwise the touching triangles of
+        // the road and the ground fill the tree's pair set when a stage starts, and every step walks them until
+        // they are pruned, seconds later.
+        var sameBody = w.DynamicTree.Filter;
+        w.DynamicTree.Filter = (a, b) => sameBody(a, b) && !(IsStatic(a) && IsStatic(b));
+        return w;
+    }
 
     internal void MarkDirty() => dirty = true;
+
+    /// <summary>How many pairs of shapes the broad phase keeps for the narrow phase to test each step.</summary>
+    internal int PotentialPairCount => world?.DynamicTree.HashSetInfo.Count ?? 0;
 
     internal void Register(Component c)
     {
@@ -171,7 +184,7 @@ public sealed partial class PhysicsWorld : IDisposable
     {
         var b = rb.body!;
         rb.StoreVelocities(b.Velocity, b.AngularVelocity);
-        World.Remove(b);
+        if (!closing) World.Remove(b);
         rb.body = null;
         foreach (var c in rb.colliders)
         {
@@ -209,7 +222,7 @@ public sealed partial class PhysicsWorld : IDisposable
         }
         else if (c.staticBody != null)
         {
-            World.Remove(c.staticBody);
+            if (!closing) World.Remove(c.staticBody);
             c.staticBody = null;
         }
         c.built = false;
@@ -228,6 +241,10 @@ public sealed partial class PhysicsWorld : IDisposable
         b.MotionType = MotionType.Static;
         b.Friction = c.friction;
         b.Restitution = 0f;
+        // Placed before its shapes go in: moving a body afterwards refits and reinserts every one of them,
+        // which for a road or ground of tens of thousands of triangles was most of a stage's loading time.
+        b.Position = t.position;
+        b.Orientation = t.rotation;
         if (c is MeshCollider mc)
         {
             var triangles = mc.CreateTriangles(scale);
@@ -241,8 +258,9 @@ public sealed partial class PhysicsWorld : IDisposable
             b.AddShape(shape, MassInertiaUpdateMode.Preserve);
             c.shape = shape;
         }
-        b.Position = t.position;
-        b.Orientation = t.rotation;
+        // Asleep from the start: Jitter would otherwise keep a new static body awake for its first second,
+        // refitting the boxes of every road and ground triangle each step.
+        b.SetActivationState(false);
         c.staticBody = b;
     }
 
@@ -415,6 +433,11 @@ public sealed partial class PhysicsWorld : IDisposable
         }
     }
 
+    /// <summary>The scene is unloading: its objects leave without being taken out of the Jitter world one by
+    /// one (for a road of tens of thousands of triangles that is most of the unloading), since
+    /// <see cref="Dispose"/> then frees the whole world at once.</summary>
+    internal void BeginUnload() => closing = true;
+
     public void Dispose()
     {
         world?.Dispose();
@@ -429,4 +452,6 @@ public sealed partial class PhysicsWorld : IDisposable
         public bool Filter(IDynamicTreeProxy a, IDynamicTreeProxy b)
             => a is not ColliderShape { trigger: true } && b is not ColliderShape { trigger: true };
     }
+
+    static bool IsStatic(IDynamicTreeProxy p) => p is RigidBodyShape { RigidBody.MotionType: MotionType.Static };
 }

@@ -95,9 +95,9 @@ public sealed class GameObject
     {
         var own = GetComponent<T>();
         if (own != null) return own;
-        foreach (var child in transform.children)
+        for (int i = 0; i < transform.childCount; i++)
         {
-            var found = child.gameObject.GetComponentInChildren<T>();
+            var found = transform.GetChild(i).gameObject.GetComponentInChildren<T>();
             if (found != null) return found;
         }
         return null;
@@ -112,6 +112,6 @@ public sealed class GameObject
         if (destroyed) return;
         destroyed = true;
         foreach (var c in components) c.destroyed = true;
-        foreach (var child in transform.children) child.gameObject.MarkDestroyed();
+        for (int i = 0; i < transform.childCount; i++) transform.GetChild(i).gameObject.MarkDestroyed();
     }
 }

@@ -46,8 +46,10 @@ public sealed class Scene
     void AdoptTree(GameObject obj)
     {
         obj.scene = this;
-        foreach (var c in obj.Components) OnComponentAdded(c);
-        foreach (var child in obj.transform.children) AdoptTree(child.gameObject);
+        var components = obj.Components;
+        for (int i = 0; i < components.Count; i++) OnComponentAdded(components[i]);
+        var t = obj.transform;
+        for (int i = 0; i < t.childCount; i++) AdoptTree(t.GetChild(i).gameObject);
     }
 
     internal void Detach(GameObject obj)
@@ -58,9 +60,11 @@ public sealed class Scene
 
     void DetachTree(GameObject obj)
     {
-        foreach (var c in obj.Components) OnComponentRemoved(c);
+        var components = obj.Components;
+        for (int i = 0; i < components.Count; i++) OnComponentRemoved(components[i]);
         obj.scene = null;
-        foreach (var child in obj.transform.children) DetachTree(child.gameObject);
+        var t = obj.transform;
+        for (int i = 0; i < t.childCount; i++) DetachTree(t.GetChild(i).gameObject);
     }
 
     internal void OnComponentAdded(Component c)
@@ -132,8 +136,10 @@ public sealed class Scene
 
     void Collect(GameObject obj)
     {
-        foreach (var c in obj.Components) if (c is Behaviour b) behaviours.Add(b);
-        foreach (var child in obj.transform.children) Collect(child.gameObject);
+        var components = obj.Components;
+        for (int i = 0; i < components.Count; i++) if (components[i] is Behaviour b) behaviours.Add(b);
+        var t = obj.transform;
+        for (int i = 0; i < t.childCount; i++) Collect(t.GetChild(i).gameObject);
     }
 
     /// <summary>First active object of that name, depth-first in scene order.</summary>
@@ -151,9 +157,10 @@ public sealed class Scene
     {
         if (obj.destroyed || !obj.activeSelf) return null;
         if (obj.name == objectName) return obj;
-        foreach (var child in obj.transform.children)
+        var t = obj.transform;
+        for (int i = 0; i < t.childCount; i++)
         {
-            var found = FindIn(child.gameObject, objectName);
+            var found = FindIn(t.GetChild(i).gameObject, objectName);
             if (found != null) return found;
         }
         return null;
@@ -185,8 +192,10 @@ public sealed class Scene
     static void CollectAll<T>(GameObject obj, List<T> list, bool includeInactive) where T : class
     {
         if (obj.destroyed || (!includeInactive && !obj.activeSelf)) return;
-        foreach (var c in obj.Components) if (c is T t && !c.destroyed) list.Add(t);
-        foreach (var child in obj.transform.children) CollectAll(child.gameObject, list, includeInactive);
+        var components = obj.Components;
+        for (int i = 0; i < components.Count; i++) if (components[i] is T found && !components[i].destroyed) list.Add(found);
+        var t = obj.transform;
+        for (int i = 0; i < t.childCount; i++) CollectAll(t.GetChild(i).gameObject, list, includeInactive);
     }
 
     public int ObjectCount()
@@ -199,7 +208,8 @@ public sealed class Scene
     static int Count(GameObject obj)
     {
         int n = 1;
-        foreach (var c in obj.transform.children) n += Count(c.gameObject);
+        var t = obj.transform;
+        for (int i = 0; i < t.childCount; i++) n += Count(t.GetChild(i).gameObject);
         return n;
     }
 
@@ -217,6 +227,7 @@ public sealed class Scene
 
     internal void Unload()
     {
+        physics.BeginUnload();
         foreach (var r in roots.ToArray()) DestroyNow(r);
         physics.Dispose();
     }

@@ -119,10 +119,17 @@ public static class UIGeometry
     /// target), or null. Inactive elements and what a scroll view hides are passed over.</summary>
     public static GameObject? HitTest(Scene scene, Vector2 screenPoint)
     {
-        var probe = new HitProbe { point = screenPoint };
+        // One probe per thread, reused: a press during a race allocates nothing.
+        var probe = hitProbe ??= new HitProbe();
+        probe.point = screenPoint;
+        probe.hit = null;
         Walk(scene, probe);
-        return probe.hit;
+        var hit = probe.hit;
+        probe.hit = null;
+        return hit;
     }
+
+    [ThreadStatic] static HitProbe? hitProbe;
 
     sealed class HitProbe : IUIVisitor
     {

@@ -24,6 +24,8 @@ public static class MenuBackdrop
         var car = CarModels.Beetle(Constants.COLORS[0]);
         car.name = "car_menu";
         car.transform.SetParent(obj.transform, false);
+        foreach (var (wheel, _) in CarModels.WheelMounts)
+            car.transform.Find(wheel)!.gameObject.AddComponent<RotateWheel>();
         return obj;
     }
 

@@ -43,9 +43,10 @@ public class Controller : Behaviour
     /// <summary>What ended the car's life: "tree", "traffic", "stall" or "camera"; null while it lives.</summary>
     public string? deathCause;
 
-    // The touch log line, kept while the touch stands still so holding a touch builds no string per frame.
-    Vector2 loggedTouch = new(float.NaN);
-    string touchLine = "";
+    // The touch log lines of the last few places touched, so steering back and forth between the same
+    // spots (the halves of the screen) builds no string per frame.
+    readonly (Vector2 at, string? line)[] touchLines = new (Vector2, string?)[4];
+    int nextTouchLine;
 
     public override void Start()
     {
@@ -173,12 +174,18 @@ public class Controller : Behaviour
 
     void logTouch(Vector2 position)
     {
-        if (position != loggedTouch)
+        for (int i = 0; i < touchLines.Length; i++)
         {
-            loggedTouch = position;
-            touchLine = string.Create(CultureInfo.InvariantCulture, $"Touch Pos:  ({position.X:0.0}, {position.Y:0.0})");
+            if (touchLines[i].line is { } known && touchLines[i].at == position)
+            {
+                Log.Write(known);
+                return;
+            }
         }
-        Log.Write(touchLine);
+        string line = string.Create(CultureInfo.InvariantCulture, $"Touch Pos:  ({position.X:0.0}, {position.Y:0.0})");
+        touchLines[nextTouchLine] = (position, line);
+        nextTouchLine = (nextTouchLine + 1) % touchLines.Length;
+        Log.Write(line);
     }
 
     public override void OnContactBegin(Collision collision)

@@ -253,4 +253,16 @@ public sealed class MenuTests : GameTest
         host.Tap("Canvas/Menu/Play");
         Assert.Equal(SSScene.Name, runtime.Scene.name);
     }
+
+    [Fact]
+    public void The_menu_car_rolls_its_wheels_while_the_backdrop_travels()
+    {
+        OpenMenu();
+        var wheel = runtime.Scene.FindPath("Obj/car_menu/wfl")!.transform;
+        var before = wheel.localRotation;
+        host.Seconds(0.5f);
+        // 160 degrees a second about the wheel's own axle: about 80 degrees in half a second.
+        float turned = 2f * MathF.Acos(Math.Clamp(MathF.Abs(Quaternion.Dot(before, wheel.localRotation)), 0f, 1f)) * MathUtil.Rad2Deg;
+        Assert.InRange(turned, 70f, 90f);
+    }
 }
