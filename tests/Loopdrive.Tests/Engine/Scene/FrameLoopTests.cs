@@ -244,4 +244,40 @@ public sealed class FrameLoopTests
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
         Assert.True(allocated < 1024, $"{allocated} bytes allocated over 10 000 frames");
     }
+
+    [Fact]
+    public void Replacing_one_object_in_a_large_scene_costs_that_object_not_a_walk_of_the_scene()
+    {
+        // A stage: hundreds of objects, some with children, and one small thing replaced now and then.
+        var host = HostWith(s =>
+        {
+            for (int i = 0; i < 300; i++)
+            {
+                var g = new GameObject("tree");
+                _ = new GameObject("trunk", g.transform);
+                if (i % 10 == 0) g.AddComponent<Idle>();
+                s.Add(g);
+            }
+        });
+        var template = new Template("coin", () => { var g = new GameObject("coin"); g.AddComponent<Idle>(); return g; });
+        void Replace(int times)
+        {
+            for (int i = 0; i < times; i++)
+            {
+                var made = host.Runtime.Instantiate(template, System.Numerics.Vector3.Zero, System.Numerics.Quaternion.Identity);
+                host.Frame();
+                host.Runtime.DestroyImmediate(made);
+                host.Frame();
+            }
+        }
+        Replace(5);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Replace(10);
+        long perReplacement = (GC.GetAllocatedBytesForCurrentThread() - before) / 10;
+
+        // The new object and its components come to a few hundred bytes; walking 600 objects with
+        // enumerators boxed on the heap would cost tens of kilobytes.
+        Assert.True(perReplacement < 2048, $"{perReplacement} bytes per replacement");
+    }
 }

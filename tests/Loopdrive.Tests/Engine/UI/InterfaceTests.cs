@@ -106,6 +106,36 @@ public sealed class InterfaceTests
         Assert.Null(UIGeometry.HitTest(ui.host.Scene, new Vector2(360, 135)));
     }
 
+    [Fact]
+    public void Presses_and_releases_on_the_interface_allocate_nothing()
+    {
+        var ui = new UiScene(c =>
+        {
+            var screen = new GameObject("Screen", c);
+            screen.AddComponent(new RectTransform(new Vector2(480, 270)));
+            screen.AddComponent<CanvasGroup>();
+            screen.transform.localPosition = new Vector3(240, 0, 0);
+            for (int i = 0; i < 4; i++) Box("Box" + i, screen.transform, new Vector2(-180 + 120 * i, 0), new Vector2(100, 60));
+        }, new Vector2(480, 270));
+        void Presses(int count)
+        {
+            // Steering taps land on nothing, button taps on a box: both are hit-tested.
+            for (int i = 0; i < count; i++)
+            {
+                ui.host.Input.SetTouch(new Vector2(60 + 120 * (i % 4), i % 3 == 0 ? 20 : 135));
+                ui.host.Frame();
+                ui.host.Input.SetTouch(null);
+                ui.host.Frame();
+            }
+        }
+        Presses(20);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Presses(100);
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
     static UiScene ButtonScene(out PressRecorder recorder)
     {
         PressRecorder r = null!;

@@ -127,6 +127,34 @@ public sealed class ControllerDrivingTests : StageTest
         Assert.Equal(500, lines);
     }
 
+    [Fact]
+    public void Steering_back_and_forth_between_the_two_halves_builds_each_log_line_once()
+    {
+        LoadLoneCar();
+        log.Dispose();
+        int lines = 0;
+        var distinct = new HashSet<string>(4);
+        using var counter = Log.AddSink(l => { if (l.StartsWith("Touch Pos:", StringComparison.Ordinal)) { lines++; distinct.Add(l); } });
+        stage.body.velocity = new Vector3(0, 0, 10);
+        void Tapping(int frames)
+        {
+            // Taps as the autopilot gives them: a few frames on one side, a few on the other.
+            for (int f = 0; f < frames; f++)
+            {
+                host.Input.SetTouch(new Vector2(f / 3 % 2 == 0 ? 320 : 960, 216));
+                host.Frame();
+            }
+        }
+        Tapping(120);   // warm up
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Tapping(240);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.True(allocated < 1024, $"{allocated} bytes allocated over 240 frames of taps left and right");
+        Assert.Equal(360, lines);
+        Assert.Equal(new[] { "Touch Pos:  (320.0, 216.0)", "Touch Pos:  (960.0, 216.0)" }, distinct.Order());
+    }
+
     [Theory]
     [InlineData(1000f, 23.4986f, 30.4655f)]     // atan(2.5 / 5.75) and atan(2.5 / 4.25)
     [InlineData(100f, -30.4655f, -23.4986f)]
