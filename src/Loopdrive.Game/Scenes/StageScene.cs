@@ -52,9 +52,7 @@ public static class StageScene
         var camera = AddCamera(scene, layout, car.transform, probe.transform, spawner.transform);
         AddSky(scene, layout, camera);
 
-        RaceScreen.Build(scene, layout.name);
-        var music = scene.FindAll<Canvas_Script>()[0].GetComponent<AudioSource>()!;
-        music.clip = Sounds.MusicStage(layout.stage);
+        RaceScreen.Build(scene, layout.name);   // with the stage's own music
     }
 
     static void AddWorld(Scene scene, StageGeometry geo)

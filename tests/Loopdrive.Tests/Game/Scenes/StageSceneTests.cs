@@ -86,6 +86,21 @@ public sealed class StageSceneTests : GameTest
     }
 
     [Theory]
+    [InlineData("00", 0)]
+    [InlineData("01", 1)]
+    [InlineData("02", 2)]
+    public void Each_stage_races_to_its_own_music_loop_and_retries_into_itself(string stage, int index)
+    {
+        var scene = Load(stage);
+        var race = scene.FindAll<Canvas_Script>().Single();
+        var music = race.GetComponent<AudioSource>()!;
+        Assert.Same(Sounds.MusicStage(index), music.clip);
+        Assert.True(music.loop);
+        Assert.Equal(AudioGroup.Music, music.group);
+        Assert.Equal(stage, race.sceneName);
+    }
+
+    [Theory]
     [MemberData(nameof(Stages))]
     public void The_stage_has_its_road_trees_probe_camera_spawner_and_day_and_night(string stage)
     {
