@@ -171,4 +171,15 @@ public sealed class ControllerIATests : StageTest
         host.Frame();
         Assert.Equal(pitch, ia.GetComponent<AudioSource>()!.pitch, 1e-3f);
     }
+
+    [Fact]
+    public void A_traffic_cars_wheels_take_the_top_speed_it_drew_not_the_templates()
+    {
+        LoadLoneCar();
+        var cars = Enumerable.Range(0, 20).Select(i => Traffic(stage.points, 5, F, new Vector3(10 * i, 1, 100))).ToList();
+        host.Frame();
+        Assert.Contains(cars, c => c.maxVelocity != 20);   // the draw moved away from any one value
+        foreach (var car in cars)
+            Assert.All(car.wheels, w => Assert.Equal(car.maxVelocity, w.getVelocity()));
+    }
 }
