@@ -178,7 +178,7 @@ public sealed class ControllerIATests : StageTest
         LoadLoneCar();
         var cars = Enumerable.Range(0, 20).Select(i => Traffic(stage.points, 5, F, new Vector3(10 * i, 1, 100))).ToList();
         host.Frame();
-        Assert.Contains(cars, c => c.maxVelocity != 20);   // the draw moved away from any one value
+        Assert.Contains(cars, c => c.maxVelocity != 22);   // some draws differ from the template's 22
         foreach (var car in cars)
             Assert.All(car.wheels, w => Assert.Equal(car.maxVelocity, w.getVelocity()));
     }
