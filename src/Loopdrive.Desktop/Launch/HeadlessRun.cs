@@ -12,15 +12,8 @@ static class HeadlessRun
         var host = new HeadlessHost(seed);
         Log.Write("Audio: headless run; the game runs silent");
         var runtime = host.Runtime;
-        GameScenes.Register(runtime.Scenes);
-        var scene = Startup.StartScene(runtime.Scenes, options, error);
-        if (scene == null) return LaunchCommand.UsageError;
-
-        var script = ScriptFile.Read(options.Script, error, out int scriptError);
-        if (scriptError != 0) return scriptError;
-
-        Startup.OpenStore(folders);
-        Startup.ReadDeployment(runtime, folders);
+        int prepared = Startup.Prepare(runtime, options, folders, error, out var scene, out var script);
+        if (prepared != 0) return prepared;
         Startup.Begin(runtime, scene, host.FrameTime);
         if (options.Autopilot) _ = new Autopilot(runtime, host.Input);
 

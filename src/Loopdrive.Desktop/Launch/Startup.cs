@@ -11,6 +11,25 @@ static class Startup
     /// <summary>The seed asked for, or one from the clock so every unseeded game differs.</summary>
     public static int ChooseSeed(LaunchOptions options) => options.Seed ?? (int)(DateTime.UtcNow.Ticks & 0x7FFFFFFF);
 
+    /// <summary>
+    /// What both hosts do before their first frame: the game's scenes, the start scene, the script,
+    /// stored progress and the deployment's settings. Returns 0 to go on, else the exit code (the
+    /// reason already written to <paramref name="error"/>).
+    /// </summary>
+    public static int Prepare(Runtime runtime, LaunchOptions options, DataFolders folders, TextWriter error,
+        out string scene, out Script? script)
+    {
+        GameScenes.Register(runtime.Scenes);
+        scene = StartScene(runtime.Scenes, options, error) ?? "";
+        script = null;
+        if (scene == "") return LaunchCommand.UsageError;
+        script = ScriptFile.Read(options.Script, error, out int scriptError);
+        if (scriptError != 0) return scriptError;
+        OpenStore(folders);
+        ReadDeployment(runtime, folders);
+        return 0;
+    }
+
     /// <summary>The scene to start in, or null (after one line on <paramref name="error"/>) when there is no such scene.</summary>
     public static string? StartScene(SceneManager scenes, LaunchOptions options, TextWriter error)
     {

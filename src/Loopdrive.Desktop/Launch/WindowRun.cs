@@ -13,13 +13,8 @@ static class WindowRun
         int seed = Startup.ChooseSeed(options);
         Rng.Reset(seed);
         var runtime = new Runtime();
-        GameScenes.Register(runtime.Scenes);
-        var scene = Startup.StartScene(runtime.Scenes, options, error);
-        if (scene == null) return LaunchCommand.UsageError;
-        var script = ScriptFile.Read(options.Script, error, out int scriptError);
-        if (scriptError != 0) return scriptError;
-        Startup.OpenStore(folders);
-        Startup.ReadDeployment(runtime, folders);
+        int prepared = Startup.Prepare(runtime, options, folders, error, out var scene, out var script);
+        if (prepared != 0) return prepared;
         runtime.Platform.Services = new DesktopServices(runtime.Platform.toasts);
 
         var s = settings.Current;

@@ -221,18 +221,26 @@ public sealed class RigidbodyTests
         Assert.True(rb.velocity.Y < speed.Y - 1f, "it falls on, faster");
     }
 
-    [Fact]
-    public void An_inactive_child_collider_leaves_its_body()
+    /// <summary>A floating box body "car" with a child collider "front" sticking out ahead of it.</summary>
+    static HeadlessHost CarWithBumper(out GameObject bumper)
     {
-        GameObject bumper = null!;
+        GameObject front = null!;
         var host = PhysicsScene.Host(s =>
         {
             var car = PhysicsScene.Box(s, "car", new Vector3(0, 1, 0), new Vector3(2, 1, 4));
             car.GetComponent<Rigidbody>()!.useGravity = false;
-            bumper = new GameObject("front", car.transform);
-            bumper.transform.localPosition = new Vector3(0, 0, 2.25f);
-            bumper.AddComponent(new BoxCollider { size = new Vector3(2, 1, 0.5f) });
+            front = new GameObject("front", car.transform);
+            front.transform.localPosition = new Vector3(0, 0, 2.25f);
+            front.AddComponent(new BoxCollider { size = new Vector3(2, 1, 0.5f) });
         });
+        bumper = front;
+        return host;
+    }
+
+    [Fact]
+    public void An_inactive_child_collider_leaves_its_body()
+    {
+        var host = CarWithBumper(out var bumper);
         Assert.True(Physics.Raycast(new Vector3(0, 1, 10), -Vector3.UnitZ, out var hit, 20f));
         Assert.Equal("front", hit.collider.name);
 
@@ -245,15 +253,7 @@ public sealed class RigidbodyTests
     [Fact]
     public void A_child_collider_moved_on_its_body_by_code_is_found_where_it_now_is()
     {
-        GameObject bumper = null!;
-        var host = PhysicsScene.Host(s =>
-        {
-            var car = PhysicsScene.Box(s, "car", new Vector3(0, 1, 0), new Vector3(2, 1, 4));
-            car.GetComponent<Rigidbody>()!.useGravity = false;
-            bumper = new GameObject("front", car.transform);
-            bumper.transform.localPosition = new Vector3(0, 0, 2.25f);
-            bumper.AddComponent(new BoxCollider { size = new Vector3(2, 1, 0.5f) });
-        });
+        var host = CarWithBumper(out var bumper);
         host.Frame();
 
         bumper.transform.localPosition = new Vector3(0, 0, 4f);
