@@ -118,6 +118,7 @@ sealed unsafe class WindowHost : IDisposable
         runtime.Renderer = null;
         runtime.Timer = null;
         runtime.Input.sources.Remove(input);
+        input.Dispose();
         audio?.Dispose();
         renderer.Dispose();
         InterfaceDrawer.Unload();
