@@ -30,7 +30,7 @@ sealed unsafe partial class QuickClicks : IDisposable
         {
             var d = XOpenDisplay(IntPtr.Zero);
             if (d == IntPtr.Zero) return null;
-            int major = 2, minor = 0;
+            int major = 2, minor = 2;   // from 2.1 on, raw events come whoever holds a grab
             if (XQueryExtension(d, "XInputExtension", out int op, out _, out _) == 0 || XIQueryVersion(d, ref major, ref minor) != 0)
             {
                 XCloseDisplay(d);
