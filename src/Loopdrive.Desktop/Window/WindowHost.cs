@@ -122,6 +122,7 @@ sealed unsafe class WindowHost : IHost
         runtime.Renderer = null;
         runtime.Timer = null;
         runtime.Input.sources.Remove(input);
+        input.Dispose();
         audio?.Dispose();
         renderer.Dispose();
         InterfaceDrawer.Unload();
