@@ -30,7 +30,7 @@ public static class Program
         using var log = new AppLog(folders.LogFile, output);
         try
         {
-            return options.Headless ? HeadlessRun.Run(options, folders, error) : WindowRun.Run(options, folders, error);
+            return GameRun.Run(options, folders, error);
         }
         catch (Exception e)
         {
