@@ -68,7 +68,7 @@ public sealed class FrameLoopTests
         public override void Update() => Note();
         void Note()
         {
-            if (Input.touchCount > 0) seen.Add((frame(), Input.GetTouch(0).phase));
+            if (Loopdrive.Engine.Input.touchCount > 0) seen.Add((frame(), Loopdrive.Engine.Input.GetTouch(0).phase));
         }
     }
 
