@@ -1,4 +1,6 @@
+using System.Runtime.InteropServices;
 using Loopdrive.Engine;
+using Loopdrive.Game;
 
 namespace Loopdrive.Desktop;
 
@@ -28,6 +30,7 @@ public static class Program
 
         folders = DataFolders.Resolve(options.DataDir);
         using var log = new AppLog(folders.LogFile, output);
+        Log.Write($"Loopdrive {GameVersion.Current} on {RuntimeInformation.RuntimeIdentifier}");
         try
         {
             return options.Headless ? HeadlessRun.Run(options, folders, error) : WindowRun.Run(options, folders, error);
