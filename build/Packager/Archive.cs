@@ -23,7 +23,25 @@ static class Archive
         }
         else
         {
-            throw new ArgumentException($"{archive}: an archive is a .zip or a .tar.gz");
+            throw NotAnArchive(archive);
         }
     }
+
+    public static IEnumerable<string> List(string archive)
+    {
+        if (archive.EndsWith(".zip", StringComparison.Ordinal))
+        {
+            using var zip = ZipFile.OpenRead(archive);
+            return zip.Entries.Select(e => e.FullName).ToList();
+        }
+        if (!archive.EndsWith(".tar.gz", StringComparison.Ordinal)) throw NotAnArchive(archive);
+        using var file = File.OpenRead(archive);
+        using var gzip = new GZipStream(file, CompressionMode.Decompress);
+        using var tar = new TarReader(gzip);
+        var names = new List<string>();
+        while (tar.GetNextEntry() is { } entry) names.Add(entry.Name);
+        return names;
+    }
+
+    static ArgumentException NotAnArchive(string archive) => new($"{archive}: an archive is a .zip or a .tar.gz");
 }
