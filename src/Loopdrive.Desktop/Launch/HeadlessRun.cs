@@ -10,7 +10,7 @@ static class HeadlessRun
     {
         int seed = Startup.ChooseSeed(options);
         var host = new HeadlessHost(seed);
-        Log.Write("Audio: headless run; the game runs silent");
+        Log.Notice("Audio: headless run; the game runs silent");
         var runtime = host.Runtime;
         int prepared = Startup.Prepare(runtime, options, folders, error, out var scene, out var script);
         if (prepared != 0) return prepared;
@@ -29,7 +29,7 @@ static class HeadlessRun
         int scriptCode = runner?.Report(error) ?? 0;
 
         var report = RunReport.Capture(runtime, seed, frames, runtime.Clock.time - startTime);
-        Log.Write($"Headless run: {frames} frames of \"{report.Scene}\", status {report.Status}, score {report.Score}");
+        Log.Notice($"Headless run: {frames} frames of \"{report.Scene}\", status {report.Status}, score {report.Score}");
         bool ok = options.Report == null || report.WriteTo(options.Report, error);
         return scriptCode != 0 ? scriptCode : ok ? 0 : 1;
     }

@@ -49,7 +49,7 @@ static class Startup
         try { Directory.CreateDirectory(folders.Data); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Write($"Store: cannot make the data folder {folders.Data} ({e.Message}); the game goes on, but progress will not be saved");
+            Log.Notice($"Store: cannot make the data folder {folders.Data} ({e.Message}); the game goes on, but progress will not be saved");
         }
         Prefs.Store = new FileStore(folders.Prefs, () => DateTime.Now.ToString("yyyyMMdd-HHmmss"));
     }
@@ -83,7 +83,7 @@ static class Startup
         }
         else
         {
-            Log.Write($"This build has no scene \"{MenuScene}\"; starting in \"{scene}\" without it");
+            Log.Notice($"This build has no scene \"{MenuScene}\"; starting in \"{scene}\" without it");
         }
         runtime.LoadSceneNow(scene);
     }

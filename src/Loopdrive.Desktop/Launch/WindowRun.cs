@@ -47,7 +47,7 @@ static class WindowRun
             frames++;
         }
 
-        Log.Write($"Window run: {frames} frames at {runtime.ScreenSize.X}x{runtime.ScreenSize.Y}, {host.Stats.Summary()}");
+        Log.Notice($"Window run: {frames} frames at {runtime.ScreenSize.X}x{runtime.ScreenSize.Y}, {host.Stats.Summary()}");
         var report = RunReport.Capture(runtime, seed, frames, runtime.Clock.time - startTime);
         bool ok = options.Report == null || report.WriteTo(options.Report, error);
         int scriptCode = runner?.Report(error) ?? 0;
