@@ -12,9 +12,9 @@ static class HeadlessRun
         var host = new HeadlessHost(seed);
         Log.Notice("Audio: headless run; the game runs silent");
         var runtime = host.Runtime;
-        int prepared = Startup.Prepare(runtime, options, folders, error, out var scene, out var script);
+        int prepared = Startup.Prepare(runtime, options, folders, error, out var game, out var scene, out var script);
         if (prepared != 0) return prepared;
-        Startup.Begin(runtime, scene, host.FrameTime);
+        game.Begin(scene, host.FrameTime);
         if (options.Autopilot) _ = new Autopilot(runtime, host.Input);
 
         double startTime = runtime.Clock.time;

@@ -13,7 +13,7 @@ static class WindowRun
         int seed = Startup.ChooseSeed(options);
         Rng.Reset(seed);
         var runtime = new Runtime();
-        int prepared = Startup.Prepare(runtime, options, folders, error, out var scene, out var script);
+        int prepared = Startup.Prepare(runtime, options, folders, error, out var game, out var scene, out var script);
         if (prepared != 0) return prepared;
         runtime.Platform.Services = new DesktopServices(runtime.Platform.toasts);
 
@@ -21,7 +21,8 @@ static class WindowRun
         using var host = new WindowHost(runtime, settings, options.Width ?? s.WindowWidth, options.Height ?? s.WindowHeight,
             options.Fullscreen || s.Fullscreen, options.Mute);
         host.Renderer.FrameDrawn += LogFirstFrame;
-        Startup.Begin(runtime, scene, 1f / 60f);
+        game.keys.MuteSwitched += muted => settings.Save(settings.Current with { Muted = muted });
+        game.Begin(scene, 1f / 60f);
         if (options.Autopilot)
         {
             var steering = new VirtualInput();

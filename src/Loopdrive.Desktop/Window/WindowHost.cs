@@ -9,7 +9,7 @@ namespace Loopdrive.Desktop;
 
 /// <summary>
 /// The game in a window: real frame time, raylib drawing, sound and input. Owns the window's keys
-/// (F11 full screen, F3 figures; the game's own in <see cref="GameKeys"/>).
+/// (F11 full screen, F3 figures; the game reads its own from the engine's input).
 /// </summary>
 sealed unsafe class WindowHost : IDisposable
 {
@@ -21,7 +21,6 @@ sealed unsafe class WindowHost : IDisposable
     readonly FrameStats stats = new();
     readonly WindowRenderer renderer;
     readonly AudioOutput? audio;
-    readonly GameKeys gameKeys;
     readonly WindowInput input = new();
     readonly Stopwatch frameClock = Stopwatch.StartNew(), uptime = Stopwatch.StartNew();
     long framesRun;
@@ -33,7 +32,6 @@ sealed unsafe class WindowHost : IDisposable
     {
         this.runtime = runtime;
         this.settings = settings;
-        gameKeys = new GameKeys(runtime, settings);
 
         SetTraceLogCallback(&RaylibLog);
         SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
@@ -65,6 +63,7 @@ sealed unsafe class WindowHost : IDisposable
     {
         if (WindowShouldClose()) return false;
         UpdateScreenSize();
+        runtime.Focused = IsWindowFocused() && !IsWindowMinimized();
         // The engine's clock caps the frame time, so a stall (a minimised window, a debugger) never
         // reaches the simulation as one huge step. The first frame is a nominal one: the time before
         // it went into loading, not into play.
@@ -86,7 +85,6 @@ sealed unsafe class WindowHost : IDisposable
             settings.Save(settings.Current with { Fullscreen = IsWindowState(ConfigFlags.BorderlessWindowMode) });
         }
         if (keys.GetKeyDown(Key.F3)) renderer.ShowStats = !renderer.ShowStats;
-        gameKeys.AfterFrame(IsWindowFocused() && !IsWindowMinimized());
     }
 
     void UpdateScreenSize()

@@ -13,7 +13,7 @@ namespace Loopdrive.Engine;
 /// <item><see cref="Start"/> of behaviours not yet created (also run before the physics steps, so a
 /// behaviour is always created before its first step of either kind, and after its creator has set its fields);</item>
 /// <item><see cref="Update"/> of every behaviour;</item>
-/// <item>timed routines resume; audio, toasts and the simulated advertising network move on by the frame's real time;</item>
+/// <item>timed routines resume; audio, toasts, the simulated advertising network and the services registered in <see cref="Runtime.RealTime"/> (the game's keys) move on by the frame's real time;</item>
 /// <item>destruction and scene loads queued in the frame happen; the frame is drawn.</item>
 /// </list>
 /// Only behaviours whose object is active in the hierarchy and that are enabled get these calls.

@@ -41,8 +41,14 @@ public sealed class Runtime
     public IFrameRenderer? Renderer { get; set; }
     public IFrameTimer? Timer { get; set; }
 
+    /// <summary>Services moved on by real time each frame, in the order they were added.</summary>
+    public List<IRealTimeService> RealTime { get; } = new();
+
     /// <summary>Screen size in pixels; the headless host keeps a fixed one.</summary>
     public Vector2 ScreenSize { get; set; } = new(1280, 720);
+
+    /// <summary>Whether the game's window has the focus and is on screen; the headless host is always focused.</summary>
+    public bool Focused { get; set; } = true;
 
     public Scene Scene { get; private set; }
 
@@ -100,6 +106,7 @@ public sealed class Runtime
         Routines.ResumeAll(Clock.deltaTime);
         Audio.Advance(Clock.unscaledDeltaTime);
         Platform.Advance(Clock.unscaledDeltaTime);
+        for (int i = 0; i < RealTime.Count; i++) RealTime[i].Advance(Clock.unscaledDeltaTime);
 
         ApplyDestruction(Clock.deltaTime);
         ApplyQueuedLoad();

@@ -8,10 +8,12 @@ public sealed class ScriptRunnerTests : GameTest
 {
     readonly StringWriter error = new();
 
+    readonly LoopdriveGame game;
+
     public ScriptRunnerTests()
     {
-        GameScenes.Register(runtime.Scenes);
-        runtime.LoadSceneNow(MenuScene.Name);
+        game = new LoopdriveGame(runtime);
+        game.Begin(LoopdriveGame.FirstScene, host.FrameTime);
     }
 
     int Run(params string[] lines)
@@ -72,5 +74,19 @@ public sealed class ScriptRunnerTests : GameTest
         Assert.InRange(keyFrames, 14, 17);
         host.Frame();
         Assert.True(runtime.Input.touchCount == 0 && !runtime.Input.GetKey(Key.Escape));
+    }
+
+    [Theory]
+    [InlineData("P")]
+    [InlineData("Escape")]
+    public void A_scripted_pause_key_pauses_a_race_without_a_window(string key)
+    {
+        game.Begin("00", host.FrameTime);
+
+        int code = Run("wait 1", $"key {key}", "wait 1", "expect active Canvas/Pause true");
+
+        Assert.True(code == 0, error.ToString());
+        Assert.Equal(Constants._PAUSE, Constants.GAME_STATUS);
+        Assert.Equal(0f, Time.timeScale);
     }
 }

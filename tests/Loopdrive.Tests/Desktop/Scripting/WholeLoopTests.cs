@@ -31,8 +31,7 @@ public sealed class WholeLoopTests : GameTest
         seed.SetInt(Constants.TotalCoins, 100);
         seed.Flush();
         Prefs.Store = new FileStore(PrefsFile, () => "t");
-        GameScenes.Register(runtime.Scenes);
-        runtime.LoadSceneNow(MenuScene.Name);
+        new LoopdriveGame(runtime).Begin(LoopdriveGame.FirstScene, host.FrameTime);
 
         Play(
             "click Canvas/Menu/StoreButton",

@@ -15,10 +15,8 @@ public sealed class RaceScreenTests : GameTest
         host.Seconds(Network.maxLoadSeconds + 0.1f);   // the interstitial is ready
         runtime.Scenes.Register(Stage, s =>
         {
-            RaceScreen.Build(s, Stage);
             // A known track, so the tests hear the same music whatever the stage plays.
-            var music = s.FindPath("Canvas")!.GetComponent<AudioSource>()!;
-            music.clip = new AudioClip("track", new float[48000 * 4], 48000);
+            RaceScreen.Build(s, Stage, new AudioClip("track", new float[48000 * 4], 48000));
         });
         runtime.LoadSceneNow(Stage);
         host.Frame();
