@@ -33,7 +33,7 @@ public static class Program
             : $"Loopdrive: progress in {folders.Data}");
         try
         {
-            return options.Headless ? HeadlessRun.Run(options, folders, error) : WindowRun.Run(options, folders, error);
+            return GameRun.Run(options, folders, error);
         }
         catch (Exception e)
         {

@@ -73,6 +73,8 @@ public sealed class Interface
         var screen = runtime.ScreenSize;
 
         if (input.GetKeyDown(Key.Escape)) Overlay?.Back();
+        var wheel = input.wheel;
+        if (wheel != Vector2.Zero) WheelScroll(scene, input.mousePosition, wheel.X + wheel.Y);
 
         var ended = input.endedTouches;
         for (int i = 0; i < ended.Count; i++)
@@ -107,6 +109,17 @@ public sealed class Interface
         if (handler == null || !UIGeometry.TakesPresses(handler.gameObject)) return;
         pressHandler = handler;
         handler.OnPointerDown(new PointerEvent { pointerId = 0, position = position });
+    }
+
+    /// <summary>The wheel scrolls the scroll view under the pointer; over nothing that takes presses, the first one active.</summary>
+    static void WheelScroll(Scene scene, Vector2 position, float notches)
+    {
+        var hit = UIGeometry.HitTest(scene, position);
+        var scroll = hit == null ? null : Nearest<ScrollRect>(hit);
+        if (hit == null)
+            foreach (var s in scene.FindAll<ScrollRect>())
+                if (s.isActiveAndEnabled) { scroll = s; break; }
+        if (scroll != null && UIGeometry.TakesPresses(scroll.gameObject)) scroll.Wheel(notches);
     }
 
     void Drag(Vector2 position)
