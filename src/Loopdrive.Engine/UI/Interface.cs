@@ -42,6 +42,9 @@ public sealed class Interface
 
     internal Interface(Runtime runtime) { this.runtime = runtime; }
 
+    /// <summary>The behaviour that took the press of touch 0 still held, if one did.</summary>
+    public Behaviour? pressedHandler => pressing ? pressHandler : null;
+
     IPointerOverlay? Overlay => runtime.Platform.Ads as IPointerOverlay;
 
     /// <summary>Fits every canvas of the scene to the screen and applies anchoring below them.</summary>
