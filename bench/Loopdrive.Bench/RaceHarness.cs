@@ -33,13 +33,7 @@ sealed class RaceHarness : IDisposable
 
         var host = new HeadlessHost(seed);
         var runtime = host.Runtime;
-        GameScenes.Register(runtime.Scenes);
-        if (runtime.Scenes.Has("Menu"))
-        {
-            runtime.LoadSceneNow("Menu");
-            host.Frame();
-        }
-        runtime.LoadSceneNow(stage);
+        new LoopdriveGame(runtime).Begin(stage, host.FrameTime);
         var race = new RaceHarness(host) { raceStart = runtime.Clock.time };
         return race;
     }

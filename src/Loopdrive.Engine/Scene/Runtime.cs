@@ -32,7 +32,7 @@ public sealed class Runtime
     public static bool HasCurrent => current != null;
 
     public Clock Clock { get; } = new();
-    public RoutineRunner Routines { get; } = new();
+    public RoutineRunner Routines { get; }
     public SceneManager Scenes { get; } = new();
     public InputState Input { get; } = new();
     public Interface Interface { get; }
@@ -41,19 +41,28 @@ public sealed class Runtime
     public IFrameRenderer? Renderer { get; set; }
     public IFrameTimer? Timer { get; set; }
 
+    /// <summary>Services moved on by real time each frame, in the order they were added.</summary>
+    public List<IRealTimeService> RealTime { get; } = new();
+
     /// <summary>Screen size in pixels; the headless host keeps a fixed one.</summary>
     public Vector2 ScreenSize { get; set; } = new(1280, 720);
+
+    /// <summary>Whether the game's window has the focus and is on screen; the headless host is always focused.</summary>
+    public bool Focused { get; set; } = true;
 
     public Scene Scene { get; private set; }
 
     /// <summary>Called after the scene loaded at the end of a frame was built.</summary>
     public event Action<Scene>? SceneLoaded;
 
-    /// <summary>Called at the start of each frame, after input, before physics: the autopilot and scripts steer here.</summary>
+    /// <summary>Called first in each frame, before input is read: the autopilot and scripts set their
+    /// virtual input here, and it is read in this same frame. What they see of the game is the state
+    /// the previous frame left.</summary>
     public event Action? FrameStarted;
 
     public Runtime()
     {
+        Routines = new RoutineRunner(Clock);
         Interface = new Interface(this);
         current = this;
         Scene = new Scene("", this);
@@ -74,11 +83,13 @@ public sealed class Runtime
     {
         current = this;
         var scene = Scene;
+        Routines.BeginFrame();
 
-        // Input, and the pointer calls it causes.
+        // Virtual input is set first, so that it is read with the host's in this very frame;
+        // then input, and the pointer calls it causes.
         Timer?.Mark(FramePhase.Input);
-        Input.BeginFrame(ScreenSize);
         FrameStarted?.Invoke();
+        Input.BeginFrame(ScreenSize);
         Interface.DispatchPointers(scene);
 
         // Time, then the physics steps scaled time owes.
@@ -97,9 +108,10 @@ public sealed class Runtime
         Timer?.Mark(FramePhase.Update);
         scene.RunPendingStarts();
         scene.ForEachBehaviour(static b => b.Update());
-        Routines.ResumeAll(Clock.deltaTime);
+        Routines.ResumeAll();
         Audio.Advance(Clock.unscaledDeltaTime);
         Platform.Advance(Clock.unscaledDeltaTime);
+        for (int i = 0; i < RealTime.Count; i++) RealTime[i].Advance(Clock.unscaledDeltaTime);
 
         ApplyDestruction(Clock.deltaTime);
         ApplyQueuedLoad();

@@ -52,7 +52,7 @@ public static class StageScene
         var camera = AddCamera(scene, layout, car.transform, probe.transform, spawner.transform);
         AddSky(scene, layout, camera);
 
-        RaceScreen.Build(scene, layout.name);   // with the stage's own music
+        RaceScreen.Build(scene, layout.name, layout.music());
     }
 
     static void AddWorld(Scene scene, StageGeometry geo)

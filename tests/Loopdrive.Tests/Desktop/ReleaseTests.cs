@@ -1,5 +1,4 @@
 using System.Buffers.Binary;
-using System.Runtime.InteropServices;
 using System.Xml.Linq;
 using Loopdrive.Desktop;
 using Loopdrive.Game;
@@ -37,13 +36,13 @@ public sealed class ReleaseTests : IDisposable
     }
 
     [Fact]
-    public void The_log_file_starts_with_the_game_its_version_and_platform()
+    public void The_log_file_starts_with_the_game_and_its_version()
     {
         int code = Program.Run(new[] { "--headless", "--frames", "1", "--data-dir", folder }, new StringWriter(), new StringWriter());
 
         Assert.Equal(0, code);
         string first = File.ReadLines(DataFolders.Resolve(folder).LogFile).First();
-        Assert.EndsWith($" Loopdrive {GameVersion.Current} on {RuntimeInformation.RuntimeIdentifier}", first);
+        Assert.Contains($" Loopdrive {GameVersion.Current}: ", first);
     }
 
     [Fact]

@@ -58,8 +58,7 @@ public sealed class RandomInputTests : GameTest
         first.Flush();
         Prefs.Store = OpenStore();
 
-        GameScenes.Register(runtime.Scenes);
-        runtime.LoadSceneNow(MenuScene.Name);
+        new LoopdriveGame(runtime).Begin(LoopdriveGame.FirstScene, host.FrameTime);
         host.Frame();
         Remember();
 
