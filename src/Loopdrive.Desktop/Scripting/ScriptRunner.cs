@@ -56,11 +56,11 @@ public sealed class ScriptRunner
         if (failure == null && !finished) failure = $"script line {script.steps[index].line}: the run ended before this step finished";
         if (failure != null)
         {
-            Log.Write(failure);
+            Log.Notice(failure);
             error.WriteLine($"loopdrive: {failure}");
             return FailedExitCode;
         }
-        Log.Write($"Script done: {script.steps.Count} steps");
+        Log.Notice($"Script done: {script.steps.Count} steps");
         return 0;
     }
 

@@ -247,7 +247,9 @@ public sealed class RaceScreenTests : GameTest
     public void The_race_screen_allocates_nothing_while_its_numbers_stand_still()
     {
         Constants.SCORE = 12;
-        host.Frames(60);
+        // Warmed up with the same long call: the first long loop of frames can be compiled anew
+        // while it runs, and that one-off allocates a few kilobytes of its own.
+        host.Frames(600);
         long before = GC.GetAllocatedBytesForCurrentThread();
         host.Frames(600);
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
