@@ -30,12 +30,16 @@ static class GameRun
         long limit = options.Frames ?? (options.Headless ? ScriptFile.HeadlessFrameLimit : long.MaxValue);
         double startTime = runtime.Clock.time;
         long frames = 0;
+        var times = new FrameTimes(limit);
+        times.Start();
         while (frames < limit && runner?.finished != true)
         {
             if (drawing != null && options.Screenshot != null && frames + 1 == options.Frames) drawing.ScreenshotPath = options.Screenshot;
             if (!host.Frame()) break;
+            times.Lap();
             frames++;
         }
+        Log.Write($"Frame times: {times.Summary()}");
 
         int scriptCode = runner?.Report(error) ?? 0;
         var report = RunReport.Capture(runtime, seed, frames, runtime.Clock.time - startTime);
