@@ -36,6 +36,8 @@ for rid in "${rids[@]}"; do
     -p:PublishReadyToRun=true -p:PublishSingleFile=true -p:DebugType=embedded \
     -p:PublishTrimmed=true -p:TrimMode=partial -p:JsonSerializerIsReflectionEnabledByDefault=true \
     -p:SuppressTrimAnalysisWarnings=true >/dev/null
+  # The symbols are embedded in the program; loose ones are stale leftovers of an earlier build.
+  rm -f "$stage/app"/*.pdb
 
   top="$stage/$name"
   case "$rid" in
@@ -43,6 +45,7 @@ for rid in "${rids[@]}"; do
       app="$top/Loopdrive.app/Contents"
       mkdir -p "$app/MacOS" "$app/Resources"
       cp -R "$stage/app/." "$app/MacOS/"
+      rm "$app/MacOS/loopdrive.png"     # the Dock shows the bundle's icon instead
       sed "s/@VERSION@/$version/g" "$player/Info.plist" > "$app/Info.plist"
       cp "$root/src/Loopdrive.Desktop/Assets/Icon/loopdrive.icns" "$app/Resources/"
       ;;
