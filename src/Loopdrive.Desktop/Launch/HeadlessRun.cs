@@ -21,7 +21,7 @@ static class HeadlessRun
         var runner = script == null ? null : new ScriptRunner(script, runtime, host.Input);
         int frames = 0;
         int limit = options.Frames ?? (runner != null ? ScriptFile.HeadlessFrameLimit : 0);
-        while (frames < limit && runner?.finished != true)
+        while (frames < limit && runner?.finished != true && !runtime.quitRequested)
         {
             host.Frame();
             frames++;

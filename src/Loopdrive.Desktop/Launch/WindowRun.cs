@@ -41,7 +41,7 @@ static class WindowRun
         double startTime = runtime.Clock.time;
         long frames = 0;
         host.Stats.Restart();
-        while ((options.Frames is not { } limit || frames < limit) && runner?.finished != true)
+        while ((options.Frames is not { } limit || frames < limit) && runner?.finished != true && !runtime.quitRequested)
         {
             if (options.Screenshot != null && frames + 1 == options.Frames) host.Renderer.ScreenshotPath = options.Screenshot;
             if (!host.Frame()) break;

@@ -51,7 +51,9 @@ public sealed class ScriptRunner
     /// <summary>Reports how the script ended and gives the exit code: 0 when every step ran and held.</summary>
     public int Report(TextWriter error)
     {
-        if (failure == null && !finished) failure = $"script line {script.steps[index].line}: the run ended before this step finished";
+        // A game that quits on the script's last step has done what the script asked.
+        bool quitAtEnd = runtime.quitRequested && index == script.steps.Count - 1;
+        if (failure == null && !finished && !quitAtEnd) failure = $"script line {script.steps[index].line}: the run ended before this step finished";
         if (failure != null)
         {
             Log.Write(failure);
@@ -134,14 +136,10 @@ public sealed class ScriptRunner
                 return true;
 
             case StepKind.Key:
-                if (phase == 0)
-                {
-                    input.state.keysDown.Add(step.key);
-                    return Next();
-                }
-                if (elapsed < step.seconds) return false;
-                input.state.keysDown.Remove(step.key);
-                return true;
+                return Hold(step, elapsed, held => { if (held) input.state.keysDown.Add(step.key); else input.state.keysDown.Remove(step.key); });
+
+            case StepKind.Button:
+                return Hold(step, elapsed, held => { if (held) input.state.buttonsDown.Add(step.button); else input.state.buttonsDown.Remove(step.button); });
 
             case StepKind.Wait:
                 return elapsed >= step.seconds;
@@ -170,6 +168,24 @@ public sealed class ScriptRunner
                 return true;
         }
         return Fail(step, "this step cannot run");
+    }
+
+    /// <summary>Holds a key or button for the step's seconds, then lets it go for a frame, so the same key
+    /// in the next step is a new press.</summary>
+    bool Hold(ScriptStep step, double elapsed, Action<bool> set)
+    {
+        if (phase == 0)
+        {
+            set(true);
+            return Next();
+        }
+        if (phase == 1)
+        {
+            if (elapsed < step.seconds) return false;
+            set(false);
+            return Next();
+        }
+        return true;
     }
 
     /// <summary>Whether a press at the point would land on the element (or on something inside it), not on a dialog or an advert over it.</summary>

@@ -42,6 +42,9 @@ public sealed class Interface
 
     internal Interface(Runtime runtime) { this.runtime = runtime; }
 
+    /// <summary>The keyboard and gamepad focus.</summary>
+    public Focus focus { get; } = new();
+
     IPointerOverlay? Overlay => runtime.Platform.Ads as IPointerOverlay;
 
     /// <summary>Fits every canvas of the scene to the screen and applies anchoring below them.</summary>
@@ -72,7 +75,7 @@ public sealed class Interface
         var input = runtime.Input;
         var screen = runtime.ScreenSize;
 
-        if (input.GetKeyDown(Key.Escape)) Overlay?.Back();
+        bool back = input.GetKeyDown(Key.Escape) && Overlay?.Back() != true;
         var wheel = input.wheel;
         if (wheel != Vector2.Zero) WheelScroll(scene, input.mousePosition, wheel.X + wheel.Y);
 
@@ -80,14 +83,16 @@ public sealed class Interface
         for (int i = 0; i < ended.Count; i++)
             if (ended[i].fingerId == 0) Release(ended[i].position, screen);
 
+        bool pressed = false;
         var touches = input.activeTouches;
         for (int i = 0; i < touches.Count; i++)
         {
             var t = touches[i];
             if (t.fingerId != 0) continue;
-            if (t.phase == TouchPhase.Began) Press(scene, t.position, screen);
+            if (t.phase == TouchPhase.Began) { Press(scene, t.position, screen); pressed = true; }
             else if (pressing && pressScroll != null && t.phase == TouchPhase.Moved) Drag(t.position);
         }
+        focus.Update(scene, input, pressed || pressing, back);
     }
 
     void Press(Scene scene, Vector2 position, Vector2 screen)
@@ -158,6 +163,15 @@ public sealed class Interface
             var b = t.gameObject.GetComponent<T>();
             if (b != null && b.isActiveAndEnabled) return b;
         }
+        return null;
+    }
+
+    /// <summary>The behaviour on the element itself that handles pointer events, if any.</summary>
+    internal static Behaviour? OwnHandler(GameObject obj)
+    {
+        var comps = obj.Components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is Behaviour b && b.started && b.isActiveAndEnabled && HandlesPointer(b.GetType())) return b;
         return null;
     }
 
