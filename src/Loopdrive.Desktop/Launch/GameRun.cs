@@ -43,7 +43,7 @@ static class GameRun
 
         int scriptCode = runner?.Report(error) ?? 0;
         var report = RunReport.Capture(runtime, seed, frames, runtime.Clock.time - startTime);
-        Log.Write($"{(options.Headless ? "Headless" : "Window")} run: {frames} frames of \"{report.Scene}\", status {report.Status}, score {report.Score}");
+        Log.Notice($"{(options.Headless ? "Headless" : "Window")} run: {frames} frames of \"{report.Scene}\", status {report.Status}, score {report.Score}");
         bool ok = options.Report == null || report.WriteTo(options.Report, error);
         if (options.Screenshot != null && drawing?.ScreenshotSaved != true)
         {
@@ -55,7 +55,7 @@ static class GameRun
 
     static HeadlessHost OpenHeadless(Runtime runtime)
     {
-        Log.Write("Audio: headless run; the game runs silent");
+        Log.Notice("Audio: headless run; the game runs silent");
         return new HeadlessHost(runtime);
     }
 

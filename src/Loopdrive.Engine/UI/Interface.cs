@@ -42,6 +42,9 @@ public sealed class Interface
 
     internal Interface(Runtime runtime) { this.runtime = runtime; }
 
+    /// <summary>The behaviour that took the press of touch 0 still held, if one did.</summary>
+    public Behaviour? pressedHandler => pressing ? pressHandler : null;
+
     /// <summary>The overlay that would take a press at that point, topmost first; null when the interface would.</summary>
     public IPointerOverlay? OverlayAt(Vector2 screenPoint)
     {
