@@ -1,6 +1,8 @@
 using System.CommandLine;
+using System.CommandLine.Invocation;
 using System.CommandLine.Parsing;
 using System.Globalization;
+using Loopdrive.Game;
 
 namespace Loopdrive.Desktop;
 
@@ -55,6 +57,9 @@ public static class LaunchCommand
         {
             scene, autopilot, frames, screenshot, headless, report, seed, dataDir, width, height, fullscreen, mute, script, verbose,
         };
+        // The parser's own version option would print the version of whatever process hosts it.
+        foreach (var option in root.Options)
+            if (option is VersionOption version) version.Action = new PrintVersion();
         root.Validators.Add(r =>
         {
             // Presence only: a value that failed to convert has its own error already.
@@ -137,5 +142,15 @@ public static class LaunchCommand
         if (string.IsNullOrWhiteSpace(path)) { r.AddError($"{name} needs a path"); return false; }
         if (path.IndexOfAny(Path.GetInvalidPathChars()) >= 0) { r.AddError($"{name}: '{path}' is not a valid path"); return false; }
         return true;
+    }
+}
+
+/// <summary>--version: the game's own version, one line.</summary>
+sealed class PrintVersion : SynchronousCommandLineAction
+{
+    public override int Invoke(ParseResult parseResult)
+    {
+        parseResult.InvocationConfiguration.Output.WriteLine(GameVersion.Current);
+        return 0;
     }
 }

@@ -36,6 +36,7 @@ sealed unsafe class WindowHost : IHost
         SetTraceLogCallback(&RaylibLog);
         SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         InitWindow(width, height, "Loopdrive");
+        SetIcon();
         SetExitKey(KeyboardKey.Null);     // Esc pauses; closing is the window's own business
         SetWindowMinSize(UserSettings.MinWidth, UserSettings.MinHeight);
         SetTargetFPS(0);
@@ -53,6 +54,18 @@ sealed unsafe class WindowHost : IHost
         mixer.effectsVolume = s.EffectsVolume;
         mixer.muted = s.Muted || mute;
         audio = AudioOutput.Open(mixer);
+    }
+
+    /// <summary>The window's icon, shipped beside the program.</summary>
+    internal static readonly string IconPath = Path.Combine(AppContext.BaseDirectory, "loopdrive.png");
+
+    static void SetIcon()
+    {
+        // A macOS window has no icon of its own; the Dock shows the app bundle's.
+        if (OperatingSystem.IsMacOS() || !File.Exists(IconPath)) return;
+        var icon = LoadImage(IconPath);
+        SetWindowIcon(icon);
+        UnloadImage(icon);
     }
 
     public Runtime Runtime => runtime;
