@@ -47,7 +47,7 @@ static class Startup
         try { Directory.CreateDirectory(folders.Data); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Write($"Store: cannot make the data folder {folders.Data} ({e.Message}); the game goes on, but progress will not be saved");
+            Log.Notice($"Store: cannot make the data folder {folders.Data} ({e.Message}); the game goes on, but progress will not be saved");
         }
         Prefs.Store = new FileStore(folders.Prefs, () => DateTime.Now.ToString("yyyyMMdd-HHmmss"));
     }

@@ -32,7 +32,7 @@ public sealed class Runtime
     public static bool HasCurrent => current != null;
 
     public Clock Clock { get; } = new();
-    public RoutineRunner Routines { get; } = new();
+    public RoutineRunner Routines { get; }
     public SceneManager Scenes { get; } = new();
     public InputState Input { get; } = new();
     public Interface Interface { get; }
@@ -55,11 +55,14 @@ public sealed class Runtime
     /// <summary>Called after the scene loaded at the end of a frame was built.</summary>
     public event Action<Scene>? SceneLoaded;
 
-    /// <summary>Called at the start of each frame, after input, before physics: the autopilot and scripts steer here.</summary>
+    /// <summary>Called first in each frame, before input is read: the autopilot and scripts set their
+    /// virtual input here, and it is read in this same frame. What they see of the game is the state
+    /// the previous frame left.</summary>
     public event Action? FrameStarted;
 
     public Runtime()
     {
+        Routines = new RoutineRunner(Clock);
         Interface = new Interface(this);
         current = this;
         Scene = new Scene("", this);
@@ -80,11 +83,13 @@ public sealed class Runtime
     {
         current = this;
         var scene = Scene;
+        Routines.BeginFrame();
 
-        // Input, and the pointer calls it causes.
+        // Virtual input is set first, so that it is read with the host's in this very frame;
+        // then input, and the pointer calls it causes.
         Timer?.Mark(FramePhase.Input);
-        Input.BeginFrame(ScreenSize);
         FrameStarted?.Invoke();
+        Input.BeginFrame(ScreenSize);
         Interface.DispatchPointers(scene);
 
         // Time, then the physics steps scaled time owes.
@@ -103,7 +108,7 @@ public sealed class Runtime
         Timer?.Mark(FramePhase.Update);
         scene.RunPendingStarts();
         scene.ForEachBehaviour(static b => b.Update());
-        Routines.ResumeAll(Clock.deltaTime);
+        Routines.ResumeAll();
         Audio.Advance(Clock.unscaledDeltaTime);
         Platform.Advance(Clock.unscaledDeltaTime);
         for (int i = 0; i < RealTime.Count; i++) RealTime[i].Advance(Clock.unscaledDeltaTime);

@@ -82,7 +82,7 @@ public sealed class WholeLoopTests : GameTest
             "expect active Canvas/GameOver/NewRecord true",
             "wait 3600",
         });
-        using var child = ChildProcess.Start("Loopdrive", "--headless", "--scene", "00", "--seed", "5", "--script", script, "--data-dir", folder);
+        using var child = ChildProcess.Start("Loopdrive", "--headless", "--verbose", "--scene", "00", "--seed", "5", "--script", script, "--data-dir", folder);
         string? line;
         bool ended = false;
         while ((line = child.StandardOutput.ReadLine()) != null)

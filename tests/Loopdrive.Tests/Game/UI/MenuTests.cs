@@ -39,6 +39,19 @@ public sealed class MenuTests : GameTest
     }
 
     [Fact]
+    public void The_menu_shows_the_version_small_in_its_top_left_corner()
+    {
+        OpenMenu();
+
+        var version = Find("Menu/Version");
+        Assert.Equal("v" + GameVersion.Current, version.GetComponent<Text>()!.text);
+        Assert.True(version.GetComponent<Text>()!.fontSize <= 10);
+        var at = UIGeometry.ScreenRect(version.GetComponent<RectTransform>()!)!.Value;
+        var screen = runtime.ScreenSize;
+        Assert.True(at.x >= 0 && at.x < screen.X * 0.05f && at.y + at.height <= screen.Y && at.y > screen.Y * 0.9f, $"the version is at {at}");
+    }
+
+    [Fact]
     public void A_fresh_install_shows_no_coins_the_first_colour_bare_and_the_rest_priced_and_locked()
     {
         var scene = OpenMenu();
