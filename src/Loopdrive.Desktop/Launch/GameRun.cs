@@ -14,8 +14,7 @@ static class GameRun
     public static int Run(LaunchOptions options, DataFolders folders, TextWriter error)
     {
         int seed = Startup.ChooseSeed(options);
-        Rng.Reset(seed);
-        var runtime = new Runtime();
+        var runtime = new Runtime(seed);
         int prepared = Startup.Prepare(runtime, options, folders, error, out var game, out var scene, out var script);
         if (prepared != 0) return prepared;
 

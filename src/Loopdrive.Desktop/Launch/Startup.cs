@@ -23,7 +23,7 @@ static class Startup
         if (scene == "") return LaunchCommand.UsageError;
         script = ScriptFile.Read(options.Script, error, out int scriptError);
         if (scriptError != 0) return scriptError;
-        OpenStore(folders);
+        OpenStore(runtime, folders);
         ReadDeployment(runtime, folders);
         return 0;
     }
@@ -42,14 +42,14 @@ static class Startup
 
     /// <summary>Opens the stored progress. A data folder that cannot be made is said at once, not at the
     /// first save; the game goes on, keeping its progress in memory.</summary>
-    public static void OpenStore(DataFolders folders)
+    public static void OpenStore(Runtime runtime, DataFolders folders)
     {
         try { Directory.CreateDirectory(folders.Data); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Notice($"Store: cannot make the data folder {folders.Data} ({e.Message}); the game goes on, but progress will not be saved");
         }
-        Prefs.Store = new FileStore(folders.Prefs, () => DateTime.Now.ToString("yyyyMMdd-HHmmss"));
+        runtime.Store = new FileStore(folders.Prefs, () => DateTime.Now.ToString("yyyyMMdd-HHmmss"));
     }
 
     /// <summary>

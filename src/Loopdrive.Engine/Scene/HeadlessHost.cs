@@ -10,19 +10,13 @@ public sealed class HeadlessHost : IHost
     public VirtualInput Input { get; } = new();
     public float FrameTime { get; set; } = 1f / 60f;
 
-    public HeadlessHost(int seed = 1) : this(Seeded(seed)) { }
+    public HeadlessHost(int seed = 1) : this(new Runtime(seed)) { }
 
     /// <summary>Hosts a runtime made elsewhere (with the seed already set).</summary>
     public HeadlessHost(Runtime runtime)
     {
         Runtime = runtime;
         Runtime.Input.sources.Add(Input);
-    }
-
-    static Runtime Seeded(int seed)
-    {
-        Rng.Reset(seed);
-        return new Runtime();
     }
 
     /// <summary>Runs one frame; a headless host never closes.</summary>

@@ -18,9 +18,10 @@ public interface IFrameTimer
 }
 
 /// <summary>
-/// One engine: clock, input, scenes, routines and the frame loop. Both hosts (window and headless)
-/// drive the same loop through <see cref="RunFrame"/>. Static facades (<see cref="Time"/>,
-/// <see cref="Input"/>, <see cref="Physics"/>) read the current runtime.
+/// One engine and all of its state: clock, input, random source, store, scenes, routines and the frame
+/// loop. Both hosts (window and headless) drive the same loop through <see cref="RunFrame"/>. Static
+/// facades (<see cref="Time"/>, <see cref="Input"/>, <see cref="Physics"/>, <see cref="Rng"/>,
+/// <see cref="Prefs"/>) read the current runtime.
 /// </summary>
 public sealed class Runtime
 {
@@ -32,6 +33,10 @@ public sealed class Runtime
     public static bool HasCurrent => current != null;
 
     public Clock Clock { get; } = new();
+    /// <summary>Every random draw of the game; <see cref="Rng"/> reads it.</summary>
+    public RandomSource Random { get; }
+    /// <summary>The store of named integers; <see cref="Prefs"/> reads it. In memory until the host gives it a file.</summary>
+    public IKeyValueStore Store { get; set; } = new MemoryStore();
     public RoutineRunner Routines { get; }
     public SceneManager Scenes { get; } = new();
     public InputState Input { get; } = new();
@@ -60,8 +65,9 @@ public sealed class Runtime
     /// the previous frame left.</summary>
     public event Action? FrameStarted;
 
-    public Runtime()
+    public Runtime(int seed = 1)
     {
+        Random = new RandomSource(seed);
         Routines = new RoutineRunner(Clock);
         Interface = new Interface(this);
         current = this;

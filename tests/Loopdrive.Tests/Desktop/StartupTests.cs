@@ -10,7 +10,6 @@ public class StartupTests : GameTest
 
     public override void Dispose()
     {
-        DeploymentSettings.Current = new DeploymentSettings();
         Directory.Delete(folder, recursive: true);
         base.Dispose();
     }

@@ -35,7 +35,6 @@ public sealed class RandomInputTests : GameTest
 
     public override void Dispose()
     {
-        Prefs.Store = new MemoryStore();
         Directory.Delete(folder, recursive: true);
         base.Dispose();
     }
@@ -56,7 +55,7 @@ public sealed class RandomInputTests : GameTest
         var first = OpenStore();
         first.SetInt(Constants.TotalCoins, StartingCoins);
         first.Flush();
-        Prefs.Store = OpenStore();
+        runtime.Store = OpenStore();
 
         new LoopdriveGame(runtime).Begin(LoopdriveGame.FirstScene, host.FrameTime);
         host.Frame();

@@ -203,14 +203,14 @@ public sealed class MenuTests : GameTest
         try
         {
             string file = Path.Combine(folder, "prefs.json");
-            Prefs.Store = new FileStore(file, () => "t");
+            runtime.Store = new FileStore(file, () => "t");
             OpenMenu(coins: 100);
             OpenStore();
             Buy(7);
 
             // A new process: a fresh store on the same file, the state from its start, the menu again.
-            Prefs.Store = new FileStore(file, () => "t");
-            Constants.ResetToInitialValues();
+            runtime.Store = new FileStore(file, () => "t");
+            GameState.Reset();
             OpenMenu();
             Assert.Equal("x20", CoinLabel);
             Assert.Equal((1, 7), (Constants.UNLOCKED_COLORS[7], Constants.INDEX_COLOR));
