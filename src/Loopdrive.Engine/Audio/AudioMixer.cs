@@ -22,7 +22,12 @@ public sealed class AudioMixer : IRealTimeService
 
     public IReadOnlyList<AudioSource> Sources => sources;
 
-    internal void Add(AudioSource s) => sources.Add(s);
+    internal void Add(AudioSource s)
+    {
+        sources.Add(s);
+        // Made while the scene loads rather than in the middle of a block.
+        if (driven) _ = s.clip?.samples;
+    }
     internal void Remove(AudioSource s) => sources.Remove(s);
 
     void IRealTimeService.Advance(float unscaledSeconds)
