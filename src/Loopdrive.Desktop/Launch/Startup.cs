@@ -23,8 +23,8 @@ static class Startup
         if (scene == "") return LaunchCommand.UsageError;
         script = ScriptFile.Read(options.Script, error, out int scriptError);
         if (scriptError != 0) return scriptError;
-        OpenStore(folders);
-        ReadDeployment(runtime, folders);
+        OpenStore(runtime, folders);
+        ReadDeployment(folders);
         return 0;
     }
 
@@ -42,21 +42,21 @@ static class Startup
 
     /// <summary>Opens the stored progress. A data folder that cannot be made is said at once, not at the
     /// first save; the game goes on, keeping its progress in memory.</summary>
-    public static void OpenStore(DataFolders folders)
+    public static void OpenStore(Runtime runtime, DataFolders folders)
     {
         try { Directory.CreateDirectory(folders.Data); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Write($"Store: cannot make the data folder {folders.Data} ({e.Message}); the game goes on, but progress will not be saved");
+            Log.Notice($"Store: cannot make the data folder {folders.Data} ({e.Message}); the game goes on, but progress will not be saved");
         }
-        Prefs.Store = new FileStore(folders.Prefs, () => DateTime.Now.ToString("yyyyMMdd-HHmmss"));
+        runtime.Store = new FileStore(folders.Prefs, () => DateTime.Now.ToString("yyyyMMdd-HHmmss"));
     }
 
     /// <summary>
     /// The deployment's settings (ad identifiers, the maker's page, ads offline): from the config folder
     /// if the player put a file there, else the one shipped beside the program, else the defaults.
     /// </summary>
-    public static void ReadDeployment(Runtime runtime, DataFolders folders)
+    public static void ReadDeployment(DataFolders folders)
     {
         string own = Path.Combine(folders.Config, DeploymentSettings.FileName);
         string shipped = Path.Combine(AppContext.BaseDirectory, DeploymentSettings.FileName);
@@ -64,6 +64,5 @@ static class Startup
         var settings = path == null ? new DeploymentSettings() : DeploymentSettings.Load(path);
         if (path != null) Log.Write($"Deployment settings from {path}");
         DeploymentSettings.Current = settings;
-        if (runtime.Platform.Ads is SimulatedAdNetwork network) network.offline = settings.adsOffline;
     }
 }

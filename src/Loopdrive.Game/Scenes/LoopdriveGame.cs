@@ -14,9 +14,11 @@ public sealed class LoopdriveGame
     public Runtime runtime { get; }
     public GameKeys keys { get; }
 
-    /// <summary>Registers the game's scenes and keys on <paramref name="runtime"/>; nothing is loaded yet.</summary>
+    /// <summary>Puts the game's statics back to their start, and registers the game's scenes and keys on
+    /// <paramref name="runtime"/>; nothing is loaded yet.</summary>
     public LoopdriveGame(Runtime runtime)
     {
+        GameState.Reset();
         this.runtime = runtime;
         GameScenes.Register(runtime.Scenes);
         keys = new GameKeys(runtime);

@@ -34,7 +34,7 @@ public sealed class KeysOnlyLoopTests : GameTest
         var seed = new FileStore(PrefsFile, () => "t");
         seed.SetInt(Constants.TotalCoins, 500);
         seed.Flush();
-        Prefs.Store = new FileStore(PrefsFile, () => "t");
+        runtime.Store = new FileStore(PrefsFile, () => "t");
         new LoopdriveGame(runtime).Begin(LoopdriveGame.FirstScene, host.FrameTime);
 
         var lines = new List<string>

@@ -55,6 +55,29 @@ public sealed class ScriptRunnerTests : GameTest
     }
 
     [Fact]
+    public void A_click_that_nothing_takes_fails_the_script()
+    {
+        LoadScene(s =>
+        {
+            var canvas = Canvas.Create("Canvas");
+            var picture = new GameObject("Picture", canvas.transform);
+            picture.AddComponent(new RectTransform(new System.Numerics.Vector2(100, 100)));
+            picture.AddComponent(new Image());   // shows and can be hit, but handles no presses
+            s.Add(canvas);
+        });
+        Assert.Equal(ScriptRunner.FailedExitCode, Run("click Canvas/Picture", "wait 1"));
+        Assert.Contains("script line 1: the press on Canvas/Picture was not taken", error.ToString());
+        Assert.DoesNotContain(log.Lines, l => l.StartsWith("Script done", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_click_straight_after_a_hold_presses()
+    {
+        int code = Run("wait 0.1", "hold left 0.5", "click Canvas/Menu/StoreButton", "wait 0.3", "expect active Canvas/Store true");
+        Assert.True(code == 0, error.ToString());
+    }
+
+    [Fact]
     public void Waits_count_the_frames_real_time_even_at_time_scale_0()
     {
         runtime.Clock.timeScale = 0f;
