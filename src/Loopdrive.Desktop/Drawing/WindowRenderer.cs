@@ -15,6 +15,8 @@ sealed class WindowRenderer : IFrameRenderer, IDisposable
     public string? ScreenshotPath;
     /// <summary>Whether the last screenshot asked for was written.</summary>
     public bool? ScreenshotSaved;
+    /// <summary>The simulated network whose banner and interstitial are drawn over the interface; none without it.</summary>
+    public SimulatedAdNetwork? Adverts;
     public event Action? FrameDrawn;
 
     public WindowRenderer(FrameStats stats) { this.stats = stats; }
@@ -26,7 +28,7 @@ sealed class WindowRenderer : IFrameRenderer, IDisposable
         BeginDrawing();
         scene.Draw(runtime.Scene, GetRenderWidth(), GetRenderHeight());
         stats.Enter(FrameStats.Part.Interface);
-        InterfaceDrawer.Draw(runtime);
+        InterfaceDrawer.Draw(runtime, Adverts);
         if (ShowStats) stats.Draw(scene.Stats);
         if (ScreenshotPath != null)
         {
@@ -49,15 +51,15 @@ sealed class WindowRenderer : IFrameRenderer, IDisposable
             if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
             if (ExportImage(image, path))
             {
-                Log.Write($"Screenshot saved to {Path.GetFullPath(path)}");
+                Log.Notice($"Screenshot saved to {Path.GetFullPath(path)}");
                 return true;
             }
-            Log.Write($"Screenshot: could not write {Path.GetFullPath(path)}");
+            Log.Notice($"Screenshot: could not write {Path.GetFullPath(path)}");
             return false;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Write($"Screenshot: could not write {path}: {e.Message}");
+            Log.Notice($"Screenshot: could not write {path}: {e.Message}");
             return false;
         }
         finally

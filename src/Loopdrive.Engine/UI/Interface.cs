@@ -36,13 +36,31 @@ public sealed class Interface
 
     // The press of touch 0 in progress.
     bool pressing;
-    bool pressOnOverlay;
+    IPointerOverlay? pressOverlay;
     Behaviour? pressHandler;
     ScrollRect? pressScroll;
 
     internal Interface(Runtime runtime) { this.runtime = runtime; }
 
-    IPointerOverlay? Overlay => runtime.Platform.Ads as IPointerOverlay;
+    /// <summary>The behaviour that took the press of touch 0 still held, if one did.</summary>
+    public Behaviour? pressedHandler => pressing ? pressHandler : null;
+
+    /// <summary>The overlay that would take a press at that point, topmost first; null when the interface would.</summary>
+    public IPointerOverlay? OverlayAt(Vector2 screenPoint)
+    {
+        var overlays = runtime.Overlays;
+        for (int i = overlays.Count - 1; i >= 0; i--)
+            if (overlays[i].CapturesPointer(screenPoint, runtime.ScreenSize)) return overlays[i];
+        return null;
+    }
+
+    /// <summary>Hands the back key to the overlays, topmost first, until one uses it.</summary>
+    void Back()
+    {
+        var overlays = runtime.Overlays;
+        for (int i = overlays.Count - 1; i >= 0; i--)
+            if (overlays[i].Back()) return;
+    }
 
     /// <summary>Fits every canvas of the scene to the screen and applies anchoring below them.</summary>
     public void Layout(Scene scene)
@@ -72,7 +90,9 @@ public sealed class Interface
         var input = runtime.Input;
         var screen = runtime.ScreenSize;
 
-        if (input.GetKeyDown(Key.Escape)) Overlay?.Back();
+        if (input.GetKeyDown(Key.Escape)) Back();
+        var wheel = input.wheel;
+        if (wheel != Vector2.Zero) WheelScroll(scene, input.mousePosition, wheel.X + wheel.Y);
 
         var ended = input.endedTouches;
         for (int i = 0; i < ended.Count; i++)
@@ -93,9 +113,8 @@ public sealed class Interface
         pressing = true;
         pressHandler = null;
         pressScroll = null;
-        var overlay = Overlay;
-        pressOnOverlay = overlay != null && overlay.CapturesPointer(position, screen);
-        if (pressOnOverlay) { overlay!.PointerDown(position, screen); return; }
+        pressOverlay = OverlayAt(position);
+        if (pressOverlay != null) { pressOverlay.PointerDown(position, screen); return; }
 
         var hit = UIGeometry.HitTest(scene, position);
         if (hit == null) return;
@@ -109,6 +128,17 @@ public sealed class Interface
         handler.OnPointerDown(new PointerEvent { pointerId = 0, position = position });
     }
 
+    /// <summary>The wheel scrolls the scroll view under the pointer; over nothing that takes presses, the first one active.</summary>
+    static void WheelScroll(Scene scene, Vector2 position, float notches)
+    {
+        var hit = UIGeometry.HitTest(scene, position);
+        var scroll = hit == null ? null : Nearest<ScrollRect>(hit);
+        if (hit == null)
+            foreach (var s in scene.FindAll<ScrollRect>())
+                if (s.isActiveAndEnabled) { scroll = s; break; }
+        if (scroll != null && UIGeometry.TakesPresses(scroll.gameObject)) scroll.Wheel(notches);
+    }
+
     void Drag(Vector2 position)
     {
         var s = pressScroll!;
@@ -120,7 +150,7 @@ public sealed class Interface
     {
         if (!pressing) return;
         pressing = false;
-        if (pressOnOverlay) { pressOnOverlay = false; Overlay?.PointerUp(position, screen); return; }
+        if (pressOverlay is { } overlay) { pressOverlay = null; overlay.PointerUp(position, screen); return; }
         if (pressScroll != null && !pressScroll.destroyed) pressScroll.PointerUp();
         pressScroll = null;
         var h = pressHandler;

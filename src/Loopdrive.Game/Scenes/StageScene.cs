@@ -92,7 +92,7 @@ public static class StageScene
         {
             sets[t.style].poses.Add(Matrix4x4.CreateScale(t.scale) * Matrix4x4.CreateRotationY(t.yawDegrees * MathUtil.Deg2Rad)
                 * Matrix4x4.CreateTranslation(t.position));
-            var trunk = new GameObject("Tree", trees.transform) { tag = "TreeTag" };
+            var trunk = new GameObject("Tree", trees.transform) { tag = Tags.Tree };
             trunk.transform.localPosition = t.position;
             trunk.AddComponent(new CapsuleCollider
             {

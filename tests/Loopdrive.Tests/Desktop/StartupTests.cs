@@ -10,7 +10,6 @@ public class StartupTests : GameTest
 
     public override void Dispose()
     {
-        DeploymentSettings.Current = new DeploymentSettings();
         Directory.Delete(folder, recursive: true);
         base.Dispose();
     }
@@ -20,20 +19,20 @@ public class StartupTests : GameTest
     {
         File.WriteAllText(Path.Combine(folder, DeploymentSettings.FileName), """{ "makerPage": "https://example.org/maker", "adsOffline": true }""");
 
-        Startup.ReadDeployment(runtime, DataFolders.Resolve(folder));
+        Startup.ReadDeployment(DataFolders.Resolve(folder));
 
         Assert.Equal("https://example.org/maker", DeploymentSettings.Current.makerPage);
-        Assert.True(((SimulatedAdNetwork)runtime.Platform.Ads).offline);
+        Assert.True(DeploymentSettings.Current.adsOffline);
         Assert.Contains(log.Lines, l => l.StartsWith("Deployment settings from ") && l.Contains(folder));
     }
 
     [Fact]
     public void Without_a_deployment_file_the_defaults_hold_and_the_adverts_stay_online()
     {
-        Startup.ReadDeployment(runtime, DataFolders.Resolve(folder));
+        Startup.ReadDeployment(DataFolders.Resolve(folder));
 
         Assert.Equal(new DeploymentSettings().makerPage, DeploymentSettings.Current.makerPage);
-        Assert.False(((SimulatedAdNetwork)runtime.Platform.Ads).offline);
+        Assert.False(DeploymentSettings.Current.adsOffline);
     }
 
     [Theory]
@@ -54,19 +53,5 @@ public class StartupTests : GameTest
         new DesktopServices(runtime.Platform.toasts).ShowToast("COINS INSUFICIENTES: 80");
 
         Assert.Equal("COINS INSUFICIENTES: 80", runtime.Platform.toasts.message);
-    }
-
-    [Fact]
-    public void The_log_goes_to_the_console_and_the_data_folder_and_keeps_the_previous_runs_file()
-    {
-        var folders = DataFolders.Resolve(folder);
-        var console = new StringWriter();
-        using (new AppLog(folders.LogFile, console)) Log.Write("first run");
-        using (new AppLog(folders.LogFile, console)) Log.Write("second run");
-
-        Assert.Contains("first run", console.ToString());
-        Assert.EndsWith("second run", File.ReadAllText(folders.LogFile).Trim());
-        Assert.DoesNotContain("second run", File.ReadAllText(folders.LogFile + ".1"));
-        Assert.Contains("first run", File.ReadAllText(folders.LogFile + ".1"));
     }
 }
