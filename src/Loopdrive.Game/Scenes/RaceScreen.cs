@@ -19,8 +19,10 @@ public static class RaceScreen
         var canvas = root.transform;
 
         BuildHud(canvas, race);
-        BuildPause(canvas, race);
+        SettingsScreen settings = null!;
+        BuildPause(canvas, race, () => settings.open());
         BuildGameOver(canvas, race);
+        settings = SettingsPanel.Build(root);
 
         scene.Add(root);
     }
@@ -35,7 +37,7 @@ public static class RaceScreen
             .Role(navigable: false);   // the race's own keys pause it; arrows steer
     }
 
-    static void BuildPause(Transform canvas, Canvas_Script race)
+    static void BuildPause(Transform canvas, Canvas_Script race, Action openSettings)
     {
         // Screens that have not been shown yet take no presses until their first fade-in ends.
         var pause = Panel("Pause", canvas, new Vector2(240, 0), active: false, interactable: false);
@@ -44,7 +46,8 @@ public static class RaceScreen
         Title("Title", p, new Vector2(300, 40), new Vector2(0, 52), "PAUSED", 32);
         Button("Continue", p, new Vector2(156, 38), new Vector2(0, 4), Accent, "CONTINUE", race.continuar, ImageShape.Play, 16)
             .Role(isDefault: true, isBack: true);
-        Button("Menu", p, new Vector2(156, 34), new Vector2(0, -40), GlassLight, "MENU", race.goToMenu, ImageShape.Home, 14);
+        Button("SettingsButton", p, new Vector2(156, 30), new Vector2(0, -36), GlassLight, "SETTINGS", openSettings, fontSize: 13);
+        Button("Menu", p, new Vector2(156, 30), new Vector2(0, -72), GlassLight, "MENU", race.goToMenu, ImageShape.Home, 13);
     }
 
     static void BuildGameOver(Transform canvas, Canvas_Script race)
