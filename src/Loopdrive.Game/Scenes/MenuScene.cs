@@ -66,9 +66,9 @@ public static class MenuScene
         Button("MakerPage", panel, new Vector2(112, 34), Vector2.Zero, GlassLight, "FOLLOW US", menu.goToFaceBook, fontSize: 13)
             .Anchored(0.5f, 0, 148, y);
         Button("Quit", panel, new Vector2(80, 28), Vector2.Zero, GlassLight, "QUIT", askQuit, fontSize: 12)
-            .Anchored(0, 1, 50, -26).Role(isBack: true);
+            .Anchored(0, 1, 50, -36).Role(isBack: true);   // below the version line
         Button("SettingsButton", panel, new Vector2(80, 28), Vector2.Zero, GlassLight, "SETTINGS", openSettings, fontSize: 11)
-            .Anchored(0, 1, 50, -60);
+            .Anchored(0, 1, 50, -68);
     }
 
     /// <summary>The dialog the back key or the quit button opens; over the whole menu, inactive until asked.</summary>

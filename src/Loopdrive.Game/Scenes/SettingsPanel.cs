@@ -42,7 +42,7 @@ static class SettingsPanel
         track.Role(isDefault: isDefault);
         Picture("Fill", track.transform, new Vector2(0, 10), Vector2.Zero, Accent, 5);
         Picture("Knob", track.transform, new Vector2(16, 16), Vector2.Zero, Ink, 8);
-        value = Label(name + "Value", panel, new Vector2(40, RowH), new Vector2(ControlX + SliderW / 2 + 8, y), "", 11, Ink, bold: true)
+        value = Label(name + "Value", panel, new Vector2(40, RowH), new Vector2(ControlX + SliderW / 2 + 12, y), "", 11, Ink, bold: true)
             .GetComponent<Text>()!;
         return track.AddComponent<Slider>();
     }
