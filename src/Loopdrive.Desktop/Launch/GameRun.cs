@@ -17,9 +17,12 @@ static class GameRun
         var runtime = new Runtime(seed);
         int prepared = Startup.Prepare(runtime, options, folders, error, out var game, out var scene, out var script);
         if (prepared != 0) return prepared;
+        var adverts = new SimulatedAdNetwork { offline = DeploymentSettings.Current.adsOffline };
+        runtime.Platform.UseAds(adverts);
 
         WindowRenderer? drawing = null;
         using IHost host = options.Headless ? OpenHeadless(runtime) : OpenWindow(runtime, game, options, folders, out drawing);
+        if (drawing != null) drawing.Adverts = adverts;
         game.Begin(scene, host.FrameTime);
         if (options.Autopilot) _ = new Autopilot(runtime, AddInput(runtime));
         var runner = script == null ? null
@@ -30,7 +33,7 @@ static class GameRun
         long limit = options.Frames ?? (options.Headless ? ScriptFile.HeadlessFrameLimit : long.MaxValue);
         double startTime = runtime.Clock.time;
         long frames = 0;
-        while (frames < limit && runner?.finished != true)
+        while (frames < limit && runner?.finished != true && !runtime.quitRequested)
         {
             if (drawing != null && options.Screenshot != null && frames + 1 == options.Frames) drawing.ScreenshotPath = options.Screenshot;
             if (!host.Frame()) break;

@@ -42,12 +42,16 @@ public sealed class Runtime
     public InputState Input { get; } = new();
     public Interface Interface { get; }
     public AudioMixer Audio { get; } = new();
-    public Platform Platform { get; } = new();
+    public Platform Platform { get; }
     public IFrameRenderer? Renderer { get; set; }
     public IFrameTimer? Timer { get; set; }
 
-    /// <summary>Services moved on by real time each frame, in the order they were added.</summary>
+    /// <summary>Services moved on by real time each frame, in the order they were added: the sound, the
+    /// toasts and the advertising network first.</summary>
     public List<IRealTimeService> RealTime { get; } = new();
+
+    /// <summary>What is shown over the interface and takes presses before it, the topmost last.</summary>
+    public List<IPointerOverlay> Overlays { get; } = new();
 
     /// <summary>Screen size in pixels; the headless host keeps a fixed one.</summary>
     public Vector2 ScreenSize { get; set; } = new(1280, 720);
@@ -56,6 +60,12 @@ public sealed class Runtime
     public bool Focused { get; set; } = true;
 
     public Scene Scene { get; private set; }
+
+    /// <summary>Set once the game has asked to end; the host stops after the frame.</summary>
+    public bool quitRequested { get; private set; }
+
+    /// <summary>Asks the host to end the program after this frame (stored progress is flushed at every save).</summary>
+    public void Quit() => quitRequested = true;
 
     /// <summary>Called after the scene loaded at the end of a frame was built.</summary>
     public event Action<Scene>? SceneLoaded;
@@ -70,6 +80,8 @@ public sealed class Runtime
         Random = new RandomSource(seed);
         Routines = new RoutineRunner(Clock);
         Interface = new Interface(this);
+        RealTime.Add(Audio);
+        Platform = new Platform(this);
         current = this;
         Scene = new Scene("", this);
     }
@@ -115,8 +127,6 @@ public sealed class Runtime
         scene.RunPendingStarts();
         scene.ForEachBehaviour(static b => b.Update());
         Routines.ResumeAll();
-        Audio.Advance(Clock.unscaledDeltaTime);
-        Platform.Advance(Clock.unscaledDeltaTime);
         for (int i = 0; i < RealTime.Count; i++) RealTime[i].Advance(Clock.unscaledDeltaTime);
 
         ApplyDestruction(Clock.deltaTime);
