@@ -14,14 +14,24 @@ static class HeadlessRun
         var runtime = host.Runtime;
         int prepared = Startup.Prepare(runtime, options, folders, error, out var scene, out var script);
         if (prepared != 0) return prepared;
-        Startup.Begin(runtime, scene, host.FrameTime);
+        var replay = options.Replay == null ? null : Startup.ReadReplay(runtime, options.Replay, error);
+        if (options.Replay != null && replay == null) return LaunchCommand.UsageError;
+        if (replay != null)
+        {
+            seed = replay.Seed;
+            Startup.BeginReplay(runtime, replay, host.FrameTime);
+        }
+        else
+        {
+            Startup.Begin(runtime, scene, host.FrameTime);
+        }
         if (options.Autopilot) _ = new Autopilot(runtime, host.Input);
 
         double startTime = runtime.Clock.time;
         var runner = script == null ? null : new ScriptRunner(script, runtime, host.Input);
         int frames = 0;
-        int limit = options.Frames ?? (runner != null ? ScriptFile.HeadlessFrameLimit : 0);
-        while (frames < limit && runner?.finished != true)
+        int limit = options.Frames ?? (runner != null ? ScriptFile.HeadlessFrameLimit : replay?.FrameCount ?? 0);
+        while (frames < limit && runner?.finished != true && Replays.playback?.Finished != true)
         {
             host.Frame();
             frames++;
@@ -29,6 +39,7 @@ static class HeadlessRun
         int scriptCode = runner?.Report(error) ?? 0;
 
         var report = RunReport.Capture(runtime, seed, frames, runtime.Clock.time - startTime);
+        Replays.Stop();
         Log.Write($"Headless run: {frames} frames of \"{report.Scene}\", status {report.Status}, score {report.Score}");
         bool ok = options.Report == null || report.WriteTo(options.Report, error);
         return scriptCode != 0 ? scriptCode : ok ? 0 : 1;

@@ -27,7 +27,36 @@ static class Startup
         if (scriptError != 0) return scriptError;
         OpenStore(folders);
         ReadDeployment(runtime, folders);
+        Replays.Start(runtime, new ReplayLibrary(folders.Replays, Stamp));
         return 0;
+    }
+
+    /// <summary>Names a file set aside, by the time it happened.</summary>
+    static string Stamp() => DateTime.Now.ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture);
+
+    /// <summary>The replay --replay names, or null (after one line on <paramref name="error"/>) when it cannot be played.</summary>
+    public static Replay? ReadReplay(Runtime runtime, string path, TextWriter error)
+    {
+        try
+        {
+            var replay = Replay.ReadFile(path, GameVersion.Current);
+            if (StageLayouts.All.Any(l => l.name == replay.Scene) && runtime.Scenes.Has(replay.Scene)) return replay;
+            error.WriteLine($"loopdrive: {path} is a replay of a stage this game does not have ('{replay.Scene}')");
+        }
+        catch (ReplayFormatException e)
+        {
+            error.WriteLine($"loopdrive: {path} cannot be played: {e.Message}");
+        }
+        return null;
+    }
+
+    /// <summary>--replay: the menu's start-up work first, as for every start, then the replay's stage.</summary>
+    public static void BeginReplay(Runtime runtime, Replay replay, float frameTime)
+    {
+        runtime.LoadSceneNow(MenuScene);
+        runtime.RunFrame(frameTime);
+        Replays.Watch(replay, MenuScene);
+        runtime.LoadSceneNow(replay.Scene);
     }
 
     /// <summary>The scene to start in, or null (after one line on <paramref name="error"/>) when there is no such scene.</summary>
@@ -51,7 +80,7 @@ static class Startup
         {
             Log.Write($"Store: cannot make the data folder {folders.Data} ({e.Message}); the game goes on, but progress will not be saved");
         }
-        Prefs.Store = new FileStore(folders.Prefs, () => DateTime.Now.ToString("yyyyMMdd-HHmmss"));
+        Prefs.Store = new FileStore(folders.Prefs, Stamp);
     }
 
     /// <summary>

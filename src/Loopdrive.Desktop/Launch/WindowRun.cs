@@ -21,7 +21,17 @@ static class WindowRun
         using var host = new WindowHost(runtime, settings, options.Width ?? s.WindowWidth, options.Height ?? s.WindowHeight,
             options.Fullscreen || s.Fullscreen, options.Mute);
         host.Renderer.FrameDrawn += LogFirstFrame;
-        Startup.Begin(runtime, scene, 1f / 60f);
+        var replay = options.Replay == null ? null : Startup.ReadReplay(runtime, options.Replay, error);
+        if (options.Replay != null && replay == null) return LaunchCommand.UsageError;
+        if (replay != null)
+        {
+            seed = replay.Seed;
+            Startup.BeginReplay(runtime, replay, 1f / 60f);
+        }
+        else
+        {
+            Startup.Begin(runtime, scene, 1f / 60f);
+        }
         if (options.Autopilot)
         {
             var steering = new VirtualInput();
@@ -40,7 +50,7 @@ static class WindowRun
         double startTime = runtime.Clock.time;
         long frames = 0;
         host.Stats.Restart();
-        while ((options.Frames is not { } limit || frames < limit) && runner?.finished != true)
+        while ((options.Frames is not { } limit || frames < limit) && runner?.finished != true && Replays.playback?.Finished != true)
         {
             if (options.Screenshot != null && frames + 1 == options.Frames) host.Renderer.ScreenshotPath = options.Screenshot;
             if (!host.Frame()) break;
@@ -49,6 +59,7 @@ static class WindowRun
 
         Log.Write($"Window run: {frames} frames at {runtime.ScreenSize.X}x{runtime.ScreenSize.Y}, {host.Stats.Summary()}");
         var report = RunReport.Capture(runtime, seed, frames, runtime.Clock.time - startTime);
+        Replays.Stop();
         bool ok = options.Report == null || report.WriteTo(options.Report, error);
         int scriptCode = runner?.Report(error) ?? 0;
         if (options.Screenshot != null && host.Renderer.ScreenshotSaved != true)

@@ -67,10 +67,10 @@ sealed unsafe class WindowHost : IDisposable
         UpdateScreenSize();
         // The engine's clock caps the frame time, so a stall (a minimised window, a debugger) never
         // reaches the simulation as one huge step. The first frame is a nominal one: the time before
-        // it went into loading, not into play.
-        float dt = framesRun++ == 0 ? 1f / 60f : (float)frameClock.Elapsed.TotalSeconds;
+        // it went into loading, not into play. Whole microseconds keep a replay's time steps short.
+        float dt = framesRun++ == 0 ? 1f / 60f : (float)(Math.Round(frameClock.Elapsed.TotalSeconds * 1e6) / 1e6);
         frameClock.Restart();
-        runtime.RunFrame(dt);
+        runtime.Advance(dt);
         HandleWindowKeys();
         audio?.Pump();
         SaveSizeOnceSettled();
@@ -86,7 +86,7 @@ sealed unsafe class WindowHost : IDisposable
             settings.Save(settings.Current with { Fullscreen = IsWindowState(ConfigFlags.BorderlessWindowMode) });
         }
         if (keys.GetKeyDown(Key.F3)) renderer.ShowStats = !renderer.ShowStats;
-        gameKeys.AfterFrame(IsWindowFocused() && !IsWindowMinimized());
+        gameKeys.AfterFrame(keys.focused);
     }
 
     void UpdateScreenSize()

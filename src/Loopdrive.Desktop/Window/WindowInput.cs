@@ -21,7 +21,9 @@ sealed class WindowInput : IInputSource
         (KeyboardKey.A, Key.A), (KeyboardKey.D, Key.D), (KeyboardKey.W, Key.W), (KeyboardKey.S, Key.S),
         (KeyboardKey.P, Key.P), (KeyboardKey.M, Key.M), (KeyboardKey.Escape, Key.Escape), (KeyboardKey.Space, Key.Space),
         (KeyboardKey.Enter, Key.Enter), (KeyboardKey.KpEnter, Key.Enter), (KeyboardKey.F3, Key.F3), (KeyboardKey.F11, Key.F11),
-        (KeyboardKey.F12, Key.F12),
+        (KeyboardKey.F12, Key.F12), (KeyboardKey.R, Key.R), (KeyboardKey.B, Key.B),
+        (KeyboardKey.One, Key.One), (KeyboardKey.Kp1, Key.One), (KeyboardKey.Two, Key.Two), (KeyboardKey.Kp2, Key.Two),
+        (KeyboardKey.Four, Key.Four), (KeyboardKey.Kp4, Key.Four),
     };
 
     public void Poll(InputFrame frame)
@@ -42,6 +44,7 @@ sealed class WindowInput : IInputSource
         else if (frame.mouseButtons[0])
             frame.touchesDown.Add((0, mouse));
 
+        frame.focused = IsWindowFocused() && !IsWindowMinimized();
         foreach (var (raylib, game) in Keys)
             if (IsKeyDown(raylib)) frame.keysDown.Add(game);
 

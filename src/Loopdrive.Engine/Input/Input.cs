@@ -15,7 +15,7 @@ public struct Touch
 /// <summary>Keys the game and the desktop program read.</summary>
 public enum Key
 {
-    None, Left, Right, Up, Down, A, D, W, S, P, M, Escape, Space, Enter, F3, F11, F12,
+    None, Left, Right, Up, Down, A, D, W, S, P, M, Escape, Space, Enter, F3, F11, F12, R, B, One, Two, Four,
 }
 
 /// <summary>The raw state of one frame, filled by a host's input source.</summary>
@@ -27,6 +27,8 @@ public sealed class InputFrame
     public readonly HashSet<Key> keysDown = new();
     /// <summary>Gamepad left stick x, -1..1, dead zone already applied.</summary>
     public float stickX;
+    /// <summary>Whether the window has the focus; a race pauses when it loses it.</summary>
+    public bool focused = true;
 
     public void Clear()
     {
@@ -34,6 +36,7 @@ public sealed class InputFrame
         Array.Clear(mouseButtons);
         keysDown.Clear();
         stickX = 0;
+        focused = true;
     }
 
     public void CopyTo(InputFrame other)
@@ -44,6 +47,7 @@ public sealed class InputFrame
         other.mousePosition = mousePosition;
         foreach (var k in keysDown) other.keysDown.Add(k);
         other.stickX = stickX;
+        other.focused = focused;
     }
 }
 
@@ -85,6 +89,8 @@ public sealed class InputState
     /// <summary>The sources polled each frame, in order; the host's own first, then virtual ones.</summary>
     public readonly List<IInputSource> sources = new();
     public Vector2 screenSize { get; private set; }
+    /// <summary>This frame's input as the sources gave it.</summary>
+    internal InputFrame Frame => now;
 
     internal void BeginFrame(Vector2 screen)
     {
@@ -120,6 +126,7 @@ public sealed class InputState
     public Vector2 mousePosition => now.mousePosition;
     public bool GetKey(Key k) => now.keysDown.Contains(k);
     public bool GetKeyDown(Key k) => now.keysDown.Contains(k) && !before.keysDown.Contains(k);
+    public bool focused => now.focused;
 
     /// <summary>"Horizontal": arrows and A/D give -1/+1, a gamepad stick anything between; clamped to -1..1.</summary>
     public float GetAxis(string axis)

@@ -17,7 +17,7 @@ public sealed class HeadlessHost
         Runtime.Input.sources.Add(Input);
     }
 
-    public void Frame() => Runtime.RunFrame(FrameTime);
+    public void Frame() => Runtime.Advance(FrameTime);
 
     public void Frames(int count)
     {

@@ -1,0 +1,164 @@
+using System.Buffers.Binary;
+using System.Numerics;
+
+namespace Loopdrive.Engine;
+
+/// <summary>
+/// Records what each frame consumed: its real time step, the screen size and the input, written as
+/// changes from the frame before. Set on <see cref="Runtime.Recorder"/>, it is handed every frame's
+/// input once the frame has read it, before anything acts on it.
+/// </summary>
+public sealed class InputRecorder
+{
+    /// <summary>Beyond this the recording stops; the frames kept still play.</summary>
+    public const int MaxBytes = 8 << 20;
+
+    readonly List<byte> bytes = new(16 << 10);
+    readonly InputFrame last = new(), blank = new();
+    float lastStep = float.NaN;
+    int lastMicros;
+    Vector2 lastScreen;
+    int repeats;
+    // Where the recording would end if it were cut back to the last frame with nothing held.
+    int quietBytes, quietFrames, quietRepeats;
+
+    public int FrameCount { get; private set; }
+    public bool Full { get; private set; }
+    /// <summary>While set, frames are recorded with their time step but without input.</summary>
+    public bool InputMuted { get; set; }
+
+    public void Record(float step, Vector2 screen, InputFrame input)
+    {
+        if (Full) return;
+        if (InputMuted) input = blank;
+        var fields = Changes(step, screen, input);
+        if (fields == FrameFields.Repeat && FrameCount > 0)
+        {
+            repeats++;
+        }
+        else
+        {
+            FlushRepeats();
+            Write(fields, step, screen, input);
+        }
+        FrameCount++;
+        if (IsQuiet(input))
+        {
+            (quietBytes, quietFrames, quietRepeats) = (bytes.Count, FrameCount, repeats);
+        }
+        if (bytes.Count > MaxBytes) Full = true;
+    }
+
+    /// <summary>The frames recorded so far; <paramref name="toLastQuiet"/> leaves out those from the last
+    /// frame with nothing held onwards (the press that ended the run).</summary>
+    public (byte[] frames, int count) Take(bool toLastQuiet)
+    {
+        if (!toLastQuiet)
+        {
+            var all = new List<byte>(bytes);
+            if (repeats > 0) { all.Add(0); Varint.Write(all, (ulong)repeats); }
+            return (all.ToArray(), FrameCount);
+        }
+        var cut = bytes.GetRange(0, quietBytes);
+        if (quietRepeats > 0) { cut.Add(0); Varint.Write(cut, (ulong)quietRepeats); }
+        return (cut.ToArray(), quietFrames);
+    }
+
+    FrameFields Changes(float step, Vector2 screen, InputFrame input)
+    {
+        var f = FrameFields.Repeat;
+        if (BitConverter.SingleToInt32Bits(step) != BitConverter.SingleToInt32Bits(lastStep))
+            f |= Micros(step, out _) ? FrameFields.StepMicros : FrameFields.StepExact;
+        if (!SameTouches(input, last)) f |= FrameFields.Touches;
+        if (Buttons(input) != Buttons(last)) f |= FrameFields.Buttons;
+        if (input.mousePosition != last.mousePosition) f |= FrameFields.Mouse;
+        if (Keys(input) != Keys(last)) f |= FrameFields.Keys;
+        if (BitConverter.SingleToInt32Bits(input.stickX) != BitConverter.SingleToInt32Bits(last.stickX)) f |= FrameFields.Stick;
+        if (screen != lastScreen) f |= FrameFields.Screen;
+        if (input.focused != last.focused) f |= FrameFields.Focus;
+        return f;
+    }
+
+    void Write(FrameFields f, float step, Vector2 screen, InputFrame input)
+    {
+        Varint.Write(bytes, (ulong)f);
+        if (f.HasFlag(FrameFields.StepMicros))
+        {
+            Micros(step, out int us);
+            Varint.Write(bytes, Varint.Zig((long)us - lastMicros));
+            lastMicros = us;
+        }
+        if (f.HasFlag(FrameFields.StepExact)) Float(step);
+        if (f.HasFlag(FrameFields.Touches))
+        {
+            Varint.Write(bytes, (ulong)input.touchesDown.Count);
+            foreach (var (id, p) in input.touchesDown)
+            {
+                Varint.Write(bytes, Varint.Zig(id));
+                Float(p.X);
+                Float(p.Y);
+            }
+        }
+        if (f.HasFlag(FrameFields.Buttons)) bytes.Add(Buttons(input));
+        if (f.HasFlag(FrameFields.Mouse)) { Float(input.mousePosition.X); Float(input.mousePosition.Y); }
+        if (f.HasFlag(FrameFields.Keys)) Varint.Write(bytes, Keys(input));
+        if (f.HasFlag(FrameFields.Stick)) Float(input.stickX);
+        if (f.HasFlag(FrameFields.Screen)) { Float(screen.X); Float(screen.Y); }
+        if (f.HasFlag(FrameFields.Focus)) bytes.Add(input.focused ? (byte)1 : (byte)0);
+        lastStep = step;
+        lastScreen = screen;
+        input.CopyTo(last);
+    }
+
+    void FlushRepeats()
+    {
+        if (repeats == 0) return;
+        bytes.Add(0);
+        Varint.Write(bytes, (ulong)repeats);
+        repeats = 0;
+    }
+
+    void Float(float v)
+    {
+        Span<byte> b = stackalloc byte[4];
+        BinaryPrimitives.WriteSingleLittleEndian(b, v);
+        foreach (var x in b) bytes.Add(x);
+    }
+
+    /// <summary>Whether the step is exactly a whole number of microseconds, as the window host gives it.</summary>
+    internal static bool Micros(float step, out int micros)
+    {
+        micros = 0;
+        if (!(step >= 0f && step < 1000f)) return false;
+        micros = (int)Math.Round(step * 1e6);
+        return (float)(micros / 1e6) == step;
+    }
+
+    static bool IsQuiet(InputFrame input)
+    {
+        if (input.touchesDown.Count > 0 || input.keysDown.Count > 0) return false;
+        foreach (var b in input.mouseButtons) if (b) return false;
+        return true;
+    }
+
+    static bool SameTouches(InputFrame a, InputFrame b)
+    {
+        if (a.touchesDown.Count != b.touchesDown.Count) return false;
+        for (int i = 0; i < a.touchesDown.Count; i++) if (a.touchesDown[i] != b.touchesDown[i]) return false;
+        return true;
+    }
+
+    internal static byte Buttons(InputFrame input)
+    {
+        int bits = 0;
+        for (int i = 0; i < input.mouseButtons.Length; i++) if (input.mouseButtons[i]) bits |= 1 << i;
+        return (byte)bits;
+    }
+
+    internal static ulong Keys(InputFrame input)
+    {
+        ulong bits = 0;
+        foreach (var k in input.keysDown) bits |= 1UL << (int)k;
+        return bits;
+    }
+}
