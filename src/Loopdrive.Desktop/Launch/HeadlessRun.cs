@@ -14,17 +14,20 @@ static class HeadlessRun
         var runtime = host.Runtime;
         int prepared = Startup.Prepare(runtime, options, folders, error, out var scene, out var script);
         if (prepared != 0) return prepared;
-        var replay = options.Replay == null ? null : Startup.ReadReplay(runtime, options.Replay, error);
-        if (options.Replay != null && replay == null) return LaunchCommand.UsageError;
-        if (replay != null)
+        try
         {
-            seed = replay.Seed;
-            Startup.BeginReplay(runtime, replay, host.FrameTime);
+            if (!Startup.BeginRun(runtime, options, scene, host.FrameTime, error, out var replay)) return LaunchCommand.UsageError;
+            return Play(host, options, replay?.Seed ?? seed, script, replay, error);
         }
-        else
+        finally
         {
-            Startup.Begin(runtime, scene, host.FrameTime);
+            Replays.Stop();
         }
+    }
+
+    static int Play(HeadlessHost host, LaunchOptions options, int seed, Script? script, Replay? replay, TextWriter error)
+    {
+        var runtime = host.Runtime;
         if (options.Autopilot) _ = new Autopilot(runtime, host.Input);
 
         double startTime = runtime.Clock.time;
@@ -39,7 +42,6 @@ static class HeadlessRun
         int scriptCode = runner?.Report(error) ?? 0;
 
         var report = RunReport.Capture(runtime, seed, frames, runtime.Clock.time - startTime);
-        Replays.Stop();
         Log.Write($"Headless run: {frames} frames of \"{report.Scene}\", status {report.Status}, score {report.Score}");
         bool ok = options.Report == null || report.WriteTo(options.Report, error);
         return scriptCode != 0 ? scriptCode : ok ? 0 : 1;

@@ -50,6 +50,21 @@ static class Startup
         return null;
     }
 
+    /// <summary>Loads the starting scene, or the stage of the replay --replay names; false (the reason said) when it cannot be played.</summary>
+    public static bool BeginRun(Runtime runtime, LaunchOptions options, string scene, float frameTime, TextWriter error, out Replay? replay)
+    {
+        replay = null;
+        if (options.Replay == null)
+        {
+            Begin(runtime, scene, frameTime);
+            return true;
+        }
+        replay = ReadReplay(runtime, options.Replay, error);
+        if (replay == null) return false;
+        BeginReplay(runtime, replay, frameTime);
+        return true;
+    }
+
     /// <summary>--replay: the menu's start-up work first, as for every start, then the replay's stage.</summary>
     public static void BeginReplay(Runtime runtime, Replay replay, float frameTime)
     {

@@ -21,17 +21,19 @@ static class WindowRun
         using var host = new WindowHost(runtime, settings, options.Width ?? s.WindowWidth, options.Height ?? s.WindowHeight,
             options.Fullscreen || s.Fullscreen, options.Mute);
         host.Renderer.FrameDrawn += LogFirstFrame;
-        var replay = options.Replay == null ? null : Startup.ReadReplay(runtime, options.Replay, error);
-        if (options.Replay != null && replay == null) return LaunchCommand.UsageError;
-        if (replay != null)
+        try
         {
-            seed = replay.Seed;
-            Startup.BeginReplay(runtime, replay, 1f / 60f);
+            if (!Startup.BeginRun(runtime, options, scene, 1f / 60f, error, out var replay)) return LaunchCommand.UsageError;
+            return Play(host, runtime, options, replay?.Seed ?? seed, script, error);
         }
-        else
+        finally
         {
-            Startup.Begin(runtime, scene, 1f / 60f);
+            Replays.Stop();
         }
+    }
+
+    static int Play(WindowHost host, Runtime runtime, LaunchOptions options, int seed, Script? script, TextWriter error)
+    {
         if (options.Autopilot)
         {
             var steering = new VirtualInput();
@@ -59,7 +61,6 @@ static class WindowRun
 
         Log.Write($"Window run: {frames} frames at {runtime.ScreenSize.X}x{runtime.ScreenSize.Y}, {host.Stats.Summary()}");
         var report = RunReport.Capture(runtime, seed, frames, runtime.Clock.time - startTime);
-        Replays.Stop();
         bool ok = options.Report == null || report.WriteTo(options.Report, error);
         int scriptCode = runner?.Report(error) ?? 0;
         if (options.Screenshot != null && host.Renderer.ScreenshotSaved != true)
