@@ -19,8 +19,9 @@ public sealed class InputRecorder
     int lastMicros;
     Vector2 lastScreen;
     int repeats;
-    // Where the recording would end if it were cut back to the last frame with nothing held.
-    int quietBytes, quietFrames, quietRepeats;
+    // Where the recording ends if it is cut before the press that ended the run: the frame before the
+    // last new press, or while input is muted (no press is recorded), the frame before the last.
+    int cutBytes, cutFrames, cutRepeats;
 
     public int FrameCount { get; private set; }
     public bool Full { get; private set; }
@@ -31,6 +32,7 @@ public sealed class InputRecorder
     {
         if (Full) return;
         if (InputMuted) input = blank;
+        if (InputMuted || NewPress(input)) (cutBytes, cutFrames, cutRepeats) = (bytes.Count, FrameCount, repeats);
         var fields = Changes(step, screen, input);
         if (fields == FrameFields.Repeat && FrameCount > 0)
         {
@@ -42,26 +44,22 @@ public sealed class InputRecorder
             Write(fields, step, screen, input);
         }
         FrameCount++;
-        if (IsQuiet(input))
-        {
-            (quietBytes, quietFrames, quietRepeats) = (bytes.Count, FrameCount, repeats);
-        }
         if (bytes.Count > MaxBytes) Full = true;
     }
 
-    /// <summary>The frames recorded so far; <paramref name="toLastQuiet"/> leaves out those from the last
-    /// frame with nothing held onwards (the press that ended the run).</summary>
-    public (byte[] frames, int count) Take(bool toLastQuiet)
+    /// <summary>The frames recorded so far; <paramref name="beforeLastPress"/> leaves out the last press
+    /// and everything after it (the press that left the run, which a replay must not make).</summary>
+    public (byte[] frames, int count) Take(bool beforeLastPress)
     {
-        if (!toLastQuiet)
+        if (!beforeLastPress)
         {
             var all = new List<byte>(bytes);
             if (repeats > 0) { all.Add(0); Varint.Write(all, (ulong)repeats); }
             return (all.ToArray(), FrameCount);
         }
-        var cut = bytes.GetRange(0, quietBytes);
-        if (quietRepeats > 0) { cut.Add(0); Varint.Write(cut, (ulong)quietRepeats); }
-        return (cut.ToArray(), quietFrames);
+        var cut = bytes.GetRange(0, cutBytes);
+        if (cutRepeats > 0) { cut.Add(0); Varint.Write(cut, (ulong)cutRepeats); }
+        return (cut.ToArray(), cutFrames);
     }
 
     FrameFields Changes(float step, Vector2 screen, InputFrame input)
@@ -134,11 +132,17 @@ public sealed class InputRecorder
         return (float)(micros / 1e6) == step;
     }
 
-    static bool IsQuiet(InputFrame input)
+    /// <summary>Whether a touch, button or key went down in this frame.</summary>
+    bool NewPress(InputFrame input)
     {
-        if (input.touchesDown.Count > 0 || input.keysDown.Count > 0) return false;
-        foreach (var b in input.mouseButtons) if (b) return false;
-        return true;
+        foreach (var (id, _) in input.touchesDown)
+        {
+            bool held = false;
+            foreach (var (before, _) in last.touchesDown) held |= before == id;
+            if (!held) return true;
+        }
+        if ((Buttons(input) & ~Buttons(last)) != 0) return true;
+        return (Keys(input) & ~Keys(last)) != 0;
     }
 
     static bool SameTouches(InputFrame a, InputFrame b)

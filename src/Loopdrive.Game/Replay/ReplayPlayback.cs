@@ -103,6 +103,13 @@ public sealed class ReplayPlayback : IFrameDriver
 
     public void Advance(Runtime host, float realDelta)
     {
+        if (tape.Finished && Constants.GAME_STATUS == Constants._GAME_OVER)
+        {
+            // The race's own game-over screen, as the player saw it, is the player's again.
+            HandBack();
+            host.RunFrame(realDelta);
+            return;
+        }
         ReadKeys();
         if (Pressed(Key.R)) { Restart(); return; }
         if (Pressed(Key.Space)) paused = !paused;
@@ -122,8 +129,6 @@ public sealed class ReplayPlayback : IFrameDriver
         {
             drawn = Play(speed, render: true);
         }
-        // The race's own game-over screen, as the player saw it, is the player's again.
-        if (tape.Finished && Constants.GAME_STATUS == Constants._GAME_OVER) HandBack();
         if (!drawn) host.Render();
     }
 

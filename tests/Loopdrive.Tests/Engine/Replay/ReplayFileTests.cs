@@ -22,9 +22,9 @@ public class ReplayFileTests : IDisposable
             && Stick == o.Stick && Focused == o.Focused;
     }
 
-    static Replay Wrap(InputRecorder recorder, bool toLastQuiet = false, string version = Version)
+    static Replay Wrap(InputRecorder recorder, bool beforeLastPress = false, string version = Version)
     {
-        var (frames, count) = recorder.Take(toLastQuiet);
+        var (frames, count) = recorder.Take(beforeLastPress);
         return new Replay
         {
             Version = version, Scene = "01", Seed = -42, Start = new Dictionary<string, int> { ["Record"] = 900, ["TotalCoins"] = 12 },
@@ -120,13 +120,21 @@ public class ReplayFileTests : IDisposable
         input.touchesDown.Add((0, new Vector2(400, 300)));
         for (int i = 0; i < 3; i++) recorder.Record(0.02f, new Vector2(800, 600), input);
 
-        var cut = Replay.Read(Wrap(recorder, toLastQuiet: true).ToBytes(), Version);
+        var cut = Replay.Read(Wrap(recorder, beforeLastPress: true).ToBytes(), Version);
         var whole = Replay.Read(Wrap(recorder).ToBytes(), Version);
 
         Assert.Equal((22, 25), (cut.FrameCount, whole.FrameCount));
         var played = PlayAll(cut);
         Assert.Equal(5, played.Count(f => f.Keys.Length > 0));
         Assert.Empty(played[^1].Touches);
+
+        // Once input is no longer recorded the press that left is not in it: only the frame it left in goes.
+        recorder.InputMuted = true;
+        input.keysDown.Add(Key.R);
+        for (int i = 0; i < 4; i++) recorder.Record(0.02f, new Vector2(800, 600), input);
+        var muted = PlayAll(Replay.Read(Wrap(recorder, beforeLastPress: true).ToBytes(), Version));
+        Assert.Equal(28, muted.Count);
+        Assert.All(muted.Skip(25), f => Assert.True(f.Keys.Length == 0 && f.Touches.Length == 0));
     }
 
     public static TheoryData<string, string> BadFiles() => new()
