@@ -18,7 +18,8 @@ static class RaceBench
     const float WarmUpSeconds = 1f;
     const float RaceSeconds = 60f;
     const float TrafficSeconds = 10f;
-    const float CompileWarmUpSeconds = 30f;
+    const float WarmUpChunkSeconds = 60f;
+    const double MinWarmUpSeconds = 3, MaxWarmUpSeconds = 30, SettledWithin = 0.05;
     static readonly int[] TrafficCounts = { 1, 10, 100 };
 
     readonly record struct Percentiles(double median, double p99)
@@ -33,22 +34,23 @@ static class RaceBench
         public override string ToString() => string.Create(CultureInfo.InvariantCulture, $"{median:F0} / {p99:F0}");
     }
 
-    sealed record RaceFigures(Percentiles frame, double simPerWall, double bytesPerFrame, int allocatingFrames, int frames, string outcome)
+    sealed record RaceFigures(Percentiles frame, Percentiles floor, Percentiles physics, double simPerWall, double bytesPerFrame,
+        int allocatingFrames, int frames, int collections, string outcome, string floorContent)
     {
         /// <summary>Milliseconds from asking for the stage again to the end of its first frame.</summary>
         public double retryMs { get; init; }
+        public double ratio => frame.median / floor.median;
+        public double physicsRatio => physics.median / floor.median;
     }
 
     public static void Run()
     {
-        // Races on every stage unreported first: the runtime finishes compiling the hot code with full
-        // optimisation only a few seconds of wall time into the first race, and the figures are for that code.
-        foreach (var layout in StageLayouts.All) MeasureRace(layout.name, CompileWarmUpSeconds);
+        WarmUp();
 
         var table = new List<(string stage, RaceFigures race, Percentiles[] physics)>();
         foreach (var layout in StageLayouts.All)
         {
-            var race = MeasureRace(layout.name, RaceSeconds);
+            var race = Race(layout.name, RaceSeconds);
             Report(layout.name, race);
             var physics = TrafficCounts.Select(n => MeasureTraffic(layout.name, n)).ToArray();
             double retry = MeasureRetry(layout.name);
@@ -56,52 +58,105 @@ static class RaceBench
         }
 
         Console.WriteLine();
-        Console.WriteLine("race: summary (microseconds; physics N = one physics step with N traffic cars, median / p99)");
-        Console.WriteLine("  stage | frame median | frame p99 | sim s per wall s | bytes per frame | frames allocating | physics 1 | physics 10 | physics 100 | retry ms | autopilot");
+        Console.WriteLine("race: summary (microseconds, median / p99; floor = a step of a bare Jitter2 world of the stage's road, cars and rock,");
+        Console.WriteLine("      timed frame by frame beside the race; physics N = one physics step with N traffic cars)");
+        Console.WriteLine("  stage | frame        | floor        | ratio | physics phase / floor | sim s per wall s | bytes per frame | frames allocating | GCs | physics 1 | physics 10 | physics 100 | retry ms | autopilot");
         foreach (var (stage, r, p) in table)
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"  {stage,5} | {r.frame.median,12:F1} | {r.frame.p99,9:F1} | {r.simPerWall,16:F0} | {r.bytesPerFrame,15:F1} | {r.allocatingFrames,6} of {r.frames,-6} | " +
+                $"  {stage,5} | {r.frame,12} | {r.floor,12} | {r.ratio,5:F2} | {r.physicsRatio,21:F2} | {r.simPerWall,16:F0} | {r.bytesPerFrame,15:F1} | {r.allocatingFrames,6} of {r.frames,-6} | {r.collections,3} | " +
                 $"{p[0],9} | {p[1],10} | {p[2],11} | {r.retryMs,8:F0} | {r.outcome}"));
     }
 
-    /// <summary>A race with the autopilot: 1 s of warm-up, then <paramref name="seconds"/> of frames, each timed.</summary>
-    static RaceFigures MeasureRace(string stage, float seconds)
+    /// <summary>
+    /// Races every stage in turn, beside its floor, until the medians of a round are within a few per cent
+    /// of the round before: the runtime compiles the hot code with full optimisation only some way into the
+    /// first races, and the figures are for that code. Judged by wall time, since a race runs far faster
+    /// than real time.
+    /// </summary>
+    static void WarmUp()
+    {
+        var clock = Stopwatch.StartNew();
+        var previous = new double[StageLayouts.All.Count * 2];
+        int rounds = 0;
+        bool settled = false;
+        while (!settled && clock.Elapsed.TotalSeconds < MaxWarmUpSeconds)
+        {
+            settled = rounds > 0 && clock.Elapsed.TotalSeconds >= MinWarmUpSeconds;
+            for (int s = 0; s < StageLayouts.All.Count; s++)
+            {
+                var r = Race(StageLayouts.All[s].name, WarmUpChunkSeconds);
+                settled &= Near(r.frame.median, previous[2 * s]) && Near(r.floor.median, previous[2 * s + 1]);
+                previous[2 * s] = r.frame.median;
+                previous[2 * s + 1] = r.floor.median;
+            }
+            rounds++;
+        }
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"race: warmed up for {clock.Elapsed.TotalSeconds:F1} s of wall time ({rounds} rounds of every stage); {(settled ? "frame times settled" : "frame times still moving")}"));
+    }
+
+    static bool Near(double a, double b) => Math.Abs(a - b) <= SettledWithin * Math.Max(a, b);
+
+    /// <summary>
+    /// A race with the autopilot: 1 s of warm-up, then <paramref name="seconds"/> of frames, each timed,
+    /// and after each a step of the floor built from the same stage, timed too, so that whatever else
+    /// the machine is doing weighs on both alike.
+    /// </summary>
+    static RaceFigures Race(string stage, float seconds)
     {
         var race = RaceHarness.Start(stage, Seed);
         var host = race.host;
         host.Seconds(WarmUpSeconds);
+        using var floor = new BareWorld(host.Scene, host.Runtime.Clock.fixedDeltaTime);
+        // One step a frame, as the race takes.
+        for (int i = 0; i < 60; i++) floor.Step();
 
         int frames = (int)MathF.Round(seconds / host.FrameTime);
         var micros = new double[frames];
+        var floorMicros = new double[frames];
+        var physics = new PhysicsPhaseTimer(frames) { recording = true };
+        host.Runtime.Timer = physics;
         long allocated = 0;
         int allocating = 0;
-        long start = Stopwatch.GetTimestamp();
+        int collections = GC.CollectionCount(0);
+        double wall = 0;
         for (int i = 0; i < frames; i++)
         {
             long bytesBefore = GC.GetAllocatedBytesForCurrentThread();
             long t0 = Stopwatch.GetTimestamp();
             host.Frame();
-            micros[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds * 1000.0;
+            long t1 = Stopwatch.GetTimestamp();
             long bytesInFrame = GC.GetAllocatedBytesForCurrentThread() - bytesBefore;
+            floor.Step();
+            long t2 = Stopwatch.GetTimestamp();
+            micros[i] = Micros(t1 - t0);
+            floorMicros[i] = Micros(t2 - t1);
+            wall += (t1 - t0) / (double)Stopwatch.Frequency;
             allocated += bytesInFrame;
             if (bytesInFrame > 0) allocating++;
         }
-        double wall = Stopwatch.GetElapsedTime(start).TotalSeconds;
+        host.Runtime.Timer = null;
+        collections = GC.CollectionCount(0) - collections;
 
-        var figures = new RaceFigures(Percentiles.Of(micros), frames * host.FrameTime / wall, allocated / (double)frames, allocating, frames,
-            race.Outcome());
+        var figures = new RaceFigures(Percentiles.Of(micros), Percentiles.Of(floorMicros), Percentiles.Of(physics.Recorded()),
+            frames * host.FrameTime / wall, allocated / (double)frames, allocating, frames, collections, race.Outcome(), floor.ToString());
         race.Dispose();
         return figures;
     }
 
+    static double Micros(long ticks) => ticks * 1e6 / Stopwatch.Frequency;
+
     static void Report(string stage, RaceFigures r)
     {
         string where = $"race {stage}";
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{where}: frame median {r.frame.median:F1} us, p99 {r.frame.p99:F1} us"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"{where}: frame median {r.frame.median:F1} us, p99 {r.frame.p99:F1} us; floor {r.floor.median:F1} us, p99 {r.floor.p99:F1} us; ratio {r.ratio:F2}"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"{where}: physics phase median {r.physics.median:F1} us, {r.physicsRatio:F2} of the floor"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{where}: {r.simPerWall:F0} simulated seconds per wall second"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"{where}: bytes allocated per frame after the first second {r.bytesPerFrame:F1} on average; {r.allocatingFrames} of {r.frames} frames allocate at all"));
-        Console.WriteLine($"{where}: autopilot {r.outcome}");
+            $"{where}: bytes allocated per frame after the first second {r.bytesPerFrame:F1} on average; {r.allocatingFrames} of {r.frames} frames allocate at all; {r.collections} collections"));
+        Console.WriteLine($"{where}: autopilot {r.outcome}; floor: {r.floorContent}");
     }
 
     /// <summary>The physics phase of each frame of a race with <paramref name="cars"/> traffic cars on the road.</summary>

@@ -26,20 +26,9 @@ sealed class RaceHarness : IDisposable
 
     public static RaceHarness Start(string stage, int seed)
     {
-        Prefs.Store = new MemoryStore();
-        Constants.ResetToInitialValues();
-        AdmobManager.ResetToInitialValues();
-        DayNightScript.value = 0f;
-
         var host = new HeadlessHost(seed);
         var runtime = host.Runtime;
-        GameScenes.Register(runtime.Scenes);
-        if (runtime.Scenes.Has("Menu"))
-        {
-            runtime.LoadSceneNow("Menu");
-            host.Frame();
-        }
-        runtime.LoadSceneNow(stage);
+        new LoopdriveGame(runtime).Begin(stage, host.FrameTime);
         var race = new RaceHarness(host) { raceStart = runtime.Clock.time };
         return race;
     }

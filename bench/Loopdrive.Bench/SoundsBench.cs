@@ -17,7 +17,7 @@ static class SoundsBench
             ("EngineHum", () => Sounds.EngineHum), ("Crash", () => Sounds.Crash), ("Explosion", () => Sounds.Explosion),
             ("CoinPickup", () => Sounds.CoinPickup), ("UiSelect", () => Sounds.UiSelect), ("UiLocked", () => Sounds.UiLocked),
             ("UiPurchase", () => Sounds.UiPurchase), ("UiClick", () => Sounds.UiClick), ("MusicMenu", () => Sounds.MusicMenu),
-            ("MusicStage0", () => Sounds.MusicStage(0)), ("MusicStage1", () => Sounds.MusicStage(1)), ("MusicStage2", () => Sounds.MusicStage(2)),
+            ("MusicBright", () => Sounds.MusicBright), ("MusicDriving", () => Sounds.MusicDriving), ("MusicNight", () => Sounds.MusicNight),
         };
         var wavFolder = Environment.GetEnvironmentVariable("LOOPDRIVE_WAV_DIR");
         var total = Stopwatch.StartNew();
@@ -45,7 +45,7 @@ static class SoundsBench
         var host = new HeadlessHost();
         host.Runtime.Scenes.Register("bench", scene =>
         {
-            foreach (var (clip, loop, pitch) in new[] { (Sounds.EngineHum, true, 0.8f), (Sounds.EngineHum, true, 1.3f), (Sounds.MusicStage(0), true, 1f), (Sounds.Crash, true, 0.7f) })
+            foreach (var (clip, loop, pitch) in new[] { (Sounds.EngineHum, true, 0.8f), (Sounds.EngineHum, true, 1.3f), (Sounds.MusicBright, true, 1f), (Sounds.Crash, true, 0.7f) })
             {
                 var obj = new GameObject("speaker");
                 var source = obj.AddComponent<AudioSource>();

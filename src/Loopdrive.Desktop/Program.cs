@@ -1,4 +1,5 @@
 using Loopdrive.Engine;
+using Loopdrive.Game;
 
 namespace Loopdrive.Desktop;
 
@@ -27,10 +28,13 @@ public static class Program
         }
 
         folders = DataFolders.Resolve(options.DataDir);
-        using var log = new AppLog(folders.LogFile, output);
+        using var log = new AppLog(folders.LogFile, output, options.Verbose);
+        Log.Notice(log.FilePath != null
+            ? $"Loopdrive {GameVersion.Current}: progress in {folders.Data}, log in {log.FilePath}"
+            : $"Loopdrive {GameVersion.Current}: progress in {folders.Data}");
         try
         {
-            return options.Headless ? HeadlessRun.Run(options, folders, error) : WindowRun.Run(options, folders, error);
+            return GameRun.Run(options, folders, error);
         }
         catch (Exception e)
         {
@@ -39,12 +43,17 @@ public static class Program
         }
     }
 
+    /// <summary>Says what went wrong, where the details are, or that they could not be kept. Never throws.</summary>
     static void TellCrash(DataFolders where, Exception e, TextWriter error)
     {
         string? path = CrashReport.Write(where, e);
-        Log.Write($"Unexpected error: {e.GetType().Name}: {e.Message}");
-        error.WriteLine(path != null
-            ? $"Loopdrive stopped after an unexpected error ({e.Message}). The details are in {path}"
-            : $"Loopdrive stopped after an unexpected error ({e.Message}), and the details could not be saved.");
+        Log.Notice($"Unexpected error: {e.GetType().Name}: {e.Message}");
+        try
+        {
+            error.WriteLine(path != null
+                ? $"Loopdrive stopped after an unexpected error ({e.Message}). The details are in {path}"
+                : $"Loopdrive stopped after an unexpected error ({e.Message}), and the details could not be saved.");
+        }
+        catch (Exception) { }   // no stderr left to say it on
     }
 }

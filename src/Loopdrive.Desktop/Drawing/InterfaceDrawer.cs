@@ -10,14 +10,16 @@ namespace Loopdrive.Desktop;
 /// <summary>
 /// Draws the interface over the 3D pass: every canvas of the loaded scene scaled to the window
 /// (rounded panels, icons, texts, opacity through canvas groups, scroll views clipped), then the
-/// simulated network's banner and interstitial on top, then the toast. Texts use DejaVu Sans where
-/// the system has it, raylib's own font otherwise.
+/// simulated network's banner and interstitial on top, then the toast. Texts use the DejaVu Sans that
+/// ships in the program's fonts folder, so they look the same on every system; raylib's own font
+/// stands in only if those files are missing.
 /// </summary>
 public static class InterfaceDrawer
 {
     const int FontBaseSize = 64;
-    static readonly string[] RegularFonts = { "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf" };
-    static readonly string[] BoldFonts = { "/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf", "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf" };
+    internal static readonly string FontFolder = Path.Combine(AppContext.BaseDirectory, "fonts");
+    internal static readonly string[] RegularFonts = { Path.Combine(FontFolder, "DejaVuSans.ttf") };
+    internal static readonly string[] BoldFonts = { Path.Combine(FontFolder, "DejaVuSans-Bold.ttf"), RegularFonts[0] };
 
     static Font regular, bold;
     static bool loaded, ownRegular, ownBold;
@@ -31,6 +33,9 @@ public static class InterfaceDrawer
         (bold, ownBold) = LoadFirst(BoldFonts);
         loaded = true;
     }
+
+    /// <summary>Whether both fonts came from the shipped files rather than raylib's stand-in.</summary>
+    internal static bool ShippedFontsLoaded => loaded && ownRegular && ownBold;
 
     /// <summary>Frees the fonts; call before the window closes.</summary>
     public static void Unload()

@@ -49,15 +49,15 @@ sealed class WindowRenderer : IFrameRenderer, IDisposable
             if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
             if (ExportImage(image, path))
             {
-                Log.Write($"Screenshot saved to {Path.GetFullPath(path)}");
+                Log.Notice($"Screenshot saved to {Path.GetFullPath(path)}");
                 return true;
             }
-            Log.Write($"Screenshot: could not write {Path.GetFullPath(path)}");
+            Log.Notice($"Screenshot: could not write {Path.GetFullPath(path)}");
             return false;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Write($"Screenshot: could not write {path}: {e.Message}");
+            Log.Notice($"Screenshot: could not write {path}: {e.Message}");
             return false;
         }
         finally

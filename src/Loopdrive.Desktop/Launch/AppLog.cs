@@ -1,66 +1,104 @@
+using System.Text;
 using Loopdrive.Engine;
 
 namespace Loopdrive.Desktop;
 
 /// <summary>
-/// The engine log to standard output and to a log file in the data folder (the previous run's file
-/// is kept beside it). If the file cannot be opened the log goes to standard output only.
+/// The engine log to a file in the data folder, and its notices (or, verbose, every line) to the
+/// console. The file is rotated at start and whenever it reaches its cap, keeping two older files
+/// beside it, so hours of play take a bounded amount of disk. The log never stops the game: a line
+/// that cannot be written (a full disk) is dropped and counted, and once writing works again one
+/// line says how many were lost.
 /// </summary>
 sealed class AppLog : IDisposable
 {
+    public const long DefaultCapBytes = 4L * 1024 * 1024;
+    public const int OldFiles = 2;
+
     readonly IDisposable consoleSink;
     readonly IDisposable? fileSink;
-    readonly StreamWriter? file;
+    readonly string path;
+    readonly long capBytes;
+    FileStream? file;
+    long written;
+    int dropped;
+    string? dropReason;
 
     public string? FilePath { get; }
 
-    public AppLog(string logPath, TextWriter console)
+    public AppLog(string logPath, TextWriter console, bool verbose = false, long capBytes = DefaultCapBytes)
     {
-        consoleSink = Log.AddSink(console.WriteLine);
+        path = logPath;
+        this.capBytes = capBytes;
+        consoleSink = Log.AddSink(console.WriteLine, noticesOnly: !verbose);
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(logPath)!);
-            if (File.Exists(logPath)) File.Move(logPath, logPath + ".1", overwrite: true);
-            file = new StreamWriter(new FileStream(logPath, FileMode.Create, FileAccess.Write, FileShare.Read)) { AutoFlush = true };
+            Rotate();
             FilePath = logPath;
-            fileSink = Log.AddSink(line =>
-            {
-                lock (file) file.WriteLine($"{DateTime.Now:HH:mm:ss.fff} {line}");
-            });
+            fileSink = Log.AddSink(WriteLine);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Write($"Log: could not open {logPath} ({e.Message}); logging to the console only");
+            Log.Notice($"Log: could not open {logPath} ({e.Message}); logging to the console only");
         }
+    }
+
+    /// <summary>Lines lost so far since writing last worked.</summary>
+    public int Dropped => dropped;
+
+    void WriteLine(string line)
+    {
+        try
+        {
+            if (dropped > 0)
+            {
+                Append($"{DateTime.Now:HH:mm:ss.fff} Log: {dropped} lines could not be written ({dropReason})");
+                dropped = 0;
+            }
+            Append($"{DateTime.Now:HH:mm:ss.fff} {line}");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException)
+        {
+            dropped++;
+            dropReason = e.Message;
+        }
+    }
+
+    void Append(string line)
+    {
+        var bytes = Encoding.UTF8.GetBytes(line + "\n");
+        if (file == null) Open(FileMode.Append);
+        else if (written > 0 && written + bytes.Length > capBytes) Rotate();
+        file!.Write(bytes);
+        written += bytes.Length;
+    }
+
+    /// <summary>Starts a new file, moving the current one to ".1" and that to ".2".</summary>
+    void Rotate()
+    {
+        file?.Dispose();
+        file = null;
+        for (int n = OldFiles; n >= 1; n--)
+        {
+            string from = n == 1 ? path : $"{path}.{n - 1}";
+            if (File.Exists(from)) File.Move(from, $"{path}.{n}", overwrite: true);
+        }
+        Open(FileMode.Create);
+    }
+
+    void Open(FileMode mode)
+    {
+        // Unbuffered: every line is on disk as soon as it is written, and a failed write leaves
+        // nothing behind that a later write or the close would trip over.
+        file = new FileStream(path, mode, FileAccess.Write, FileShare.Read, bufferSize: 0);
+        written = file.Length;
     }
 
     public void Dispose()
     {
         fileSink?.Dispose();
         consoleSink.Dispose();
-        file?.Dispose();
-    }
-}
-
-/// <summary>Writes what is known about an unexpected error to a file the player can send in.</summary>
-static class CrashReport
-{
-    /// <summary>Returns the file written, or null when even that failed.</summary>
-    public static string? Write(DataFolders folders, Exception error)
-    {
-        var when = DateTime.Now;
-        string path = folders.CrashFile(when);
-        try
-        {
-            Directory.CreateDirectory(folders.Data);
-            File.WriteAllText(path,
-                $"Loopdrive stopped on {when:yyyy-MM-dd HH:mm:ss}.{Environment.NewLine}" +
-                $"{Environment.OSVersion}, .NET {Environment.Version}{Environment.NewLine}{Environment.NewLine}{error}{Environment.NewLine}");
-            return path;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            return null;
-        }
+        try { file?.Dispose(); } catch (IOException) { }
     }
 }

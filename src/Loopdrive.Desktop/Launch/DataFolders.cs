@@ -20,7 +20,8 @@ public sealed record DataFolders(string Data, string Config)
 
     static string UserFolder(Environment.SpecialFolder folder)
     {
-        string root = Environment.GetFolderPath(folder);
+        // DoNotVerify: a new account may have no ~/.local/share yet; the store makes the folder itself.
+        string root = Environment.GetFolderPath(folder, Environment.SpecialFolderOption.DoNotVerify);
         // No home folder at all (a bare service account): keep the files beside the program.
         if (string.IsNullOrEmpty(root)) root = AppContext.BaseDirectory;
         return Path.Combine(root, AppFolder);

@@ -1,6 +1,8 @@
 using System.CommandLine;
+using System.CommandLine.Invocation;
 using System.CommandLine.Parsing;
 using System.Globalization;
+using Loopdrive.Game;
 
 namespace Loopdrive.Desktop;
 
@@ -30,6 +32,7 @@ public static class LaunchCommand
         var height = WholeNumber("--height", 240, 16384, "Window height in pixels");
         var fullscreen = new Option<bool>("--fullscreen") { Description = "Start full screen (F11 switches)" };
         var mute = new Option<bool>("--mute") { Description = "Start without sound (M switches)" };
+        var verbose = new Option<bool>("--verbose") { Description = "Also show every line of the log on the console, not just the notices" };
         var script = new Option<string?>("--script")
         {
             Description = "Play a script of steps (click, hold, key, wait, expect, screenshot; one a line) and quit when it ends; a failed step exits with code 3",
@@ -64,8 +67,11 @@ public static class LaunchCommand
 
         var root = new RootCommand("Loopdrive: a small driving game. Steer with the arrow keys or A/D, or hold the left or right half of the screen.")
         {
-            scene, autopilot, frames, screenshot, headless, report, seed, dataDir, width, height, fullscreen, mute, script, replay,
+            scene, autopilot, frames, screenshot, headless, report, seed, dataDir, width, height, fullscreen, mute, script, verbose, replay,
         };
+        // The parser's own version option would print the version of whatever process hosts it.
+        foreach (var option in root.Options)
+            if (option is VersionOption version) version.Action = new PrintVersion();
         root.Validators.Add(r =>
         {
             // Presence only: a value that failed to convert has its own error already.
@@ -77,7 +83,8 @@ public static class LaunchCommand
             else if (Given(screenshot) && !Given(frames)) r.AddError("--screenshot needs --frames N (the screenshot is of the last frame)");
         });
 
-        var result = root.Parse(args);
+        // No response files: an argument starting with @ is a value like any other, never a file to read.
+        var result = root.Parse(args, new ParserConfiguration { ResponseFileTokenReplacer = null });
         if (result.Errors.Count > 0)
         {
             foreach (var e in result.Errors) error.WriteLine($"loopdrive: {e.Message}");
@@ -107,6 +114,7 @@ public static class LaunchCommand
             Mute = result.GetValue(mute),
             Script = result.GetValue(script),
             Replay = result.GetValue(replay),
+            Verbose = result.GetValue(verbose),
         }, 0);
     }
 
@@ -149,5 +157,15 @@ public static class LaunchCommand
         if (string.IsNullOrWhiteSpace(path)) { r.AddError($"{name} needs a path"); return false; }
         if (path.IndexOfAny(Path.GetInvalidPathChars()) >= 0) { r.AddError($"{name}: '{path}' is not a valid path"); return false; }
         return true;
+    }
+}
+
+/// <summary>--version: the game's own version, one line.</summary>
+sealed class PrintVersion : SynchronousCommandLineAction
+{
+    public override int Invoke(ParseResult parseResult)
+    {
+        parseResult.InvocationConfiguration.Output.WriteLine(GameVersion.Current);
+        return 0;
     }
 }

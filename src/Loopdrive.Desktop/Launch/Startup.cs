@@ -3,29 +3,27 @@ using Loopdrive.Game;
 
 namespace Loopdrive.Desktop;
 
-/// <summary>The start of a run that both hosts share: seed, scenes, stored progress, the menu's start-up work, the autopilot.</summary>
+/// <summary>What both hosts do before the game begins: the seed, the start scene, the script, stored progress and the deployment's settings.</summary>
 static class Startup
 {
-    public const string MenuScene = "Menu";
-
     /// <summary>The seed asked for, or one from the clock so every unseeded game differs.</summary>
     public static int ChooseSeed(LaunchOptions options) => options.Seed ?? (int)(DateTime.UtcNow.Ticks & 0x7FFFFFFF);
 
     /// <summary>
-    /// What both hosts do before their first frame: the game's scenes, the start scene, the script,
+    /// What both hosts do before their first frame: the game on the runtime, the start scene, the script,
     /// stored progress and the deployment's settings. Returns 0 to go on, else the exit code (the
     /// reason already written to <paramref name="error"/>).
     /// </summary>
     public static int Prepare(Runtime runtime, LaunchOptions options, DataFolders folders, TextWriter error,
-        out string scene, out Script? script)
+        out LoopdriveGame game, out string scene, out Script? script)
     {
-        GameScenes.Register(runtime.Scenes);
+        game = new LoopdriveGame(runtime);
         scene = StartScene(runtime.Scenes, options, error) ?? "";
         script = null;
         if (scene == "") return LaunchCommand.UsageError;
         script = ScriptFile.Read(options.Script, error, out int scriptError);
         if (scriptError != 0) return scriptError;
-        OpenStore(folders);
+        OpenStore(runtime, folders);
         ReadDeployment(runtime, folders);
         Replays.Start(runtime, new ReplayLibrary(folders.Replays, Stamp));
         return 0;
@@ -34,13 +32,28 @@ static class Startup
     /// <summary>Names a file set aside, by the time it happened.</summary>
     static string Stamp() => DateTime.Now.ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture);
 
+    /// <summary>Loads the starting scene, or the stage of the replay --replay names; false (the reason said) when it cannot be played.</summary>
+    public static bool Begin(LoopdriveGame game, LaunchOptions options, string scene, float frameTime, TextWriter error, out Replay? replay)
+    {
+        replay = null;
+        if (options.Replay == null)
+        {
+            game.Begin(scene, frameTime);
+            return true;
+        }
+        replay = ReadReplay(game.runtime, options.Replay, error);
+        if (replay == null) return false;
+        game.BeginReplay(replay, frameTime);
+        return true;
+    }
+
     /// <summary>The replay --replay names, or null (after one line on <paramref name="error"/>) when it cannot be played.</summary>
     public static Replay? ReadReplay(Runtime runtime, string path, TextWriter error)
     {
         try
         {
             var replay = Replay.ReadFile(path, GameVersion.Current);
-            if (StageLayouts.All.Any(l => l.name == replay.Scene) && runtime.Scenes.Has(replay.Scene)) return replay;
+            if (Replays.CanPlay(runtime, replay)) return replay;
             error.WriteLine($"loopdrive: {path} is a replay of a stage this game does not have ('{replay.Scene}')");
         }
         catch (ReplayFormatException e)
@@ -50,34 +63,10 @@ static class Startup
         return null;
     }
 
-    /// <summary>Loads the starting scene, or the stage of the replay --replay names; false (the reason said) when it cannot be played.</summary>
-    public static bool BeginRun(Runtime runtime, LaunchOptions options, string scene, float frameTime, TextWriter error, out Replay? replay)
-    {
-        replay = null;
-        if (options.Replay == null)
-        {
-            Begin(runtime, scene, frameTime);
-            return true;
-        }
-        replay = ReadReplay(runtime, options.Replay, error);
-        if (replay == null) return false;
-        BeginReplay(runtime, replay, frameTime);
-        return true;
-    }
-
-    /// <summary>--replay: the menu's start-up work first, as for every start, then the replay's stage.</summary>
-    public static void BeginReplay(Runtime runtime, Replay replay, float frameTime)
-    {
-        runtime.LoadSceneNow(MenuScene);
-        runtime.RunFrame(frameTime);
-        Replays.Watch(replay, MenuScene);
-        runtime.LoadSceneNow(replay.Scene);
-    }
-
     /// <summary>The scene to start in, or null (after one line on <paramref name="error"/>) when there is no such scene.</summary>
     public static string? StartScene(SceneManager scenes, LaunchOptions options, TextWriter error)
     {
-        string name = options.Scene ?? MenuScene;
+        string name = options.Scene ?? LoopdriveGame.FirstScene;
         if (scenes.Has(name)) return name;
         var known = scenes.Names.ToList();
         error.WriteLine(known.Count == 0
@@ -88,14 +77,14 @@ static class Startup
 
     /// <summary>Opens the stored progress. A data folder that cannot be made is said at once, not at the
     /// first save; the game goes on, keeping its progress in memory.</summary>
-    public static void OpenStore(DataFolders folders)
+    public static void OpenStore(Runtime runtime, DataFolders folders)
     {
         try { Directory.CreateDirectory(folders.Data); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Write($"Store: cannot make the data folder {folders.Data} ({e.Message}); the game goes on, but progress will not be saved");
+            Log.Notice($"Store: cannot make the data folder {folders.Data} ({e.Message}); the game goes on, but progress will not be saved");
         }
-        Prefs.Store = new FileStore(folders.Prefs, Stamp);
+        runtime.Store = new FileStore(folders.Prefs, Stamp);
     }
 
     /// <summary>
@@ -111,24 +100,5 @@ static class Startup
         if (path != null) Log.Write($"Deployment settings from {path}");
         DeploymentSettings.Current = settings;
         if (runtime.Platform.Ads is SimulatedAdNetwork network) network.offline = settings.adsOffline;
-    }
-
-    /// <summary>
-    /// Loads the starting scene. Every other scene relies on the menu's start-up work (stored progress
-    /// loaded, advertising started), so the menu always comes first and runs one frame.
-    /// </summary>
-    public static void Begin(Runtime runtime, string scene, float frameTime)
-    {
-        if (runtime.Scenes.Has(MenuScene))
-        {
-            runtime.LoadSceneNow(MenuScene);
-            if (scene == MenuScene) return;
-            runtime.RunFrame(frameTime);
-        }
-        else
-        {
-            Log.Write($"This build has no scene \"{MenuScene}\"; starting in \"{scene}\" without it");
-        }
-        runtime.LoadSceneNow(scene);
     }
 }

@@ -5,9 +5,10 @@ namespace Loopdrive.Desktop;
 
 /// <summary>
 /// Plays a <see cref="Script"/> against a running game through its real input: each frame, as the
-/// frame starts, it works on the current step, pressing through a virtual input (touch 0, keys).
-/// Time is the frames' real time, so a headless run waits its fixed-frame equivalent. A failed
-/// expectation stops the script with its line number.
+/// frame starts, it works on the current step, pressing through a virtual input (touch 0, keys) that
+/// the game reads in that same frame. Time is the frames' real time, so a headless run waits its
+/// fixed-frame equivalent. A failed expectation, or a press the game did not take, stops the script
+/// with its line number.
 /// </summary>
 public sealed class ScriptRunner
 {
@@ -31,6 +32,7 @@ public sealed class ScriptRunner
     double phaseStart;
     Scene? sceneSeen;
     bool sceneIsNew;
+    bool releasedThisFrame;
 
     /// <param name="takeScreenshot">Saves the frame being drawn to a file; null where there is no window.</param>
     public ScriptRunner(Script script, Runtime runtime, VirtualInput input, Action<string>? takeScreenshot = null)
@@ -54,11 +56,11 @@ public sealed class ScriptRunner
         if (failure == null && !finished) failure = $"script line {script.steps[index].line}: the run ended before this step finished";
         if (failure != null)
         {
-            Log.Write(failure);
+            Log.Notice(failure);
             error.WriteLine($"loopdrive: {failure}");
             return FailedExitCode;
         }
-        Log.Write($"Script done: {script.steps.Count} steps");
+        Log.Notice($"Script done: {script.steps.Count} steps");
         return 0;
     }
 
@@ -68,6 +70,7 @@ public sealed class ScriptRunner
         // in that frame would find nothing to take it: clicks wait for the scene's second frame.
         sceneIsNew = runtime.Scene != sceneSeen;
         sceneSeen = runtime.Scene;
+        releasedThisFrame = false;
         // Steps that take no time run one after another in the same frame.
         while (!finished)
         {
@@ -94,7 +97,7 @@ public sealed class ScriptRunner
             case StepKind.Click:
                 if (phase == 0)
                 {
-                    if (sceneIsNew) return false;
+                    if (sceneIsNew || releasedThisFrame) return false;
                     // Like a player, wait until the element shows on top and its screen takes presses.
                     var target = runtime.Scene.FindPath(step.path);
                     if (target == null) return Fail(step, $"there is no object at {step.path}");
@@ -116,8 +119,14 @@ public sealed class ScriptRunner
                 }
                 if (phase == 1)
                 {
+                    // The press went down in the frame before this one.
+                    if (runtime.Interface.pressedHandler == null) return Fail(step, $"the press on {step.path} was not taken");
+                    return Next();
+                }
+                if (phase == 2)
+                {
                     if (elapsed < ClickHold) return false;
-                    input.SetTouch(null);
+                    ReleaseTouch();
                     return Next();
                 }
                 return elapsed >= ClickSettle;
@@ -125,22 +134,25 @@ public sealed class ScriptRunner
             case StepKind.Hold:
                 if (phase == 0)
                 {
+                    if (releasedThisFrame) return false;
                     var screen = runtime.ScreenSize;
                     input.SetTouch(new Vector2(screen.X * (step.flag ? 0.75f : 0.25f), screen.Y * 0.3f));
                     return Next();
                 }
                 if (elapsed < step.seconds) return false;
-                input.SetTouch(null);
+                ReleaseTouch();
                 return true;
 
             case StepKind.Key:
                 if (phase == 0)
                 {
+                    if (releasedThisFrame) return false;
                     input.state.keysDown.Add(step.key);
                     return Next();
                 }
                 if (elapsed < step.seconds) return false;
                 input.state.keysDown.Remove(step.key);
+                releasedThisFrame = true;
                 return true;
 
             case StepKind.Wait:
@@ -179,6 +191,14 @@ public sealed class ScriptRunner
         for (var t = UIGeometry.HitTest(runtime.Scene, at)?.transform; t != null; t = t.parent)
             if (t.gameObject == target) return true;
         return false;
+    }
+
+    /// <summary>Lets go of touch 0. A press in the same frame would read as the touch moving, never as a
+    /// release and a new press, so the next press waits for the next frame.</summary>
+    void ReleaseTouch()
+    {
+        input.SetTouch(null);
+        releasedThisFrame = true;
     }
 
     bool Next()

@@ -66,7 +66,7 @@ public sealed class SettingsFile
         }
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or NotSupportedException)
         {
-            Log.Write($"Settings: could not read {path} ({e.Message}); using the defaults");
+            Log.Notice($"Settings: could not read {path} ({e.Message}); using the defaults");
             return new SettingsFile(path, new UserSettings());
         }
     }
@@ -91,7 +91,7 @@ public sealed class SettingsFile
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Write($"Settings: could not write {FilePath} ({e.Message})");
+            Log.Notice($"Settings: could not write {FilePath} ({e.Message})");
             return false;
         }
     }

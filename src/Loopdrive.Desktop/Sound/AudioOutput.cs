@@ -35,7 +35,7 @@ sealed unsafe partial class AudioOutput : IDisposable
         InitAudioDevice();
         if (!IsAudioDeviceReady())
         {
-            Log.Write("Audio: no sound device found; the game runs silent");
+            Log.Notice("Audio: no sound device found; the game runs silent");
             return null;
         }
         SetAudioStreamBufferSizeDefault(BlockFrames);
@@ -43,7 +43,7 @@ sealed unsafe partial class AudioOutput : IDisposable
         if (!IsAudioStreamValid(stream))
         {
             CloseAudioDevice();
-            Log.Write("Audio: the sound device would not take a stream; the game runs silent");
+            Log.Notice("Audio: the sound device would not take a stream; the game runs silent");
             return null;
         }
         var output = new AudioOutput(mixer, stream);

@@ -25,7 +25,7 @@ sealed class DesktopServices : IPlatformServices
         }
         catch (Exception e) when (e is Win32Exception or InvalidOperationException)
         {
-            Log.Write($"Browser: could not open {url} ({e.Message})");
+            Log.Notice($"Browser: could not open {url} ({e.Message})");
             return false;
         }
     }

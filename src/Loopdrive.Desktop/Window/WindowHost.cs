@@ -9,9 +9,9 @@ namespace Loopdrive.Desktop;
 
 /// <summary>
 /// The game in a window: real frame time, raylib drawing, sound and input. Owns the window's keys
-/// (F11 full screen, F3 figures; the game's own in <see cref="GameKeys"/>).
+/// (F11 full screen, F3 figures; the game reads its own from the engine's input).
 /// </summary>
-sealed unsafe class WindowHost : IDisposable
+sealed unsafe class WindowHost : IHost
 {
     /// <summary>How long the window size must stay put before it is written to the settings.</summary>
     const double SizeSettleSeconds = 0.5;
@@ -21,7 +21,6 @@ sealed unsafe class WindowHost : IDisposable
     readonly FrameStats stats = new();
     readonly WindowRenderer renderer;
     readonly AudioOutput? audio;
-    readonly GameKeys gameKeys;
     readonly WindowInput input = new();
     readonly Stopwatch frameClock = Stopwatch.StartNew(), uptime = Stopwatch.StartNew();
     long framesRun;
@@ -33,11 +32,11 @@ sealed unsafe class WindowHost : IDisposable
     {
         this.runtime = runtime;
         this.settings = settings;
-        gameKeys = new GameKeys(runtime, settings);
 
         SetTraceLogCallback(&RaylibLog);
         SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         InitWindow(width, height, "Loopdrive");
+        SetIcon();
         SetExitKey(KeyboardKey.Null);     // Esc pauses; closing is the window's own business
         SetWindowMinSize(UserSettings.MinWidth, UserSettings.MinHeight);
         SetTargetFPS(0);
@@ -57,18 +56,37 @@ sealed unsafe class WindowHost : IDisposable
         audio = AudioOutput.Open(mixer);
     }
 
+    /// <summary>The window's icon, shipped beside the program.</summary>
+    internal static readonly string IconPath = Path.Combine(AppContext.BaseDirectory, "loopdrive.png");
+
+    static void SetIcon()
+    {
+        // A macOS window has no icon of its own; the Dock shows the app bundle's.
+        if (OperatingSystem.IsMacOS() || !File.Exists(IconPath)) return;
+        var icon = LoadImage(IconPath);
+        SetWindowIcon(icon);
+        UnloadImage(icon);
+    }
+
+    public Runtime Runtime => runtime;
     public WindowRenderer Renderer => renderer;
     public FrameStats Stats => stats;
+
+    /// <summary>The start-up frame's time: the time before it went into loading, not into play.</summary>
+    public float FrameTime => 1f / 60f;
 
     /// <summary>One frame of the game; false once the player has closed the window.</summary>
     public bool Frame()
     {
         if (WindowShouldClose()) return false;
         UpdateScreenSize();
+        runtime.Focused = IsWindowFocused() && !IsWindowMinimized();
         // The engine's clock caps the frame time, so a stall (a minimised window, a debugger) never
-        // reaches the simulation as one huge step. The first frame is a nominal one: the time before
-        // it went into loading, not into play. Whole microseconds keep a replay's time steps short.
-        float dt = framesRun++ == 0 ? 1f / 60f : (float)(Math.Round(frameClock.Elapsed.TotalSeconds * 1e6) / 1e6);
+        // reaches the simulation as one huge step. The first frame is a nominal one, and the figures
+        // start with it: the time before it went into loading, not into play.
+        if (framesRun == 0) stats.Restart();
+        // Whole microseconds keep a replay's time steps short.
+        float dt = framesRun++ == 0 ? FrameTime : (float)(Math.Round(frameClock.Elapsed.TotalSeconds * 1e6) / 1e6);
         frameClock.Restart();
         runtime.Advance(dt);
         HandleWindowKeys();
@@ -86,7 +104,6 @@ sealed unsafe class WindowHost : IDisposable
             settings.Save(settings.Current with { Fullscreen = IsWindowState(ConfigFlags.BorderlessWindowMode) });
         }
         if (keys.GetKeyDown(Key.F3)) renderer.ShowStats = !renderer.ShowStats;
-        gameKeys.AfterFrame(keys.focused);
     }
 
     void UpdateScreenSize()
@@ -113,11 +130,13 @@ sealed unsafe class WindowHost : IDisposable
     {
         if (disposed) return;
         disposed = true;
+        Log.Write($"Window: {framesRun} frames at {runtime.ScreenSize.X}x{runtime.ScreenSize.Y}, {stats.Summary()}");
         // Only a size the player chose by resizing is kept, not one given on the command line.
         if (sizeChangedAt >= 0) SaveWindowSize();
         runtime.Renderer = null;
         runtime.Timer = null;
         runtime.Input.sources.Remove(input);
+        input.Dispose();
         audio?.Dispose();
         renderer.Dispose();
         InterfaceDrawer.Unload();

@@ -8,9 +8,10 @@ namespace Loopdrive.Desktop;
 /// <summary>
 /// The window's keyboard, mouse, touch screen and first gamepad, in the engine's terms: positions in
 /// drawing pixels with y up from the bottom edge; the left mouse button held is touch 0 where the
-/// device reports no touch points of its own.
+/// device reports no touch points of its own. Keys and clicks too quick to be seen held in any
+/// frame are handed on as taps.
 /// </summary>
-sealed class WindowInput : IInputSource
+sealed class WindowInput : IInputSource, IDisposable
 {
     /// <summary>Stick travel ignored around the centre; the rest is stretched back to the full range.</summary>
     public const float DeadZone = 0.2f;
@@ -20,11 +21,24 @@ sealed class WindowInput : IInputSource
         (KeyboardKey.Left, Key.Left), (KeyboardKey.Right, Key.Right), (KeyboardKey.Up, Key.Up), (KeyboardKey.Down, Key.Down),
         (KeyboardKey.A, Key.A), (KeyboardKey.D, Key.D), (KeyboardKey.W, Key.W), (KeyboardKey.S, Key.S),
         (KeyboardKey.P, Key.P), (KeyboardKey.M, Key.M), (KeyboardKey.Escape, Key.Escape), (KeyboardKey.Space, Key.Space),
-        (KeyboardKey.Enter, Key.Enter), (KeyboardKey.KpEnter, Key.Enter), (KeyboardKey.F3, Key.F3), (KeyboardKey.F11, Key.F11),
-        (KeyboardKey.F12, Key.F12), (KeyboardKey.R, Key.R), (KeyboardKey.B, Key.B),
-        (KeyboardKey.One, Key.One), (KeyboardKey.Kp1, Key.One), (KeyboardKey.Two, Key.Two), (KeyboardKey.Kp2, Key.Two),
-        (KeyboardKey.Four, Key.Four), (KeyboardKey.Kp4, Key.Four),
+        (KeyboardKey.Enter, Key.Enter), (KeyboardKey.KpEnter, Key.Enter), (KeyboardKey.Tab, Key.Tab),
+        (KeyboardKey.LeftShift, Key.Shift), (KeyboardKey.RightShift, Key.Shift),
+        (KeyboardKey.F3, Key.F3), (KeyboardKey.F11, Key.F11), (KeyboardKey.F12, Key.F12),
+        (KeyboardKey.R, Key.R), (KeyboardKey.B, Key.B), (KeyboardKey.One, Key.One), (KeyboardKey.Kp1, Key.One),
+        (KeyboardKey.Two, Key.Two), (KeyboardKey.Kp2, Key.Two), (KeyboardKey.Four, Key.Four), (KeyboardKey.Kp4, Key.Four),
     };
+
+    static readonly (GamepadButton raylib, PadButton game)[] Buttons =
+    {
+        (GamepadButton.RightFaceDown, PadButton.A), (GamepadButton.RightFaceRight, PadButton.B),
+        (GamepadButton.RightFaceLeft, PadButton.X), (GamepadButton.RightFaceUp, PadButton.Y),
+        (GamepadButton.MiddleRight, PadButton.Start), (GamepadButton.MiddleLeft, PadButton.Back),
+        (GamepadButton.LeftFaceUp, PadButton.Up), (GamepadButton.LeftFaceDown, PadButton.Down),
+        (GamepadButton.LeftFaceLeft, PadButton.Left), (GamepadButton.LeftFaceRight, PadButton.Right),
+        (GamepadButton.LeftTrigger1, PadButton.LeftShoulder), (GamepadButton.RightTrigger1, PadButton.RightShoulder),
+    };
+
+    readonly QuickClicks? quickClicks = QuickClicks.Open();
 
     public void Poll(InputFrame frame)
     {
@@ -43,19 +57,37 @@ sealed class WindowInput : IInputSource
             for (int i = 0; i < touches; i++) frame.touchesDown.Add((GetTouchPointId(i), ToScreenUp(GetTouchPosition(i), scale, height)));
         else if (frame.mouseButtons[0])
             frame.touchesDown.Add((0, mouse));
+        if (quickClicks != null && quickClicks.TappedSinceLastFrame(frame.mouseButtons[0], IsWindowFocused() && IsCursorOnScreen()))
+            frame.touchTaps.Add((0, mouse));
+        frame.wheel = GetMouseWheelMoveV();
 
-        frame.focused = IsWindowFocused() && !IsWindowMinimized();
         foreach (var (raylib, game) in Keys)
             if (IsKeyDown(raylib)) frame.keysDown.Add(game);
+        // raylib queues every key pressed since the last frame, also those already let go again.
+        for (var k = (KeyboardKey)GetKeyPressed(); k != KeyboardKey.Null; k = (KeyboardKey)GetKeyPressed())
+            if (GameKey(k) is { } game && !frame.keysDown.Contains(game)) frame.keysTapped.Add(game);
 
         if (IsGamepadAvailable(0))
         {
+            foreach (var (raylib, game) in Buttons)
+                if (IsGamepadButtonDown(0, raylib)) frame.buttonsDown.Add(game);
             float x = ApplyDeadZone(GetGamepadAxisMovement(0, GamepadAxis.LeftX));
-            if (IsGamepadButtonDown(0, GamepadButton.LeftFaceLeft)) x -= 1;
-            if (IsGamepadButtonDown(0, GamepadButton.LeftFaceRight)) x += 1;
+            if (frame.buttonsDown.Contains(PadButton.Left)) x -= 1;
+            if (frame.buttonsDown.Contains(PadButton.Right)) x += 1;
             frame.stickX = Math.Clamp(x, -1f, 1f);
+            // The pad's y axis grows downwards.
+            frame.stickY = -ApplyDeadZone(GetGamepadAxisMovement(0, GamepadAxis.LeftY));
         }
     }
+
+    static Key? GameKey(KeyboardKey k)
+    {
+        foreach (var (raylib, game) in Keys)
+            if (raylib == k) return game;
+        return null;
+    }
+
+    public void Dispose() => quickClicks?.Dispose();
 
     static Vector2 ToScreenUp(Vector2 windowPosition, Vector2 scale, float height)
     {

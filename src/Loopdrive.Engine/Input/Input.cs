@@ -15,7 +15,13 @@ public struct Touch
 /// <summary>Keys the game and the desktop program read.</summary>
 public enum Key
 {
-    None, Left, Right, Up, Down, A, D, W, S, P, M, Escape, Space, Enter, F3, F11, F12, R, B, One, Two, Four,
+    None, Left, Right, Up, Down, A, D, W, S, P, M, Escape, Space, Enter, Tab, Shift, F3, F11, F12, R, B, One, Two, Four,
+}
+
+/// <summary>Buttons of a gamepad, named by where they sit (A is the bottom face button).</summary>
+public enum PadButton
+{
+    None, A, B, X, Y, Start, Back, Up, Down, Left, Right, LeftShoulder, RightShoulder,
 }
 
 /// <summary>The raw state of one frame, filled by a host's input source.</summary>
@@ -25,18 +31,26 @@ public sealed class InputFrame
     public readonly bool[] mouseButtons = new bool[3];
     public Vector2 mousePosition;
     public readonly HashSet<Key> keysDown = new();
-    /// <summary>Gamepad left stick x, -1..1, dead zone already applied.</summary>
-    public float stickX;
-    /// <summary>Whether the window has the focus; a race pauses when it loses it.</summary>
-    public bool focused = true;
+    /// <summary>Touches that went down and up again since the last poll: too quick to be seen held.</summary>
+    public readonly List<(int id, Vector2 position)> touchTaps = new();
+    /// <summary>Keys pressed and released again since the last poll.</summary>
+    public readonly HashSet<Key> keysTapped = new();
+    public readonly HashSet<PadButton> buttonsDown = new();
+    /// <summary>Gamepad left stick, -1..1 each way (y up), dead zone already applied.</summary>
+    public float stickX, stickY;
+    /// <summary>Mouse wheel notches since the last poll: y up, x towards the left.</summary>
+    public Vector2 wheel;
 
     public void Clear()
     {
         touchesDown.Clear();
         Array.Clear(mouseButtons);
         keysDown.Clear();
-        stickX = 0;
-        focused = true;
+        touchTaps.Clear();
+        keysTapped.Clear();
+        buttonsDown.Clear();
+        stickX = stickY = 0;
+        wheel = Vector2.Zero;
     }
 
     public void CopyTo(InputFrame other)
@@ -46,8 +60,12 @@ public sealed class InputFrame
         Array.Copy(mouseButtons, other.mouseButtons, mouseButtons.Length);
         other.mousePosition = mousePosition;
         foreach (var k in keysDown) other.keysDown.Add(k);
+        other.touchTaps.AddRange(touchTaps);
+        foreach (var k in keysTapped) other.keysTapped.Add(k);
+        foreach (var b in buttonsDown) other.buttonsDown.Add(b);
         other.stickX = stickX;
-        other.focused = focused;
+        other.stickY = stickY;
+        other.wheel = wheel;
     }
 }
 
@@ -60,6 +78,7 @@ public interface IInputSource
 /// <summary>Input set from code: tests, scripts and the autopilot press through it.</summary>
 public sealed class VirtualInput : IInputSource
 {
+    /// <summary>What is held. Its taps and wheel are handed over once, at the next poll.</summary>
     public readonly InputFrame state = new();
 
     public void Poll(InputFrame frame)
@@ -67,8 +86,18 @@ public sealed class VirtualInput : IInputSource
         frame.touchesDown.AddRange(state.touchesDown);
         for (int i = 0; i < frame.mouseButtons.Length; i++) frame.mouseButtons[i] |= state.mouseButtons[i];
         if (state.touchesDown.Count > 0 && frame.touchesDown.Count == state.touchesDown.Count) frame.mousePosition = state.touchesDown[0].position;
+        else if (state.touchTaps.Count > 0) frame.mousePosition = state.touchTaps[0].position;
+        else if (state.mousePosition != Vector2.Zero) frame.mousePosition = state.mousePosition;   // a pointer moved by code
         foreach (var k in state.keysDown) frame.keysDown.Add(k);
+        foreach (var b in state.buttonsDown) frame.buttonsDown.Add(b);
         if (state.stickX != 0) frame.stickX = state.stickX;
+        if (state.stickY != 0) frame.stickY = state.stickY;
+        frame.touchTaps.AddRange(state.touchTaps);
+        foreach (var k in state.keysTapped) frame.keysTapped.Add(k);
+        frame.wheel += state.wheel;
+        state.touchTaps.Clear();
+        state.keysTapped.Clear();
+        state.wheel = Vector2.Zero;
     }
 
     /// <summary>Holds touch 0 at a screen position (y from the bottom), or releases it with null.</summary>
@@ -89,7 +118,7 @@ public sealed class InputState
     /// <summary>The sources polled each frame, in order; the host's own first, then virtual ones.</summary>
     public readonly List<IInputSource> sources = new();
     public Vector2 screenSize { get; private set; }
-    /// <summary>This frame's input as the sources gave it.</summary>
+    /// <summary>This frame's input as the sources gave it, quick taps included.</summary>
     internal InputFrame Frame => now;
 
     internal void BeginFrame(Vector2 screen)
@@ -98,6 +127,11 @@ public sealed class InputState
         (before, now) = (now, before);
         now.Clear();
         foreach (var s in sources) s.Poll(now);
+        // A press and release that both fell between two polls count as held for this one frame and
+        // released in the next, so a quick tap or click is never lost.
+        foreach (var tap in now.touchTaps)
+            if (!HasTouch(now, tap.id)) now.touchesDown.Add(tap);
+        foreach (var k in now.keysTapped) now.keysDown.Add(k);
 
         touches.Clear();
         ended.Clear();
@@ -116,6 +150,12 @@ public sealed class InputState
         }
     }
 
+    static bool HasTouch(InputFrame frame, int id)
+    {
+        foreach (var (t, _) in frame.touchesDown) if (t == id) return true;
+        return false;
+    }
+
     public int touchCount => touches.Count;
     public Touch GetTouch(int index) => touches[index];
     /// <summary>Touches that were released this frame.</summary>
@@ -126,7 +166,16 @@ public sealed class InputState
     public Vector2 mousePosition => now.mousePosition;
     public bool GetKey(Key k) => now.keysDown.Contains(k);
     public bool GetKeyDown(Key k) => now.keysDown.Contains(k) && !before.keysDown.Contains(k);
-    public bool focused => now.focused;
+    public bool GetKeyUp(Key k) => !now.keysDown.Contains(k) && before.keysDown.Contains(k);
+    public bool GetButton(PadButton b) => now.buttonsDown.Contains(b);
+    public bool GetButtonDown(PadButton b) => now.buttonsDown.Contains(b) && !before.buttonsDown.Contains(b);
+    public bool GetButtonUp(PadButton b) => !now.buttonsDown.Contains(b) && before.buttonsDown.Contains(b);
+    /// <summary>Gamepad left stick, -1..1 each way, y up.</summary>
+    public Vector2 stick => new(now.stickX, now.stickY);
+    /// <summary>Mouse wheel notches this frame: y up, x towards the left.</summary>
+    public Vector2 wheel => now.wheel;
+    /// <summary>Whether the mouse moved since the frame before.</summary>
+    public bool mouseMoved => now.mousePosition != before.mousePosition;
 
     /// <summary>"Horizontal": arrows and A/D give -1/+1, a gamepad stick anything between; clamped to -1..1.</summary>
     public float GetAxis(string axis)
@@ -150,6 +199,7 @@ public static class Input
     public static Vector2 mousePosition => S.mousePosition;
     public static bool GetKey(Key k) => S.GetKey(k);
     public static bool GetKeyDown(Key k) => S.GetKeyDown(k);
+    public static bool GetButtonDown(PadButton b) => S.GetButtonDown(b);
     public static float GetAxis(string axis) => S.GetAxis(axis);
 }
 

@@ -19,4 +19,6 @@ enum FrameFields : uint
     Stick = 64,
     Screen = 128,
     Focus = 256,
+    Pad = 512,
+    Wheel = 1024,
 }

@@ -18,6 +18,7 @@ public sealed class InputRecorder
     float lastStep = float.NaN;
     int lastMicros;
     Vector2 lastScreen;
+    bool lastFocused = true;
     int repeats;
     // Where the recording ends if it is cut before the press that ended the run: the frame before the
     // last new press, or while input is muted (no press is recorded), the frame before the last.
@@ -28,12 +29,12 @@ public sealed class InputRecorder
     /// <summary>While set, frames are recorded with their time step but without input.</summary>
     public bool InputMuted { get; set; }
 
-    public void Record(float step, Vector2 screen, InputFrame input)
+    public void Record(float step, Vector2 screen, bool focused, InputFrame input)
     {
         if (Full) return;
         if (InputMuted) input = blank;
         if (InputMuted || NewPress(input)) (cutBytes, cutFrames, cutRepeats) = (bytes.Count, FrameCount, repeats);
-        var fields = Changes(step, screen, input);
+        var fields = Changes(step, screen, focused, input);
         if (fields == FrameFields.Repeat && FrameCount > 0)
         {
             repeats++;
@@ -41,7 +42,7 @@ public sealed class InputRecorder
         else
         {
             FlushRepeats();
-            Write(fields, step, screen, input);
+            Write(fields, step, screen, focused, input);
         }
         FrameCount++;
         if (bytes.Count > MaxBytes) Full = true;
@@ -62,7 +63,7 @@ public sealed class InputRecorder
         return (cut.ToArray(), cutFrames);
     }
 
-    FrameFields Changes(float step, Vector2 screen, InputFrame input)
+    FrameFields Changes(float step, Vector2 screen, bool focused, InputFrame input)
     {
         var f = FrameFields.Repeat;
         if (BitConverter.SingleToInt32Bits(step) != BitConverter.SingleToInt32Bits(lastStep))
@@ -71,13 +72,15 @@ public sealed class InputRecorder
         if (Buttons(input) != Buttons(last)) f |= FrameFields.Buttons;
         if (input.mousePosition != last.mousePosition) f |= FrameFields.Mouse;
         if (Keys(input) != Keys(last)) f |= FrameFields.Keys;
-        if (BitConverter.SingleToInt32Bits(input.stickX) != BitConverter.SingleToInt32Bits(last.stickX)) f |= FrameFields.Stick;
+        if (!Same(input.stickX, last.stickX) || !Same(input.stickY, last.stickY)) f |= FrameFields.Stick;
         if (screen != lastScreen) f |= FrameFields.Screen;
-        if (input.focused != last.focused) f |= FrameFields.Focus;
+        if (focused != lastFocused) f |= FrameFields.Focus;
+        if (Pad(input) != Pad(last)) f |= FrameFields.Pad;
+        if (input.wheel != last.wheel) f |= FrameFields.Wheel;
         return f;
     }
 
-    void Write(FrameFields f, float step, Vector2 screen, InputFrame input)
+    void Write(FrameFields f, float step, Vector2 screen, bool focused, InputFrame input)
     {
         Varint.Write(bytes, (ulong)f);
         if (f.HasFlag(FrameFields.StepMicros))
@@ -100,11 +103,14 @@ public sealed class InputRecorder
         if (f.HasFlag(FrameFields.Buttons)) bytes.Add(Buttons(input));
         if (f.HasFlag(FrameFields.Mouse)) { Float(input.mousePosition.X); Float(input.mousePosition.Y); }
         if (f.HasFlag(FrameFields.Keys)) Varint.Write(bytes, Keys(input));
-        if (f.HasFlag(FrameFields.Stick)) Float(input.stickX);
+        if (f.HasFlag(FrameFields.Stick)) { Float(input.stickX); Float(input.stickY); }
         if (f.HasFlag(FrameFields.Screen)) { Float(screen.X); Float(screen.Y); }
-        if (f.HasFlag(FrameFields.Focus)) bytes.Add(input.focused ? (byte)1 : (byte)0);
+        if (f.HasFlag(FrameFields.Focus)) bytes.Add(focused ? (byte)1 : (byte)0);
+        if (f.HasFlag(FrameFields.Pad)) Varint.Write(bytes, Pad(input));
+        if (f.HasFlag(FrameFields.Wheel)) { Float(input.wheel.X); Float(input.wheel.Y); }
         lastStep = step;
         lastScreen = screen;
+        lastFocused = focused;
         input.CopyTo(last);
     }
 
@@ -141,9 +147,11 @@ public sealed class InputRecorder
             foreach (var (before, _) in last.touchesDown) held |= before == id;
             if (!held) return true;
         }
-        if ((Buttons(input) & ~Buttons(last)) != 0) return true;
+        if ((Buttons(input) & ~Buttons(last)) != 0 || (Pad(input) & ~Pad(last)) != 0) return true;
         return (Keys(input) & ~Keys(last)) != 0;
     }
+
+    static bool Same(float a, float b) => BitConverter.SingleToInt32Bits(a) == BitConverter.SingleToInt32Bits(b);
 
     static bool SameTouches(InputFrame a, InputFrame b)
     {
@@ -163,6 +171,13 @@ public sealed class InputRecorder
     {
         ulong bits = 0;
         foreach (var k in input.keysDown) bits |= 1UL << (int)k;
+        return bits;
+    }
+
+    internal static ulong Pad(InputFrame input)
+    {
+        ulong bits = 0;
+        foreach (var b in input.buttonsDown) bits |= 1UL << (int)b;
         return bits;
     }
 }

@@ -9,13 +9,14 @@ namespace Loopdrive.Engine;
 public sealed class InputTape : IInputSource
 {
     const int MaxTouches = 16;
-    const float MaxStep = 10f, MaxScreen = 1 << 16;
+    const float MaxStep = 10f, MaxScreen = 1 << 16, MaxWheel = 1 << 10;
 
     readonly byte[] data;
     readonly InputFrame frame = new();
     int at, repeats, micros;
     float step;
     Vector2 screen;
+    bool focused = true;
 
     public int Count { get; }
     /// <summary>Frames handed out so far.</summary>
@@ -28,15 +29,14 @@ public sealed class InputTape : IInputSource
         Count = count;
     }
 
-    public bool Next(out float frameStep, out Vector2 screenSize)
+    public bool Next(out float frameStep, out Vector2 screenSize, out bool windowFocused)
     {
-        frameStep = 0;
-        screenSize = default;
+        (frameStep, screenSize, windowFocused) = (0, default, true);
         if (Finished) return false;
         if (repeats > 0) repeats--;
         else Decode();
         Position++;
-        (frameStep, screenSize) = (step, screen);
+        (frameStep, screenSize, windowFocused) = (step, screen, focused);
         return true;
     }
 
@@ -45,7 +45,7 @@ public sealed class InputTape : IInputSource
     /// <summary>Decodes every frame once, so a damaged replay is refused before it is played.</summary>
     internal void CheckAll()
     {
-        while (Next(out _, out _)) { }
+        while (Next(out _, out _, out _)) { }
         if (at != data.Length || repeats != 0) Damaged();
     }
 
@@ -90,10 +90,17 @@ public sealed class InputTape : IInputSource
             frame.keysDown.Clear();
             for (int k = 0; k < 64; k++) if ((bits & (1UL << k)) != 0) frame.keysDown.Add((Key)k);
         }
-        if (f.HasFlag(FrameFields.Stick)) frame.stickX = Checked(Float(), -1, 1);
+        if (f.HasFlag(FrameFields.Stick)) (frame.stickX, frame.stickY) = (Checked(Float(), -1, 1), Checked(Float(), -1, 1));
         if (f.HasFlag(FrameFields.Screen)) screen = new Vector2(Checked(Float(), 0, MaxScreen), Checked(Float(), 0, MaxScreen));
-        if (f.HasFlag(FrameFields.Focus)) frame.focused = Byte() != 0;
-        if (((uint)f & ~0x1FFu) != 0) Damaged();
+        if (f.HasFlag(FrameFields.Focus)) focused = Byte() != 0;
+        if (f.HasFlag(FrameFields.Pad))
+        {
+            ulong bits = Number();
+            frame.buttonsDown.Clear();
+            for (int b = 0; b < 64; b++) if ((bits & (1UL << b)) != 0) frame.buttonsDown.Add((PadButton)b);
+        }
+        if (f.HasFlag(FrameFields.Wheel)) frame.wheel = new Vector2(Checked(Float(), -MaxWheel, MaxWheel), Checked(Float(), -MaxWheel, MaxWheel));
+        if (((uint)f & ~0x7FFu) != 0) Damaged();
     }
 
     Vector2 Point() => new(Checked(Float(), -MaxScreen, MaxScreen), Checked(Float(), -MaxScreen, MaxScreen));

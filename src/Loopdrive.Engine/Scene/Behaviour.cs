@@ -7,17 +7,19 @@ namespace Loopdrive.Engine;
 /// Game logic attached to a scene object. The engine calls, once a frame, in this order
 /// (see <see cref="Runtime.RunFrame"/>):
 /// <list type="number">
-/// <item>input is read and time advances;</item>
+/// <item><see cref="Runtime.FrameStarted"/> (the autopilot and scripts set virtual input), then input is
+/// read, pointer calls are made, and time advances;</item>
 /// <item>for every physics step that scaled time owes: <see cref="FixedUpdate"/> of every behaviour,
 /// the physics world's step, then <see cref="OnContactBegin"/> and <see cref="OnTriggerBegin"/>;</item>
 /// <item><see cref="Start"/> of behaviours not yet created (also run before the physics steps, so a
 /// behaviour is always created before its first step of either kind, and after its creator has set its fields);</item>
 /// <item><see cref="Update"/> of every behaviour;</item>
-/// <item>timed routines resume; audio, toasts and the simulated advertising network move on by the frame's real time;</item>
+/// <item>timed routines resume (a routine runs up to its first yield when started, and resumes first in
+/// the next frame); audio, toasts, the simulated advertising network and the services registered in
+/// <see cref="Runtime.RealTime"/> (the game's keys) move on by the frame's real time;</item>
 /// <item>destruction and scene loads queued in the frame happen; the frame is drawn.</item>
 /// </list>
 /// Only behaviours whose object is active in the hierarchy and that are enabled get these calls.
-/// Pointer calls arrive with input, before the physics steps (see <see cref="Interface"/>).
 /// </summary>
 public abstract class Behaviour : Component
 {

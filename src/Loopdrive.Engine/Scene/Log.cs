@@ -1,25 +1,40 @@
 namespace Loopdrive.Engine;
 
-/// <summary>The engine log: plain lines, no levels. Sinks are set by the host (console, file, tests).</summary>
+/// <summary>
+/// The engine log: plain lines, no levels. Sinks are set by the host (console, file, tests).
+/// A notice is a line for the person at the console as well (a problem with the player's files,
+/// where things are, how a run ended); sinks added for notices only see those and nothing else.
+/// A sink that throws loses that line, never the caller.
+/// </summary>
 public static class Log
 {
-    static readonly List<Action<string>> sinks = new();
+    static readonly List<(Action<string> write, bool noticesOnly)> sinks = new();
     static readonly object gate = new();
 
-    public static void Write(string line)
+    public static void Write(string line) => Send(line, notice: false);
+
+    public static void Notice(string line) => Send(line, notice: true);
+
+    static void Send(string line, bool notice)
     {
         lock (gate)
-            foreach (var s in sinks) s(line);
+            foreach (var (write, noticesOnly) in sinks)
+            {
+                if (noticesOnly && !notice) continue;
+                try { write(line); }
+                catch (Exception) { }
+            }
     }
 
-    public static IDisposable AddSink(Action<string> sink)
+    public static IDisposable AddSink(Action<string> sink, bool noticesOnly = false)
     {
-        lock (gate) sinks.Add(sink);
-        return new Removal(sink);
+        var entry = (sink, noticesOnly);
+        lock (gate) sinks.Add(entry);
+        return new Removal(entry);
     }
 
-    sealed class Removal(Action<string> sink) : IDisposable
+    sealed class Removal((Action<string>, bool) entry) : IDisposable
     {
-        public void Dispose() { lock (gate) sinks.Remove(sink); }
+        public void Dispose() { lock (gate) sinks.Remove(entry); }
     }
 }

@@ -14,7 +14,8 @@ public sealed class Routine
 {
     internal readonly Behaviour owner;
     internal readonly IEnumerator body;
-    internal float waitLeft;
+    /// <summary>The scaled clock time it waits for; it resumes in the first frame at or past it.</summary>
+    internal double waitUntil;
     public bool finished { get; internal set; }
 
     internal Routine(Behaviour owner, IEnumerator body) { this.owner = owner; this.body = body; }
@@ -22,21 +23,34 @@ public sealed class Routine
     public void Stop() => finished = true;
 }
 
-/// <summary>The timed routines of the loaded scene.</summary>
+/// <summary>
+/// The timed routines of the loaded scene. A routine runs up to its first yield when it is started;
+/// it first resumes in the frame after the one it started in (or in the next frame, when started
+/// between frames), wherever in the frame it started.
+/// </summary>
 public sealed class RoutineRunner
 {
+    readonly Clock clock;
     readonly List<Routine> running = new();
-    readonly List<Routine> added = new();
-    bool resuming;
+    readonly List<Routine> added = new();   // started since the current frame began
+
+    internal RoutineRunner(Clock clock) { this.clock = clock; }
 
     public int Count => running.Count + added.Count;
 
     internal Routine Start(Behaviour owner, IEnumerator body)
     {
         var r = new Routine(owner, body);
-        Advance(r, 0f, firstRun: true);
-        if (!r.finished) (resuming ? added : running).Add(r);
+        Advance(r);
+        if (!r.finished) added.Add(r);
         return r;
+    }
+
+    /// <summary>A frame begins: the routines started before it resume in it.</summary>
+    internal void BeginFrame()
+    {
+        running.AddRange(added);
+        added.Clear();
     }
 
     internal void StopAll(Behaviour owner)
@@ -53,30 +67,24 @@ public sealed class RoutineRunner
         added.Clear();
     }
 
-    /// <summary>Resumes every routine once; scaled waits count down by the scaled frame time.</summary>
-    internal void ResumeAll(float scaledDelta)
+    /// <summary>Resumes once every routine started before this frame whose scaled wait is over.</summary>
+    internal void ResumeAll()
     {
-        resuming = true;
         for (int i = 0; i < running.Count; i++)
         {
             var r = running[i];
-            if (!r.finished) Advance(r, scaledDelta, firstRun: false);
+            if (!r.finished) Advance(r);
         }
-        resuming = false;
         running.RemoveAll(static r => r.finished);
-        running.AddRange(added);
-        added.Clear();
     }
 
-    static void Advance(Routine r, float scaledDelta, bool firstRun)
+    // Waits are measured against the clock rather than counted down frame by frame, so that float
+    // frame times summed over a wait do not leave it a hair short and cost it a frame.
+    void Advance(Routine r)
     {
         if (r.owner.destroyed) { r.finished = true; return; }
-        if (!firstRun && r.waitLeft > 0f)
-        {
-            r.waitLeft -= scaledDelta;
-            if (r.waitLeft > 0f) return;
-        }
+        if (clock.time < r.waitUntil) return;
         if (!r.body.MoveNext()) { r.finished = true; return; }
-        r.waitLeft = r.body.Current is WaitForSeconds w ? w.seconds : 0f;
+        r.waitUntil = r.body.Current is WaitForSeconds w ? clock.time + w.seconds : 0;
     }
 }

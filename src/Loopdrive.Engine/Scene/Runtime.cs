@@ -24,9 +24,10 @@ public interface IFrameTimer
 }
 
 /// <summary>
-/// One engine: clock, input, scenes, routines and the frame loop. Both hosts (window and headless)
-/// drive the same loop through <see cref="RunFrame"/>. Static facades (<see cref="Time"/>,
-/// <see cref="Input"/>, <see cref="Physics"/>) read the current runtime.
+/// One engine and all of its state: clock, input, random source, store, scenes, routines and the frame
+/// loop. Both hosts (window and headless) drive the same loop through <see cref="RunFrame"/>. Static
+/// facades (<see cref="Time"/>, <see cref="Input"/>, <see cref="Physics"/>, <see cref="Rng"/>,
+/// <see cref="Prefs"/>) read the current runtime.
 /// </summary>
 public sealed class Runtime
 {
@@ -38,7 +39,11 @@ public sealed class Runtime
     public static bool HasCurrent => current != null;
 
     public Clock Clock { get; } = new();
-    public RoutineRunner Routines { get; } = new();
+    /// <summary>Every random draw of the game; <see cref="Rng"/> reads it.</summary>
+    public RandomSource Random { get; }
+    /// <summary>The store of named integers; <see cref="Prefs"/> reads it. In memory until the host gives it a file.</summary>
+    public IKeyValueStore Store { get; set; } = new MemoryStore();
+    public RoutineRunner Routines { get; }
     public SceneManager Scenes { get; } = new();
     public InputState Input { get; } = new();
     public Interface Interface { get; }
@@ -46,24 +51,34 @@ public sealed class Runtime
     public Platform Platform { get; } = new();
     public IFrameRenderer? Renderer { get; set; }
     public IFrameTimer? Timer { get; set; }
-    /// <summary>Handed each frame's time step and input once the frame has read them.</summary>
+    /// <summary>Handed each frame's time step, screen, focus and input once the frame has read them.</summary>
     public InputRecorder? Recorder { get; set; }
     /// <summary>Decides what a host's frame runs (a replay plays its own frames); without one, <see cref="Advance"/> runs one frame.</summary>
     public IFrameDriver? Driver { get; set; }
 
+    /// <summary>Services moved on by real time each frame, in the order they were added.</summary>
+    public List<IRealTimeService> RealTime { get; } = new();
+
     /// <summary>Screen size in pixels; the headless host keeps a fixed one.</summary>
     public Vector2 ScreenSize { get; set; } = new(1280, 720);
+
+    /// <summary>Whether the game's window has the focus and is on screen; the headless host is always focused.</summary>
+    public bool Focused { get; set; } = true;
 
     public Scene Scene { get; private set; }
 
     /// <summary>Called after the scene loaded at the end of a frame was built.</summary>
     public event Action<Scene>? SceneLoaded;
 
-    /// <summary>Called at the start of each frame, after input, before physics: the autopilot and scripts steer here.</summary>
+    /// <summary>Called first in each frame, before input is read: the autopilot and scripts set their
+    /// virtual input here, and it is read in this same frame. What they see of the game is the state
+    /// the previous frame left.</summary>
     public event Action? FrameStarted;
 
-    public Runtime()
+    public Runtime(int seed = 1)
     {
+        Random = new RandomSource(seed);
+        Routines = new RoutineRunner(Clock);
         Interface = new Interface(this);
         current = this;
         Scene = new Scene("", this);
@@ -92,12 +107,14 @@ public sealed class Runtime
     {
         current = this;
         var scene = Scene;
+        Routines.BeginFrame();
 
-        // Input, and the pointer calls it causes.
+        // Virtual input is set first, so that it is read with the host's in this very frame;
+        // then input, and the pointer calls it causes.
         Timer?.Mark(FramePhase.Input);
-        Input.BeginFrame(ScreenSize);
         FrameStarted?.Invoke();
-        Recorder?.Record(realDelta, ScreenSize, Input.Frame);
+        Input.BeginFrame(ScreenSize);
+        Recorder?.Record(realDelta, ScreenSize, Focused, Input.Frame);
         Interface.DispatchPointers(scene);
 
         // Time, then the physics steps scaled time owes.
@@ -116,9 +133,10 @@ public sealed class Runtime
         Timer?.Mark(FramePhase.Update);
         scene.RunPendingStarts();
         scene.ForEachBehaviour(static b => b.Update());
-        Routines.ResumeAll(Clock.deltaTime);
+        Routines.ResumeAll();
         Audio.Advance(Clock.unscaledDeltaTime);
         Platform.Advance(Clock.unscaledDeltaTime);
+        for (int i = 0; i < RealTime.Count; i++) RealTime[i].Advance(Clock.unscaledDeltaTime);
 
         ApplyDestruction(Clock.deltaTime);
         ApplyQueuedLoad();

@@ -11,6 +11,9 @@ public sealed class SceneManager
     public void Register(string name, Action<Scene> build) => builders[name] = build;
     public bool Has(string name) => builders.ContainsKey(name);
 
+    /// <summary>Whether a load was asked for in this frame; the current scene is on its way out.</summary>
+    public bool loadQueued => queued != null;
+
     /// <summary>Asks for a scene; the current one ends at the end of this frame.</summary>
     public void LoadScene(string name)
     {

@@ -45,7 +45,7 @@ public sealed class FileStore : IKeyValueStore
         if (protectFile)
         {
             LastFlushFailed = true;
-            Log.Write($"Store: not saving over {FilePath}, which could not be read; this session's progress is not saved");
+            Log.Notice($"Store: not saving over {FilePath}, which could not be read; this session's progress is not saved");
             return;
         }
         try
@@ -64,7 +64,7 @@ public sealed class FileStore : IKeyValueStore
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             LastFlushFailed = true;
-            Log.Write($"Store: could not save {FilePath} ({e.Message}); progress is kept and saved at the next chance");
+            Log.Notice($"Store: could not save {FilePath} ({e.Message}); progress is kept and saved at the next chance");
         }
     }
 
@@ -81,7 +81,7 @@ public sealed class FileStore : IKeyValueStore
         {
             if (ReadBackup(out var onlyBackup))
             {
-                Log.Write($"Store: {FilePath} is missing; using the backup {BackupPath}");
+                Log.Notice($"Store: {FilePath} is missing; using the backup {BackupPath}");
                 Fill(onlyBackup);
             }
             return;
@@ -101,12 +101,12 @@ public sealed class FileStore : IKeyValueStore
         }
         if (ReadBackup(out var backup))
         {
-            Log.Write($"Store: could not read {FilePath}; moved it to {aside} and loaded the backup {BackupPath}");
+            Log.Notice($"Store: could not read {FilePath}; moved it to {aside} and loaded the backup {BackupPath}");
             Fill(backup);
         }
         else
         {
-            Log.Write($"Store: could not read {FilePath}; moved it to {aside} and started from the defaults");
+            Log.Notice($"Store: could not read {FilePath}; moved it to {aside} and started from the defaults");
         }
     }
 
@@ -117,7 +117,7 @@ public sealed class FileStore : IKeyValueStore
         bool fromBackup = ReadBackup(out var backup);
         if (fromBackup) Fill(backup);
         string from = fromBackup ? $"the backup {BackupPath}" : "the defaults";
-        Log.Write($"Store: {problem}; playing from {from} without saving {notSaved}");
+        Log.Notice($"Store: {problem}; playing from {from} without saving {notSaved}");
     }
 
     /// <summary>Moves the unreadable file to a name of its own beside it, never over an earlier one.</summary>

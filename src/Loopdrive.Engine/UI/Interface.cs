@@ -42,6 +42,9 @@ public sealed class Interface
 
     internal Interface(Runtime runtime) { this.runtime = runtime; }
 
+    /// <summary>The behaviour that took the press of touch 0 still held, if one did.</summary>
+    public Behaviour? pressedHandler => pressing ? pressHandler : null;
+
     IPointerOverlay? Overlay => runtime.Platform.Ads as IPointerOverlay;
 
     /// <summary>Fits every canvas of the scene to the screen and applies anchoring below them.</summary>
@@ -73,6 +76,8 @@ public sealed class Interface
         var screen = runtime.ScreenSize;
 
         if (input.GetKeyDown(Key.Escape)) Overlay?.Back();
+        var wheel = input.wheel;
+        if (wheel != Vector2.Zero) WheelScroll(scene, input.mousePosition, wheel.X + wheel.Y);
 
         var ended = input.endedTouches;
         for (int i = 0; i < ended.Count; i++)
@@ -107,6 +112,17 @@ public sealed class Interface
         if (handler == null || !UIGeometry.TakesPresses(handler.gameObject)) return;
         pressHandler = handler;
         handler.OnPointerDown(new PointerEvent { pointerId = 0, position = position });
+    }
+
+    /// <summary>The wheel scrolls the scroll view under the pointer; over nothing that takes presses, the first one active.</summary>
+    static void WheelScroll(Scene scene, Vector2 position, float notches)
+    {
+        var hit = UIGeometry.HitTest(scene, position);
+        var scroll = hit == null ? null : Nearest<ScrollRect>(hit);
+        if (hit == null)
+            foreach (var s in scene.FindAll<ScrollRect>())
+                if (s.isActiveAndEnabled) { scroll = s; break; }
+        if (scroll != null && UIGeometry.TakesPresses(scroll.gameObject)) scroll.Wheel(notches);
     }
 
     void Drag(Vector2 position)

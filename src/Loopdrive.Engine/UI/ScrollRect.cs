@@ -74,6 +74,31 @@ public sealed class ScrollRect : Behaviour
         if (MoveContent(velocity.X * dt) || MathF.Abs(velocity.X) < StopSpeed) velocity = Vector2.Zero;
     }
 
+    /// <summary>Canvas units one notch of a mouse wheel moves the content.</summary>
+    public float wheelStep = 60f;
+
+    /// <summary>Moves the content at once by that many wheel notches (positive: towards its start), with no glide after.</summary>
+    public void Wheel(float notches)
+    {
+        if (pressed) return;
+        velocity = Vector2.Zero;
+        MoveContent(notches * wheelStep);
+    }
+
+    /// <summary>Moves the content as little as it takes to show the element's rectangle whole (as far as its ends allow).</summary>
+    public void Reveal(RectTransform element)
+    {
+        if (content == null || pressed) return;
+        var view = UIGeometry.ScreenRect(Viewport);
+        var shown = UIGeometry.ScreenRect(element);
+        if (view is not { width: > 0f } v || shown is not { } e) return;
+        float unitsPerPixel = Viewport.size.X / v.width;
+        float dx = e.x < v.x ? v.x - e.x : e.xMax > v.xMax ? v.xMax - e.xMax : 0f;
+        if (dx == 0f) return;
+        velocity = Vector2.Zero;
+        MoveContent(dx * unitsPerPixel);
+    }
+
     /// <summary>Moves the content by dx, kept inside its ends; true when an end stopped it.</summary>
     bool MoveContent(float dx)
     {

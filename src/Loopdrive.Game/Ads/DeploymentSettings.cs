@@ -48,7 +48,7 @@ public sealed class DeploymentSettings
         }
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
         {
-            Log.Write($"Settings: could not read {path} ({e.Message}); using the default deployment settings");
+            Log.Notice($"Settings: could not read {path} ({e.Message}); using the default deployment settings");
             return new DeploymentSettings();
         }
     }

@@ -57,7 +57,7 @@ public sealed class ReplayPlayback : IFrameDriver
     {
         if (!begun)
         {
-            store = Prefs.Store;
+            store = runtime.Store;
             (record, totalCoins, colour) = (Constants.RECORD, Constants.TOTAL_COINS, Constants.INDEX_COLOR);
             (interCount, timeScale) = (AdmobManager.interCount, runtime.Clock.timeScale);
             player.AddRange(runtime.Input.sources);
@@ -65,10 +65,10 @@ public sealed class ReplayPlayback : IFrameDriver
         begun = true;
         restart = handedBack = false;
         tape = replay.Play();
-        Prefs.Store = new MemoryStore();
+        runtime.Store = new MemoryStore();
         RaceState.Apply(replay.Start);
         runtime.Clock.timeScale = 1f;
-        Rng.Reset(replay.Seed);
+        runtime.Random.Reset(replay.Seed);
         runtime.Input.sources.Clear();
         runtime.Input.sources.Add(tape);
         runtime.Driver = this;
@@ -93,7 +93,7 @@ public sealed class ReplayPlayback : IFrameDriver
     {
         if (handedBack) return;
         handedBack = true;
-        Prefs.Store = store;
+        runtime.Store = store;
         (Constants.RECORD, Constants.TOTAL_COINS, Constants.INDEX_COLOR) = (record, totalCoins, colour);
         AdmobManager.interCount = interCount;
         runtime.Input.sources.Clear();
@@ -116,7 +116,7 @@ public sealed class ReplayPlayback : IFrameDriver
         if (Pressed(Key.One)) speed = 1;
         if (Pressed(Key.Two)) speed = 2;
         if (Pressed(Key.Four)) speed = 4;
-        if (!keys.focused) paused = true;
+        if (!host.Focused) paused = true;
         ShowState();
 
         bool drawn = false;
@@ -135,14 +135,16 @@ public sealed class ReplayPlayback : IFrameDriver
     /// <summary>Plays up to <paramref name="frames"/> recorded frames, drawing the last; false when none was drawn.</summary>
     bool Play(int frames, bool render)
     {
-        bool drawn = false;
-        for (int i = 0; i < frames && tape.Next(out float step, out var screen); i++)
+        bool drawn = false, playerFocused = runtime.Focused;
+        for (int i = 0; i < frames && tape.Next(out float step, out var screen, out bool focused); i++)
         {
             bool last = i == frames - 1 || tape.Finished;
-            runtime.ScreenSize = screen;
+            (runtime.ScreenSize, runtime.Focused) = (screen, focused);
             runtime.RunFrame(step, render && last);
             drawn = render && last;
         }
+        // The race's focus is the recorded one; the player's own pauses the playback.
+        runtime.Focused = playerFocused;
         return drawn;
     }
 

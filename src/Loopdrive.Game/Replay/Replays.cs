@@ -19,7 +19,7 @@ public static class Replays
     /// <summary>Starts recording the races of <paramref name="host"/>; without a library they are recorded but not kept.</summary>
     public static void Start(Runtime host, ReplayLibrary? keepIn)
     {
-        Stop();
+        Forget();
         runtime = host;
         library = keepIn;
         recording = new RaceRecording(host);
@@ -29,13 +29,22 @@ public static class Replays
     /// <summary>Keeps the race still being recorded (the program is ending) and lets go of the runtime.</summary>
     public static void Stop()
     {
-        if (runtime == null) return;
         Keep(recording?.Finish(left: false));
         playback?.End();
-        runtime.SceneLoaded -= OnSceneLoaded;
+        Forget();
+    }
+
+    /// <summary>Lets go of the runtime, keeping nothing.</summary>
+    public static void Forget()
+    {
+        if (runtime != null) runtime.SceneLoaded -= OnSceneLoaded;
         recording?.Detach();
         (runtime, recording, library, playback) = (null, null, null, null);
     }
+
+    /// <summary>Whether <paramref name="replay"/> is of a stage this game has.</summary>
+    public static bool CanPlay(Runtime host, Replay replay)
+        => StageLayouts.All.Any(l => l.name == replay.Scene) && host.Scenes.Has(replay.Scene);
 
     /// <summary>Watches <paramref name="replay"/> from its start; the stage is loaded at the end of this frame.</summary>
     public static void Watch(Replay replay, string returnTo)

@@ -51,6 +51,8 @@ public static class MenuScene
         Title("Logo", panel, new Vector2(320, 44), Vector2.Zero, "LOOPDRIVE", 38).Anchored(0.5f, 1, 0, -38);
         Title("Tagline", panel, new Vector2(320, 16), Vector2.Zero, "Tap left or right to steer. Don't crash.", 11, bold: false)
             .Anchored(0.5f, 1, 0, -66);
+        Label("Version", panel, new Vector2(90, 12), Vector2.Zero, "v" + GameVersion.Current, 8, InkSoft, align: TextAlign.Left)
+            .Anchored(0, 1, 51, -10);
 
         float y = BannerRoom + 30;
         Button("Play", panel, new Vector2(150, 42), Vector2.Zero, Accent, "PLAY", menu.play, ImageShape.Play, 20)

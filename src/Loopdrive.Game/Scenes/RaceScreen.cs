@@ -11,12 +11,11 @@ namespace Loopdrive.Game;
 /// </summary>
 public static class RaceScreen
 {
-    public static void Build(Scene scene, string sceneName)
+    public static void Build(Scene scene, string sceneName, AudioClip music)
     {
         var root = Canvas.Create("Canvas");
         var race = root.AddComponent(new Canvas_Script { sceneName = sceneName });
-        int stage = StageLayouts.All.FirstOrDefault(l => l.name == sceneName)?.stage ?? 0;
-        root.Sound(Sounds.MusicStage(stage), AudioGroup.Music, loop: true, volume: 0f);
+        root.Sound(music, AudioGroup.Music, loop: true, volume: 0f);
         var canvas = root.transform;
 
         BuildHud(canvas, race);

@@ -12,14 +12,6 @@ public static class SSScene
 {
     public const string Name = "SS";
 
-    // Each stage's card, in stage order: its caption and the colour of its landscape it wears.
-    static readonly (string title, Func<Palette, Vector4> face)[] Cards =
-    {
-        ("MEADOW", p => p.grass),
-        ("AUTUMN", p => p.highGround),
-        ("COAST", p => p.water),
-    };
-
     const float CardW = 168, CardH = 128, CardGap = 18, Margin = 26;
 
     public static void Build(Scene scene)
@@ -55,10 +47,9 @@ public static class SSScene
         for (int k = 0; k < stages.Count; k++)
         {
             string stage = stages[k].name;
-            var (title, face) = (Cards[k].title, Cards[k].face(stages[k].palette));
             var card = Button(stage, content.transform, new Vector2(CardW, CardH), new Vector2(Margin + CardW / 2 + k * (CardW + CardGap), 0),
-                face, "", () => ss.clickLevel(stage), radius: 16);
-            card.Label(title, 21, Ink, bold: true);
+                stages[k].card, "", () => ss.clickLevel(stage), radius: 16);
+            card.Label(stages[k].title, 21, Ink, bold: true);
             // Locked look: a padlock and the price; both go once the stage is owned, leaving the name.
             Picture("Lock", card.transform, new Vector2(26, 26), new Vector2(0, 36), Ink, shape: ImageShape.Lock);
             MenuScene.PriceTag("Price", card.transform, new Vector2(0, -38), 20);

@@ -52,7 +52,7 @@ public static class StageScene
         var camera = AddCamera(scene, layout, car.transform, probe.transform, spawner.transform);
         AddSky(scene, layout, camera);
 
-        RaceScreen.Build(scene, layout.name);   // with the stage's own music
+        RaceScreen.Build(scene, layout.name, layout.music());
     }
 
     static void AddWorld(Scene scene, StageGeometry geo)
@@ -86,7 +86,7 @@ public static class StageScene
         {
             sets[t.style].poses.Add(Matrix4x4.CreateScale(t.scale) * Matrix4x4.CreateRotationY(t.yawDegrees * MathUtil.Deg2Rad)
                 * Matrix4x4.CreateTranslation(t.position));
-            var trunk = new GameObject("Tree", trees.transform) { tag = "TreeTag" };
+            var trunk = new GameObject("Tree", trees.transform) { tag = Tags.Tree };
             trunk.transform.localPosition = t.position;
             trunk.AddComponent(new CapsuleCollider
             {

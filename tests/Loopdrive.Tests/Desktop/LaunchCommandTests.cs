@@ -27,6 +27,8 @@ public class LaunchCommandTests
     [InlineData("--screenshot shot.png", "--screenshot needs --frames")]
     [InlineData("--frames 5 --screenshot shot.jpg", "does not end in .png")]
     [InlineData("--headless --frames 5 --report /", "is a folder")]
+    [InlineData("@/etc/passwd", "'@/etc/passwd'")]
+    [InlineData("@/tmp", "'@/tmp'")]
     public void A_bad_command_line_exits_with_code_2_and_a_clear_message(string commandLine, string expected)
     {
         var (parsed, _, error) = Parse(commandLine);
@@ -70,5 +72,15 @@ public class LaunchCommandTests
         Assert.Equal(0, parsed.ExitCode);
         foreach (var option in new[] { "--scene", "--autopilot", "--headless", "--report", "--seed", "--data-dir", "--fullscreen", "--mute" })
             Assert.Contains(option, output);
+    }
+
+    [Fact]
+    public void An_argument_starting_with_an_at_sign_is_a_value_never_a_file_to_read()
+    {
+        var (parsed, _, error) = Parse("--data-dir @saves --verbose");
+
+        Assert.True(parsed.ShouldRun, error);
+        Assert.Equal("@saves", parsed.Options!.DataDir);
+        Assert.True(parsed.Options.Verbose);
     }
 }

@@ -10,7 +10,6 @@ public class StartupTests : GameTest
 
     public override void Dispose()
     {
-        DeploymentSettings.Current = new DeploymentSettings();
         Directory.Delete(folder, recursive: true);
         base.Dispose();
     }
@@ -54,19 +53,5 @@ public class StartupTests : GameTest
         new DesktopServices(runtime.Platform.toasts).ShowToast("COINS INSUFICIENTES: 80");
 
         Assert.Equal("COINS INSUFICIENTES: 80", runtime.Platform.toasts.message);
-    }
-
-    [Fact]
-    public void The_log_goes_to_the_console_and_the_data_folder_and_keeps_the_previous_runs_file()
-    {
-        var folders = DataFolders.Resolve(folder);
-        var console = new StringWriter();
-        using (new AppLog(folders.LogFile, console)) Log.Write("first run");
-        using (new AppLog(folders.LogFile, console)) Log.Write("second run");
-
-        Assert.Contains("first run", console.ToString());
-        Assert.EndsWith("second run", File.ReadAllText(folders.LogFile).Trim());
-        Assert.DoesNotContain("second run", File.ReadAllText(folders.LogFile + ".1"));
-        Assert.Contains("first run", File.ReadAllText(folders.LogFile + ".1"));
     }
 }

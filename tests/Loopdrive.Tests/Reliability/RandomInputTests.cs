@@ -35,7 +35,6 @@ public sealed class RandomInputTests : GameTest
 
     public override void Dispose()
     {
-        Prefs.Store = new MemoryStore();
         Directory.Delete(folder, recursive: true);
         base.Dispose();
     }
@@ -56,10 +55,9 @@ public sealed class RandomInputTests : GameTest
         var first = OpenStore();
         first.SetInt(Constants.TotalCoins, StartingCoins);
         first.Flush();
-        Prefs.Store = OpenStore();
+        runtime.Store = OpenStore();
 
-        GameScenes.Register(runtime.Scenes);
-        runtime.LoadSceneNow(MenuScene.Name);
+        new LoopdriveGame(runtime).Begin(LoopdriveGame.FirstScene, host.FrameTime);
         host.Frame();
         Remember();
 

@@ -49,8 +49,7 @@ public sealed class SoakTests : GameTest
         // Every stage owned, as a player who has bought them.
         store.SetInt(Constants.UnlockedLevels + "1", 1);
         store.SetInt(Constants.UnlockedLevels + "2", 1);
-        GameScenes.Register(runtime.Scenes);
-        runtime.LoadSceneNow(MenuScene.Name);
+        new LoopdriveGame(runtime).Begin(LoopdriveGame.FirstScene, host.FrameTime);
         host.Frame();
 
         var wall = Stopwatch.StartNew();

@@ -32,6 +32,7 @@ public sealed class InterfaceDrawerTests : GameTest
             // Frames until the banner has loaded (real time), then one more that is kept.
             for (int i = 0; i < 2000 && ads.VisibleBanner == null; i++) Assert.True(window.Frame());
             Assert.NotNull(ads.VisibleBanner);
+            Assert.True(InterfaceDrawer.ShippedFontsLoaded);
             window.Renderer.ScreenshotPath = menuShot;
             Assert.True(window.Frame());
             screen = runtime.ScreenSize;

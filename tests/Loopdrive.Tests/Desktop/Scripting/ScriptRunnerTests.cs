@@ -8,10 +8,12 @@ public sealed class ScriptRunnerTests : GameTest
 {
     readonly StringWriter error = new();
 
+    readonly LoopdriveGame game;
+
     public ScriptRunnerTests()
     {
-        GameScenes.Register(runtime.Scenes);
-        runtime.LoadSceneNow(MenuScene.Name);
+        game = new LoopdriveGame(runtime);
+        game.Begin(LoopdriveGame.FirstScene, host.FrameTime);
     }
 
     int Run(params string[] lines)
@@ -53,6 +55,29 @@ public sealed class ScriptRunnerTests : GameTest
     }
 
     [Fact]
+    public void A_click_that_nothing_takes_fails_the_script()
+    {
+        LoadScene(s =>
+        {
+            var canvas = Canvas.Create("Canvas");
+            var picture = new GameObject("Picture", canvas.transform);
+            picture.AddComponent(new RectTransform(new System.Numerics.Vector2(100, 100)));
+            picture.AddComponent(new Image());   // shows and can be hit, but handles no presses
+            s.Add(canvas);
+        });
+        Assert.Equal(ScriptRunner.FailedExitCode, Run("click Canvas/Picture", "wait 1"));
+        Assert.Contains("script line 1: the press on Canvas/Picture was not taken", error.ToString());
+        Assert.DoesNotContain(log.Lines, l => l.StartsWith("Script done", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_click_straight_after_a_hold_presses()
+    {
+        int code = Run("wait 0.1", "hold left 0.5", "click Canvas/Menu/StoreButton", "wait 0.3", "expect active Canvas/Store true");
+        Assert.True(code == 0, error.ToString());
+    }
+
+    [Fact]
     public void Waits_count_the_frames_real_time_even_at_time_scale_0()
     {
         runtime.Clock.timeScale = 0f;
@@ -72,5 +97,19 @@ public sealed class ScriptRunnerTests : GameTest
         Assert.InRange(keyFrames, 14, 17);
         host.Frame();
         Assert.True(runtime.Input.touchCount == 0 && !runtime.Input.GetKey(Key.Escape));
+    }
+
+    [Theory]
+    [InlineData("P")]
+    [InlineData("Escape")]
+    public void A_scripted_pause_key_pauses_a_race_without_a_window(string key)
+    {
+        game.Begin("00", host.FrameTime);
+
+        int code = Run("wait 1", $"key {key}", "wait 1", "expect active Canvas/Pause true");
+
+        Assert.True(code == 0, error.ToString());
+        Assert.Equal(Constants._PAUSE, Constants.GAME_STATUS);
+        Assert.Equal(0f, Time.timeScale);
     }
 }

@@ -74,7 +74,7 @@ public sealed class ScriptedProgramTests : GameTest
             "click Canvas/Store/Dialog/Yes",
             "expect text Canvas/Coins/Text x20",
             "wait 3600");
-        using var child = ChildProcess.Start("Loopdrive", "--headless", "--script", script, "--data-dir", folder);
+        using var child = ChildProcess.Start("Loopdrive", "--headless", "--verbose", "--script", script, "--data-dir", folder);
         string? line;
         bool bought = false;
         while ((line = child.StandardOutput.ReadLine()) != null)

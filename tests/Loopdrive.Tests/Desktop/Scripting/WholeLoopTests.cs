@@ -30,9 +30,8 @@ public sealed class WholeLoopTests : GameTest
         var seed = new FileStore(PrefsFile, () => "t");
         seed.SetInt(Constants.TotalCoins, 100);
         seed.Flush();
-        Prefs.Store = new FileStore(PrefsFile, () => "t");
-        GameScenes.Register(runtime.Scenes);
-        runtime.LoadSceneNow(MenuScene.Name);
+        runtime.Store = new FileStore(PrefsFile, () => "t");
+        new LoopdriveGame(runtime).Begin(LoopdriveGame.FirstScene, host.FrameTime);
 
         Play(
             "click Canvas/Menu/StoreButton",
@@ -59,9 +58,8 @@ public sealed class WholeLoopTests : GameTest
         Play("click Canvas/GameOver/Menu", "expect scene Menu", $"expect text Canvas/Coins/Text x{20 + raceCoins}");
 
         // The process starts again: a new store on the same file, the game state from its start.
-        Prefs.Store = new FileStore(PrefsFile, () => "t");
-        Constants.ResetToInitialValues();
-        AdmobManager.ResetToInitialValues();
+        runtime.Store = new FileStore(PrefsFile, () => "t");
+        GameState.Reset();
         runtime.LoadSceneNow(MenuScene.Name);
         Play(
             "wait 0.1",
@@ -83,7 +81,7 @@ public sealed class WholeLoopTests : GameTest
             "expect active Canvas/GameOver/NewRecord true",
             "wait 3600",
         });
-        using var child = ChildProcess.Start("Loopdrive", "--headless", "--scene", "00", "--seed", "5", "--script", script, "--data-dir", folder);
+        using var child = ChildProcess.Start("Loopdrive", "--headless", "--verbose", "--scene", "00", "--seed", "5", "--script", script, "--data-dir", folder);
         string? line;
         bool ended = false;
         while ((line = child.StandardOutput.ReadLine()) != null)

@@ -61,6 +61,28 @@ public sealed class FrameLoopTests
         Assert.Equal(new[] { "start", "fixed", "update" }, r.calls);
     }
 
+    sealed class TouchWatcher(Func<int> frame) : Behaviour
+    {
+        public readonly List<(int frame, TouchPhase phase)> seen = new();
+        public override void FixedUpdate() => Note();
+        public override void Update() => Note();
+        void Note()
+        {
+            if (Loopdrive.Engine.Input.touchCount > 0) seen.Add((frame(), Loopdrive.Engine.Input.GetTouch(0).phase));
+        }
+    }
+
+    [Fact]
+    public void Input_set_as_a_frame_starts_reaches_that_frames_physics_and_frame_steps()
+    {
+        int frame = 0;
+        TouchWatcher w = null!;
+        var host = HostWith(s => { var g = new GameObject("w"); w = g.AddComponent(new TouchWatcher(() => frame)); s.Add(g); });
+        host.Runtime.FrameStarted += () => host.Input.SetTouch(frame == 2 ? new System.Numerics.Vector2(10, 10) : null);
+        for (frame = 1; frame <= 3; frame++) host.Frame();
+        Assert.Equal(new[] { (2, TouchPhase.Began), (2, TouchPhase.Began) }, w.seen);
+    }
+
     [Theory]
     [InlineData(1f, 60, 60)]
     [InlineData(0.5f, 60, 30)]
@@ -97,6 +119,68 @@ public sealed class FrameLoopTests
         }
     }
 
+    /// <summary>Starts a routine from one place in the frame and notes the frames it runs in.</summary>
+    sealed class RoutineStarter(string from, Func<int> frame) : Behaviour
+    {
+        public readonly List<int> runs = new();
+        bool done;
+
+        public override void Start() { if (from == "start") Begin(); else if (from == "parent") StartRoutine(Parent()); }
+        public override void FixedUpdate() { if (from == "physics step") Begin(); }
+        public override void Update() { if (from == "frame step") Begin(); }
+        public override void OnPointerDown(PointerEvent e) { if (from == "pointer down") Begin(); }
+
+        public void Begin()
+        {
+            if (done) return;
+            done = true;
+            StartRoutine(Body());
+        }
+
+        IEnumerator Body()
+        {
+            while (true) { runs.Add(frame()); yield return null; }
+        }
+
+        IEnumerator Parent()
+        {
+            yield return null;
+            Begin();   // from inside a resume, in the second frame
+        }
+    }
+
+    [Theory]
+    [InlineData("start", 1)]
+    [InlineData("physics step", 1)]
+    [InlineData("frame step", 1)]
+    [InlineData("pointer down", 2)]      // the presses of a first frame come before its creation steps
+    [InlineData("parent", 2)]
+    [InlineData("between frames", 1)]
+    public void A_routine_runs_to_its_first_yield_when_started_and_resumes_first_in_the_next_frame(string from, int startFrame)
+    {
+        int frame = 0;
+        RoutineStarter r = null!;
+        var host = HostWith(s =>
+        {
+            var canvas = Canvas.Create("Canvas");
+            var button = new GameObject("button", canvas.transform);
+            button.AddComponent(new RectTransform(new System.Numerics.Vector2(2000, 2000)));
+            button.AddComponent(new Image());
+            r = button.AddComponent(new RoutineStarter(from, () => frame));
+            s.Add(canvas);
+        });
+        for (frame = 1; frame <= 4; frame++)
+        {
+            if (from == "pointer down" && frame == 2) host.Input.SetTouch(new System.Numerics.Vector2(640, 360));
+            host.Frame();
+            if (from == "between frames" && frame == 1) r.Begin();
+        }
+
+        var expected = new List<int> { startFrame };
+        for (int f = startFrame + 1; f <= 4; f++) expected.Add(f);
+        Assert.Equal(expected, r.runs);
+    }
+
     [Fact]
     public void At_time_scale_zero_unscaled_routines_go_on_and_scaled_waits_stand_still()
     {
@@ -105,8 +189,8 @@ public sealed class FrameLoopTests
         host.Runtime.Clock.timeScale = 0f;
         host.Frames(120);
         Assert.False(w.scaledWaitDone);
-        Assert.Equal(121, w.unscaledTicks);  // the first run happens at the start, the rest once a frame
-        Assert.Equal(121 / 60f, w.unscaledElapsed, 3);
+        Assert.Equal(120, w.unscaledTicks);  // the first run at the start, then once in each later frame
+        Assert.Equal(120 / 60f, w.unscaledElapsed, 3);
 
         host.Runtime.Clock.timeScale = 1f;
         host.Frames(61);
@@ -118,9 +202,9 @@ public sealed class FrameLoopTests
     {
         Waiter w = null!;
         var host = HostWith(s => { var g = new GameObject("w"); w = g.AddComponent<Waiter>(); s.Add(g); });
-        host.Frames(59);
+        host.Frames(60);   // started in the first frame: a second of game time later is the 61st
         Assert.False(w.scaledWaitDone);
-        host.Frames(2);
+        host.Frame();
         Assert.True(w.scaledWaitDone);
     }
 

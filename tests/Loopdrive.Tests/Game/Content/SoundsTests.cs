@@ -20,9 +20,9 @@ public sealed class SoundsTests : IDisposable
         ["UiPurchase"] = () => Sounds.UiPurchase,
         ["UiClick"] = () => Sounds.UiClick,
         ["MusicMenu"] = () => Sounds.MusicMenu,
-        ["MusicStage0"] = () => Sounds.MusicStage(0),
-        ["MusicStage1"] = () => Sounds.MusicStage(1),
-        ["MusicStage2"] = () => Sounds.MusicStage(2),
+        ["MusicBright"] = () => Sounds.MusicBright,
+        ["MusicDriving"] = () => Sounds.MusicDriving,
+        ["MusicNight"] = () => Sounds.MusicNight,
     };
 
     // name, shortest and longest length in seconds
@@ -41,9 +41,9 @@ public sealed class SoundsTests : IDisposable
     {
         { "EngineHum", 1, 4 },
         { "MusicMenu", 16, 30 },
-        { "MusicStage0", 20, 40 },
-        { "MusicStage1", 20, 40 },
-        { "MusicStage2", 20, 40 },
+        { "MusicBright", 20, 40 },
+        { "MusicDriving", 20, 40 },
+        { "MusicNight", 20, 40 },
     };
 
     /// <summary>The clip as a player would get it from a file: written as 16-bit WAV and read back.</summary>
@@ -103,9 +103,9 @@ public sealed class SoundsTests : IDisposable
 
     [Theory]
     [InlineData("MusicMenu")]
-    [InlineData("MusicStage0")]
-    [InlineData("MusicStage1")]
-    [InlineData("MusicStage2")]
+    [InlineData("MusicBright")]
+    [InlineData("MusicDriving")]
+    [InlineData("MusicNight")]
     public void Music_plays_through_the_whole_loop_without_a_dropout(string name)
     {
         var wav = ThroughWav(name);
@@ -141,14 +141,8 @@ public sealed class SoundsTests : IDisposable
     [Fact]
     public void Each_stage_has_its_own_music()
     {
-        var stages = Enumerable.Range(0, 3).Select(Sounds.MusicStage).ToArray();
+        var stages = StageLayouts.All.Select(l => l.music()).ToArray();
         Assert.Equal(3, stages.Select(c => c.samples.Length).Distinct().Count());
         Assert.Equal(3, stages.Select(c => c.name).Distinct().Count());
     }
-
-    [Theory]
-    [InlineData(-1)]
-    [InlineData(3)]
-    public void There_is_no_music_for_a_stage_that_does_not_exist(int stage) =>
-        Assert.Throws<ArgumentOutOfRangeException>(() => Sounds.MusicStage(stage));
 }

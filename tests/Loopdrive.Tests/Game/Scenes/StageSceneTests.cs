@@ -86,15 +86,15 @@ public sealed class StageSceneTests : GameTest
     }
 
     [Theory]
-    [InlineData("00", 0)]
-    [InlineData("01", 1)]
-    [InlineData("02", 2)]
-    public void Each_stage_races_to_its_own_music_loop_and_retries_into_itself(string stage, int index)
+    [InlineData("00", "MusicBright")]
+    [InlineData("01", "MusicDriving")]
+    [InlineData("02", "MusicNight")]
+    public void Each_stage_races_to_its_own_music_loop_and_retries_into_itself(string stage, string clip)
     {
         var scene = Load(stage);
         var race = scene.FindAll<Canvas_Script>().Single();
         var music = race.GetComponent<AudioSource>()!;
-        Assert.Same(Sounds.MusicStage(index), music.clip);
+        Assert.Equal(clip, music.clip!.name);
         Assert.True(music.loop);
         Assert.Equal(AudioGroup.Music, music.group);
         Assert.Equal(stage, race.sceneName);
@@ -143,7 +143,7 @@ public sealed class StageSceneTests : GameTest
         var race = scene.FindAll<Canvas_Script>().Single();
         Assert.Equal(stage, race.sceneName);
         var music = race.GetComponent<AudioSource>()!;
-        Assert.Same(Sounds.MusicStage(layout.stage), music.clip);
+        Assert.Same(layout.music(), music.clip);
         Assert.True(music.loop);
     }
 

@@ -65,6 +65,22 @@ public sealed class ButtonScriptTests : GameTest
     }
 
     [Fact]
+    public void A_click_pressed_and_released_between_two_frames_presses_the_button()
+    {
+        // What a touchpad's tap gives: the window sees neither the press nor the release held.
+        host.Input.state.touchTaps.Add((0, Pointer.CentreOf(a)));
+        host.Frame();
+        Assert.True(Scale(a) > 1f, "the tap counts as a press in its own frame");
+        Assert.False(ScreenTakesPresses);
+        host.Seconds(0.5f);
+        Assert.Equal(1, fired[0]);
+        Assert.True(ScreenTakesPresses);
+
+        host.Seconds(0.5f);   // a tap is handed over once
+        Assert.Equal(1, fired[0]);
+    }
+
+    [Fact]
     public void A_second_press_on_the_same_screen_during_the_first_one_is_ignored()
     {
         host.Down(a);

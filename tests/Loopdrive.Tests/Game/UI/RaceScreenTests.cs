@@ -15,10 +15,8 @@ public sealed class RaceScreenTests : GameTest
         host.Seconds(Network.maxLoadSeconds + 0.1f);   // the interstitial is ready
         runtime.Scenes.Register(Stage, s =>
         {
-            RaceScreen.Build(s, Stage);
             // A known track, so the tests hear the same music whatever the stage plays.
-            var music = s.FindPath("Canvas")!.GetComponent<AudioSource>()!;
-            music.clip = new AudioClip("track", new float[48000 * 4], 48000);
+            RaceScreen.Build(s, Stage, new AudioClip("track", new float[48000 * 4], 48000));
         });
         runtime.LoadSceneNow(Stage);
         host.Frame();
@@ -156,6 +154,20 @@ public sealed class RaceScreenTests : GameTest
     }
 
     [Theory]
+    [InlineData("game-over fade", 49)]        // 0.8 s in 1/60 s frames: it runs its last step on the 49th
+    [InlineData("interstitial wait", 180)]    // 3 s
+    public void The_routines_of_a_game_over_end_that_many_frames_after_it(string routine, int frames)
+    {
+        AdmobManager.interCount = 95f;
+        bool Done() => routine == "game-over fade" ? Group("GameOver").interactable : Network.Showing != null;
+        EndRace(10, 0);   // the frame that notices the game over starts both
+        host.Frames(frames - 1);
+        Assert.False(Done());
+        host.Frame();
+        Assert.True(Done());
+    }
+
+    [Theory]
     [InlineData(95f, 1)]
     [InlineData(80f, 0)]
     public void Three_seconds_after_a_game_over_an_interstitial_shows_under_the_pacing_rule(float count, int shown)
@@ -235,7 +247,9 @@ public sealed class RaceScreenTests : GameTest
     public void The_race_screen_allocates_nothing_while_its_numbers_stand_still()
     {
         Constants.SCORE = 12;
-        host.Frames(60);
+        // Warmed up with the same long call: the first long loop of frames can be compiled anew
+        // while it runs, and that one-off allocates a few kilobytes of its own.
+        host.Frames(600);
         long before = GC.GetAllocatedBytesForCurrentThread();
         host.Frames(600);
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;

@@ -9,7 +9,7 @@ public sealed class ScreensTests : GameTest
     public ScreensTests()
     {
         GameScenes.Register(runtime.Scenes);
-        runtime.Scenes.Register("race", s => RaceScreen.Build(s, "race"));
+        runtime.Scenes.Register("race", s => RaceScreen.Build(s, "race", new AudioClip("track", new float[48000], 48000)));
         Prefs.Store.SetInt(Constants.TotalCoins, 1000);
     }
 

@@ -117,6 +117,38 @@ public sealed class StageSelectTests : GameTest
         Assert.Equal(1, Constants.UNLOCKED_LEVELS[1]);
     }
 
+    [Theory]
+    [InlineData(800, 600)]
+    [InlineData(1280, 720)]
+    [InlineData(1920, 1080)]
+    public void The_mouse_wheel_brings_every_stage_card_whole_into_view(int width, int height)
+    {
+        runtime.ScreenSize = new Vector2(width, height);
+        OpenStageSelect(0);
+        var view = UIGeometry.ScreenRect(Find("Scroll").GetComponent<RectTransform>()!)!.Value;
+        Rect CardOnScreen(int k) => UIGeometry.ScreenRect(Card(k).GetComponent<RectTransform>()!)!.Value;
+        bool Whole(int k) => CardOnScreen(k).x >= view.x && CardOnScreen(k).xMax <= view.xMax;
+        Assert.False(Whole(2));
+
+        host.Input.state.mousePosition = CardOnScreen(1).center;
+        for (int notch = 0; notch < 10 && !Whole(2); notch++)
+        {
+            host.Input.state.wheel = new Vector2(0, -1);   // towards the end of the list
+            host.Frame();
+        }
+        Assert.True(Whole(2));
+        Assert.Equal(Vector2.Zero, Select.scroll.velocity);   // no glide: the next click counts
+        host.Tap(Card(2));
+        Assert.True(Locked.isPlaying);   // the click was taken: the stage is not affordable
+
+        for (int notch = 0; notch < 10 && !Whole(0); notch++)
+        {
+            host.Input.state.wheel = new Vector2(0, 1);
+            host.Frame();
+        }
+        Assert.True(Whole(0));
+    }
+
     [Fact]
     public void A_click_while_the_list_still_glides_does_nothing_visible()
     {
@@ -166,14 +198,14 @@ public sealed class StageSelectTests : GameTest
         try
         {
             string file = Path.Combine(folder, "prefs.json");
-            Prefs.Store = new FileStore(file, () => "t");
+            runtime.Store = new FileStore(file, () => "t");
             OpenStageSelect(450);
             host.Tap(Card(1));
             host.Seconds(0.5f);
             host.Tap("Canvas/Dialog/Yes");
 
-            Prefs.Store = new FileStore(file, () => "t");
-            Constants.ResetToInitialValues();
+            runtime.Store = new FileStore(file, () => "t");
+            GameState.Reset();
             Constants.loadData();
             Assert.Equal((50, 1), (Constants.TOTAL_COINS, Constants.UNLOCKED_LEVELS[1]));
             runtime.LoadSceneNow(SSScene.Name);

@@ -40,6 +40,6 @@ public static class MenuBackdrop
             points[i] = new Vector3(0, -CarModels.RideHeight, -RoadBehind + i * 2.5f);
             rights[i] = Vector3.UnitX;
         }
-        return RoadMeshes.Surface(points, rights, closed: false, Palette.Meadow);
+        return RoadMeshes.Surface(points, rights, closed: false, StageLayouts.Meadow.palette);
     }
 }

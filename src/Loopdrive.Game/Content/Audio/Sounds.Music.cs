@@ -52,13 +52,13 @@ public static partial class Sounds
             new(0.035f, 0f, shaker => song.Steps("o.x.o.x.o.x.o.x.", 0.25, 0, song.bars, shaker.Shaker)));
     }
 
-    // Stage 0: G major, 128 bpm, bright pulse lead over a bouncing octave bass and offbeat stabs.
-    static AudioClip BuildMusicStage0()
+    // Bright: G major, 128 bpm, bright pulse lead over a bouncing octave bass and offbeat stabs.
+    static AudioClip BuildMusicBright()
     {
         var song = new Song(128, 16, MusicRate);
         var chords = Progression(("G3 B3 D4", "G2"), ("F#3 A3 D4", "D2"), ("G3 B3 E4", "E2"), ("G3 C4 E4", "C2"));
         Chord ChordOf(int bar) => chords[bar % chords.Length];
-        return Mixdown("MusicStage0", song, roomSize: 0.4f, wet: 0.25f,
+        return Mixdown("MusicBright", song, roomSize: 0.4f, wet: 0.25f,
             new(0.06f, 1f, pad =>
             {
                 for (int bar = 0; bar < song.bars; bar++)
@@ -102,13 +102,13 @@ public static partial class Sounds
             }));
     }
 
-    // Stage 1: A minor, 118 bpm, a sixteenth-note bass under a running arpeggio; the lead joins halfway.
-    static AudioClip BuildMusicStage1()
+    // Driving: A minor, 118 bpm, a sixteenth-note bass under a running arpeggio; the lead joins halfway.
+    static AudioClip BuildMusicDriving()
     {
         var song = new Song(118, 16, MusicRate);
         var chords = Progression(("A3 C4 E4", "A2"), ("A3 C4 F4", "F2"), ("G3 C4 E4", "C3"), ("G3 B3 D4", "G2"));
         Chord ChordOf(int bar) => chords[bar % chords.Length];
-        return Mixdown("MusicStage1", song, roomSize: 0.45f, wet: 0.25f,
+        return Mixdown("MusicDriving", song, roomSize: 0.45f, wet: 0.25f,
             new(0.07f, 1f, pad =>
             {
                 for (int bar = 0; bar < song.bars; bar++)
@@ -149,14 +149,14 @@ public static partial class Sounds
             }));
     }
 
-    // Stage 2: D minor, 72 bpm, night: electric piano in a 3-3-2 rhythm, sub bass, half-time drums, a soft lead.
-    static AudioClip BuildMusicStage2()
+    // Night: D minor, 72 bpm: electric piano in a 3-3-2 rhythm, sub bass, half-time drums, a soft lead.
+    static AudioClip BuildMusicNight()
     {
         var song = new Song(72, 8, MusicRate);
         var chords = Progression(("F3 A3 C4 E4", "D2"), ("F3 A3 D4", "Bb1"), ("F3 Bb3 D4", "G1"), ("G3 C#4 E4", "A1"),
                                  ("F3 A3 C4 E4", "D2"), ("E3 A3 C4", "F1"), ("F3 Bb3 D4", "G1"), ("G3 C#4 E4 Bb4", "A1"));
         (double beat, double len)[] hits = { (0, 1.4), (1.5, 1.4), (3, 0.9) };
-        return Mixdown("MusicStage2", song, roomSize: 0.75f, wet: 0.4f,
+        return Mixdown("MusicNight", song, roomSize: 0.75f, wet: 0.4f,
             new(0.07f, 1f, pad =>
             {
                 for (int bar = 0; bar < song.bars; bar++)

@@ -21,12 +21,9 @@ public static partial class Sounds
     static readonly Lazy<AudioClip> uiPurchase = new(() => BuildUiPurchase());
     static readonly Lazy<AudioClip> uiClick = new(() => BuildUiClick());
     static readonly Lazy<AudioClip> musicMenu = new(() => BuildMusicMenu());
-    static readonly Lazy<AudioClip>[] musicStage =
-    {
-        new(() => BuildMusicStage0()),
-        new(() => BuildMusicStage1()),
-        new(() => BuildMusicStage2()),
-    };
+    static readonly Lazy<AudioClip> musicBright = new(() => BuildMusicBright());
+    static readonly Lazy<AudioClip> musicDriving = new(() => BuildMusicDriving());
+    static readonly Lazy<AudioClip> musicNight = new(() => BuildMusicNight());
 
     /// <summary>A small four-cylinder at mid revs (90 Hz firing), two seconds, loops without a seam; the cars vary its pitch.</summary>
     public static AudioClip EngineHum => engineHum.Value;
@@ -55,11 +52,12 @@ public static partial class Sounds
     /// <summary>The menus' music, a relaxed loop.</summary>
     public static AudioClip MusicMenu => musicMenu.Value;
 
-    /// <summary>The music loop of stage 0 (bright and upbeat), 1 (a driving synth piece) or 2 (a moody night piece).</summary>
-    public static AudioClip MusicStage(int stage)
-    {
-        if (stage < 0 || stage >= musicStage.Length)
-            throw new ArgumentOutOfRangeException(nameof(stage), stage, $"stages are 0 to {musicStage.Length - 1}");
-        return musicStage[stage].Value;
-    }
+    /// <summary>A race loop, bright and upbeat.</summary>
+    public static AudioClip MusicBright => musicBright.Value;
+
+    /// <summary>A race loop, a driving synth piece.</summary>
+    public static AudioClip MusicDriving => musicDriving.Value;
+
+    /// <summary>A race loop, a moody night piece.</summary>
+    public static AudioClip MusicNight => musicNight.Value;
 }

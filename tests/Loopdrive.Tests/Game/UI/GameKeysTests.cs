@@ -1,38 +1,24 @@
-using Loopdrive.Desktop;
 using Loopdrive.Engine;
 using Loopdrive.Game;
 
-namespace Loopdrive.Tests.Desktop;
+namespace Loopdrive.Tests.Game.UI;
 
 public class GameKeysTests : GameTest
 {
-    readonly string folder = Directory.CreateTempSubdirectory("loopdrive-keys-").FullName;
-    readonly SettingsFile settings;
-    readonly GameKeys keys;
+    readonly LoopdriveGame game;
 
-    public GameKeysTests()
-    {
-        GameScenes.Register(runtime.Scenes);
-        settings = SettingsFile.Load(Path.Combine(folder, "settings.json"));
-        keys = new GameKeys(runtime, settings);
-    }
-
-    public override void Dispose()
-    {
-        Directory.Delete(folder, recursive: true);
-        base.Dispose();
-    }
+    public GameKeysTests() { game = new LoopdriveGame(runtime); }
 
     void Race(float seconds = 1)
     {
-        Startup.Begin(runtime, "00", host.FrameTime);
-        for (int i = 0; i < seconds * 60; i++) Frame();
+        game.Begin("00", host.FrameTime);
+        host.Seconds(seconds);
     }
 
     void Frame(bool focused = true)
     {
+        runtime.Focused = focused;
         host.Frame();
-        keys.AfterFrame(focused);
     }
 
     void Press(Key key)
@@ -74,7 +60,7 @@ public class GameKeysTests : GameTest
     [Fact]
     public void The_pause_keys_leave_the_menu_alone()
     {
-        Startup.Begin(runtime, "Menu", host.FrameTime);
+        game.Begin("Menu", host.FrameTime);
 
         Press(Key.P);
         Frame(focused: false);
@@ -98,16 +84,34 @@ public class GameKeysTests : GameTest
     }
 
     [Fact]
-    public void M_switches_the_sound_off_and_on_and_the_choice_is_kept()
+    public void A_pause_key_in_the_frame_the_race_is_left_does_not_carry_over_to_the_next_race()
     {
+        Race();
+        var raceScreen = runtime.Scene.FindAll<Canvas_Script>()[0];
+
+        raceScreen.reinit();
+        host.Input.state.keysDown.Add(Key.P);
+        Frame();
+        host.Input.state.keysDown.Remove(Key.P);
+        host.Seconds(0.5f);
+
+        Assert.NotSame(raceScreen, runtime.Scene.FindAll<Canvas_Script>()[0]);
+        Assert.Equal(Constants._RUNNING, Constants.GAME_STATUS);
+        Assert.Equal(1f, Time.timeScale);
+    }
+
+    [Fact]
+    public void M_switches_the_sound_off_and_on_and_tells_the_host()
+    {
+        var told = new List<bool>();
+        game.keys.MuteSwitched += told.Add;
         Race(0.1f);
 
         Press(Key.M);
         Assert.True(runtime.Audio.muted);
-        Assert.True(SettingsFile.Load(settings.FilePath).Current.Muted);
 
         Press(Key.M);
         Assert.False(runtime.Audio.muted);
-        Assert.False(SettingsFile.Load(settings.FilePath).Current.Muted);
+        Assert.Equal(new[] { true, false }, told);
     }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Loopdrive.Engine;
 
 namespace Loopdrive.Game;
 
@@ -6,14 +7,21 @@ namespace Loopdrive.Game;
 public readonly record struct Sea(float level, Vector2 towards, float shoreDistance);
 
 /// <summary>
-/// One stage's design: the closed road's control points (x, height, z), its look, its day and night
-/// and its music. The built geometry (road, ground, trees, path points) is made once and shared.
+/// One stage's design, all of it: its card in the stage selection, the closed road's control points
+/// (x, height, z), its look, its day and night and its music. The built geometry (road, ground,
+/// trees, path points) is made once and shared.
 /// </summary>
 public sealed class StageLayout
 {
     public required string name { get; init; }
-    /// <summary>Stage number 0..2: the music loop and the stage-selection entry.</summary>
+    /// <summary>Stage number: the place in the stage selection and the stored key's suffix.</summary>
     public required int stage { get; init; }
+    /// <summary>The caption of the stage's card in the stage selection.</summary>
+    public required string title { get; init; }
+    /// <summary>The colour the card wears: one of its landscape.</summary>
+    public required Vector4 card { get; init; }
+    /// <summary>The race's music loop, synthesized on first use.</summary>
+    public required Func<AudioClip> music { get; init; }
     public required Vector3[] controls { get; init; }
     public required Palette palette { get; init; }
     /// <summary>Length of one day and night, in seconds of game time.</summary>
@@ -36,6 +44,8 @@ public sealed class StageLayout
 /// <summary>The three stages of the game, by scene name.</summary>
 public static class StageLayouts
 {
+    static Vector4 C(byte r, byte g, byte b) => Colors.Rgb(r, g, b);
+
     static Vector3[] Points(params float[] xzh)
     {
         var pts = new Vector3[xzh.Length / 3];
@@ -46,9 +56,25 @@ public static class StageLayouts
     /// <summary>A flowing loop through gentle meadows, in long daylight.</summary>
     public static readonly StageLayout Meadow = new()
     {
-        name = "00", stage = 0, palette = Palette.Meadow, seed = 11, hillHeight = 14, treeCount = 320,
+        name = "00", stage = 0, title = "MEADOW", card = C(104, 168, 72), music = () => Sounds.MusicBright,
+        seed = 11, hillHeight = 14, treeCount = 320,
         timeCycle = 300,
         daylight = new[] { (0f, 1f), (0.6f, 1f), (0.72f, 0.3f), (0.8f, 0f), (0.9f, 0f), (0.96f, 0.5f), (1f, 1f) },
+        palette = new()
+        {
+            asphalt = C(88, 90, 96), line = C(240, 236, 220), kerbA = C(214, 52, 44), kerbB = C(240, 240, 236),
+            shoulder = C(150, 132, 100), grass = C(104, 168, 72), grassShade = C(78, 140, 60), highGround = C(140, 170, 90),
+            sand = C(214, 200, 150), water = C(60, 120, 170), rock = C(150, 146, 138), rockShade = C(110, 106, 100),
+            trees = new[]
+            {
+                new TreeStyle(TreeKind.Round, C(86, 150, 58), C(62, 120, 46)),
+                new TreeStyle(TreeKind.Pine, C(48, 112, 64), C(36, 88, 52)),
+                new TreeStyle(TreeKind.Poplar, C(110, 170, 70), C(84, 140, 56)),
+            },
+            sun = C(255, 246, 226), sunIntensity = 1.0f,
+            ambientDay = C(150, 160, 175), ambientNight = C(30, 34, 58),
+            fogDay = C(168, 206, 236), fogNight = C(14, 18, 38), fogStart = 90, fogEnd = 430,
+        },
         // x, z, height
         controls = Points(
             0, -300, 0,
@@ -71,9 +97,26 @@ public static class StageLayouts
     /// <summary>A winding climb through autumn hills, starting late in the afternoon.</summary>
     public static readonly StageLayout Autumn = new()
     {
-        name = "01", stage = 1, palette = Palette.Autumn, seed = 23, hillHeight = 30, treeCount = 360,
+        name = "01", stage = 1, title = "AUTUMN", card = C(176, 120, 70), music = () => Sounds.MusicDriving,
+        seed = 23, hillHeight = 30, treeCount = 360,
         timeCycle = 200,
         daylight = new[] { (0f, 0.75f), (0.2f, 0.6f), (0.32f, 0.25f), (0.42f, 0f), (0.62f, 0f), (0.78f, 0.5f), (0.9f, 0.85f), (1f, 0.75f) },
+        palette = new()
+        {
+            asphalt = C(78, 76, 80), line = C(245, 210, 90), kerbA = C(236, 236, 230), kerbB = C(60, 60, 66),
+            shoulder = C(140, 104, 70), grass = C(168, 150, 74), grassShade = C(140, 118, 60), highGround = C(176, 120, 70),
+            sand = C(200, 170, 120), water = C(70, 100, 120), rock = C(140, 118, 100), rockShade = C(100, 84, 72),
+            trees = new[]
+            {
+                new TreeStyle(TreeKind.Round, C(214, 110, 40), C(180, 80, 30)),
+                new TreeStyle(TreeKind.Round, C(230, 176, 50), C(196, 140, 40)),
+                new TreeStyle(TreeKind.Poplar, C(200, 70, 40), C(160, 52, 32)),
+                new TreeStyle(TreeKind.Pine, C(70, 96, 56), C(52, 76, 44)),
+            },
+            sun = C(255, 214, 170), sunIntensity = 0.95f,
+            ambientDay = C(170, 146, 130), ambientNight = C(40, 30, 50),
+            fogDay = C(236, 190, 150), fogNight = C(30, 20, 36), fogStart = 70, fogEnd = 380,
+        },
         controls = Points(
             0, -250, 0,
             140, -262, 6,
@@ -104,10 +147,26 @@ public static class StageLayouts
     /// <summary>A long road along a night-time coast, the sea off to the east.</summary>
     public static readonly StageLayout Coast = new()
     {
-        name = "02", stage = 2, palette = Palette.Coast, seed = 37, hillHeight = 22, treeCount = 300,
+        name = "02", stage = 2, title = "COAST", card = C(40, 96, 150), music = () => Sounds.MusicNight,
+        seed = 37, hillHeight = 22, treeCount = 300,
         timeCycle = 160,
         daylight = new[] { (0f, 0f), (0.4f, 0f), (0.52f, 0.45f), (0.66f, 0.95f), (0.82f, 0.6f), (0.92f, 0.1f), (1f, 0f) },
         sea = new Sea(0f, new Vector2(1, 0), 250f),
+        palette = new()
+        {
+            asphalt = C(70, 74, 84), line = C(236, 236, 236), kerbA = C(30, 110, 200), kerbB = C(236, 236, 236),
+            shoulder = C(190, 176, 140), grass = C(96, 150, 96), grassShade = C(72, 124, 84), highGround = C(120, 140, 110),
+            sand = C(226, 210, 160), water = C(40, 96, 150), rock = C(120, 124, 130), rockShade = C(84, 88, 96),
+            trees = new[]
+            {
+                new TreeStyle(TreeKind.Palm, C(70, 150, 70), C(50, 120, 58)),
+                new TreeStyle(TreeKind.Pine, C(40, 96, 70), C(30, 76, 58)),
+                new TreeStyle(TreeKind.Round, C(70, 136, 80), C(52, 110, 66)),
+            },
+            sun = C(220, 230, 255), sunIntensity = 0.9f,
+            ambientDay = C(140, 156, 180), ambientNight = C(26, 36, 70),
+            fogDay = C(150, 196, 230), fogNight = C(10, 20, 48), fogStart = 60, fogEnd = 360,
+        },
         controls = Points(
             0, -450, 10,
             90, -430, 8,

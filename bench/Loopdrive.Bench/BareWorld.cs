@@ -1,0 +1,210 @@
+using System.Numerics;
+using Jitter2;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using Loopdrive.Engine;
+using Loopdrive.Game;
+
+namespace Loopdrive.Bench;
+
+/// <summary>
+/// The floor of a headless race frame: a bare Jitter2 world of what a stage's physics holds once its
+/// race is under way (the road, the ground and the tree trunks as static shapes, every car and the
+/// rock as bodies of the same shapes and masses), stepped as little code as could drive it would:
+/// each car hangs on four spring rays and is pushed along the stage's path at its top speed, in a lane
+/// of its own; the rock lies on the road and is dropped again ahead of the first car once it is left
+/// behind. No scene, no behaviours, no events: what is left of a race frame above this is the game's
+/// and the engine's own cost.
+/// </summary>
+sealed class BareWorld : IDisposable
+{
+    const float LaneOffset = 3.5f;
+    const float Reach = 8f;
+
+    readonly World world;
+    readonly Vector3[] path;
+    readonly List<Car> cars = new();
+    readonly RigidBody? rock;
+    readonly DynamicTree.RayCastFilterPre onlyStatic = static p => p is RigidBodyShape { RigidBody.MotionType: MotionType.Static };
+    readonly float dt;
+
+    sealed class Car(RigidBody body, Wheel[] wheels, float speed, float lane, int target)
+    {
+        public readonly RigidBody body = body;
+        public readonly Wheel[] wheels = wheels;
+        public readonly float speed = speed;
+        public readonly float lane = lane;
+        public int target = target;
+    }
+
+    sealed class Wheel(Vector3 mount, WheelSuspension w)
+    {
+        public readonly Vector3 mount = mount;
+        public readonly float rest = w.restLength, shortest = w.restLength - w.springTravel, longest = w.restLength + w.springTravel;
+        public readonly float radius = w.wheelRadius, spring = w.springStiffness, damper = w.damperStiffness;
+        public float length = w.restLength;
+    }
+
+    int StaticShapes { get; }
+
+    /// <summary>Built from the scene of a stage whose first frame has run (the spawner has placed everything).</summary>
+    public BareWorld(Scene scene, float stepLength)
+    {
+        dt = stepLength;
+        world = new World { SolveMode = SolveMode.Deterministic, SubstepCount = 1 };
+        var spawner = scene.FindAll<CarIAManager>()[0];
+        path = spawner.points.Select(p => p.position).ToArray();
+
+        var colliders = scene.FindAll<Collider>().Where(c => !c.isTrigger).ToList();
+        foreach (var c in colliders)
+            if (c.attachedRigidbody == null) StaticShapes += AddStatic(c);
+        var allWheels = scene.FindAll<WheelSuspension>();
+        foreach (var rb in scene.FindAll<Rigidbody>())
+        {
+            if (rb.isKinematic) continue;
+            var body = AddBody(rb, colliders.Where(c => c.attachedRigidbody == rb));
+            var wheels = allWheels.Where(w => w.transform.root == rb.transform).ToList();
+            if (wheels.Count == 0) { rock = body; continue; }
+            var mounts = wheels.Select(w => new Wheel(
+                Vector3.Transform(w.transform.position - rb.transform.position, Quaternion.Inverse(rb.transform.rotation)), w)).ToArray();
+            float speed = rb.GetComponent<Controller>()?.maxVelocity ?? rb.GetComponent<ControllerIA>()?.maxVelocity ?? 20;
+            float lane = cars.Count % 2 == 0 ? -LaneOffset : LaneOffset;
+            cars.Add(new Car(body, mounts, speed, lane, Nearest(rb.transform.position)));
+        }
+    }
+
+    int AddStatic(Collider c)
+    {
+        var t = c.transform;
+        var b = world.CreateRigidBody();
+        b.MotionType = MotionType.Static;
+        b.Position = t.position;
+        b.Orientation = t.rotation;
+        var scale = Vector3.Abs(t.lossyScale);
+        int added = 1;
+        if (c is MeshCollider { mesh: { } mesh })
+        {
+            var vertices = mesh.vertices.Select(v => (JVector)(v * scale)).ToArray();
+            var triangles = TriangleShape.CreateAllShapes(new TriangleMesh(vertices, mesh.triangles, ignoreDegenerated: true));
+            b.AddShapes(triangles, MassInertiaUpdateMode.Preserve);
+            added = triangles.Count();
+        }
+        else if (ShapeOf(c, scale) is { } shape) b.AddShape(shape, MassInertiaUpdateMode.Preserve);
+        b.SetActivationState(false);
+        return added;
+    }
+
+    RigidBody AddBody(Rigidbody rb, IEnumerable<Collider> colliders)
+    {
+        var t = rb.transform;
+        var b = world.CreateRigidBody();
+        var toBody = Quaternion.Inverse(t.rotation);
+        var shapes = new List<RigidBodyShape>();
+        foreach (var c in colliders)
+        {
+            if (ShapeOf(c, Vector3.Abs(c.transform.lossyScale)) is not { } inner) continue;
+            var offset = Vector3.Transform(c.transform.position - t.position, toBody);
+            var rotation = JMatrix.CreateFromQuaternion(Quaternion.Normalize(toBody * c.transform.rotation));
+            shapes.Add(new TransformedShape(inner, offset, rotation));
+        }
+        b.AddShapes(shapes);
+        b.SetMassInertia(rb.mass);
+        b.Damping = (rb.drag * dt / (1 + rb.drag * dt), rb.angularDrag * dt / (1 + rb.angularDrag * dt));
+        b.Position = t.position;
+        b.Orientation = t.rotation;
+        b.Velocity = rb.velocity;
+        return b;
+    }
+
+    static RigidBodyShape? ShapeOf(Collider c, Vector3 scale) => c switch
+    {
+        BoxCollider box => new TransformedShape(new BoxShape(box.size * scale), box.center * scale),
+        SphereCollider sphere => new TransformedShape(new SphereShape(sphere.radius * MathF.Max(scale.X, MathF.Max(scale.Y, scale.Z))), sphere.center * scale),
+        CapsuleCollider capsule => new TransformedShape(
+            new CapsuleShape(capsule.radius * MathF.Max(scale.X, scale.Z), MathF.Max(1e-3f, capsule.height * scale.Y - 2 * capsule.radius * MathF.Max(scale.X, scale.Z))),
+            capsule.center * scale),
+        ConvexCollider convex => new PointCloudShape(convex.points.Select(p => (JVector)(p * scale)).ToArray()),
+        _ => null,
+    };
+
+    int Nearest(Vector3 p)
+    {
+        int best = 0;
+        for (int i = 1; i < path.Length; i++)
+            if (Vector3.DistanceSquared(path[i], p) < Vector3.DistanceSquared(path[best], p)) best = i;
+        return best;
+    }
+
+    /// <summary>One physics step: the springs, the push along the path, the rock, the world.</summary>
+    public void Step()
+    {
+        foreach (var car in cars)
+        {
+            Hang(car);
+            Drive(car);
+        }
+        KeepRockAhead();
+        world.Step(dt, multiThread: false);
+    }
+
+    void Hang(Car car)
+    {
+        var b = car.body;
+        Quaternion q = b.Orientation;
+        var down = Vector3.Transform(-Vector3.UnitY, q);
+        for (int i = 0; i < car.wheels.Length; i++)
+        {
+            var w = car.wheels[i];
+            var from = (Vector3)b.Position + Vector3.Transform(w.mount, q);
+            if (!world.DynamicTree.RayCast(from, down, w.longest + w.radius, onlyStatic, null, out _, out _, out float distance)) continue;
+            float last = w.length;
+            w.length = Math.Clamp(distance - w.radius, w.shortest, w.longest);
+            float force = w.spring * (w.rest - w.length) + w.damper * (last - w.length) / dt;
+            b.ApplyImpulse((JVector)(-down * (force * dt)), from + down * distance);
+        }
+    }
+
+    /// <summary>Along the path in the car's lane: the horizontal velocity set, the heading turned towards it.</summary>
+    void Drive(Car car)
+    {
+        var b = car.body;
+        Vector3 position = b.Position;
+        var point = LanePoint(car.target, car.lane);
+        if (Flat(point - position).Length() < Reach) car.target = (car.target + 1) % path.Length;
+        var towards = Flat(LanePoint(car.target, car.lane) - position);
+        if (towards.LengthSquared() < 1e-6f) return;
+        towards = Vector3.Normalize(towards) * car.speed;
+        Vector3 v = b.Velocity;
+        b.Velocity = new Vector3(towards.X, v.Y, towards.Z);
+        var forward = Flat(Vector3.Transform(Vector3.UnitZ, (Quaternion)b.Orientation));
+        float turn = MathF.Atan2(Vector3.Cross(forward, towards).Y, Vector3.Dot(forward, towards));
+        Vector3 w = b.AngularVelocity;
+        b.AngularVelocity = new Vector3(w.X, turn * 4f, w.Z);
+    }
+
+    Vector3 LanePoint(int i, float lane)
+    {
+        var along = Flat(path[(i + 1) % path.Length] - path[i]);
+        var side = Vector3.Normalize(new Vector3(along.Z, 0, -along.X));
+        return path[i] + side * lane;
+    }
+
+    void KeepRockAhead()
+    {
+        if (rock == null || cars.Count == 0) return;
+        var lead = cars[0];
+        if (Vector3.Distance(rock.Position, lead.body.Position) < 60f) return;
+        var ahead = path[(lead.target + 6) % path.Length];
+        rock.Position = ahead + new Vector3(0, 3f, 0);
+        rock.Velocity = JVector.Zero;
+        rock.AngularVelocity = JVector.Zero;
+    }
+
+    public override string ToString() => $"{StaticShapes} static shapes, {cars.Count} cars{(rock != null ? " and a rock" : "")}";
+
+    static Vector3 Flat(Vector3 v) => new(v.X, 0, v.Z);
+
+    public void Dispose() => world.Dispose();
+}

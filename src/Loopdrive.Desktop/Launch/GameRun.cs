@@ -1,0 +1,104 @@
+using System.Diagnostics;
+using Loopdrive.Engine;
+using Loopdrive.Game;
+
+namespace Loopdrive.Desktop;
+
+/// <summary>
+/// One run of the program, in a window (the normal way to play) or headless (no window or sound, fixed
+/// 1/60 s frames as fast as they go): the start-up, the frames up to the limit or the end of the script,
+/// the report and the exit code.
+/// </summary>
+static class GameRun
+{
+    public static int Run(LaunchOptions options, DataFolders folders, TextWriter error)
+    {
+        int seed = Startup.ChooseSeed(options);
+        var runtime = new Runtime(seed);
+        int prepared = Startup.Prepare(runtime, options, folders, error, out var game, out var scene, out var script);
+        if (prepared != 0) return prepared;
+
+        try
+        {
+            return Play(runtime, game, options, folders, seed, scene, script, error);
+        }
+        finally
+        {
+            // The race still being recorded is kept as the stage's last.
+            Replays.Stop();
+        }
+    }
+
+    static int Play(Runtime runtime, LoopdriveGame game, LaunchOptions options, DataFolders folders, int seed, string scene, Script? script,
+        TextWriter error)
+    {
+        WindowRenderer? drawing = null;
+        using IHost host = options.Headless ? OpenHeadless(runtime) : OpenWindow(runtime, game, options, folders, out drawing);
+        if (!Startup.Begin(game, options, scene, host.FrameTime, error, out var replay)) return LaunchCommand.UsageError;
+        if (replay != null) seed = replay.Seed;
+        if (options.Autopilot) _ = new Autopilot(runtime, AddInput(runtime));
+        var runner = script == null ? null
+            : new ScriptRunner(script, runtime, AddInput(runtime), drawing == null ? null : path => drawing.ScreenshotPath = path);
+
+        // A headless run always ends: the command line asks for --frames, a script (cut off if it never
+        // finishes) or a replay (which ends when it has played through).
+        long limit = options.Frames ?? (options.Headless ? ScriptFile.HeadlessFrameLimit : long.MaxValue);
+        double startTime = runtime.Clock.time;
+        long frames = 0;
+        while (frames < limit && runner?.finished != true && Replays.playback?.Finished != true)
+        {
+            if (drawing != null && options.Screenshot != null && frames + 1 == options.Frames) drawing.ScreenshotPath = options.Screenshot;
+            if (!host.Frame()) break;
+            frames++;
+        }
+
+        int scriptCode = runner?.Report(error) ?? 0;
+        var report = RunReport.Capture(runtime, seed, frames, runtime.Clock.time - startTime);
+        Log.Notice($"{(options.Headless ? "Headless" : "Window")} run: {frames} frames of \"{report.Scene}\", status {report.Status}, score {report.Score}");
+        bool ok = options.Report == null || report.WriteTo(options.Report, error);
+        if (options.Screenshot != null && drawing?.ScreenshotSaved != true)
+        {
+            error.WriteLine($"loopdrive: the screenshot {options.Screenshot} was not saved");
+            ok = false;
+        }
+        return scriptCode != 0 ? scriptCode : ok ? 0 : 1;
+    }
+
+    static HeadlessHost OpenHeadless(Runtime runtime)
+    {
+        Log.Notice("Audio: headless run; the game runs silent");
+        return new HeadlessHost(runtime);
+    }
+
+    /// <summary>Opens the window with the player's settings; the browser opens for real, and M's choice is kept.</summary>
+    static WindowHost OpenWindow(Runtime runtime, LoopdriveGame game, LaunchOptions options, DataFolders folders, out WindowRenderer? drawing)
+    {
+        var settings = SettingsFile.Load(folders.Settings);
+        runtime.Platform.Services = new DesktopServices(runtime.Platform.toasts);
+        game.keys.MuteSwitched += muted => settings.Save(settings.Current with { Muted = muted });
+        var s = settings.Current;
+        var window = new WindowHost(runtime, settings, options.Width ?? s.WindowWidth, options.Height ?? s.WindowHeight,
+            options.Fullscreen || s.Fullscreen, options.Mute);
+        window.Renderer.FrameDrawn += LogFirstFrame;
+        drawing = window.Renderer;
+        return window;
+    }
+
+    /// <summary>A virtual input of its own for the autopilot or the script, read after the host's.</summary>
+    static VirtualInput AddInput(Runtime runtime)
+    {
+        var input = new VirtualInput();
+        runtime.Input.sources.Add(input);
+        return input;
+    }
+
+    static bool firstFrameLogged;
+
+    static void LogFirstFrame()
+    {
+        if (firstFrameLogged) return;
+        firstFrameLogged = true;
+        var since = DateTime.Now - Process.GetCurrentProcess().StartTime;
+        Log.Write($"First frame on screen {since.TotalSeconds:F2} s after start");
+    }
+}
