@@ -12,14 +12,16 @@ public class ReplayFileTests : IDisposable
 
     public void Dispose() => Directory.Delete(folder, recursive: true);
 
-    sealed record Frame(float Step, Vector2 Screen, (int, Vector2)[] Touches, bool[] Buttons, Vector2 Mouse, Key[] Keys, float Stick, bool Focused)
+    sealed record Frame(float Step, Vector2 Screen, (int, Vector2)[] Touches, bool[] Buttons, Vector2 Mouse, Key[] Keys, PadButton[] Pad,
+        float StickX, float StickY, Vector2 Wheel, bool Focused)
     {
-        public static Frame Of(float step, Vector2 screen, InputFrame f) => new(step, screen, f.touchesDown.ToArray(), f.mouseButtons.ToArray(),
-            f.mousePosition, f.keysDown.Order().ToArray(), f.stickX, f.focused);
+        public static Frame Of(float step, Vector2 screen, bool focused, InputFrame f) => new(step, screen, f.touchesDown.ToArray(),
+            f.mouseButtons.ToArray(), f.mousePosition, f.keysDown.Order().ToArray(), f.buttonsDown.Order().ToArray(), f.stickX, f.stickY,
+            f.wheel, focused);
 
         public bool Same(Frame o) => BitConverter.SingleToInt32Bits(Step) == BitConverter.SingleToInt32Bits(o.Step) && Screen == o.Screen
             && Touches.SequenceEqual(o.Touches) && Buttons.SequenceEqual(o.Buttons) && Mouse == o.Mouse && Keys.SequenceEqual(o.Keys)
-            && Stick == o.Stick && Focused == o.Focused;
+            && Pad.SequenceEqual(o.Pad) && StickX == o.StickX && StickY == o.StickY && Wheel == o.Wheel && Focused == o.Focused;
     }
 
     static Replay Wrap(InputRecorder recorder, bool beforeLastPress = false, string version = Version)
@@ -37,11 +39,11 @@ public class ReplayFileTests : IDisposable
         var tape = replay.Play();
         var frames = new List<Frame>();
         var into = new InputFrame();
-        while (tape.Next(out float step, out var screen))
+        while (tape.Next(out float step, out var screen, out bool focused))
         {
             into.Clear();
             tape.Poll(into);
-            frames.Add(Frame.Of(step, screen, into));
+            frames.Add(Frame.Of(step, screen, focused, into));
         }
         return frames;
     }
@@ -52,6 +54,7 @@ public class ReplayFileTests : IDisposable
         var random = new Random(seed);
         var input = new InputFrame();
         var screen = new Vector2(1280, 720);
+        bool focused = true;
         var recorded = new List<Frame>();
         for (int i = 0; i < count; i++)
         {
@@ -68,12 +71,18 @@ public class ReplayFileTests : IDisposable
                 input.keysDown.Clear();
                 if (random.Next(2) == 0) input.keysDown.Add(random.Next(2) == 0 ? Key.Left : Key.D);
             }
-            if (random.Next(200) == 0) input.stickX = random.Next(-10, 11) / 10f;
+            if (random.Next(200) == 0) (input.stickX, input.stickY) = (random.Next(-10, 11) / 10f, random.Next(-10, 11) / 10f);
+            if (random.Next(250) == 0)
+            {
+                input.buttonsDown.Clear();
+                if (random.Next(2) == 0) input.buttonsDown.Add(random.Next(2) == 0 ? PadButton.A : PadButton.Start);
+            }
+            input.wheel = random.Next(400) == 0 ? new Vector2(0, random.Next(-3, 4)) : Vector2.Zero;
             if (random.Next(300) == 0) input.mousePosition = new Vector2(random.Next(1280), random.Next(720));
             if (random.Next(1500) == 0) screen = new Vector2(random.Next(320, 1920), random.Next(240, 1080));
-            if (random.Next(2000) == 0) input.focused = !input.focused;
-            recorder.Record(step, screen, input);
-            recorded.Add(Frame.Of(step, screen, input));
+            if (random.Next(2000) == 0) focused = !focused;
+            recorder.Record(step, screen, focused, input);
+            recorded.Add(Frame.Of(step, screen, focused, input));
         }
         return recorded;
     }
@@ -101,7 +110,7 @@ public class ReplayFileTests : IDisposable
         Record(window, 60 * 600, seed: 8);
         var still = new InputRecorder();
         var nothing = new InputFrame();
-        for (int i = 0; i < 60 * 600; i++) still.Record(1f / 60f, new Vector2(1280, 720), nothing);
+        for (int i = 0; i < 60 * 600; i++) still.Record(1f / 60f, new Vector2(1280, 720), true, nothing);
 
         Assert.InRange(Wrap(window).ToBytes().Length, 1, 120_000);
         Assert.InRange(Wrap(still).ToBytes().Length, 1, 100);
@@ -112,13 +121,13 @@ public class ReplayFileTests : IDisposable
     {
         var recorder = new InputRecorder();
         var input = new InputFrame();
-        for (int i = 0; i < 10; i++) recorder.Record(0.02f, new Vector2(800, 600), input);
+        for (int i = 0; i < 10; i++) recorder.Record(0.02f, new Vector2(800, 600), true, input);
         input.keysDown.Add(Key.Left);
-        for (int i = 0; i < 5; i++) recorder.Record(0.02f, new Vector2(800, 600), input);
+        for (int i = 0; i < 5; i++) recorder.Record(0.02f, new Vector2(800, 600), true, input);
         input.keysDown.Clear();
-        for (int i = 0; i < 7; i++) recorder.Record(0.02f, new Vector2(800, 600), input);
+        for (int i = 0; i < 7; i++) recorder.Record(0.02f, new Vector2(800, 600), true, input);
         input.touchesDown.Add((0, new Vector2(400, 300)));
-        for (int i = 0; i < 3; i++) recorder.Record(0.02f, new Vector2(800, 600), input);
+        for (int i = 0; i < 3; i++) recorder.Record(0.02f, new Vector2(800, 600), true, input);
 
         var cut = Replay.Read(Wrap(recorder, beforeLastPress: true).ToBytes(), Version);
         var whole = Replay.Read(Wrap(recorder).ToBytes(), Version);
@@ -131,7 +140,7 @@ public class ReplayFileTests : IDisposable
         // Once input is no longer recorded the press that left is not in it: only the frame it left in goes.
         recorder.InputMuted = true;
         input.keysDown.Add(Key.R);
-        for (int i = 0; i < 4; i++) recorder.Record(0.02f, new Vector2(800, 600), input);
+        for (int i = 0; i < 4; i++) recorder.Record(0.02f, new Vector2(800, 600), true, input);
         var muted = PlayAll(Replay.Read(Wrap(recorder, beforeLastPress: true).ToBytes(), Version));
         Assert.Equal(28, muted.Count);
         Assert.All(muted.Skip(25), f => Assert.True(f.Keys.Length == 0 && f.Touches.Length == 0));

@@ -46,9 +46,9 @@ public sealed class RaceReplayTests : GameTest
 
     void Boot(string stage)
     {
-        GameScenes.Register(runtime.Scenes);
+        var game = new LoopdriveGame(runtime);
         Replays.Start(runtime, library);
-        Startup.Begin(runtime, stage, host.FrameTime);
+        game.Begin(stage, host.FrameTime);
     }
 
     /// <summary>Runs until the frame limit, or until a second after the game over.</summary>
@@ -71,12 +71,10 @@ public sealed class RaceReplayTests : GameTest
     static (string report, HeadlessHost host) Watch(Replay replay)
     {
         Replays.Stop();
-        Constants.ResetToInitialValues();
-        Prefs.Store = new MemoryStore();
         var other = new HeadlessHost(seed: 987);
-        GameScenes.Register(other.Runtime.Scenes);
+        var game = new LoopdriveGame(other.Runtime);
         Replays.Start(other.Runtime, null);
-        Startup.BeginReplay(other.Runtime, replay, other.FrameTime);
+        game.BeginReplay(replay, other.FrameTime);
         double since = other.Runtime.Clock.time;
         int frames = 0;
         while (!Replays.playback!.Finished) { other.Frame(); frames++; }
@@ -98,7 +96,7 @@ public sealed class RaceReplayTests : GameTest
     [MemberData(nameof(Races))]
     public void A_recorded_race_played_back_ends_with_the_same_report(string stage, int seed, int steering)
     {
-        Rng.Reset(seed);
+        runtime.Random.Reset(seed);
         store.SetInt(Constants.Record, 40);
         store.SetInt(Constants.TotalCoins, 310);
         store.SetInt(Constants.IndexColor, 0);
@@ -121,7 +119,7 @@ public sealed class RaceReplayTests : GameTest
     [Fact]
     public void A_race_after_a_retry_draws_a_seed_of_its_own_and_plays_back_the_same()
     {
-        Rng.Reset(21);
+        runtime.Random.Reset(21);
         Boot("00");
         host.Input.SetTouch(new Vector2(300, 200));
         int first = Race(60 * 60, null);
@@ -160,7 +158,7 @@ public sealed class RaceReplayTests : GameTest
     [Fact]
     public void The_best_race_of_a_stage_is_kept_beside_the_last_and_a_damaged_one_is_set_aside()
     {
-        Rng.Reset(4);
+        runtime.Random.Reset(4);
         Boot("00");
         var autopilot = new Loopdrive.Game.Autopilot(runtime, host.Input);
         Race(900, null);
