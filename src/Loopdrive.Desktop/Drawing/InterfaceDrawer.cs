@@ -70,8 +70,9 @@ public static class InterfaceDrawer
         return list.ToArray();
     }
 
-    /// <summary>Draws the interface of the runtime's scene, its adverts and its toast.</summary>
-    public static void Draw(Runtime runtime)
+    /// <summary>Draws the interface of the runtime's scene, the simulated network's adverts (when the
+    /// run uses it) and the toast.</summary>
+    public static void Draw(Runtime runtime, SimulatedAdNetwork? adverts)
     {
         Load();
         var screen = runtime.ScreenSize;
@@ -79,7 +80,7 @@ public static class InterfaceDrawer
         elements.Begin(screen.Y);
         UIGeometry.Walk(runtime.Scene, elements);
         elements.End();
-        if (runtime.Platform.Ads is SimulatedAdNetwork ads) DrawAdverts(ads, screen);
+        if (adverts != null) DrawAdverts(adverts, screen);
         DrawToast(runtime.Platform.toasts, screen);
     }
 

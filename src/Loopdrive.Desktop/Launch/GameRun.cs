@@ -17,10 +17,12 @@ static class GameRun
         var runtime = new Runtime(seed);
         int prepared = Startup.Prepare(runtime, options, folders, error, out var game, out var scene, out var script);
         if (prepared != 0) return prepared;
+        var adverts = new SimulatedAdNetwork { offline = DeploymentSettings.Current.adsOffline };
+        runtime.Platform.UseAds(adverts);
 
         try
         {
-            return Play(runtime, game, options, folders, seed, scene, script, error);
+            return Play(runtime, game, adverts, options, folders, seed, scene, script, error);
         }
         finally
         {
@@ -29,11 +31,12 @@ static class GameRun
         }
     }
 
-    static int Play(Runtime runtime, LoopdriveGame game, LaunchOptions options, DataFolders folders, int seed, string scene, Script? script,
-        TextWriter error)
+    static int Play(Runtime runtime, LoopdriveGame game, SimulatedAdNetwork adverts, LaunchOptions options, DataFolders folders, int seed,
+        string scene, Script? script, TextWriter error)
     {
         WindowRenderer? drawing = null;
         using IHost host = options.Headless ? OpenHeadless(runtime) : OpenWindow(runtime, game, options, folders, out drawing);
+        if (drawing != null) drawing.Adverts = adverts;
         if (!Startup.Begin(game, options, scene, host.FrameTime, error, out var replay)) return LaunchCommand.UsageError;
         if (replay != null) seed = replay.Seed;
         if (options.Autopilot) _ = new Autopilot(runtime, AddInput(runtime));

@@ -24,7 +24,7 @@ static class Startup
         script = ScriptFile.Read(options.Script, error, out int scriptError);
         if (scriptError != 0) return scriptError;
         OpenStore(runtime, folders);
-        ReadDeployment(runtime, folders);
+        ReadDeployment(folders);
         Replays.Start(runtime, new ReplayLibrary(folders.Replays, Stamp));
         return 0;
     }
@@ -91,7 +91,7 @@ static class Startup
     /// The deployment's settings (ad identifiers, the maker's page, ads offline): from the config folder
     /// if the player put a file there, else the one shipped beside the program, else the defaults.
     /// </summary>
-    public static void ReadDeployment(Runtime runtime, DataFolders folders)
+    public static void ReadDeployment(DataFolders folders)
     {
         string own = Path.Combine(folders.Config, DeploymentSettings.FileName);
         string shipped = Path.Combine(AppContext.BaseDirectory, DeploymentSettings.FileName);
@@ -99,6 +99,5 @@ static class Startup
         var settings = path == null ? new DeploymentSettings() : DeploymentSettings.Load(path);
         if (path != null) Log.Write($"Deployment settings from {path}");
         DeploymentSettings.Current = settings;
-        if (runtime.Platform.Ads is SimulatedAdNetwork network) network.offline = settings.adsOffline;
     }
 }

@@ -187,7 +187,7 @@ public sealed class ScriptRunner
     /// <summary>Whether a press at the point would land on the element (or on something inside it), not on a dialog or an advert over it.</summary>
     bool OnTop(GameObject target, Vector2 at)
     {
-        if (runtime.Platform.Ads is IPointerOverlay overlay && overlay.CapturesPointer(at, runtime.ScreenSize)) return false;
+        if (runtime.Interface.OverlayAt(at) != null) return false;
         for (var t = UIGeometry.HitTest(runtime.Scene, at)?.transform; t != null; t = t.parent)
             if (t.gameObject == target) return true;
         return false;

@@ -130,7 +130,7 @@ sealed unsafe class WindowHost : IHost
     {
         if (disposed) return;
         disposed = true;
-        Log.Write($"Window: {framesRun} frames at {runtime.ScreenSize.X}x{runtime.ScreenSize.Y}, {stats.Summary()}");
+        Log.Notice($"Window: {framesRun} frames at {runtime.ScreenSize.X}x{runtime.ScreenSize.Y}, {stats.Summary()}");
         // Only a size the player chose by resizing is kept, not one given on the command line.
         if (sizeChangedAt >= 0) SaveWindowSize();
         runtime.Renderer = null;

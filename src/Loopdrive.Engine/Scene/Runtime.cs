@@ -48,7 +48,7 @@ public sealed class Runtime
     public InputState Input { get; } = new();
     public Interface Interface { get; }
     public AudioMixer Audio { get; } = new();
-    public Platform Platform { get; } = new();
+    public Platform Platform { get; }
     public IFrameRenderer? Renderer { get; set; }
     public IFrameTimer? Timer { get; set; }
     /// <summary>Handed each frame's time step, screen, focus and input once the frame has read them.</summary>
@@ -56,8 +56,12 @@ public sealed class Runtime
     /// <summary>Decides what a host's frame runs (a replay plays its own frames); without one, <see cref="Advance"/> runs one frame.</summary>
     public IFrameDriver? Driver { get; set; }
 
-    /// <summary>Services moved on by real time each frame, in the order they were added.</summary>
+    /// <summary>Services moved on by real time each frame, in the order they were added: the sound, the
+    /// toasts and the advertising network first.</summary>
     public List<IRealTimeService> RealTime { get; } = new();
+
+    /// <summary>What is shown over the interface and takes presses before it, the topmost last.</summary>
+    public List<IPointerOverlay> Overlays { get; } = new();
 
     /// <summary>Screen size in pixels; the headless host keeps a fixed one.</summary>
     public Vector2 ScreenSize { get; set; } = new(1280, 720);
@@ -80,6 +84,8 @@ public sealed class Runtime
         Random = new RandomSource(seed);
         Routines = new RoutineRunner(Clock);
         Interface = new Interface(this);
+        RealTime.Add(Audio);
+        Platform = new Platform(this);
         current = this;
         Scene = new Scene("", this);
     }
@@ -134,8 +140,6 @@ public sealed class Runtime
         scene.RunPendingStarts();
         scene.ForEachBehaviour(static b => b.Update());
         Routines.ResumeAll();
-        Audio.Advance(Clock.unscaledDeltaTime);
-        Platform.Advance(Clock.unscaledDeltaTime);
         for (int i = 0; i < RealTime.Count; i++) RealTime[i].Advance(Clock.unscaledDeltaTime);
 
         ApplyDestruction(Clock.deltaTime);

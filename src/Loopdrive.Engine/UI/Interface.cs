@@ -36,7 +36,7 @@ public sealed class Interface
 
     // The press of touch 0 in progress.
     bool pressing;
-    bool pressOnOverlay;
+    IPointerOverlay? pressOverlay;
     Behaviour? pressHandler;
     ScrollRect? pressScroll;
 
@@ -45,7 +45,22 @@ public sealed class Interface
     /// <summary>The behaviour that took the press of touch 0 still held, if one did.</summary>
     public Behaviour? pressedHandler => pressing ? pressHandler : null;
 
-    IPointerOverlay? Overlay => runtime.Platform.Ads as IPointerOverlay;
+    /// <summary>The overlay that would take a press at that point, topmost first; null when the interface would.</summary>
+    public IPointerOverlay? OverlayAt(Vector2 screenPoint)
+    {
+        var overlays = runtime.Overlays;
+        for (int i = overlays.Count - 1; i >= 0; i--)
+            if (overlays[i].CapturesPointer(screenPoint, runtime.ScreenSize)) return overlays[i];
+        return null;
+    }
+
+    /// <summary>Hands the back key to the overlays, topmost first, until one uses it.</summary>
+    void Back()
+    {
+        var overlays = runtime.Overlays;
+        for (int i = overlays.Count - 1; i >= 0; i--)
+            if (overlays[i].Back()) return;
+    }
 
     /// <summary>Fits every canvas of the scene to the screen and applies anchoring below them.</summary>
     public void Layout(Scene scene)
@@ -75,7 +90,7 @@ public sealed class Interface
         var input = runtime.Input;
         var screen = runtime.ScreenSize;
 
-        if (input.GetKeyDown(Key.Escape)) Overlay?.Back();
+        if (input.GetKeyDown(Key.Escape)) Back();
         var wheel = input.wheel;
         if (wheel != Vector2.Zero) WheelScroll(scene, input.mousePosition, wheel.X + wheel.Y);
 
@@ -98,9 +113,8 @@ public sealed class Interface
         pressing = true;
         pressHandler = null;
         pressScroll = null;
-        var overlay = Overlay;
-        pressOnOverlay = overlay != null && overlay.CapturesPointer(position, screen);
-        if (pressOnOverlay) { overlay!.PointerDown(position, screen); return; }
+        pressOverlay = OverlayAt(position);
+        if (pressOverlay != null) { pressOverlay.PointerDown(position, screen); return; }
 
         var hit = UIGeometry.HitTest(scene, position);
         if (hit == null) return;
@@ -136,7 +150,7 @@ public sealed class Interface
     {
         if (!pressing) return;
         pressing = false;
-        if (pressOnOverlay) { pressOnOverlay = false; Overlay?.PointerUp(position, screen); return; }
+        if (pressOverlay is { } overlay) { pressOverlay = null; overlay.PointerUp(position, screen); return; }
         if (pressScroll != null && !pressScroll.destroyed) pressScroll.PointerUp();
         pressScroll = null;
         var h = pressHandler;
