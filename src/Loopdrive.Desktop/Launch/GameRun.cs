@@ -48,7 +48,7 @@ static class GameRun
         long limit = options.Frames ?? (options.Headless ? ScriptFile.HeadlessFrameLimit : long.MaxValue);
         double startTime = runtime.Clock.time;
         long frames = 0;
-        while (frames < limit && runner?.finished != true && Replays.playback?.Finished != true)
+        while (frames < limit && runner?.finished != true && !runtime.quitRequested && Replays.playback?.Finished != true)
         {
             if (drawing != null && options.Screenshot != null && frames + 1 == options.Frames) drawing.ScreenshotPath = options.Screenshot;
             if (!host.Frame()) break;
