@@ -96,6 +96,7 @@ public sealed class Runtime
         current = this;
         var scene = Scene;
         Routines.BeginFrame();
+        Interface.Invalidate();   // the host and code between frames may have moved things
 
         // Virtual input is set first, so that it is read with the host's in this very frame;
         // then input, and the pointer calls it causes.
@@ -126,8 +127,15 @@ public sealed class Runtime
         ApplyDestruction(Clock.deltaTime);
         ApplyQueuedLoad();
 
+        // The interface is laid out once the frame's steps are done, for the drawing; headless nothing
+        // draws, and whatever asks where an element is lays it out then.
+        Interface.Invalidate();
         Timer?.Mark(FramePhase.Render);
-        Renderer?.Render(this);
+        if (Renderer != null)
+        {
+            Interface.Layout(Scene);
+            Renderer.Render(this);
+        }
         Timer?.Mark(FramePhase.Done);
     }
 
