@@ -33,7 +33,7 @@ static class GameRun
         long limit = options.Frames ?? (options.Headless ? ScriptFile.HeadlessFrameLimit : long.MaxValue);
         double startTime = runtime.Clock.time;
         long frames = 0;
-        while (frames < limit && runner?.finished != true)
+        while (frames < limit && runner?.finished != true && !runtime.quitRequested)
         {
             if (drawing != null && options.Screenshot != null && frames + 1 == options.Frames) drawing.ScreenshotPath = options.Screenshot;
             if (!host.Frame()) break;

@@ -53,7 +53,9 @@ public sealed class ScriptRunner
     /// <summary>Reports how the script ended and gives the exit code: 0 when every step ran and held.</summary>
     public int Report(TextWriter error)
     {
-        if (failure == null && !finished) failure = $"script line {script.steps[index].line}: the run ended before this step finished";
+        // A game that quits on the script's last step has done what the script asked.
+        bool quitAtEnd = runtime.quitRequested && index == script.steps.Count - 1;
+        if (failure == null && !finished && !quitAtEnd) failure = $"script line {script.steps[index].line}: the run ended before this step finished";
         if (failure != null)
         {
             Log.Notice(failure);
@@ -151,6 +153,18 @@ public sealed class ScriptRunner
                 }
                 if (elapsed < step.seconds) return false;
                 input.state.keysDown.Remove(step.key);
+                releasedThisFrame = true;
+                return true;
+
+            case StepKind.Button:
+                if (phase == 0)
+                {
+                    if (releasedThisFrame) return false;
+                    input.state.buttonsDown.Add(step.button);
+                    return Next();
+                }
+                if (elapsed < step.seconds) return false;
+                input.state.buttonsDown.Remove(step.button);
                 releasedThisFrame = true;
                 return true;
 

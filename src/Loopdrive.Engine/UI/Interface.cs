@@ -42,6 +42,9 @@ public sealed class Interface
 
     internal Interface(Runtime runtime) { this.runtime = runtime; }
 
+    /// <summary>The keyboard and gamepad focus.</summary>
+    public Focus focus { get; } = new();
+
     /// <summary>The behaviour that took the press of touch 0 still held, if one did.</summary>
     public Behaviour? pressedHandler => pressing ? pressHandler : null;
 
@@ -54,12 +57,13 @@ public sealed class Interface
         return null;
     }
 
-    /// <summary>Hands the back key to the overlays, topmost first, until one uses it.</summary>
-    void Back()
+    /// <summary>Hands the back key to the overlays, topmost first, until one uses it; false when none did.</summary>
+    bool OverlayBack()
     {
         var overlays = runtime.Overlays;
         for (int i = overlays.Count - 1; i >= 0; i--)
-            if (overlays[i].Back()) return;
+            if (overlays[i].Back()) return true;
+        return false;
     }
 
     // What the rectangles were last laid out for, and whether nothing may have moved since.
@@ -108,7 +112,7 @@ public sealed class Interface
         var input = runtime.Input;
         var screen = runtime.ScreenSize;
 
-        if (input.GetKeyDown(Key.Escape)) Back();
+        bool back = input.GetKeyDown(Key.Escape) && !OverlayBack();
         var wheel = input.wheel;
         if (wheel != Vector2.Zero) WheelScroll(scene, input.mousePosition, wheel.X + wheel.Y);
 
@@ -116,14 +120,16 @@ public sealed class Interface
         for (int i = 0; i < ended.Count; i++)
             if (ended[i].fingerId == 0) Release(ended[i].position, screen);
 
+        bool pressed = false;
         var touches = input.activeTouches;
         for (int i = 0; i < touches.Count; i++)
         {
             var t = touches[i];
             if (t.fingerId != 0) continue;
-            if (t.phase == TouchPhase.Began) Press(scene, t.position, screen);
+            if (t.phase == TouchPhase.Began) { Press(scene, t.position, screen); pressed = true; }
             else if (pressing && pressScroll != null && t.phase == TouchPhase.Moved) Drag(t.position);
         }
+        focus.Update(scene, input, pressed || pressing, back);
     }
 
     void Press(Scene scene, Vector2 position, Vector2 screen)
@@ -193,6 +199,15 @@ public sealed class Interface
             var b = t.gameObject.GetComponent<T>();
             if (b != null && b.isActiveAndEnabled) return b;
         }
+        return null;
+    }
+
+    /// <summary>The behaviour on the element itself that handles pointer events, if any.</summary>
+    internal static Behaviour? OwnHandler(GameObject obj)
+    {
+        var comps = obj.Components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is Behaviour b && b.started && b.isActiveAndEnabled && HandlesPointer(b.GetType())) return b;
         return null;
     }
 
