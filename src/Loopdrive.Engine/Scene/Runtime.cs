@@ -8,6 +8,12 @@ public interface IFrameRenderer
     void Render(Runtime runtime);
 }
 
+/// <summary>Runs a host's frame in place of the plain one frame (see <see cref="Runtime.Advance"/>).</summary>
+public interface IFrameDriver
+{
+    void Advance(Runtime runtime, float realDelta);
+}
+
 /// <summary>The phases of one frame, in the order <see cref="Runtime.RunFrame"/> runs them.</summary>
 public enum FramePhase { Input, Physics, Update, Render, Done }
 
@@ -45,6 +51,10 @@ public sealed class Runtime
     public Platform Platform { get; }
     public IFrameRenderer? Renderer { get; set; }
     public IFrameTimer? Timer { get; set; }
+    /// <summary>Handed each frame's time step, screen, focus and input once the frame has read them.</summary>
+    public InputRecorder? Recorder { get; set; }
+    /// <summary>Decides what a host's frame runs (a replay plays its own frames); without one, <see cref="Advance"/> runs one frame.</summary>
+    public IFrameDriver? Driver { get; set; }
 
     /// <summary>Services moved on by real time each frame, in the order they were added: the sound, the
     /// toasts and the advertising network first.</summary>
@@ -96,8 +106,16 @@ public sealed class Runtime
         ApplyQueuedLoad();
     }
 
+    /// <summary>What a host calls once per frame of its own: one frame of the game, or what the driver makes of it.</summary>
+    public void Advance(float realDelta)
+    {
+        current = this;
+        if (Driver != null) Driver.Advance(this, realDelta);
+        else RunFrame(realDelta);
+    }
+
     /// <summary>Runs one frame of <paramref name="realDelta"/> seconds of real time.</summary>
-    public void RunFrame(float realDelta)
+    public void RunFrame(float realDelta, bool render = true)
     {
         current = this;
         var scene = Scene;
@@ -109,6 +127,7 @@ public sealed class Runtime
         Timer?.Mark(FramePhase.Input);
         FrameStarted?.Invoke();
         Input.BeginFrame(ScreenSize);
+        Recorder?.Record(realDelta, ScreenSize, Focused, Input.Frame);
         Interface.DispatchPointers(scene);
 
         // Time, then the physics steps scaled time owes.
@@ -133,9 +152,15 @@ public sealed class Runtime
         ApplyDestruction(Clock.deltaTime);
         ApplyQueuedLoad();
 
-        // The interface is laid out once the frame's steps are done, for the drawing; headless nothing
-        // draws, and whatever asks where an element is lays it out then.
+        // The frame's steps may have moved the interface; it is laid out again for drawing, and headless,
+        // where nothing draws, when something asks where an element is.
         Interface.Invalidate();
+        if (render) Render();
+    }
+
+    /// <summary>Draws the current state without advancing it (a paused replay still shows its frame).</summary>
+    public void Render()
+    {
         Timer?.Mark(FramePhase.Render);
         if (Renderer != null)
         {
@@ -190,6 +215,7 @@ public sealed class Runtime
         Scene.Unload();
         Audio.StopAll();
         Scene = new Scene(name, this);
+        Clock.BeginScene();
         build(Scene);
         SceneLoaded?.Invoke(Scene);
     }

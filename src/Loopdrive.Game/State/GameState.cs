@@ -14,5 +14,6 @@ public static class GameState
         // The advertising manager reads its identifiers from the deployment settings.
         DeploymentSettings.Current = new DeploymentSettings();
         AdmobManager.ResetToInitialValues();
+        Replays.Forget();
     }
 }
