@@ -88,9 +88,10 @@ sealed unsafe class WindowHost : IHost
         // reaches the simulation as one huge step. The first frame is a nominal one, and the figures
         // start with it: the time before it went into loading, not into play.
         if (framesRun == 0) stats.Restart();
-        float dt = framesRun++ == 0 ? FrameTime : (float)frameClock.Elapsed.TotalSeconds;
+        // Whole microseconds keep a replay's time steps short.
+        float dt = framesRun++ == 0 ? FrameTime : (float)(Math.Round(frameClock.Elapsed.TotalSeconds * 1e6) / 1e6);
         frameClock.Restart();
-        runtime.RunFrame(dt);
+        runtime.Advance(dt);
         HandleWindowKeys();
         audio?.Pump();
         SaveSizeOnceSettled();

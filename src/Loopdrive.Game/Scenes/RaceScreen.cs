@@ -23,6 +23,8 @@ public static class RaceScreen
         BuildPause(canvas, race, () => settings.open());
         BuildGameOver(canvas, race);
         settings = SettingsPanel.Build(root);
+        // Shown while a replay plays, over every screen.
+        Label("Replay", canvas, new Vector2(170, 24), Vector2.Zero, "REPLAY", 14, Gold, bold: true).Anchored(0.5f, 1, 0, -22).SetActive(false);
 
         scene.Add(root);
     }
@@ -66,7 +68,8 @@ public static class RaceScreen
         record.SetActive(false);
 
         CoinCounter("Coins", g, new Vector2(0, -20), 24);
-        Button("Retry", g, new Vector2(112, 34), new Vector2(-62, -56), Accent, "RETRY", race.reinit, ImageShape.Retry, 14).Role(isDefault: true);
-        Button("Menu", g, new Vector2(112, 34), new Vector2(62, -56), GlassLight, "MENU", race.goToMenu, ImageShape.Home, 14);
+        Button("Retry", g, new Vector2(104, 34), new Vector2(-76, -56), Accent, "RETRY", race.reinit, ImageShape.Retry, 14).Role(isDefault: true);
+        Button("Menu", g, new Vector2(104, 34), new Vector2(40, -56), GlassLight, "MENU", race.goToMenu, ImageShape.Home, 14);
+        Button("Watch", g, new Vector2(34, 34), new Vector2(118, -56), GlassLight, "", race.watch, ImageShape.Play);
     }
 }

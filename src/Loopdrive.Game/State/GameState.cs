@@ -15,5 +15,6 @@ public static class GameState
         DeploymentSettings.Current = new DeploymentSettings();
         AdmobManager.ResetToInitialValues();
         PlayerSettings.Current = new PlayerSettings();
+        Replays.Forget();
     }
 }
