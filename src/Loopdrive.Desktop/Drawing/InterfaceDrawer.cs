@@ -70,16 +70,16 @@ public static class InterfaceDrawer
         return list.ToArray();
     }
 
-    /// <summary>Draws the interface of the runtime's scene, its adverts and its toast.</summary>
-    public static void Draw(Runtime runtime)
+    /// <summary>Draws the interface of the runtime's scene, the simulated network's adverts (when the
+    /// run uses it) and the toast.</summary>
+    public static void Draw(Runtime runtime, SimulatedAdNetwork? adverts)
     {
         Load();
         var screen = runtime.ScreenSize;
-        runtime.Interface.Layout(runtime.Scene);
-        elements.Begin(screen.Y);
+        elements.Begin(screen.Y, runtime.Interface.focus.current);
         UIGeometry.Walk(runtime.Scene, elements);
         elements.End();
-        if (runtime.Platform.Ads is SimulatedAdNetwork ads) DrawAdverts(ads, screen);
+        if (adverts != null) DrawAdverts(adverts, screen);
         DrawToast(runtime.Platform.toasts, screen);
     }
 
@@ -90,8 +90,14 @@ public static class InterfaceDrawer
         float screenH;
         bool scissor;
         EngineRect scissorRect;
+        GameObject? focused;
 
-        public void Begin(float screenHeight) { screenH = screenHeight; scissor = false; }
+        public void Begin(float screenHeight, GameObject? focus)
+        {
+            screenH = screenHeight;
+            scissor = false;
+            focused = focus;
+        }
 
         public void End()
         {
@@ -107,6 +113,7 @@ public static class InterfaceDrawer
             float unit = MathF.Min(e.pixelsPerUnit.X, e.pixelsPerUnit.Y);
             var image = e.gameObject.GetComponent<EngineImage>();
             if (image != null) DrawImage(image, r, unit, e.alpha);
+            if (e.gameObject == focused) FocusRing(r, (image?.cornerRadius ?? 0f) * unit, unit);
             var text = e.gameObject.GetComponent<Text>();
             if (text != null && text.text.Length > 0) DrawText(text, r, unit, e.alpha);
             return true;
@@ -144,6 +151,23 @@ public static class InterfaceDrawer
             case ImageShape.Rectangle: Rounded(r, image.cornerRadius * unit, color); break;
             default: Icons.Draw(image.shape, r, color); break;
         }
+    }
+
+    static readonly Color RingLight = new(255, 214, 10, 255), RingDark = new(10, 12, 20, 230);
+
+    /// <summary>The keyboard focus: a bright ring with a dark edge just outside the element, seen on light and dark alike.</summary>
+    static void FocusRing(Rectangle r, float radius, float unit)
+    {
+        float gap = 2.5f * unit, line = 2f * unit;
+        Ring(r, radius, gap + line, line + 2f, RingDark);
+        Ring(r, radius, gap + line, line, RingLight);
+    }
+
+    static void Ring(Rectangle r, float radius, float outset, float thickness, Color color)
+    {
+        var o = new Rectangle(r.X - outset, r.Y - outset, r.Width + 2 * outset, r.Height + 2 * outset);
+        float shorter = MathF.Min(o.Width, o.Height);
+        DrawRectangleRoundedLinesEx(o, MathF.Min(1f, 2f * (radius + outset) / shorter), 12, thickness, color);
     }
 
     internal static void Rounded(Rectangle r, float radius, Color color)

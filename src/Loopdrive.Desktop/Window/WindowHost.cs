@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Loopdrive.Engine;
+using Loopdrive.Game;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
 
@@ -28,7 +29,7 @@ sealed unsafe class WindowHost : IHost
     bool disposed;
 
     /// <summary>Opens the window (the display must have been checked) and attaches drawing, input and sound to <paramref name="runtime"/>.</summary>
-    public WindowHost(Runtime runtime, SettingsFile settings, int width, int height, bool fullscreen, bool mute)
+    public WindowHost(Runtime runtime, SettingsFile settings, int width, int height, bool fullscreen)
     {
         this.runtime = runtime;
         this.settings = settings;
@@ -48,12 +49,7 @@ sealed unsafe class WindowHost : IHost
         runtime.Input.sources.Insert(0, input);
         UpdateScreenSize();
 
-        var s = settings.Current;
-        var mixer = runtime.Audio;
-        mixer.musicVolume = s.MusicVolume;
-        mixer.effectsVolume = s.EffectsVolume;
-        mixer.muted = s.Muted || mute;
-        audio = AudioOutput.Open(mixer);
+        audio = AudioOutput.Open(runtime.Audio);
     }
 
     /// <summary>The window's icon, shipped beside the program.</summary>
@@ -69,6 +65,13 @@ sealed unsafe class WindowHost : IHost
     }
 
     public Runtime Runtime => runtime;
+
+    /// <summary>Borderless full screen over the whole monitor.</summary>
+    public bool Fullscreen
+    {
+        get => IsWindowState(ConfigFlags.BorderlessWindowMode);
+        set { if (value != Fullscreen) ToggleBorderlessWindowed(); }
+    }
     public WindowRenderer Renderer => renderer;
     public FrameStats Stats => stats;
 
@@ -85,9 +88,10 @@ sealed unsafe class WindowHost : IHost
         // reaches the simulation as one huge step. The first frame is a nominal one, and the figures
         // start with it: the time before it went into loading, not into play.
         if (framesRun == 0) stats.Restart();
-        float dt = framesRun++ == 0 ? FrameTime : (float)frameClock.Elapsed.TotalSeconds;
+        // Whole microseconds keep a replay's time steps short.
+        float dt = framesRun++ == 0 ? FrameTime : (float)(Math.Round(frameClock.Elapsed.TotalSeconds * 1e6) / 1e6);
         frameClock.Restart();
-        runtime.RunFrame(dt);
+        runtime.Advance(dt);
         HandleWindowKeys();
         audio?.Pump();
         SaveSizeOnceSettled();
@@ -97,12 +101,17 @@ sealed unsafe class WindowHost : IHost
     void HandleWindowKeys()
     {
         var keys = runtime.Input;
+        var chosen = PlayerSettings.Current;
         if (keys.GetKeyDown(Key.F11))
         {
-            ToggleBorderlessWindowed();
-            settings.Save(settings.Current with { Fullscreen = IsWindowState(ConfigFlags.BorderlessWindowMode) });
+            chosen.fullscreen = !chosen.fullscreen;
+            chosen.Save();
         }
-        if (keys.GetKeyDown(Key.F3)) renderer.ShowStats = !renderer.ShowStats;
+        if (keys.GetKeyDown(Key.F3))
+        {
+            chosen.frameStats = !chosen.frameStats;
+            chosen.Save();
+        }
     }
 
     void UpdateScreenSize()
@@ -129,7 +138,7 @@ sealed unsafe class WindowHost : IHost
     {
         if (disposed) return;
         disposed = true;
-        Log.Write($"Window: {framesRun} frames at {runtime.ScreenSize.X}x{runtime.ScreenSize.Y}, {stats.Summary()}");
+        Log.Notice($"Window: {framesRun} frames at {runtime.ScreenSize.X}x{runtime.ScreenSize.Y}, {stats.Summary()}");
         // Only a size the player chose by resizing is kept, not one given on the command line.
         if (sizeChangedAt >= 0) SaveWindowSize();
         runtime.Renderer = null;

@@ -19,6 +19,8 @@ public sealed class GameStateTests : GameTest
         DeploymentSettings.Current = new DeploymentSettings { bannerAdUnit = "last-run" };
 
         using var next = new HeadlessHost(seed: 2);
+        var network = new SimulatedAdNetwork();
+        next.Runtime.Platform.UseAds(network);
         var game = new LoopdriveGame(next.Runtime);
         Assert.Equal((Constants._RUNNING, 0, Constants.FORWARD, 0), (Constants.GAME_STATUS, Constants.SCORE, Constants.ROAD_DIR, Constants.UNLOCKED_COLORS[4]));
         Assert.Equal((0f, 0f), (DayNightScript.value, AdmobManager.interCount));
@@ -27,7 +29,7 @@ public sealed class GameStateTests : GameTest
         // The advertising manager starts again on the new runtime's network, as in a new process.
         game.Begin(LoopdriveGame.FirstScene, next.FrameTime);
         next.Frame();
-        var banner = Assert.Single(((SimulatedAdNetwork)next.Runtime.Platform.Ads).Banners);
+        var banner = Assert.Single(network.Banners);
         Assert.Equal(new DeploymentSettings().bannerAdUnit, banner.adUnitId);
     }
 }

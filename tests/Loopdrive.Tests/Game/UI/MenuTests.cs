@@ -6,6 +6,10 @@ namespace Loopdrive.Tests.Game.UI;
 
 public sealed class MenuTests : GameTest
 {
+    readonly SimulatedAdNetwork network = new();
+
+    public MenuTests() { runtime.Platform.UseAds(network); }
+
     Scene OpenMenu(int coins = -1)
     {
         if (coins >= 0) Prefs.Store.SetInt(Constants.TotalCoins, coins);
@@ -74,7 +78,7 @@ public sealed class MenuTests : GameTest
         Prefs.Store.SetInt(Constants.UnlockedColors + "4", 1);
         OpenMenu(coins: 150);
         host.Seconds(2f);
-        Assert.NotNull(((SimulatedAdNetwork)runtime.Platform.Ads).VisibleBanner);
+        Assert.NotNull(network.VisibleBanner);
         Assert.Equal("x150", CoinLabel);
         Assert.Equal(Constants.COLORS[4], CarColour);
     }
