@@ -12,10 +12,9 @@ public sealed class FrameTimesTests : IDisposable
     [Fact]
     public void A_run_ends_its_log_with_the_median_and_99th_percentile_of_every_frame()
     {
-        int code = Program.Run(new[] { "--headless", "--scene", "00", "--autopilot", "--frames", "120", "--data-dir", folder },
-            new StringWriter(), new StringWriter());
+        var run = ProgramProcess.Run($"--headless --scene 00 --autopilot --frames 120 --data-dir {folder}");
 
-        Assert.Equal(0, code);
+        Assert.Equal(0, run.ExitCode);
         var line = Assert.Single(File.ReadLines(DataFolders.Resolve(folder).LogFile), l => l.Contains("Frame times: "));
         var m = Regex.Match(line, @"Frame times: (\d+) frames timed, median (\d+) us, p99 (\d+) us$");
         Assert.True(m.Success, line);
