@@ -12,6 +12,9 @@ public static class MenuScene
 {
     public const string Name = "Menu";
 
+    /// <summary>How to play, on the menu: the keys first, then the pointer.</summary>
+    public const string Tagline = "Hold \u2190 / \u2192 or A / D, or hold either half of the screen, to steer.\nDon't crash.";
+
     public static void Build(Scene scene)
     {
         var backdrop = MenuBackdrop.Build();
@@ -53,8 +56,9 @@ public static class MenuScene
     {
         var panel = Panel("Menu", canvas, new Vector2(240, 0)).transform;
         Title("Logo", panel, new Vector2(320, 44), Vector2.Zero, "LOOPDRIVE", 38).Anchored(0.5f, 1, 0, -38);
-        Title("Tagline", panel, new Vector2(320, 16), Vector2.Zero, "Tap left or right to steer. Don't crash.", 11, bold: false)
-            .Anchored(0.5f, 1, 0, -66);
+        // On a dark pill of its own, so it reads on whatever the backdrop shows behind it.
+        var tagline = Label("Tagline", panel, new Vector2(310, 30), Vector2.Zero, Tagline, 10, Ink).Anchored(0.5f, 1, 0, -98);
+        tagline.Picture(Glass, 10);
         Label("Version", panel, new Vector2(90, 12), Vector2.Zero, "v" + GameVersion.Current, 8, InkSoft, align: TextAlign.Left)
             .Anchored(0, 1, 51, -10);
 
