@@ -48,6 +48,32 @@ public class ReplayCommandTests : IDisposable
         Assert.Equal(kept, File.ReadAllBytes(file));
     }
 
+    [Fact]
+    public void A_crash_file_written_during_a_race_carries_the_race_and_plays_with_replay()
+    {
+        string played;
+        using (var host = new HeadlessHost(seed: 12))
+        {
+            var game = new LoopdriveGame(host.Runtime);
+            Replays.Start(host.Runtime, null);
+            game.Begin("01", host.FrameTime);
+            _ = new Loopdrive.Game.Autopilot(host.Runtime, host.Input);
+            double since = host.Runtime.Clock.time;
+            host.Frames(400);
+            played = RunReport.Capture(host.Runtime, 12, 400, host.Runtime.Clock.time - since).ToJson();
+        }
+        Exception thrown;
+        try { throw new InvalidOperationException("wheel fell off"); }
+        catch (InvalidOperationException e) { thrown = e; }
+        string crash = CrashReport.Write(DataFolders.Resolve(folder), thrown)!;
+        Replays.Forget();
+
+        Assert.Contains("InvalidOperationException: wheel fell off", File.ReadAllText(crash));
+        var watched = Run($"--headless --replay {crash} --data-dir {folder}/data --report {folder}/watched.json");
+        Assert.True(watched.code == 0, watched.error);
+        Assert.Equal(played, File.ReadAllText($"{folder}/watched.json"));
+    }
+
     static byte[] Recorded(string version, int frames)
     {
         var recorder = new InputRecorder();
