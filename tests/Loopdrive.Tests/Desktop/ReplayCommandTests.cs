@@ -5,6 +5,7 @@ using Loopdrive.Game;
 namespace Loopdrive.Tests.Desktop;
 
 /// <summary>--replay from the command line: a recorded race played again gives its report again; a bad file gets one line and exit 2.</summary>
+[Collection(WholeProcessCollection.Name)]
 public class ReplayCommandTests : IDisposable
 {
     readonly string folder = Directory.CreateTempSubdirectory("loopdrive-replaycmd-").FullName;
