@@ -31,10 +31,12 @@ public interface IFrameTimer
 /// </summary>
 public sealed class Runtime
 {
-    static Runtime? current;
+    // Per thread: the game runs on one, and tests run side by side on several, each with its own runtime.
+    [ThreadStatic] static Runtime? current;
     readonly List<(GameObject obj, float left)> delayed = new();
     readonly List<GameObject> endOfFrame = new();
 
+    /// <summary>The runtime made or run last on this thread.</summary>
     public static Runtime Current => current ?? throw new InvalidOperationException("no engine runtime is running");
     public static bool HasCurrent => current != null;
 
