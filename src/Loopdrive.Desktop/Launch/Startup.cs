@@ -23,7 +23,7 @@ static class Startup
         if (scene == "") return LaunchCommand.UsageError;
         script = ScriptFile.Read(options.Script, error, out int scriptError);
         if (scriptError != 0) return scriptError;
-        OpenStore(folders);
+        OpenStore(runtime, folders);
         ReadDeployment(runtime, folders);
         return 0;
     }
@@ -41,15 +41,22 @@ static class Startup
     }
 
     /// <summary>Opens the stored progress. A data folder that cannot be made is said at once, not at the
-    /// first save; the game goes on, keeping its progress in memory.</summary>
-    public static void OpenStore(DataFolders folders)
+    /// first save; the game goes on, keeping its progress in memory. What the player should know about
+    /// the progress (restored from the backup, not being saved) is shown on screen.</summary>
+    public static FileStore OpenStore(Runtime runtime, DataFolders folders)
     {
         try { Directory.CreateDirectory(folders.Data); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Notice($"Store: cannot make the data folder {folders.Data} ({e.Message}); the game goes on, but progress will not be saved");
         }
-        Prefs.Store = new FileStore(folders.Prefs, () => DateTime.Now.ToString("yyyyMMdd-HHmmss"));
+        var store = new FileStore(folders.Prefs, () => DateTime.Now.ToString("yyyyMMdd-HHmmss"));
+        // Services are looked up at the time: the window host puts in its own after this.
+        store.SaveNotice += message => runtime.Platform.Services.ShowToast(message);
+        if (store.LoadNotice != null) runtime.Platform.Services.ShowToast(store.LoadNotice);
+        runtime.RealTime.Add(store);
+        Prefs.Store = store;
+        return store;
     }
 
     /// <summary>

@@ -135,6 +135,26 @@ public sealed class RaceScreenTests : GameTest
     }
 
     [Fact]
+    public void A_new_record_and_the_race_coins_reach_the_store_in_one_flush()
+    {
+        Constants.RECORD = 100;
+        Constants.TOTAL_COINS = 40;
+        int before = store.flushCount;
+        EndRace(500, 3);
+        Assert.Equal(before + 1, store.flushCount);
+        Assert.Equal((500, 43), (store.flushed[Constants.Record], store.flushed[Constants.TotalCoins]));
+    }
+
+    [Fact]
+    public void A_coin_total_at_the_integer_limit_stays_there_instead_of_wrapping()
+    {
+        Constants.TOTAL_COINS = int.MaxValue;
+        EndRace(10, 1);
+        Assert.Equal(int.MaxValue, store.flushed[Constants.TotalCoins]);
+        Assert.Equal("x" + int.MaxValue, TextAt("GameOver/Coins/Text"));
+    }
+
+    [Fact]
     public void The_game_over_screen_takes_presses_only_once_its_fade_in_has_ended()
     {
         EndRace(10, 0);
