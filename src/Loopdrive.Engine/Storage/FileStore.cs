@@ -144,7 +144,7 @@ public sealed class FileStore : IKeyValueStore, IRealTimeService
         }
         if (result == ReadResult.Partly)
         {
-            if (!TryCopyAside(out var copy, out var copyWhy))
+            if (!SetAside.Copy(FilePath, timestamp(), out var copy, out var copyWhy))
             {
                 Protect($"{FilePath} is partly unreadable ({problems}), and no copy of it could be kept ({copyWhy})", "over it");
                 return;
@@ -155,7 +155,7 @@ public sealed class FileStore : IKeyValueStore, IRealTimeService
             return;
         }
 
-        if (!TrySetAside(out var aside, out var why))
+        if (!SetAside.Move(FilePath, timestamp(), out var aside, out var why))
         {
             Protect($"could not read {FilePath}, nor move it aside ({why})", "over it");
             return;
@@ -182,38 +182,6 @@ public sealed class FileStore : IKeyValueStore, IRealTimeService
         string from = fromBackup ? $"the backup {BackupPath}" : "the defaults";
         Log.Notice($"Store: {problem}; playing from {from} without saving {notSaved}");
         LoadNotice = "Your progress file cannot be used; this session will not be saved";
-    }
-
-    /// <summary>A name beside the file for a copy of it, never one already taken.</summary>
-    string AsideName()
-    {
-        string stamp = timestamp();
-        string aside = $"{FilePath}.corrupt-{stamp}";
-        for (int n = 2; File.Exists(aside) || Directory.Exists(aside); n++) aside = $"{FilePath}.corrupt-{stamp}-{n}";
-        return aside;
-    }
-
-    /// <summary>Moves the unreadable file to a name of its own beside it, never over an earlier one.</summary>
-    bool TrySetAside(out string aside, out string why) => TryKeep(move: true, out aside, out why);
-
-    /// <summary>Copies a partly readable file beside it before the next flush replaces it.</summary>
-    bool TryCopyAside(out string copy, out string why) => TryKeep(move: false, out copy, out why);
-
-    bool TryKeep(bool move, out string aside, out string why)
-    {
-        aside = AsideName();
-        why = "";
-        try
-        {
-            if (move) File.Move(FilePath, aside, overwrite: false);
-            else File.Copy(FilePath, aside, overwrite: false);
-            return true;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            why = e.Message;
-            return false;
-        }
     }
 
     bool ReadBackup(out Dictionary<string, int> backup)
