@@ -162,13 +162,13 @@ public sealed class FileStore : IKeyValueStore, IRealTimeService
         }
         if (ReadBackup(out var backup))
         {
-            Log.Notice($"Store: could not read {FilePath}; moved it to {aside} and loaded the backup {BackupPath}");
+            Log.Notice($"Store: could not read {FilePath} ({problems}); moved it to {aside} and loaded the backup {BackupPath}");
             LoadNotice = "Your progress was restored from its backup";
             Fill(backup);
         }
         else
         {
-            Log.Notice($"Store: could not read {FilePath}; moved it to {aside} and started from the defaults");
+            Log.Notice($"Store: could not read {FilePath} ({problems}); moved it to {aside} and started from the defaults");
             LoadNotice = "Your saved progress could not be read; the file is kept and the game starts afresh";
         }
     }
