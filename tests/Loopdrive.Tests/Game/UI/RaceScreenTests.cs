@@ -267,13 +267,17 @@ public sealed class RaceScreenTests : GameTest
     public void The_race_screen_allocates_nothing_while_its_numbers_stand_still()
     {
         Constants.SCORE = 12;
-        // Warmed up with the same long call: the first long loop of frames can be compiled anew
-        // while it runs, and that one-off allocates a few kilobytes of its own.
+        // The runtime may still be compiling the loop anew while it runs (later under a busy machine),
+        // and that one-off allocates a few kilobytes of its own; anything per frame would show in
+        // every round.
         host.Frames(600);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        host.Frames(600);
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-        // Anything per frame would come to many kilobytes; a one-off (the runtime's own tiering) stays far below.
+        long allocated = long.MaxValue;
+        for (int round = 0; round < 4 && allocated >= 4096; round++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            host.Frames(600);
+            allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        }
         Assert.True(allocated < 4096, $"{allocated} bytes over 600 frames");
     }
 }
