@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Numerics;
 using Loopdrive.Engine;
-using Loopdrive.Tests;
+using Loopdrive.TestSupport;
 
 namespace Loopdrive.Bench;
 

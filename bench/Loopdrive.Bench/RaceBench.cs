@@ -22,20 +22,8 @@ static class RaceBench
     const double MinWarmUpSeconds = 3, MaxWarmUpSeconds = 30, SettledWithin = 0.05;
     static readonly int[] TrafficCounts = { 1, 10, 100 };
 
-    readonly record struct Percentiles(double median, double p99)
-    {
-        public static Percentiles Of(double[] values)
-        {
-            var sorted = (double[])values.Clone();
-            Array.Sort(sorted);
-            return new Percentiles(sorted[sorted.Length / 2], sorted[Math.Min(sorted.Length - 1, (int)(sorted.Length * 0.99))]);
-        }
-
-        public override string ToString() => string.Create(CultureInfo.InvariantCulture, $"{median:F0} / {p99:F0}");
-    }
-
     sealed record RaceFigures(Percentiles frame, Percentiles floor, Percentiles physics, double simPerWall, double bytesPerFrame,
-        int allocatingFrames, int frames, int collections, string outcome, string floorContent)
+        int allocatingFrames, int frames, int collections, string outcome, string floorContent, string phases)
     {
         /// <summary>Milliseconds from asking for the stage again to the end of its first frame.</summary>
         public double retryMs { get; init; }
@@ -114,8 +102,8 @@ static class RaceBench
         int frames = (int)MathF.Round(seconds / host.FrameTime);
         var micros = new double[frames];
         var floorMicros = new double[frames];
-        var physics = new PhysicsPhaseTimer(frames) { recording = true };
-        host.Runtime.Timer = physics;
+        var phases = new PhaseTimer(frames);
+        host.Runtime.Timer = phases;
         long allocated = 0;
         int allocating = 0;
         int collections = GC.CollectionCount(0);
@@ -138,8 +126,8 @@ static class RaceBench
         host.Runtime.Timer = null;
         collections = GC.CollectionCount(0) - collections;
 
-        var figures = new RaceFigures(Percentiles.Of(micros), Percentiles.Of(floorMicros), Percentiles.Of(physics.Recorded()),
-            frames * host.FrameTime / wall, allocated / (double)frames, allocating, frames, collections, race.Outcome(), floor.ToString());
+        var figures = new RaceFigures(Percentiles.Of(micros), Percentiles.Of(floorMicros), phases.Median(FramePhase.Physics),
+            frames * host.FrameTime / wall, allocated / (double)frames, allocating, frames, collections, race.Outcome(), floor.ToString(), phases.ToString());
         race.Dispose();
         return figures;
     }
@@ -152,7 +140,7 @@ static class RaceBench
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"{where}: frame median {r.frame.median:F1} us, p99 {r.frame.p99:F1} us; floor {r.floor.median:F1} us, p99 {r.floor.p99:F1} us; ratio {r.ratio:F2}"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"{where}: physics phase median {r.physics.median:F1} us, {r.physicsRatio:F2} of the floor"));
+            $"{where}: physics phase {r.physicsRatio:F2} of the floor; phases (median us) {r.phases}"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{where}: {r.simPerWall:F0} simulated seconds per wall second"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"{where}: bytes allocated per frame after the first second {r.bytesPerFrame:F1} on average; {r.allocatingFrames} of {r.frames} frames allocate at all; {r.collections} collections"));
@@ -166,13 +154,13 @@ static class RaceBench
         var host = race.host;
         host.Frame();   // the spawner's start: the path, the player on it, the first traffic car
         race.AddTraffic(cars - 1);
-        var timer = new PhysicsPhaseTimer((int)MathF.Round(TrafficSeconds / host.FrameTime));
-        host.Runtime.Timer = timer;
         host.Seconds(WarmUpSeconds);
 
-        timer.recording = true;
+        var timer = new PhaseTimer((int)MathF.Round(TrafficSeconds / host.FrameTime));
+        host.Runtime.Timer = timer;
         host.Seconds(TrafficSeconds);
-        var step = Percentiles.Of(timer.Recorded());
+        host.Runtime.Timer = null;
+        var step = timer.Median(FramePhase.Physics);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"race {stage}: physics step with {cars} traffic car{(cars == 1 ? "" : "s")}: median {step.median:F1} us, p99 {step.p99:F1} us"));
         race.Dispose();
@@ -200,21 +188,32 @@ static class RaceBench
         return median;
     }
 
-    /// <summary>Times the physics phase of each frame: from its start to the start of the per-frame steps.</summary>
-    sealed class PhysicsPhaseTimer(int capacity) : IFrameTimer
+    /// <summary>Times every phase of each frame, from its mark to the next.</summary>
+    sealed class PhaseTimer : IFrameTimer
     {
-        readonly double[] micros = new double[capacity];
-        int count;
+        static readonly FramePhase[] Timed = { FramePhase.Input, FramePhase.Physics, FramePhase.Update, FramePhase.Render };
+        readonly double[][] micros;
+        readonly int[] count;
+        FramePhase? current;
         long started;
-        public bool recording;
+
+        public PhaseTimer(int capacity)
+        {
+            micros = Timed.Select(_ => new double[capacity]).ToArray();
+            count = new int[Timed.Length];
+        }
 
         public void Mark(FramePhase phase)
         {
-            if (phase == FramePhase.Physics) started = Stopwatch.GetTimestamp();
-            else if (phase == FramePhase.Update && recording && count < micros.Length)
-                micros[count++] = Stopwatch.GetElapsedTime(started).TotalMilliseconds * 1000.0;
+            long now = Stopwatch.GetTimestamp();
+            if (current is { } p && (int)p < micros.Length && count[(int)p] < micros[(int)p].Length)
+                micros[(int)p][count[(int)p]++] = Micros(now - started);
+            current = phase;
+            started = now;
         }
 
-        public double[] Recorded() => micros[..count];
+        public Percentiles Median(FramePhase phase) => Percentiles.Of(micros[(int)phase][..count[(int)phase]]);
+
+        public override string ToString() => string.Join(", ", Timed.Select(p => string.Create(CultureInfo.InvariantCulture, $"{p} {Median(p).median:F1}")));
     }
 }

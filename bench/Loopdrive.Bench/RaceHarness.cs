@@ -26,11 +26,6 @@ sealed class RaceHarness : IDisposable
 
     public static RaceHarness Start(string stage, int seed)
     {
-        Prefs.Store = new MemoryStore();
-        Constants.ResetToInitialValues();
-        AdmobManager.ResetToInitialValues();
-        DayNightScript.value = 0f;
-
         var host = new HeadlessHost(seed);
         var runtime = host.Runtime;
         new LoopdriveGame(runtime).Begin(stage, host.FrameTime);

@@ -1,4 +1,5 @@
 using Loopdrive.Engine;
+using Loopdrive.Game;
 
 namespace Loopdrive.Desktop;
 
@@ -39,8 +40,8 @@ public static class Program
         }
         using var log = new AppLog(folders.LogFile, output, options.Verbose);
         Log.Notice(log.FilePath != null
-            ? $"Loopdrive: progress in {folders.Data}, log in {log.FilePath}"
-            : $"Loopdrive: progress in {folders.Data}");
+            ? $"Loopdrive {GameVersion.Current}: progress in {folders.Data}, log in {log.FilePath}"
+            : $"Loopdrive {GameVersion.Current}: progress in {folders.Data}");
         try
         {
             return GameRun.Run(options, folders, error);

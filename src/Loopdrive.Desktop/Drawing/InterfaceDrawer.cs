@@ -10,14 +10,16 @@ namespace Loopdrive.Desktop;
 /// <summary>
 /// Draws the interface over the 3D pass: every canvas of the loaded scene scaled to the window
 /// (rounded panels, icons, texts, opacity through canvas groups, scroll views clipped), then the
-/// simulated network's banner and interstitial on top, then the toast. Texts use DejaVu Sans where
-/// the system has it, raylib's own font otherwise.
+/// simulated network's banner and interstitial on top, then the toast. Texts use the DejaVu Sans that
+/// ships in the program's fonts folder, so they look the same on every system; raylib's own font
+/// stands in only if those files are missing.
 /// </summary>
 public static class InterfaceDrawer
 {
     const int FontBaseSize = 64;
-    static readonly string[] RegularFonts = { "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf" };
-    static readonly string[] BoldFonts = { "/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf", "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf" };
+    internal static readonly string FontFolder = Path.Combine(AppContext.BaseDirectory, "fonts");
+    internal static readonly string[] RegularFonts = { Path.Combine(FontFolder, "DejaVuSans.ttf") };
+    internal static readonly string[] BoldFonts = { Path.Combine(FontFolder, "DejaVuSans-Bold.ttf"), RegularFonts[0] };
 
     static Font regular, bold;
     static bool loaded, ownRegular, ownBold;
@@ -31,6 +33,9 @@ public static class InterfaceDrawer
         (bold, ownBold) = LoadFirst(BoldFonts);
         loaded = true;
     }
+
+    /// <summary>Whether both fonts came from the shipped files rather than raylib's stand-in.</summary>
+    internal static bool ShippedFontsLoaded => loaded && ownRegular && ownBold;
 
     /// <summary>Frees the fonts; call before the window closes.</summary>
     public static void Unload()
@@ -65,16 +70,17 @@ public static class InterfaceDrawer
         return list.ToArray();
     }
 
-    /// <summary>Draws the interface of the runtime's scene, its adverts and its toast.</summary>
-    public static void Draw(Runtime runtime)
+    /// <summary>Draws the interface of the runtime's scene, the simulated network's adverts (when the
+    /// run uses it) and the toast.</summary>
+    public static void Draw(Runtime runtime, SimulatedAdNetwork? adverts)
     {
         Load();
         var screen = runtime.ScreenSize;
         runtime.Interface.Layout(runtime.Scene);
-        elements.Begin(screen.Y);
+        elements.Begin(screen.Y, runtime.Interface.focus.current);
         UIGeometry.Walk(runtime.Scene, elements);
         elements.End();
-        if (runtime.Platform.Ads is SimulatedAdNetwork ads) DrawAdverts(ads, screen);
+        if (adverts != null) DrawAdverts(adverts, screen);
         DrawToast(runtime.Platform.toasts, screen);
     }
 
@@ -85,8 +91,14 @@ public static class InterfaceDrawer
         float screenH;
         bool scissor;
         EngineRect scissorRect;
+        GameObject? focused;
 
-        public void Begin(float screenHeight) { screenH = screenHeight; scissor = false; }
+        public void Begin(float screenHeight, GameObject? focus)
+        {
+            screenH = screenHeight;
+            scissor = false;
+            focused = focus;
+        }
 
         public void End()
         {
@@ -102,6 +114,7 @@ public static class InterfaceDrawer
             float unit = MathF.Min(e.pixelsPerUnit.X, e.pixelsPerUnit.Y);
             var image = e.gameObject.GetComponent<EngineImage>();
             if (image != null) DrawImage(image, r, unit, e.alpha);
+            if (e.gameObject == focused) FocusRing(r, (image?.cornerRadius ?? 0f) * unit, unit);
             var text = e.gameObject.GetComponent<Text>();
             if (text != null && text.text.Length > 0) DrawText(text, r, unit, e.alpha);
             return true;
@@ -139,6 +152,23 @@ public static class InterfaceDrawer
             case ImageShape.Rectangle: Rounded(r, image.cornerRadius * unit, color); break;
             default: Icons.Draw(image.shape, r, color); break;
         }
+    }
+
+    static readonly Color RingLight = new(255, 214, 10, 255), RingDark = new(10, 12, 20, 230);
+
+    /// <summary>The keyboard focus: a bright ring with a dark edge just outside the element, seen on light and dark alike.</summary>
+    static void FocusRing(Rectangle r, float radius, float unit)
+    {
+        float gap = 2.5f * unit, line = 2f * unit;
+        Ring(r, radius, gap + line, line + 2f, RingDark);
+        Ring(r, radius, gap + line, line, RingLight);
+    }
+
+    static void Ring(Rectangle r, float radius, float outset, float thickness, Color color)
+    {
+        var o = new Rectangle(r.X - outset, r.Y - outset, r.Width + 2 * outset, r.Height + 2 * outset);
+        float shorter = MathF.Min(o.Width, o.Height);
+        DrawRectangleRoundedLinesEx(o, MathF.Min(1f, 2f * (radius + outset) / shorter), 12, thickness, color);
     }
 
     internal static void Rounded(Rectangle r, float radius, Color color)

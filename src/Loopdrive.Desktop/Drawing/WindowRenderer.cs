@@ -15,6 +15,8 @@ sealed class WindowRenderer : IFrameRenderer, IDisposable
     public string? ScreenshotPath;
     /// <summary>Whether the last screenshot asked for was written.</summary>
     public bool? ScreenshotSaved;
+    /// <summary>The simulated network whose banner and interstitial are drawn over the interface; none without it.</summary>
+    public SimulatedAdNetwork? Adverts;
     public event Action? FrameDrawn;
 
     public WindowRenderer(FrameStats stats) { this.stats = stats; }
@@ -26,7 +28,7 @@ sealed class WindowRenderer : IFrameRenderer, IDisposable
         BeginDrawing();
         scene.Draw(runtime.Scene, GetRenderWidth(), GetRenderHeight());
         stats.Enter(FrameStats.Part.Interface);
-        InterfaceDrawer.Draw(runtime);
+        InterfaceDrawer.Draw(runtime, Adverts);
         if (ShowStats) stats.Draw(scene.Stats);
         if (ScreenshotPath != null)
         {

@@ -20,13 +20,15 @@ public sealed record DataFolders(string Data, string Config)
 
     static string UserFolder(Environment.SpecialFolder folder)
     {
-        string root = Environment.GetFolderPath(folder);
+        // DoNotVerify: a new account may have no ~/.local/share yet; the store makes the folder itself.
+        string root = Environment.GetFolderPath(folder, Environment.SpecialFolderOption.DoNotVerify);
         // No home folder at all (a bare service account): keep the files beside the program.
         if (string.IsNullOrEmpty(root)) root = AppContext.BaseDirectory;
         return Path.Combine(root, AppFolder);
     }
 
     public string Prefs => Path.Combine(Data, "prefs.json");
+    public string Replays => Path.Combine(Data, Loopdrive.Game.ReplayLibrary.FolderName);
     public string LogFile => Path.Combine(Data, "loopdrive.log");
     public string Settings => Path.Combine(Config, "settings.json");
     public string CrashFile(DateTime when) => Path.Combine(Data, $"crash-{when:yyyyMMdd-HHmmss}.txt");

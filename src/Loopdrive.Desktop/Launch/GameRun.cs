@@ -14,24 +14,41 @@ static class GameRun
     public static int Run(LaunchOptions options, DataFolders folders, TextWriter error)
     {
         int seed = Startup.ChooseSeed(options);
-        Rng.Reset(seed);
-        var runtime = new Runtime();
+        var runtime = new Runtime(seed);
         int prepared = Startup.Prepare(runtime, options, folders, error, out var game, out var scene, out var script);
         if (prepared != 0) return prepared;
+        var adverts = new SimulatedAdNetwork { offline = DeploymentSettings.Current.adsOffline };
+        runtime.Platform.UseAds(adverts);
 
+        try
+        {
+            return Play(runtime, game, adverts, options, folders, seed, scene, script, error);
+        }
+        finally
+        {
+            // The race still being recorded is kept as the stage's last.
+            Replays.Stop();
+        }
+    }
+
+    static int Play(Runtime runtime, LoopdriveGame game, SimulatedAdNetwork adverts, LaunchOptions options, DataFolders folders, int seed,
+        string scene, Script? script, TextWriter error)
+    {
         WindowRenderer? drawing = null;
         using IHost host = options.Headless ? OpenHeadless(runtime) : OpenWindow(runtime, game, options, folders, out drawing);
-        game.Begin(scene, host.FrameTime);
+        if (drawing != null) drawing.Adverts = adverts;
+        if (!Startup.Begin(game, options, scene, host.FrameTime, error, out var replay)) return LaunchCommand.UsageError;
+        if (replay != null) seed = replay.Seed;
         if (options.Autopilot) _ = new Autopilot(runtime, AddInput(runtime));
         var runner = script == null ? null
             : new ScriptRunner(script, runtime, AddInput(runtime), drawing == null ? null : path => drawing.ScreenshotPath = path);
 
-        // A headless run always ends: the command line asks for --frames or a script, and a script
-        // that never finishes is cut off.
+        // A headless run always ends: the command line asks for --frames, a script (cut off if it never
+        // finishes) or a replay (which ends when it has played through).
         long limit = options.Frames ?? (options.Headless ? ScriptFile.HeadlessFrameLimit : long.MaxValue);
         double startTime = runtime.Clock.time;
         long frames = 0;
-        while (frames < limit && runner?.finished != true)
+        while (frames < limit && runner?.finished != true && !runtime.quitRequested && Replays.playback?.Finished != true)
         {
             if (drawing != null && options.Screenshot != null && frames + 1 == options.Frames) drawing.ScreenshotPath = options.Screenshot;
             if (!host.Frame()) break;

@@ -24,8 +24,43 @@ static class Startup
         script = ScriptFile.Read(options.Script, error, out int scriptError);
         if (scriptError != 0) return scriptError;
         OpenStore(runtime, folders);
-        ReadDeployment(runtime, folders);
+        ReadDeployment(folders);
+        Replays.Start(runtime, new ReplayLibrary(folders.Replays, Stamp));
         return 0;
+    }
+
+    /// <summary>Names a file set aside, by the time it happened.</summary>
+    static string Stamp() => DateTime.Now.ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture);
+
+    /// <summary>Loads the starting scene, or the stage of the replay --replay names; false (the reason said) when it cannot be played.</summary>
+    public static bool Begin(LoopdriveGame game, LaunchOptions options, string scene, float frameTime, TextWriter error, out Replay? replay)
+    {
+        replay = null;
+        if (options.Replay == null)
+        {
+            game.Begin(scene, frameTime);
+            return true;
+        }
+        replay = ReadReplay(game.runtime, options.Replay, error);
+        if (replay == null) return false;
+        game.BeginReplay(replay, frameTime);
+        return true;
+    }
+
+    /// <summary>The replay --replay names, or null (after one line on <paramref name="error"/>) when it cannot be played.</summary>
+    public static Replay? ReadReplay(Runtime runtime, string path, TextWriter error)
+    {
+        try
+        {
+            var replay = Replay.ReadFile(path, GameVersion.Current);
+            if (Replays.CanPlay(runtime, replay)) return replay;
+            error.WriteLine($"loopdrive: {path} is a replay of a stage this game does not have ('{replay.Scene}')");
+        }
+        catch (ReplayFormatException e)
+        {
+            error.WriteLine($"loopdrive: {path} cannot be played: {e.Message}");
+        }
+        return null;
     }
 
     /// <summary>The scene to start in, or null (after one line on <paramref name="error"/>) when there is no such scene.</summary>
@@ -50,12 +85,12 @@ static class Startup
         {
             Log.Notice($"Store: cannot make the data folder {folders.Data} ({e.Message}); the game goes on, but progress will not be saved");
         }
-        var store = new FileStore(folders.Prefs, () => DateTime.Now.ToString("yyyyMMdd-HHmmss"));
+        var store = new FileStore(folders.Prefs, Stamp);
         // Services are looked up at the time: the window host puts in its own after this.
         store.SaveNotice += message => runtime.Platform.Services.ShowToast(message);
         if (store.LoadNotice != null) runtime.Platform.Services.ShowToast(store.LoadNotice);
         runtime.RealTime.Add(store);
-        Prefs.Store = store;
+        runtime.Store = store;
         return store;
     }
 
@@ -63,7 +98,7 @@ static class Startup
     /// The deployment's settings (ad identifiers, the maker's page, ads offline): from the config folder
     /// if the player put a file there, else the one shipped beside the program, else the defaults.
     /// </summary>
-    public static void ReadDeployment(Runtime runtime, DataFolders folders)
+    public static void ReadDeployment(DataFolders folders)
     {
         string own = Path.Combine(folders.Config, DeploymentSettings.FileName);
         string shipped = Path.Combine(AppContext.BaseDirectory, DeploymentSettings.FileName);
@@ -71,6 +106,5 @@ static class Startup
         var settings = path == null ? new DeploymentSettings() : DeploymentSettings.Load(path);
         if (path != null) Log.Write($"Deployment settings from {path}");
         DeploymentSettings.Current = settings;
-        if (runtime.Platform.Ads is SimulatedAdNetwork network) network.offline = settings.adsOffline;
     }
 }

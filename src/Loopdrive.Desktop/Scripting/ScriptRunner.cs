@@ -53,7 +53,9 @@ public sealed class ScriptRunner
     /// <summary>Reports how the script ended and gives the exit code: 0 when every step ran and held.</summary>
     public int Report(TextWriter error)
     {
-        if (failure == null && !finished) failure = $"script line {script.steps[index].line}: the run ended before this step finished";
+        // A game that quits on the script's last step has done what the script asked.
+        bool quitAtEnd = runtime.quitRequested && index == script.steps.Count - 1;
+        if (failure == null && !finished && !quitAtEnd) failure = $"script line {script.steps[index].line}: the run ended before this step finished";
         if (failure != null)
         {
             Log.Notice(failure);
@@ -155,6 +157,18 @@ public sealed class ScriptRunner
                 releasedThisFrame = true;
                 return true;
 
+            case StepKind.Button:
+                if (phase == 0)
+                {
+                    if (releasedThisFrame) return false;
+                    input.state.buttonsDown.Add(step.button);
+                    return Next();
+                }
+                if (elapsed < step.seconds) return false;
+                input.state.buttonsDown.Remove(step.button);
+                releasedThisFrame = true;
+                return true;
+
             case StepKind.Wait:
                 return elapsed >= step.seconds;
 
@@ -187,7 +201,7 @@ public sealed class ScriptRunner
     /// <summary>Whether a press at the point would land on the element (or on something inside it), not on a dialog or an advert over it.</summary>
     bool OnTop(GameObject target, Vector2 at)
     {
-        if (runtime.Platform.Ads is IPointerOverlay overlay && overlay.CapturesPointer(at, runtime.ScreenSize)) return false;
+        if (runtime.Interface.OverlayAt(at) != null) return false;
         for (var t = UIGeometry.HitTest(runtime.Scene, at)?.transform; t != null; t = t.parent)
             if (t.gameObject == target) return true;
         return false;

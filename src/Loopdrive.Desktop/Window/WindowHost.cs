@@ -36,6 +36,7 @@ sealed unsafe class WindowHost : IHost
         SetTraceLogCallback(&RaylibLog);
         SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         InitWindow(width, height, "Loopdrive");
+        SetIcon();
         SetExitKey(KeyboardKey.Null);     // Esc pauses; closing is the window's own business
         SetWindowMinSize(UserSettings.MinWidth, UserSettings.MinHeight);
         SetTargetFPS(0);
@@ -55,6 +56,18 @@ sealed unsafe class WindowHost : IHost
         audio = AudioOutput.Open(mixer);
     }
 
+    /// <summary>The window's icon, shipped beside the program.</summary>
+    internal static readonly string IconPath = Path.Combine(AppContext.BaseDirectory, "loopdrive.png");
+
+    static void SetIcon()
+    {
+        // A macOS window has no icon of its own; the Dock shows the app bundle's.
+        if (OperatingSystem.IsMacOS() || !File.Exists(IconPath)) return;
+        var icon = LoadImage(IconPath);
+        SetWindowIcon(icon);
+        UnloadImage(icon);
+    }
+
     public Runtime Runtime => runtime;
     public WindowRenderer Renderer => renderer;
     public FrameStats Stats => stats;
@@ -72,9 +85,10 @@ sealed unsafe class WindowHost : IHost
         // reaches the simulation as one huge step. The first frame is a nominal one, and the figures
         // start with it: the time before it went into loading, not into play.
         if (framesRun == 0) stats.Restart();
-        float dt = framesRun++ == 0 ? FrameTime : (float)frameClock.Elapsed.TotalSeconds;
+        // Whole microseconds keep a replay's time steps short.
+        float dt = framesRun++ == 0 ? FrameTime : (float)(Math.Round(frameClock.Elapsed.TotalSeconds * 1e6) / 1e6);
         frameClock.Restart();
-        runtime.RunFrame(dt);
+        runtime.Advance(dt);
         HandleWindowKeys();
         audio?.Pump();
         SaveSizeOnceSettled();
@@ -116,7 +130,7 @@ sealed unsafe class WindowHost : IHost
     {
         if (disposed) return;
         disposed = true;
-        Log.Write($"Window: {framesRun} frames at {runtime.ScreenSize.X}x{runtime.ScreenSize.Y}, {stats.Summary()}");
+        Log.Notice($"Window: {framesRun} frames at {runtime.ScreenSize.X}x{runtime.ScreenSize.Y}, {stats.Summary()}");
         // Only a size the player chose by resizing is kept, not one given on the command line.
         if (sizeChangedAt >= 0) SaveWindowSize();
         runtime.Renderer = null;

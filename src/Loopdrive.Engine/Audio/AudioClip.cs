@@ -3,15 +3,50 @@ namespace Loopdrive.Engine;
 /// <summary>A sound held in memory: mono float samples in -1..1.</summary>
 public sealed class AudioClip
 {
+    Func<float[]>? render;
+    float[]? rendered;
+
     public string name { get; }
-    public float[] samples { get; }
     public int sampleRate { get; }
-    public float length => samples.Length / (float)sampleRate;
+    public int sampleCount { get; }
+    public float length => sampleCount / (float)sampleRate;
+
+    /// <summary>The samples, made now if they were left for later.</summary>
+    public float[] samples
+    {
+        get
+        {
+            if (rendered == null)
+            {
+                var made = render!();
+                if (made.Length != sampleCount) throw new InvalidOperationException($"the clip {name} came out {made.Length} samples long, not {sampleCount}");
+                rendered = made;
+                render = null;
+            }
+            return rendered;
+        }
+    }
+
+    /// <summary>Whether the samples exist yet.</summary>
+    public bool isRendered => rendered != null;
 
     public AudioClip(string name, float[] samples, int sampleRate)
     {
         this.name = name;
-        this.samples = samples;
+        rendered = samples;
+        sampleCount = samples.Length;
         this.sampleRate = sampleRate;
+    }
+
+    /// <summary>
+    /// A clip of known length whose samples are made only when something mixes it for a speaker: a run
+    /// without a sound device keeps the play positions going and never pays for a long piece of music.
+    /// </summary>
+    public AudioClip(string name, int sampleCount, int sampleRate, Func<float[]> render)
+    {
+        this.name = name;
+        this.sampleCount = sampleCount;
+        this.sampleRate = sampleRate;
+        this.render = render;
     }
 }

@@ -5,7 +5,7 @@ namespace Loopdrive.Engine;
 /// pulls blocks with <see cref="Mix"/>, which moves the play positions as it renders. Without one the
 /// positions advance with the frame's real time, so "is playing" means the same headless as with speakers.
 /// </summary>
-public sealed class AudioMixer
+public sealed class AudioMixer : IRealTimeService
 {
     /// <summary>Above this level the sum is bent smoothly towards full scale instead of clipping.</summary>
     public const float LimiterKnee = 0.8f;
@@ -22,10 +22,15 @@ public sealed class AudioMixer
 
     public IReadOnlyList<AudioSource> Sources => sources;
 
-    internal void Add(AudioSource s) => sources.Add(s);
+    internal void Add(AudioSource s)
+    {
+        sources.Add(s);
+        // Made while the scene loads rather than in the middle of a block.
+        if (driven) _ = s.clip?.samples;
+    }
     internal void Remove(AudioSource s) => sources.Remove(s);
 
-    internal void Advance(float unscaledSeconds)
+    void IRealTimeService.Advance(float unscaledSeconds)
     {
         if (driven) return;
         foreach (var s in sources) s.Advance(unscaledSeconds);

@@ -39,11 +39,11 @@ public sealed class AudioSource : Component
     /// <summary>Moves the play position by that many seconds of output; a clip that ends stops unless it loops.</summary>
     internal void Advance(double seconds)
     {
-        if (!isPlaying || clip == null || clip.samples.Length == 0) return;
+        if (!isPlaying || clip == null || clip.sampleCount == 0) return;
         position += seconds * clip.sampleRate * speed;
-        if (position >= clip.samples.Length)
+        if (position >= clip.sampleCount)
         {
-            if (loop) position %= clip.samples.Length;
+            if (loop) position %= clip.sampleCount;
             else Stop();
         }
     }

@@ -9,7 +9,7 @@ namespace Loopdrive.Engine;
 /// button, which takes every press while it shows. The drawing is the host's; the state and
 /// the geometry are here.
 /// </summary>
-public sealed class SimulatedAdNetwork : IAdNetwork, IPointerOverlay
+public sealed class SimulatedAdNetwork : IAdNetwork, IPointerOverlay, IRealTimeService
 {
     /// <summary>Banner height as a share of the screen width.</summary>
     public const float BannerHeightPerWidth = 0.05f;

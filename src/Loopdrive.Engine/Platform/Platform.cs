@@ -15,17 +15,39 @@ public interface IPlatformServices
 /// Headless, addresses are only recorded.</summary>
 public sealed class Platform
 {
+    readonly Runtime runtime;
     public readonly ToastBoard toasts = new();
     public IPlatformServices Services;
-    public IAdNetwork Ads = new SimulatedAdNetwork();
 
-    public Platform() { Services = new RecordingPlatformServices(toasts); }
+    /// <summary>The advertising network: a simulated one until <see cref="UseAds"/> puts another in place.</summary>
+    public IAdNetwork Ads { get; private set; }
 
-    /// <summary>Once a frame, with the frame's real time: toasts time out, the simulated network works.</summary>
-    internal void Advance(float realSeconds)
+    internal Platform(Runtime runtime)
     {
-        toasts.Advance(realSeconds);
-        (Ads as SimulatedAdNetwork)?.Advance(realSeconds);
+        this.runtime = runtime;
+        Services = new RecordingPlatformServices(toasts);
+        runtime.RealTime.Add(toasts);
+        Ads = new SimulatedAdNetwork();
+        Register(Ads);
+    }
+
+    /// <summary>
+    /// Puts an advertising network in place of the one before. A network that works on the frame
+    /// loop's time moves on with the runtime's real-time services; one that shows over the game takes
+    /// presses first, as an overlay.
+    /// </summary>
+    public void UseAds(IAdNetwork network)
+    {
+        if (Ads is IRealTimeService service) runtime.RealTime.Remove(service);
+        if (Ads is IPointerOverlay overlay) runtime.Overlays.Remove(overlay);
+        Ads = network;
+        Register(network);
+    }
+
+    void Register(IAdNetwork network)
+    {
+        if (network is IRealTimeService service) runtime.RealTime.Add(service);
+        if (network is IPointerOverlay overlay) runtime.Overlays.Add(overlay);
     }
 }
 
@@ -53,7 +75,7 @@ public sealed class RecordingPlatformServices : IPlatformServices
 }
 
 /// <summary>The toast on screen, if any: one message at a time, a newer one replaces it.</summary>
-public sealed class ToastBoard
+public sealed class ToastBoard : IRealTimeService
 {
     /// <summary>How long a toast stays, in seconds of real time.</summary>
     public const float Seconds = 3.5f;
@@ -67,7 +89,7 @@ public sealed class ToastBoard
         secondsLeft = Seconds;
     }
 
-    internal void Advance(float realSeconds)
+    void IRealTimeService.Advance(float realSeconds)
     {
         if (message == null) return;
         secondsLeft -= realSeconds;

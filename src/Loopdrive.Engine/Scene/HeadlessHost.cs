@@ -10,7 +10,7 @@ public sealed class HeadlessHost : IHost
     public VirtualInput Input { get; } = new();
     public float FrameTime { get; set; } = 1f / 60f;
 
-    public HeadlessHost(int seed = 1) : this(Seeded(seed)) { }
+    public HeadlessHost(int seed = 1) : this(new Runtime(seed)) { }
 
     /// <summary>Hosts a runtime made elsewhere (with the seed already set).</summary>
     public HeadlessHost(Runtime runtime)
@@ -19,16 +19,10 @@ public sealed class HeadlessHost : IHost
         Runtime.Input.sources.Add(Input);
     }
 
-    static Runtime Seeded(int seed)
-    {
-        Rng.Reset(seed);
-        return new Runtime();
-    }
-
     /// <summary>Runs one frame; a headless host never closes.</summary>
     public bool Frame()
     {
-        Runtime.RunFrame(FrameTime);
+        Runtime.Advance(FrameTime);
         return true;
     }
 

@@ -8,6 +8,12 @@ public interface IFrameRenderer
     void Render(Runtime runtime);
 }
 
+/// <summary>Runs a host's frame in place of the plain one frame (see <see cref="Runtime.Advance"/>).</summary>
+public interface IFrameDriver
+{
+    void Advance(Runtime runtime, float realDelta);
+}
+
 /// <summary>The phases of one frame, in the order <see cref="Runtime.RunFrame"/> runs them.</summary>
 public enum FramePhase { Input, Physics, Update, Render, Done }
 
@@ -18,9 +24,10 @@ public interface IFrameTimer
 }
 
 /// <summary>
-/// One engine: clock, input, scenes, routines and the frame loop. Both hosts (window and headless)
-/// drive the same loop through <see cref="RunFrame"/>. Static facades (<see cref="Time"/>,
-/// <see cref="Input"/>, <see cref="Physics"/>) read the current runtime.
+/// One engine and all of its state: clock, input, random source, store, scenes, routines and the frame
+/// loop. Both hosts (window and headless) drive the same loop through <see cref="RunFrame"/>. Static
+/// facades (<see cref="Time"/>, <see cref="Input"/>, <see cref="Physics"/>, <see cref="Rng"/>,
+/// <see cref="Prefs"/>) read the current runtime.
 /// </summary>
 public sealed class Runtime
 {
@@ -32,17 +39,29 @@ public sealed class Runtime
     public static bool HasCurrent => current != null;
 
     public Clock Clock { get; } = new();
+    /// <summary>Every random draw of the game; <see cref="Rng"/> reads it.</summary>
+    public RandomSource Random { get; }
+    /// <summary>The store of named integers; <see cref="Prefs"/> reads it. In memory until the host gives it a file.</summary>
+    public IKeyValueStore Store { get; set; } = new MemoryStore();
     public RoutineRunner Routines { get; }
     public SceneManager Scenes { get; } = new();
     public InputState Input { get; } = new();
     public Interface Interface { get; }
     public AudioMixer Audio { get; } = new();
-    public Platform Platform { get; } = new();
+    public Platform Platform { get; }
     public IFrameRenderer? Renderer { get; set; }
     public IFrameTimer? Timer { get; set; }
+    /// <summary>Handed each frame's time step, screen, focus and input once the frame has read them.</summary>
+    public InputRecorder? Recorder { get; set; }
+    /// <summary>Decides what a host's frame runs (a replay plays its own frames); without one, <see cref="Advance"/> runs one frame.</summary>
+    public IFrameDriver? Driver { get; set; }
 
-    /// <summary>Services moved on by real time each frame, in the order they were added.</summary>
+    /// <summary>Services moved on by real time each frame, in the order they were added: the sound, the
+    /// toasts and the advertising network first.</summary>
     public List<IRealTimeService> RealTime { get; } = new();
+
+    /// <summary>What is shown over the interface and takes presses before it, the topmost last.</summary>
+    public List<IPointerOverlay> Overlays { get; } = new();
 
     /// <summary>Screen size in pixels; the headless host keeps a fixed one.</summary>
     public Vector2 ScreenSize { get; set; } = new(1280, 720);
@@ -52,6 +71,12 @@ public sealed class Runtime
 
     public Scene Scene { get; private set; }
 
+    /// <summary>Set once the game has asked to end; the host stops after the frame.</summary>
+    public bool quitRequested { get; private set; }
+
+    /// <summary>Asks the host to end the program after this frame (stored progress is flushed at every save).</summary>
+    public void Quit() => quitRequested = true;
+
     /// <summary>Called after the scene loaded at the end of a frame was built.</summary>
     public event Action<Scene>? SceneLoaded;
 
@@ -60,10 +85,13 @@ public sealed class Runtime
     /// the previous frame left.</summary>
     public event Action? FrameStarted;
 
-    public Runtime()
+    public Runtime(int seed = 1)
     {
+        Random = new RandomSource(seed);
         Routines = new RoutineRunner(Clock);
         Interface = new Interface(this);
+        RealTime.Add(Audio);
+        Platform = new Platform(this);
         current = this;
         Scene = new Scene("", this);
     }
@@ -78,8 +106,16 @@ public sealed class Runtime
         ApplyQueuedLoad();
     }
 
+    /// <summary>What a host calls once per frame of its own: one frame of the game, or what the driver makes of it.</summary>
+    public void Advance(float realDelta)
+    {
+        current = this;
+        if (Driver != null) Driver.Advance(this, realDelta);
+        else RunFrame(realDelta);
+    }
+
     /// <summary>Runs one frame of <paramref name="realDelta"/> seconds of real time.</summary>
-    public void RunFrame(float realDelta)
+    public void RunFrame(float realDelta, bool render = true)
     {
         current = this;
         var scene = Scene;
@@ -90,6 +126,7 @@ public sealed class Runtime
         Timer?.Mark(FramePhase.Input);
         FrameStarted?.Invoke();
         Input.BeginFrame(ScreenSize);
+        Recorder?.Record(realDelta, ScreenSize, Focused, Input.Frame);
         Interface.DispatchPointers(scene);
 
         // Time, then the physics steps scaled time owes.
@@ -109,13 +146,17 @@ public sealed class Runtime
         scene.RunPendingStarts();
         scene.ForEachBehaviour(static b => b.Update());
         Routines.ResumeAll();
-        Audio.Advance(Clock.unscaledDeltaTime);
-        Platform.Advance(Clock.unscaledDeltaTime);
         for (int i = 0; i < RealTime.Count; i++) RealTime[i].Advance(Clock.unscaledDeltaTime);
 
         ApplyDestruction(Clock.deltaTime);
         ApplyQueuedLoad();
 
+        if (render) Render();
+    }
+
+    /// <summary>Draws the current state without advancing it (a paused replay still shows its frame).</summary>
+    public void Render()
+    {
         Timer?.Mark(FramePhase.Render);
         Renderer?.Render(this);
         Timer?.Mark(FramePhase.Done);
@@ -166,6 +207,7 @@ public sealed class Runtime
         Scene.Unload();
         Audio.StopAll();
         Scene = new Scene(name, this);
+        Clock.BeginScene();
         build(Scene);
         SceneLoaded?.Invoke(Scene);
     }

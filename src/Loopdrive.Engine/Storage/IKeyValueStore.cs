@@ -12,8 +12,8 @@ public interface IKeyValueStore
     IDisposable Group();
 }
 
-/// <summary>The store the game uses; the host sets it (a file store, or a memory store in tests).</summary>
+/// <summary>The current runtime's store, which its host sets (a file store, or a memory store in tests).</summary>
 public static class Prefs
 {
-    public static IKeyValueStore Store { get; set; } = new MemoryStore();
+    public static IKeyValueStore Store => Runtime.Current.Store;
 }

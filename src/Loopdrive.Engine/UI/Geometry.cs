@@ -143,7 +143,7 @@ public static class UIGeometry
         }
     }
 
-    static bool IsPressTarget(GameObject obj)
+    internal static bool IsPressTarget(GameObject obj)
     {
         var image = obj.GetComponent<Image>();
         if (image != null && image.raycastTarget) return true;

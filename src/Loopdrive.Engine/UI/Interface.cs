@@ -36,16 +36,35 @@ public sealed class Interface
 
     // The press of touch 0 in progress.
     bool pressing;
-    bool pressOnOverlay;
+    IPointerOverlay? pressOverlay;
     Behaviour? pressHandler;
     ScrollRect? pressScroll;
 
     internal Interface(Runtime runtime) { this.runtime = runtime; }
 
+    /// <summary>The keyboard and gamepad focus.</summary>
+    public Focus focus { get; } = new();
+
     /// <summary>The behaviour that took the press of touch 0 still held, if one did.</summary>
     public Behaviour? pressedHandler => pressing ? pressHandler : null;
 
-    IPointerOverlay? Overlay => runtime.Platform.Ads as IPointerOverlay;
+    /// <summary>The overlay that would take a press at that point, topmost first; null when the interface would.</summary>
+    public IPointerOverlay? OverlayAt(Vector2 screenPoint)
+    {
+        var overlays = runtime.Overlays;
+        for (int i = overlays.Count - 1; i >= 0; i--)
+            if (overlays[i].CapturesPointer(screenPoint, runtime.ScreenSize)) return overlays[i];
+        return null;
+    }
+
+    /// <summary>Hands the back key to the overlays, topmost first, until one uses it; false when none did.</summary>
+    bool OverlayBack()
+    {
+        var overlays = runtime.Overlays;
+        for (int i = overlays.Count - 1; i >= 0; i--)
+            if (overlays[i].Back()) return true;
+        return false;
+    }
 
     /// <summary>Fits every canvas of the scene to the screen and applies anchoring below them.</summary>
     public void Layout(Scene scene)
@@ -75,7 +94,7 @@ public sealed class Interface
         var input = runtime.Input;
         var screen = runtime.ScreenSize;
 
-        if (input.GetKeyDown(Key.Escape)) Overlay?.Back();
+        bool back = input.GetKeyDown(Key.Escape) && !OverlayBack();
         var wheel = input.wheel;
         if (wheel != Vector2.Zero) WheelScroll(scene, input.mousePosition, wheel.X + wheel.Y);
 
@@ -83,14 +102,16 @@ public sealed class Interface
         for (int i = 0; i < ended.Count; i++)
             if (ended[i].fingerId == 0) Release(ended[i].position, screen);
 
+        bool pressed = false;
         var touches = input.activeTouches;
         for (int i = 0; i < touches.Count; i++)
         {
             var t = touches[i];
             if (t.fingerId != 0) continue;
-            if (t.phase == TouchPhase.Began) Press(scene, t.position, screen);
+            if (t.phase == TouchPhase.Began) { Press(scene, t.position, screen); pressed = true; }
             else if (pressing && pressScroll != null && t.phase == TouchPhase.Moved) Drag(t.position);
         }
+        focus.Update(scene, input, pressed || pressing, back);
     }
 
     void Press(Scene scene, Vector2 position, Vector2 screen)
@@ -98,9 +119,8 @@ public sealed class Interface
         pressing = true;
         pressHandler = null;
         pressScroll = null;
-        var overlay = Overlay;
-        pressOnOverlay = overlay != null && overlay.CapturesPointer(position, screen);
-        if (pressOnOverlay) { overlay!.PointerDown(position, screen); return; }
+        pressOverlay = OverlayAt(position);
+        if (pressOverlay != null) { pressOverlay.PointerDown(position, screen); return; }
 
         var hit = UIGeometry.HitTest(scene, position);
         if (hit == null) return;
@@ -136,7 +156,7 @@ public sealed class Interface
     {
         if (!pressing) return;
         pressing = false;
-        if (pressOnOverlay) { pressOnOverlay = false; Overlay?.PointerUp(position, screen); return; }
+        if (pressOverlay is { } overlay) { pressOverlay = null; overlay.PointerUp(position, screen); return; }
         if (pressScroll != null && !pressScroll.destroyed) pressScroll.PointerUp();
         pressScroll = null;
         var h = pressHandler;
@@ -161,6 +181,15 @@ public sealed class Interface
             var b = t.gameObject.GetComponent<T>();
             if (b != null && b.isActiveAndEnabled) return b;
         }
+        return null;
+    }
+
+    /// <summary>The behaviour on the element itself that handles pointer events, if any.</summary>
+    internal static Behaviour? OwnHandler(GameObject obj)
+    {
+        var comps = obj.Components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is Behaviour b && b.started && b.isActiveAndEnabled && HandlesPointer(b.GetType())) return b;
         return null;
     }
 

@@ -14,9 +14,11 @@ public sealed class LoopdriveGame
     public Runtime runtime { get; }
     public GameKeys keys { get; }
 
-    /// <summary>Registers the game's scenes and keys on <paramref name="runtime"/>; nothing is loaded yet.</summary>
+    /// <summary>Puts the game's statics back to their start, and registers the game's scenes and keys on
+    /// <paramref name="runtime"/>; nothing is loaded yet.</summary>
     public LoopdriveGame(Runtime runtime)
     {
+        GameState.Reset();
         this.runtime = runtime;
         GameScenes.Register(runtime.Scenes);
         keys = new GameKeys(runtime);
@@ -33,5 +35,14 @@ public sealed class LoopdriveGame
         if (scene == FirstScene) return;
         runtime.RunFrame(frameTime);
         runtime.LoadSceneNow(scene);
+    }
+
+    /// <summary>Begins with the menu's start-up work, as every run does, then plays <paramref name="replay"/>.</summary>
+    public void BeginReplay(Replay replay, float frameTime)
+    {
+        runtime.LoadSceneNow(FirstScene);
+        runtime.RunFrame(frameTime);
+        Replays.Watch(replay, FirstScene);
+        runtime.LoadSceneNow(replay.Scene);
     }
 }

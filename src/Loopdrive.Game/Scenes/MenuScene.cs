@@ -37,28 +37,47 @@ public static class MenuScene
         MenuMusic(root.transform);
         var canvas = root.transform;
 
-        BuildMenuPanel(canvas, menu);
+        var quit = root.AddComponent<QuitDialog>();
+        BuildMenuPanel(canvas, menu, quit.open);
         BuildStore(canvas, menu);
         Panel("SelectStage", canvas, new Vector2(640, 0), active: false);
         CoinCounter("Coins", canvas, Vector2.Zero).Anchored(1, 1, -52, -18);
+        BuildQuitDialog(canvas, quit);   // last: over everything else on the menu
 
         scene.Add(root);
     }
 
-    static void BuildMenuPanel(Transform canvas, Menu_Script menu)
+    static void BuildMenuPanel(Transform canvas, Menu_Script menu, Action askQuit)
     {
         var panel = Panel("Menu", canvas, new Vector2(240, 0)).transform;
         Title("Logo", panel, new Vector2(320, 44), Vector2.Zero, "LOOPDRIVE", 38).Anchored(0.5f, 1, 0, -38);
         Title("Tagline", panel, new Vector2(320, 16), Vector2.Zero, "Tap left or right to steer. Don't crash.", 11, bold: false)
             .Anchored(0.5f, 1, 0, -66);
+        Label("Version", panel, new Vector2(90, 12), Vector2.Zero, "v" + GameVersion.Current, 8, InkSoft, align: TextAlign.Left)
+            .Anchored(0, 1, 51, -10);
 
         float y = BannerRoom + 30;
         Button("Play", panel, new Vector2(150, 42), Vector2.Zero, Accent, "PLAY", menu.play, ImageShape.Play, 20)
-            .Anchored(0.5f, 0, 0, y);
+            .Anchored(0.5f, 0, 0, y).Role(isDefault: true);
         Button("StoreButton", panel, new Vector2(112, 34), Vector2.Zero, GlassLight, "COLOURS", menu.goToStore, fontSize: 13)
             .Anchored(0.5f, 0, -148, y);
         Button("MakerPage", panel, new Vector2(112, 34), Vector2.Zero, GlassLight, "FOLLOW US", menu.goToFaceBook, fontSize: 13)
             .Anchored(0.5f, 0, 148, y);
+        Button("Quit", panel, new Vector2(80, 28), Vector2.Zero, GlassLight, "QUIT", askQuit, fontSize: 12)
+            .Anchored(0, 1, 50, -26).Role(isBack: true);
+    }
+
+    /// <summary>The dialog the back key or the quit button opens; over the whole menu, inactive until asked.</summary>
+    static void BuildQuitDialog(Transform canvas, QuitDialog quit)
+    {
+        var dialog = Panel("QuitDialog", canvas, new Vector2(240, 0), active: false, interactable: false);
+        dialog.Picture(Dim, pressable: true);
+        quit.dialog = dialog.GetComponent<CanvasGroup>()!;
+        var d = dialog.transform;
+        Picture("Box", d, new Vector2(250, 100), Vector2.Zero, GlassLight, 16);
+        Label("Question", d, new Vector2(230, 22), new Vector2(0, 22), "Quit Loopdrive?", 17, Ink, bold: true);
+        Button("Yes", d, new Vector2(100, 32), new Vector2(-58, -20), Accent, "QUIT", quit.yes, fontSize: 15).Role(isDefault: true);
+        Button("No", d, new Vector2(100, 32), new Vector2(58, -20), Quiet, "STAY", quit.no, fontSize: 15).Role(isBack: true);
     }
 
     const float Cell = 44, Gap = 8;
@@ -68,7 +87,7 @@ public static class MenuScene
         var store = Panel("Store", canvas, new Vector2(640, 0), active: false).transform;
         Title("Title", store, new Vector2(300, 30), Vector2.Zero, "CAR COLOURS", 22).Anchored(0.5f, 1, 0, -26);
         Button("Exit", store, new Vector2(80, 28), Vector2.Zero, GlassLight, "BACK", menu.goToMenu, ImageShape.Back, 12)
-            .Anchored(0, 1, 50, -26);
+            .Anchored(0, 1, 50, -26).Role(isBack: true);
 
         var gridSize = new Vector2(5 * Cell + 4 * Gap, 2 * Cell + Gap);
         float gridY = BannerRoom + 10 + gridSize.Y / 2 + 8;
@@ -86,6 +105,7 @@ public static class MenuScene
             button = Element(k.ToString(System.Globalization.CultureInfo.InvariantCulture), grid.transform, new Vector2(Cell, Cell), at);
             button.Picture(Constants.COLORS[k], 11, pressable: true);
             button.AddComponent(new ButtonScript { actionClick = new ClickActions(() => menu.clickColor(button)) });
+            button.Role();
             // Locked look: shaded, a padlock and the price; all of it goes once the colour is owned.
             Picture("Shade", button.transform, new Vector2(Cell, Cell), Vector2.Zero, Colors.Rgb(0, 0, 0, 90), 11);
             Picture("Lock", button.transform, new Vector2(15, 15), new Vector2(0, 7), Ink, shape: ImageShape.Lock);
@@ -115,7 +135,7 @@ public static class MenuScene
         var price = Element("Cost", d, new Vector2(80, 20), new Vector2(0, 10));
         Picture("Coin", price.transform, new Vector2(14, 14), new Vector2(-18, 0), Gold, shape: ImageShape.Coin);
         Label("Text", price.transform, new Vector2(40, 20), new Vector2(8, 0), "x80", 15, Gold, bold: true);
-        Button("Yes", d, new Vector2(100, 32), new Vector2(-58, -30), Go, "BUY", menu.dialogYes, fontSize: 15);
-        Button("No", d, new Vector2(100, 32), new Vector2(58, -30), Quiet, "CANCEL", menu.dialogNot, fontSize: 15);
+        Button("Yes", d, new Vector2(100, 32), new Vector2(-58, -30), Go, "BUY", menu.dialogYes, fontSize: 15).Role(isDefault: true);
+        Button("No", d, new Vector2(100, 32), new Vector2(58, -30), Quiet, "CANCEL", menu.dialogNot, fontSize: 15).Role(isBack: true);
     }
 }

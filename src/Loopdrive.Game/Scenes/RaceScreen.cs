@@ -21,6 +21,8 @@ public static class RaceScreen
         BuildHud(canvas, race);
         BuildPause(canvas, race);
         BuildGameOver(canvas, race);
+        // Shown while a replay plays, over every screen.
+        Label("Replay", canvas, new Vector2(170, 24), Vector2.Zero, "REPLAY", 14, Gold, bold: true).Anchored(0.5f, 1, 0, -22).SetActive(false);
 
         scene.Add(root);
     }
@@ -31,7 +33,8 @@ public static class RaceScreen
         Picture("ScoreBack", hud, new Vector2(112, 26), Vector2.Zero, Glass, 13).Anchored(0, 1, 64, -19);
         Label("Score", hud, new Vector2(92, 26), Vector2.Zero, "0", 17, Ink, bold: true, align: TextAlign.Left).Anchored(0, 1, 64, -19);
         CoinCounter("Coins", hud, Vector2.Zero, 22).Anchored(0, 1, 48, -47);
-        Button("PauseButton", hud, new Vector2(32, 32), Vector2.Zero, Glass, "", race.pause, ImageShape.Pause).Anchored(1, 1, -24, -22);
+        Button("PauseButton", hud, new Vector2(32, 32), Vector2.Zero, Glass, "", race.pause, ImageShape.Pause).Anchored(1, 1, -24, -22)
+            .Role(navigable: false);   // the race's own keys pause it; arrows steer
     }
 
     static void BuildPause(Transform canvas, Canvas_Script race)
@@ -41,7 +44,8 @@ public static class RaceScreen
         pause.Picture(Dim, pressable: true);
         var p = pause.transform;
         Title("Title", p, new Vector2(300, 40), new Vector2(0, 52), "PAUSED", 32);
-        Button("Continue", p, new Vector2(156, 38), new Vector2(0, 4), Accent, "CONTINUE", race.continuar, ImageShape.Play, 16);
+        Button("Continue", p, new Vector2(156, 38), new Vector2(0, 4), Accent, "CONTINUE", race.continuar, ImageShape.Play, 16)
+            .Role(isDefault: true, isBack: true);
         Button("Menu", p, new Vector2(156, 34), new Vector2(0, -40), GlassLight, "MENU", race.goToMenu, ImageShape.Home, 14);
     }
 
@@ -61,7 +65,8 @@ public static class RaceScreen
         record.SetActive(false);
 
         CoinCounter("Coins", g, new Vector2(0, -20), 24);
-        Button("Retry", g, new Vector2(112, 34), new Vector2(-62, -56), Accent, "RETRY", race.reinit, ImageShape.Retry, 14);
-        Button("Menu", g, new Vector2(112, 34), new Vector2(62, -56), GlassLight, "MENU", race.goToMenu, ImageShape.Home, 14);
+        Button("Retry", g, new Vector2(104, 34), new Vector2(-76, -56), Accent, "RETRY", race.reinit, ImageShape.Retry, 14).Role(isDefault: true);
+        Button("Menu", g, new Vector2(104, 34), new Vector2(40, -56), GlassLight, "MENU", race.goToMenu, ImageShape.Home, 14);
+        Button("Watch", g, new Vector2(34, 34), new Vector2(118, -56), GlassLight, "", race.watch, ImageShape.Play);
     }
 }

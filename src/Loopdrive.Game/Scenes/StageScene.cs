@@ -74,6 +74,12 @@ public static class StageScene
             scene.Add(sea);
         }
 
+        // The barrier kills like a tree: one solid wall for both sides, drawn as instanced panels.
+        var roadside = new GameObject("Roadside") { tag = "TreeTag" };
+        roadside.AddComponent(new MeshCollider { mesh = geo.roadside.wall, friction = 0.5f });
+        roadside.AddComponent(new MeshInstances(geo.roadside.panel, new Material("barrier", Vector4.One))).poses.AddRange(geo.roadside.panels);
+        scene.Add(roadside);
+
         // One instanced set per kind of tree to draw them, and a plain static trunk collider per tree.
         var trees = new GameObject("Trees");
         var sets = new MeshInstances[geo.treeMeshes.Length];
@@ -86,7 +92,7 @@ public static class StageScene
         {
             sets[t.style].poses.Add(Matrix4x4.CreateScale(t.scale) * Matrix4x4.CreateRotationY(t.yawDegrees * MathUtil.Deg2Rad)
                 * Matrix4x4.CreateTranslation(t.position));
-            var trunk = new GameObject("Tree", trees.transform) { tag = "TreeTag" };
+            var trunk = new GameObject("Tree", trees.transform) { tag = Tags.Tree };
             trunk.transform.localPosition = t.position;
             trunk.AddComponent(new CapsuleCollider
             {

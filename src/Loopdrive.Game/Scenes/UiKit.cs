@@ -102,6 +102,14 @@ static class UiKit
         return obj;
     }
 
+    /// <summary>Gives a button its part for the keyboard and gamepad: the focus starts on it, the back key presses it,
+    /// or the focus passes it by.</summary>
+    public static GameObject Role(this GameObject button, bool isDefault = false, bool isBack = false, bool navigable = true)
+    {
+        button.AddComponent(new FocusRole { isDefault = isDefault, isBack = isBack, navigable = navigable });
+        return button;
+    }
+
     /// <summary>A coin counter: a glass pill with a coin and a text child "Text".</summary>
     public static GameObject CoinCounter(string name, Transform parent, Vector2 position, float height = 24)
     {

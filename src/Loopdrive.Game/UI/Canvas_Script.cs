@@ -79,7 +79,11 @@ public class Canvas_Script : Behaviour
             coins.text = Screens.coinText(shownCoins);
         }
         if (AdmobManager.interCount < 1000) AdmobManager.interCount += Time.unscaledDeltaTime;
+        if (!flagGO && Input.GetKeyDown(Key.R) && group(GameOverScreen).interactable) watch();
     }
+
+    /// <summary>Watches the race again from its start (the game-over screen's watch button, or R).</summary>
+    public void watch() => Replays.WatchAgain(sceneName);
 
     public void restartData()
     {

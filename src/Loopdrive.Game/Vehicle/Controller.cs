@@ -190,10 +190,10 @@ public class Controller : Behaviour
 
     public override void OnContactBegin(Collision collision)
     {
-        if (collision.gameObject.CompareTag("TreeTag")) die("tree");
+        if (collision.gameObject.CompareTag(Tags.Tree)) die("tree");
 
         foreach (var contact in collision.contacts)
-            if (contact.thisCollider.CompareTag("carFrontCollider") && contact.otherCollider.CompareTag("car_ia"))
+            if (contact.thisCollider.CompareTag(Tags.CarFront) && contact.otherCollider.CompareTag(Tags.TrafficCar))
                 die("traffic");
 
         // Every contact that begins while the crash sound is silent sounds it, fatal or not, alive or not.
@@ -207,7 +207,7 @@ public class Controller : Behaviour
     /// <summary>Coins are caught by the car, the wreck included.</summary>
     public override void OnTriggerBegin(Collider other)
     {
-        if (other.CompareTag("CoinTag"))
+        if (other.CompareTag(Tags.Coin))
             other.transform.parent!.gameObject.GetComponent<CoinScript>()!.setCaught();
     }
 

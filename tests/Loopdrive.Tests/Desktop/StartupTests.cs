@@ -10,7 +10,6 @@ public class StartupTests : GameTest
 
     public override void Dispose()
     {
-        DeploymentSettings.Current = new DeploymentSettings();
         Directory.Delete(folder, recursive: true);
         base.Dispose();
     }
@@ -20,20 +19,20 @@ public class StartupTests : GameTest
     {
         File.WriteAllText(Path.Combine(folder, DeploymentSettings.FileName), """{ "makerPage": "https://example.org/maker", "adsOffline": true }""");
 
-        Startup.ReadDeployment(runtime, DataFolders.Resolve(folder));
+        Startup.ReadDeployment(DataFolders.Resolve(folder));
 
         Assert.Equal("https://example.org/maker", DeploymentSettings.Current.makerPage);
-        Assert.True(((SimulatedAdNetwork)runtime.Platform.Ads).offline);
+        Assert.True(DeploymentSettings.Current.adsOffline);
         Assert.Contains(log.Lines, l => l.StartsWith("Deployment settings from ") && l.Contains(folder));
     }
 
     [Fact]
     public void Without_a_deployment_file_the_defaults_hold_and_the_adverts_stay_online()
     {
-        Startup.ReadDeployment(runtime, DataFolders.Resolve(folder));
+        Startup.ReadDeployment(DataFolders.Resolve(folder));
 
         Assert.Equal(new DeploymentSettings().makerPage, DeploymentSettings.Current.makerPage);
-        Assert.False(((SimulatedAdNetwork)runtime.Platform.Ads).offline);
+        Assert.False(DeploymentSettings.Current.adsOffline);
     }
 
     [Theory]

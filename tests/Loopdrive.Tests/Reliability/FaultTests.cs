@@ -20,7 +20,6 @@ public sealed class FaultTests : GameTest
 
     public override void Dispose()
     {
-        Prefs.Store = new MemoryStore();
         Directory.Delete(folder, recursive: true);
         base.Dispose();
     }

@@ -18,7 +18,6 @@ public sealed class KillTests : GameTest
 
     public override void Dispose()
     {
-        Prefs.Store = new MemoryStore();
         Directory.Delete(folder, recursive: true);
         base.Dispose();
     }

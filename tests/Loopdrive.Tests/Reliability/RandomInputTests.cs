@@ -31,11 +31,16 @@ public sealed class RandomInputTests : GameTest
     int sceneChanges, stuckChecks, presses;
     readonly HashSet<string> seen = new();
 
-    public RandomInputTests(ITestOutputHelper output) { this.output = output; }
+    readonly SimulatedAdNetwork network = new();
+
+    public RandomInputTests(ITestOutputHelper output)
+    {
+        this.output = output;
+        runtime.Platform.UseAds(network);
+    }
 
     public override void Dispose()
     {
-        Prefs.Store = new MemoryStore();
         Directory.Delete(folder, recursive: true);
         base.Dispose();
     }
@@ -56,7 +61,7 @@ public sealed class RandomInputTests : GameTest
         var first = OpenStore();
         first.SetInt(Constants.TotalCoins, StartingCoins);
         first.Flush();
-        Prefs.Store = OpenStore();
+        runtime.Store = OpenStore();
 
         new LoopdriveGame(runtime).Begin(LoopdriveGame.FirstScene, host.FrameTime);
         host.Frame();
@@ -155,7 +160,7 @@ public sealed class RandomInputTests : GameTest
     void PressAButton()
     {
         var buttons = Pressables.Find(runtime);
-        if (runtime.Platform.Ads is SimulatedAdNetwork { Showing: not null } && random.Next(2) == 0)
+        if (network.Showing != null && random.Next(2) == 0)
         {
             Press(SimulatedAdNetwork.CloseButtonRect(runtime.ScreenSize).center, random.Next(1, 10));
             return;
@@ -214,7 +219,7 @@ public sealed class RandomInputTests : GameTest
         }
     }
 
-    bool CanPress() => runtime.Platform.Ads is SimulatedAdNetwork { Showing: not null } || Pressables.Find(runtime).Count > 0;
+    bool CanPress() => network.Showing != null || Pressables.Find(runtime).Count > 0;
 
     /// <summary>Each button, whether it shows and the canvas groups above it, for the message of a stuck screen.</summary>
     string Describe()

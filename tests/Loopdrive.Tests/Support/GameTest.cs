@@ -15,12 +15,9 @@ public abstract class GameTest : IDisposable
 
     protected GameTest(int seed = 1)
     {
-        Prefs.Store = store;
-        Constants.ResetToInitialValues();
-        DayNightScript.value = 0f;
-        DeploymentSettings.Current = new DeploymentSettings();
-        AdmobManager.ResetToInitialValues();
+        GameState.Reset();
         host = new HeadlessHost(seed);
+        runtime.Store = store;
     }
 
     protected Runtime runtime => host.Runtime;

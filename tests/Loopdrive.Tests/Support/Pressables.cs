@@ -17,7 +17,6 @@ public static class Pressables
     public static List<Pressable> Find(Runtime runtime)
     {
         var scene = runtime.Scene;
-        var overlay = runtime.Platform.Ads as IPointerOverlay;
         var collector = new Collector();
         UIGeometry.Walk(scene, collector);
         var found = new List<Pressable>();
@@ -25,7 +24,7 @@ public static class Pressables
         {
             if (visible.width < 1f || visible.height < 1f || !UIGeometry.TakesPresses(button.gameObject)) continue;
             var at = visible.center;
-            if (overlay != null && overlay.CapturesPointer(at, runtime.ScreenSize)) continue;
+            if (runtime.Interface.OverlayAt(at) != null) continue;
             if (IsOrIsBelow(UIGeometry.HitTest(scene, at), button.gameObject)) found.Add(new Pressable(button, at));
         }
         return found;

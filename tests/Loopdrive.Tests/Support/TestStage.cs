@@ -133,7 +133,7 @@ public static class TestStage
         light.AddComponent(new Light { type = LightType.Spot });
         Child(car, "DustTrail", new Vector3(0f, -0.5f, -2f));
         var front = Child(car, "front", new Vector3(0f, 0f, 1.7f));
-        front.tag = "carFrontCollider";
+        front.tag = Tags.CarFront;
         front.layer = Layers.IgnoreRaycast;
         front.AddComponent(new BoxCollider { size = new Vector3(1.5f, 0.8f, 0.4f) });
         car.AddComponent(c);
@@ -144,7 +144,7 @@ public static class TestStage
     /// "Light", centre of mass and front point, colliders tagged "car_ia".</summary>
     public static Template TrafficCar() => new("car_ai", () =>
     {
-        var car = new GameObject("car_ai_clone") { tag = "car_ia" };
+        var car = new GameObject("car_ai_clone") { tag = Tags.TrafficCar };
         Body(car);
         var c = new ControllerIA { wheelBase = 2.5f, rearTrack = 1.5f, turnRadius = 35f, maxVelocity = 22 };
         c.centerMass = Child(car, "centerMass", new Vector3(0f, -0.63f, 0f)).transform;
@@ -174,7 +174,7 @@ public static class TestStage
         coin.AddComponent(new AudioSource { clip = Clip("coin") });
         Child(coin, "visual");
         var trigger = Child(coin, "trigger");
-        trigger.tag = "CoinTag";
+        trigger.tag = Tags.Coin;
         trigger.AddComponent(new SphereCollider { radius = 1.5f, isTrigger = true });
         return coin;
     });

@@ -194,11 +194,18 @@ public static partial class Sounds
     readonly record struct Part(float level, float send, Action<Track> write);
 
     /// <summary>
+    /// A loop of the song's length that is played only once something mixes it for a speaker (see
+    /// <see cref="Render"/>): without a sound device no music is ever synthesized.
+    /// </summary>
+    static AudioClip Mixdown(string name, Song song, float roomSize, float wet, params Part[] parts)
+        => new(name, song.length, song.sampleRate, () => Render(song, roomSize, wet, parts));
+
+    /// <summary>
     /// Plays every part into its own track (in parallel: they share nothing), adds them at their
     /// levels, sends those with a send through one shared room added at <paramref name="wet"/> of
     /// their level, and masters the loop.
     /// </summary>
-    static AudioClip Mixdown(string name, Song song, float roomSize, float wet, params Part[] parts)
+    static float[] Render(Song song, float roomSize, float wet, Part[] parts)
     {
         int rate = song.sampleRate;
         var tracks = parts.Select(_ => song.NewTrack()).ToArray();
@@ -227,6 +234,6 @@ public static partial class Sounds
         for (int i = 0; i < mix.Length; i++) mix[i] += room[i] * g;
 
         Synth.MasterLoop(mix, rate, MusicRms, MusicCeiling);
-        return new AudioClip(name, mix, rate);
+        return mix;
     }
 }

@@ -21,6 +21,7 @@ public sealed record Palette
     public required Vector4 rock { get; init; }
     public required Vector4 rockShade { get; init; }
     public required TreeStyle[] trees { get; init; }
+    public required BarrierStyle barrier { get; init; }
 
     public required Vector4 sun { get; init; }
     public required float sunIntensity { get; init; }

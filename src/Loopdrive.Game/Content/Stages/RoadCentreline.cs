@@ -118,7 +118,29 @@ public sealed class RoadCentreline
     public (float distance, float height, int index) Nearest(float x, float z, NearestIndex grid)
     {
         float best = float.MaxValue, height = 0; int bestIndex = 0;
-        foreach (int i in grid.Candidates(x, z))
+        var (cx, cz) = grid.Cell(x, z);
+        // Rings of cells outwards until some samples turn up, and one ring more: a nearer piece can
+        // start in the next ring out.
+        int found = -1;
+        for (int r = 0; r < NearestIndex.MaxRings && (found < 0 || r <= found + 1); r++)
+            for (int dx = -r; dx <= r; dx++)
+            {
+                // Only the ring's own cells: the whole top and bottom rows, the two ends of the others.
+                int step = dx == -r || dx == r ? 1 : Math.Max(1, 2 * r);
+                for (int dz = -r; dz <= r; dz += step)
+                {
+                    if (grid.Samples(cx + dx, cz + dz) is not { } samples) continue;
+                    foreach (int i in samples)
+                    {
+                        Consider(i);
+                        Consider((i + Count - 1) % Count);
+                    }
+                    if (found < 0) found = r;
+                }
+            }
+        return (MathF.Sqrt(best), height, bestIndex);
+
+        void Consider(int i)
         {
             var a = points[i]; var b = points[(i + 1) % Count];
             var ab = new Vector2(b.X - a.X, b.Z - a.Z);
@@ -127,51 +149,31 @@ public sealed class RoadCentreline
             float d = (ap - ab * t).LengthSquared();
             if (d < best) { best = d; height = a.Y + (b.Y - a.Y) * t; bestIndex = i; }
         }
-        return (MathF.Sqrt(best), height, bestIndex);
     }
 }
 
 /// <summary>A bucket grid over the centre line's samples for nearest-point queries on the plan view.</summary>
 public sealed class NearestIndex
 {
+    /// <summary>How far out a search looks, in rings of cells, before it gives up.</summary>
+    internal const int MaxRings = 1000;
+
     readonly Dictionary<(int, int), List<int>> cells = new();
     readonly float cell;
-    readonly int count;
 
     public NearestIndex(RoadCentreline line, float cellSize)
     {
         cell = cellSize;
-        count = line.Count;
         for (int i = 0; i < line.Count; i++)
         {
-            var key = Key(line.points[i].X, line.points[i].Z);
+            var key = Cell(line.points[i].X, line.points[i].Z);
             if (!cells.TryGetValue(key, out var list)) cells[key] = list = new List<int>();
             list.Add(i);
         }
     }
 
-    (int, int) Key(float x, float z) => ((int)MathF.Floor(x / cell), (int)MathF.Floor(z / cell));
+    internal (int x, int z) Cell(float x, float z) => ((int)MathF.Floor(x / cell), (int)MathF.Floor(z / cell));
 
-    /// <summary>Sample indices near (x, z), in rings of cells outwards until some are found (and one ring more).</summary>
-    public IEnumerable<int> Candidates(float x, float z)
-    {
-        var (cx, cz) = Key(x, z);
-        int found = -1;
-        for (int r = 0; r < 1000; r++)
-        {
-            for (int dx = -r; dx <= r; dx++)
-                for (int dz = -r; dz <= r; dz++)
-                {
-                    if (Math.Max(Math.Abs(dx), Math.Abs(dz)) != r) continue;
-                    if (!cells.TryGetValue((cx + dx, cz + dz), out var list)) continue;
-                    foreach (int i in list)
-                    {
-                        yield return i;
-                        yield return (i + count - 1) % count;
-                    }
-                    if (found < 0) found = r;
-                }
-            if (found >= 0 && r >= found + 1) yield break;
-        }
-    }
+    /// <summary>The samples in one cell, or null when it has none.</summary>
+    internal List<int>? Samples(int x, int z) => cells.TryGetValue((x, z), out var list) ? list : null;
 }

@@ -8,8 +8,9 @@ public readonly record struct TreeSpot(int style, Vector3 position, float yawDeg
 
 /// <summary>
 /// Everything a stage builds from its layout: the road's centre line, the road surface (drawn and
-/// collided), the ground that follows the hills with no gap under the road, the trees beside it,
-/// the sea, and the path points the cars follow. Built once per layout; meshes are shared read-only.
+/// collided), the ground that follows the hills with no gap under the road, the barrier along both
+/// sides, the trees behind it, the sea, and the path points the cars follow. Built once per layout;
+/// meshes are shared read-only.
 /// </summary>
 public sealed class StageGeometry
 {
@@ -22,8 +23,8 @@ public sealed class StageGeometry
     /// road is wide from the centre line: a car driving along the very edge still passes every point.
     /// </summary>
     public const int RowsPerPathPoint = 6;
-    /// <summary>Trees keep at least this far from the road's centre line.</summary>
-    public const float TreeClearance = 17f;
+    /// <summary>Trees keep at least this far from the road's centre line: behind the barrier, clear of it.</summary>
+    public const float TreeClearance = Roadside.Offset + 2.5f;
     const float GroundCell = 12f;
     const float GroundMargin = 340f;
     const float FlatBand = RoadMeshes.HalfWidth + RoadMeshes.ShoulderWidth + GroundCell * 1.5f;
@@ -33,6 +34,7 @@ public sealed class StageGeometry
     public Mesh roadCollider { get; }
     public Mesh ground { get; }
     public Mesh? water { get; }
+    public Roadside roadside { get; }
     public Vector3[] pathPoints { get; }
     public Mesh[] treeMeshes { get; }
     public List<TreeSpot> trees { get; } = new();
@@ -67,6 +69,7 @@ public sealed class StageGeometry
         groundHeights = new float[groundColumns * groundRows];
         ground = BuildGround(layout);
         if (layout.sea is { } sea) water = BuildWater(sea.level, pal.water);
+        roadside = Roadside.Build(centre, GroundHeight, pal.barrier);
 
         treeMeshes = Array.ConvertAll(pal.trees, t => PropModels.Tree(t.kind, t.crown, t.shade));
         PlantTrees(layout);
@@ -214,6 +217,36 @@ public sealed class StageGeometry
     // ---------------------------------------------------------------- trees
 
     void PlantTrees(StageLayout layout)
+    {
+        PlantTreeLines(layout);
+        PlantWoods(layout);
+    }
+
+    /// <summary>A line of trees behind the barrier on each side, about one every <c>treeLineSpacing</c>, with gaps here and there.</summary>
+    void PlantTreeLines(StageLayout layout)
+    {
+        int rows = Math.Max(1, (int)MathF.Round(layout.treeLineSpacing / RowSpacing));
+        for (int side = -1; side <= 1; side += 2)
+            for (int i = 0; i < centre.Count; i += rows)
+            {
+                int seed = layout.seed + 20 + side;
+                if (ContentNoise.Hash(i, 0, seed) < 0.15f) continue;
+                float d = TreeClearance + 0.3f + 5f * ContentNoise.Hash(i, 1, seed);
+                float shift = (ContentNoise.Hash(i, 2, seed) - 0.5f) * layout.treeLineSpacing * 0.6f;
+                var p = centre.points[i] + centre.Right(i) * (side * d) + centre.tangents[i] * shift;
+                // Where another stretch of road comes near, its own barrier is nearer still.
+                if (RoadNear(p.X, p.Z).distance < TreeClearance) continue;
+                float h = GroundHeight(p.X, p.Z);
+                if (layout.sea is { } sea && h < sea.level + 1.5f) continue;
+                int style = (int)(ContentNoise.Hash(i, 3, seed) * treeMeshes.Length) % treeMeshes.Length;
+                float yaw = ContentNoise.Hash(i, 4, seed) * 360f;
+                float scale = 0.85f + 0.45f * ContentNoise.Hash(i, 5, seed);
+                trees.Add(new TreeSpot(style, new Vector3(p.X, h - 0.1f, p.Z), yaw, scale));
+            }
+    }
+
+    /// <summary>Woods farther out that come and go in clumps, most of them near the road.</summary>
+    void PlantWoods(StageLayout layout)
     {
         const float cell = 15f;
         var candidates = new List<(float priority, TreeSpot spot)>();

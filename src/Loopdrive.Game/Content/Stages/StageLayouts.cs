@@ -32,7 +32,10 @@ public sealed class StageLayout
     public required float hillHeight { get; init; }
     /// <summary>Seeds the shapes of the ground and where trees stand.</summary>
     public required int seed { get; init; }
+    /// <summary>How many trees stand in the woods away from the road.</summary>
     public required int treeCount { get; init; }
+    /// <summary>About how far apart the trees of the lines along the road stand.</summary>
+    public required float treeLineSpacing { get; init; }
     public Sea? sea { get; init; }
 
     StageGeometry? built;
@@ -57,7 +60,7 @@ public static class StageLayouts
     public static readonly StageLayout Meadow = new()
     {
         name = "00", stage = 0, title = "MEADOW", card = C(104, 168, 72), music = () => Sounds.MusicBright,
-        seed = 11, hillHeight = 14, treeCount = 320,
+        seed = 11, hillHeight = 14, treeCount = 220, treeLineSpacing = 9,
         timeCycle = 300,
         daylight = new[] { (0f, 1f), (0.6f, 1f), (0.72f, 0.3f), (0.8f, 0f), (0.9f, 0f), (0.96f, 0.5f), (1f, 1f) },
         palette = new()
@@ -71,6 +74,7 @@ public static class StageLayouts
                 new TreeStyle(TreeKind.Pine, C(48, 112, 64), C(36, 88, 52)),
                 new TreeStyle(TreeKind.Poplar, C(110, 170, 70), C(84, 140, 56)),
             },
+            barrier = new BarrierStyle(BarrierKind.Fence, C(238, 234, 222), C(206, 198, 182)),
             sun = C(255, 246, 226), sunIntensity = 1.0f,
             ambientDay = C(150, 160, 175), ambientNight = C(30, 34, 58),
             fogDay = C(168, 206, 236), fogNight = C(14, 18, 38), fogStart = 90, fogEnd = 430,
@@ -98,7 +102,7 @@ public static class StageLayouts
     public static readonly StageLayout Autumn = new()
     {
         name = "01", stage = 1, title = "AUTUMN", card = C(176, 120, 70), music = () => Sounds.MusicDriving,
-        seed = 23, hillHeight = 30, treeCount = 360,
+        seed = 23, hillHeight = 30, treeCount = 240, treeLineSpacing = 7.5f,
         timeCycle = 200,
         daylight = new[] { (0f, 0.75f), (0.2f, 0.6f), (0.32f, 0.25f), (0.42f, 0f), (0.62f, 0f), (0.78f, 0.5f), (0.9f, 0.85f), (1f, 0.75f) },
         palette = new()
@@ -113,6 +117,7 @@ public static class StageLayouts
                 new TreeStyle(TreeKind.Poplar, C(200, 70, 40), C(160, 52, 32)),
                 new TreeStyle(TreeKind.Pine, C(70, 96, 56), C(52, 76, 44)),
             },
+            barrier = new BarrierStyle(BarrierKind.StoneWall, C(140, 124, 108), C(186, 172, 152)),
             sun = C(255, 214, 170), sunIntensity = 0.95f,
             ambientDay = C(170, 146, 130), ambientNight = C(40, 30, 50),
             fogDay = C(236, 190, 150), fogNight = C(30, 20, 36), fogStart = 70, fogEnd = 380,
@@ -148,7 +153,7 @@ public static class StageLayouts
     public static readonly StageLayout Coast = new()
     {
         name = "02", stage = 2, title = "COAST", card = C(40, 96, 150), music = () => Sounds.MusicNight,
-        seed = 37, hillHeight = 22, treeCount = 300,
+        seed = 37, hillHeight = 22, treeCount = 200, treeLineSpacing = 13,
         timeCycle = 160,
         daylight = new[] { (0f, 0f), (0.4f, 0f), (0.52f, 0.45f), (0.66f, 0.95f), (0.82f, 0.6f), (0.92f, 0.1f), (1f, 0f) },
         sea = new Sea(0f, new Vector2(1, 0), 250f),
@@ -163,6 +168,7 @@ public static class StageLayouts
                 new TreeStyle(TreeKind.Pine, C(40, 96, 70), C(30, 76, 58)),
                 new TreeStyle(TreeKind.Round, C(70, 136, 80), C(52, 110, 66)),
             },
+            barrier = new BarrierStyle(BarrierKind.GuardRail, C(182, 190, 200), C(255, 168, 40)),
             sun = C(220, 230, 255), sunIntensity = 0.9f,
             ambientDay = C(140, 156, 180), ambientNight = C(26, 36, 70),
             fogDay = C(150, 196, 230), fogNight = C(10, 20, 48), fogStart = 60, fogEnd = 360,

@@ -16,7 +16,7 @@ public static class CoinTemplate
         var visual = new GameObject("visual", coin.transform);
         visual.AddComponent(new MeshRenderer(mesh.Value, new Material("gold", Vector4.One)));
         // The coin hovers 3 above the road; the trigger hangs from it to just above the road.
-        var trigger = new GameObject("trigger", coin.transform) { tag = "CoinTag" };
+        var trigger = new GameObject("trigger", coin.transform) { tag = Tags.Coin };
         trigger.transform.localPosition = new Vector3(0, -1.0f, 0);
         trigger.AddComponent(new BoxCollider { isTrigger = true, size = new Vector3(2.6f, 3.5f, 2.6f) });
         coin.AddComponent(new AudioSource { clip = Sounds.CoinPickup, volume = 0.9f });

@@ -12,13 +12,13 @@ public static class PlayerCarBuilder
 {
     public static GameObject Build(Transform directionMarker, Template explosion, Vector4 dust)
     {
-        var car = new GameObject("car_player") { tag = "Player", layer = Layers.IgnoreRaycast };
+        var car = new GameObject("car_player") { tag = Tags.Player, layer = Layers.IgnoreRaycast };
         CarParts.Body(car);
 
-        var body = CarParts.Part("Body", car.transform, "Player");
+        var body = CarParts.Part("Body", car.transform, Tags.Player);
         body.AddComponent(new ConvexCollider { points = CarParts.BevelledBox(Vector3.Zero, new Vector3(1.7f, 1.2f, 3.8f), 0.2f), friction = CarParts.Friction });
         // Sticks out a little ahead of the body, so a head-on touch lands on it.
-        var front = CarParts.Part("FrontCollider", car.transform, "carFrontCollider");
+        var front = CarParts.Part("FrontCollider", car.transform, Tags.CarFront);
         front.transform.localPosition = new Vector3(0, -0.12f, 1.9f);
         front.AddComponent(new BoxCollider { size = new Vector3(1.6f, 0.7f, 0.24f), friction = CarParts.Friction });
 

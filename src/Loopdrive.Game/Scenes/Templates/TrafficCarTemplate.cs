@@ -20,9 +20,9 @@ public static class TrafficCarTemplate
 
     static GameObject Build()
     {
-        var car = new GameObject("car_ai") { tag = "car_ia", layer = Layers.IgnoreRaycast };
+        var car = new GameObject("car_ai") { tag = Tags.TrafficCar, layer = Layers.IgnoreRaycast };
         CarParts.Body(car);
-        var body = CarParts.Part("Body", car.transform, "car_ia");
+        var body = CarParts.Part("Body", car.transform, Tags.TrafficCar);
         body.AddComponent(new ConvexCollider
         {
             points = CarParts.BevelledBox(new Vector3(0, 0.15f, 0), new Vector3(1.74f, 1.5f, 4.05f), 0.2f),

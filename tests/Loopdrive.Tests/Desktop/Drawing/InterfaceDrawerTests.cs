@@ -20,18 +20,20 @@ public sealed class InterfaceDrawerTests : GameTest
     [WindowFact]
     public void The_menu_its_banner_and_an_interstitial_are_drawn_where_the_interface_puts_them()
     {
-        GameScenes.Register(runtime.Scenes);
-        runtime.LoadSceneNow(MenuScene.Name);
-        var ads = (SimulatedAdNetwork)runtime.Platform.Ads;
+        var ads = new SimulatedAdNetwork();
+        runtime.Platform.UseAds(ads);
+        new LoopdriveGame(runtime).Begin(LoopdriveGame.FirstScene, host.FrameTime);
         string menuShot = Path.Combine(folder, "menu.png"), adShot = Path.Combine(folder, "ad.png");
         Rect play;
         Vector2 screen;
         var settings = SettingsFile.Load(Path.Combine(folder, "settings.json"));
         using (var window = new WindowHost(runtime, settings, 640, 360, fullscreen: false, mute: true))
         {
+            window.Renderer.Adverts = ads;
             // Frames until the banner has loaded (real time), then one more that is kept.
             for (int i = 0; i < 2000 && ads.VisibleBanner == null; i++) Assert.True(window.Frame());
             Assert.NotNull(ads.VisibleBanner);
+            Assert.True(InterfaceDrawer.ShippedFontsLoaded);
             window.Renderer.ScreenshotPath = menuShot;
             Assert.True(window.Frame());
             screen = runtime.ScreenSize;

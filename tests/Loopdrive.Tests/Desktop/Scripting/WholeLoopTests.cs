@@ -30,7 +30,7 @@ public sealed class WholeLoopTests : GameTest
         var seed = new FileStore(PrefsFile, () => "t");
         seed.SetInt(Constants.TotalCoins, 100);
         seed.Flush();
-        Prefs.Store = new FileStore(PrefsFile, () => "t");
+        runtime.Store = new FileStore(PrefsFile, () => "t");
         new LoopdriveGame(runtime).Begin(LoopdriveGame.FirstScene, host.FrameTime);
 
         Play(
@@ -58,9 +58,8 @@ public sealed class WholeLoopTests : GameTest
         Play("click Canvas/GameOver/Menu", "expect scene Menu", $"expect text Canvas/Coins/Text x{20 + raceCoins}");
 
         // The process starts again: a new store on the same file, the game state from its start.
-        Prefs.Store = new FileStore(PrefsFile, () => "t");
-        Constants.ResetToInitialValues();
-        AdmobManager.ResetToInitialValues();
+        runtime.Store = new FileStore(PrefsFile, () => "t");
+        GameState.Reset();
         runtime.LoadSceneNow(MenuScene.Name);
         Play(
             "wait 0.1",

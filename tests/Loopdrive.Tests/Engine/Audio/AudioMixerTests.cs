@@ -309,4 +309,42 @@ public sealed class AudioMixerTests
 
         Assert.Equal(expectedTime, source.time, 0.01f);
     }
+
+    [Fact]
+    public void Music_left_for_later_is_never_made_without_a_sound_device_yet_loops_by_its_length()
+    {
+        mixer.driven = false;
+        int made = 0;
+        var clip = new AudioClip("later", ClipRate, ClipRate, () => { made++; return Tone(1).samples; });
+        var source = Source(clip);
+        source.Play();
+
+        host.Seconds(1.5f);
+
+        Assert.Equal(0, made);
+        Assert.True(source.isPlaying);
+        Assert.Equal(0.5f, source.time, 0.02f);
+    }
+
+    [Fact]
+    public void A_driven_mixer_makes_music_left_for_later_once_as_its_source_joins_the_scene()
+    {
+        int made = 0;
+        var clip = new AudioClip("later", ClipRate, ClipRate, () => { made++; return Tone(1).samples; });
+        var source = Source(clip);
+        Assert.Equal(1, made);
+
+        source.Play();
+        var left = Render(0.2);
+
+        Assert.Equal(1, made);
+        Assert.True(left.Max() > 0.4f);
+    }
+
+    [Fact]
+    public void Music_that_comes_out_another_length_than_it_promised_is_refused()
+    {
+        var clip = new AudioClip("wrong", 100, ClipRate, () => new float[99]);
+        Assert.Throws<InvalidOperationException>(() => clip.samples);
+    }
 }

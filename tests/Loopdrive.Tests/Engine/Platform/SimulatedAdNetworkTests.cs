@@ -6,8 +6,10 @@ namespace Loopdrive.Tests.Engine.Platform;
 public sealed class SimulatedAdNetworkTests
 {
     readonly HeadlessHost host = new();
-    SimulatedAdNetwork Ads => (SimulatedAdNetwork)host.Runtime.Platform.Ads;
+    readonly SimulatedAdNetwork Ads = new();
     Vector2 Screen => host.Runtime.ScreenSize;
+
+    public SimulatedAdNetworkTests() { host.Runtime.Platform.UseAds(Ads); }
 
     SimulatedInterstitial LoadedInterstitial()
     {
@@ -98,5 +100,45 @@ public sealed class SimulatedAdNetworkTests
         host.Frame();
         host.Input.SetTouch(null);
         host.Frame();
+    }
+
+    [Fact]
+    public void The_network_put_in_place_takes_the_frames_time_and_the_presses_and_the_one_before_it_neither()
+    {
+        var ad = LoadedInterstitial();
+        ad.Show();
+        var next = new SimulatedAdNetwork();
+        host.Runtime.Platform.UseAds(next);
+        var nextAd = next.CreateInterstitial("inter");
+        nextAd.Load(new AdRequest.Builder().Build());
+
+        Tap(SimulatedAdNetwork.CloseButtonRect(Screen).center);
+        host.Seconds(next.maxLoadSeconds + 0.1f);
+
+        Assert.Same(next, host.Runtime.Platform.Ads);
+        Assert.Same(ad, Ads.Showing);   // the old one heard no press
+        Assert.True(nextAd.IsLoaded());
+        Assert.Equal(new IPointerOverlay[] { next }, host.Runtime.Overlays);
+        Assert.DoesNotContain(Ads, host.Runtime.RealTime);
+    }
+
+    [Fact]
+    public void Of_two_overlays_the_one_on_top_takes_the_press()
+    {
+        var below = LoadedInterstitial();
+        below.Show();
+        var top = new SimulatedAdNetwork();
+        host.Runtime.Overlays.Add(top);
+        host.Runtime.RealTime.Add(top);
+        var topAd = top.CreateInterstitial("inter");
+        topAd.Load(new AdRequest.Builder().Build());
+        host.Seconds(top.maxLoadSeconds + 0.1f);
+        topAd.Show();
+
+        Assert.Same(top, host.Runtime.Interface.OverlayAt(Screen / 2));
+        Tap(SimulatedAdNetwork.CloseButtonRect(Screen).center);
+
+        Assert.Null(top.Showing);
+        Assert.Same(below, Ads.Showing);
     }
 }

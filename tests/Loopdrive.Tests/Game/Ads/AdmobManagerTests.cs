@@ -5,8 +5,10 @@ namespace Loopdrive.Tests.Game.Ads;
 
 public sealed class AdmobManagerTests : GameTest
 {
-    SimulatedAdNetwork Network => (SimulatedAdNetwork)runtime.Platform.Ads;
+    readonly SimulatedAdNetwork Network = new();
     SimulatedInterstitial Interstitial => Network.Interstitials.Single();
+
+    public AdmobManagerTests() { runtime.Platform.UseAds(Network); }
 
     void StartAndLoad()
     {

@@ -26,7 +26,7 @@ public sealed class AutopilotRaceTests : GameTest
     /// <summary>Drives one race, checking every frame that exactly one traffic car, coin and rock exist.</summary>
     Outcome Drive(string stage, int seed, Action<Controller, Rigidbody>? everySecond = null)
     {
-        Constants.ResetToInitialValues();
+        GameState.Reset();
         Rng.Reset(seed);
         GameScenes.Register(runtime.Scenes);
         runtime.LoadSceneNow(stage);

@@ -158,7 +158,7 @@ public sealed class StageLayoutTests
     {
         var g = StageLayouts.Get(stage).geometry;
         var line = g.centre.points;
-        Assert.InRange(g.trees.Count, 150, 400);
+        Assert.InRange(g.trees.Count, 300, 1100);
         float nearestTree = g.trees.Min(t => line.Min(p => Horizontal(p, t.position)));
         Assert.True(nearestTree >= RoadMeshes.HalfWidth + RoadMeshes.ShoulderWidth + 3, $"a tree {nearestTree:F1} from the centre line");
         Assert.True(g.trees.Count(t => line.Min(p => Horizontal(p, t.position)) < 40) >= 60, "hardly any trees to see from the road");
@@ -175,13 +175,63 @@ public sealed class StageLayoutTests
 
     [Theory]
     [MemberData(nameof(Stages))]
-    public void The_stage_view_stays_within_the_software_renderer_budget(string stage)
+    public void A_barrier_lines_both_sides_behind_a_drivable_verge_clear_of_every_stretch_of_road(string stage)
     {
         var g = StageLayouts.Get(stage).geometry;
-        int trees = g.trees.Sum(t => g.treeMeshes[t.style].vertices.Length);
-        int total = g.road.vertices.Length + g.ground.vertices.Length + (g.water?.vertices.Length ?? 0) + trees
+        const float carHalfWidth = 0.85f;
+        // A car running two units wide of the shoulder still has room beside it.
+        Assert.True(Roadside.Offset >= RoadMeshes.HalfWidth + RoadMeshes.ShoulderWidth + 2f + carHalfWidth + 0.5f);
+        foreach (var side in new[] { g.roadside.right, g.roadside.left })
+        {
+            Assert.Equal(g.roadside.right.Length, side.Length);
+            foreach (var p in side)
+            {
+                var (d, roadH) = g.RoadNear(p.X, p.Z);
+                Assert.True(d >= Roadside.Offset - 0.3f, $"the barrier comes within {d:F1} of the road at {p}");
+                Assert.InRange(roadH - p.Y, 0.1f, 1f);
+            }
+        }
+        // The verge in front of it lies level with the foot of the shoulder.
+        var c = g.centre;
+        for (int i = 0; i < c.Count; i++)
+            foreach (float across in new[] { -16f, -14f, 14f, 16f })
+            {
+                var p = c.points[i] + c.Right(i) * across;
+                Assert.InRange(p.Y - g.GroundHeight(p.X, p.Z), 0.1f, RoadMeshes.ShoulderDrop + 0.1f);
+            }
+        Assert.DoesNotContain(g.trees, t => g.RoadNear(t.position.X, t.position.Z).distance < Roadside.Offset + 1.5f);
+    }
+
+    [Theory]
+    [MemberData(nameof(Stages))]
+    public void The_stage_view_stays_within_the_software_renderer_budget(string stage)
+    {
+        // Road and ground count whole; instanced trees and barrier panels only where a chase view along
+        // the road can see them (within the far plane and the 16:9 view, with room for their size),
+        // as the renderer draws them.
+        var layout = StageLayouts.Get(stage);
+        var g = layout.geometry;
+        int fixedPart = g.road.vertices.Length + g.ground.vertices.Length + (g.water?.vertices.Length ?? 0)
             + 2 * (CarModels.BeetleBodyMesh.vertices.Length + 4 * CarModels.WheelMesh.vertices.Length) + 2000;
-        Assert.True(total <= 100_000, $"{total} vertices");
+        var instances = g.trees.Select(t => (t.position, g.treeMeshes[t.style].vertices.Length))
+            .Concat(g.roadside.panels.Select(m => (m.Translation, g.roadside.panel.vertices.Length))).ToArray();
+        float far = layout.palette.fogEnd + 60f, tanHalf = MathF.Tan(30f * MathUtil.Deg2Rad) * 16f / 9f;
+        int worst = 0;
+        for (int i = 0; i < g.centre.Count; i += 10)
+        {
+            var forward = Vector3.Normalize(g.centre.tangents[i] with { Y = 0 });
+            var right = new Vector3(forward.Z, 0, -forward.X);
+            var eye = g.centre.points[i] - forward * 7f;
+            int seen = 0;
+            foreach (var (at, vertices) in instances)
+            {
+                var d = at - eye;
+                float z = Vector3.Dot(d, forward), x = Vector3.Dot(d, right);
+                if (z > -8f && z < far + 8f && MathF.Abs(x) <= z * tanHalf + 12f) seen += vertices;
+            }
+            worst = Math.Max(worst, seen);
+        }
+        Assert.True(fixedPart + worst <= 100_000, $"{fixedPart} + {worst} vertices");
         Assert.True(g.road.vertices.Length < 65536 && g.ground.vertices.Length < 65536, "a mesh too big for 16-bit indices");
     }
 

@@ -118,8 +118,10 @@ public sealed class StageSceneTests : GameTest
         Assert.Equal(layout.geometry.pathPoints.Length, spawner.transform.childCount);
         Assert.Equal(layout.geometry.pathPoints[5], spawner.transform.GetChild(5).position);
 
+        // Every tree and the roadside barrier kill the car.
         var trees = scene.FindAll<Collider>().Where(c => c.gameObject.tag == "TreeTag").ToList();
-        Assert.Equal(layout.geometry.trees.Count, trees.Count);
+        Assert.Equal(layout.geometry.trees.Count + 1, trees.Count);
+        Assert.Same(layout.geometry.roadside.wall, trees.OfType<MeshCollider>().Single().mesh);
         Assert.All(trees, t =>
         {
             for (var up = t.transform; up != null; up = up.parent) Assert.Null(up.gameObject.GetComponent<Rigidbody>());

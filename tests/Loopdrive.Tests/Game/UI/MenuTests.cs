@@ -6,6 +6,10 @@ namespace Loopdrive.Tests.Game.UI;
 
 public sealed class MenuTests : GameTest
 {
+    readonly SimulatedAdNetwork network = new();
+
+    public MenuTests() { runtime.Platform.UseAds(network); }
+
     Scene OpenMenu(int coins = -1)
     {
         if (coins >= 0) Prefs.Store.SetInt(Constants.TotalCoins, coins);
@@ -39,6 +43,19 @@ public sealed class MenuTests : GameTest
     }
 
     [Fact]
+    public void The_menu_shows_the_version_small_in_its_top_left_corner()
+    {
+        OpenMenu();
+
+        var version = Find("Menu/Version");
+        Assert.Equal("v" + GameVersion.Current, version.GetComponent<Text>()!.text);
+        Assert.True(version.GetComponent<Text>()!.fontSize <= 10);
+        var at = UIGeometry.ScreenRect(version.GetComponent<RectTransform>()!)!.Value;
+        var screen = runtime.ScreenSize;
+        Assert.True(at.x >= 0 && at.x < screen.X * 0.05f && at.y + at.height <= screen.Y && at.y > screen.Y * 0.9f, $"the version is at {at}");
+    }
+
+    [Fact]
     public void A_fresh_install_shows_no_coins_the_first_colour_bare_and_the_rest_priced_and_locked()
     {
         var scene = OpenMenu();
@@ -61,7 +78,7 @@ public sealed class MenuTests : GameTest
         Prefs.Store.SetInt(Constants.UnlockedColors + "4", 1);
         OpenMenu(coins: 150);
         host.Seconds(2f);
-        Assert.NotNull(((SimulatedAdNetwork)runtime.Platform.Ads).VisibleBanner);
+        Assert.NotNull(network.VisibleBanner);
         Assert.Equal("x150", CoinLabel);
         Assert.Equal(Constants.COLORS[4], CarColour);
     }
@@ -190,14 +207,14 @@ public sealed class MenuTests : GameTest
         try
         {
             string file = Path.Combine(folder, "prefs.json");
-            Prefs.Store = new FileStore(file, () => "t");
+            runtime.Store = new FileStore(file, () => "t");
             OpenMenu(coins: 100);
             OpenStore();
             Buy(7);
 
             // A new process: a fresh store on the same file, the state from its start, the menu again.
-            Prefs.Store = new FileStore(file, () => "t");
-            Constants.ResetToInitialValues();
+            runtime.Store = new FileStore(file, () => "t");
+            GameState.Reset();
             OpenMenu();
             Assert.Equal("x20", CoinLabel);
             Assert.Equal((1, 7), (Constants.UNLOCKED_COLORS[7], Constants.INDEX_COLOR));

@@ -6,9 +6,11 @@ namespace Loopdrive.Tests.Game.UI;
 public sealed class RaceScreenTests : GameTest
 {
     const string Stage = "race";
+    readonly SimulatedAdNetwork Network = new();
 
     public RaceScreenTests()
     {
+        runtime.Platform.UseAds(Network);
         DayNightScript.value = 1f;
         GameScenes.Register(runtime.Scenes);
         AdmobManager.Initialize();
@@ -22,7 +24,6 @@ public sealed class RaceScreenTests : GameTest
         host.Frame();
     }
 
-    SimulatedAdNetwork Network => (SimulatedAdNetwork)runtime.Platform.Ads;
     GameObject Find(string path) => runtime.Scene.FindPath("Canvas/" + path)!;
     string TextAt(string path) => Find(path).GetComponent<Text>()!.text;
     CanvasGroup Group(string screen) => Find(screen).GetComponent<CanvasGroup>()!;

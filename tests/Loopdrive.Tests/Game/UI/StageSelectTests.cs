@@ -200,14 +200,14 @@ public sealed class StageSelectTests : GameTest
         try
         {
             string file = Path.Combine(folder, "prefs.json");
-            Prefs.Store = new FileStore(file, () => "t");
+            runtime.Store = new FileStore(file, () => "t");
             OpenStageSelect(450);
             host.Tap(Card(1));
             host.Seconds(0.5f);
             host.Tap("Canvas/Dialog/Yes");
 
-            Prefs.Store = new FileStore(file, () => "t");
-            Constants.ResetToInitialValues();
+            runtime.Store = new FileStore(file, () => "t");
+            GameState.Reset();
             Constants.loadData();
             Assert.Equal((50, 1), (Constants.TOTAL_COINS, Constants.UNLOCKED_LEVELS[1]));
             runtime.LoadSceneNow(SSScene.Name);

@@ -35,13 +35,13 @@ public sealed class ControllerCrashTests : StageTest
     public static TheoryData<string, string, string, bool, bool, string?> Contacts => new()
     {
         // what, object tag, touched collider's tag, other has a body, our front collider touches, cause of death
-        { "a static tree", "Untagged", "TreeTag", false, false, "tree" },
-        { "a tree on a body of its own", "TreeTag", "Untagged", true, false, "tree" },
-        { "an untagged static collider under a tree-tagged object", "TreeTag", "Untagged", false, false, null },
-        { "a tree-tagged part of an untagged body", "Untagged", "TreeTag", true, false, null },
-        { "the front on a traffic car", "car_ia", "car_ia", true, true, "traffic" },
-        { "the side on a traffic car", "car_ia", "car_ia", true, false, null },
-        { "the front on an untagged part of a traffic car", "car_ia", "Untagged", true, true, null },
+        { "a static tree", "Untagged", Tags.Tree, false, false, "tree" },
+        { "a tree on a body of its own", Tags.Tree, "Untagged", true, false, "tree" },
+        { "an untagged static collider under a tree-tagged object", Tags.Tree, "Untagged", false, false, null },
+        { "a tree-tagged part of an untagged body", "Untagged", Tags.Tree, true, false, null },
+        { "the front on a traffic car", Tags.TrafficCar, Tags.TrafficCar, true, true, "traffic" },
+        { "the side on a traffic car", Tags.TrafficCar, Tags.TrafficCar, true, false, null },
+        { "the front on an untagged part of a traffic car", Tags.TrafficCar, "Untagged", true, true, null },
         { "the front on a rock", "Untagged", "Untagged", true, true, null },
     };
 
@@ -70,7 +70,7 @@ public sealed class ControllerCrashTests : StageTest
     {
         LoadLoneCar();
         host.Frame();
-        stage.controller.OnContactBegin(Contact("car_ia", "car_ia", true, BodyCollider, FrontCollider, BodyCollider));
+        stage.controller.OnContactBegin(Contact(Tags.TrafficCar, Tags.TrafficCar, true, BodyCollider, FrontCollider, BodyCollider));
         Assert.Equal("traffic", stage.controller.deathCause);
     }
 
@@ -80,7 +80,7 @@ public sealed class ControllerCrashTests : StageTest
         LoadLoneCar();
         host.Frame();
         // A body tagged as a tree whose touched part is tagged as a traffic car: both rules fire.
-        var contact = Contact("TreeTag", "car_ia", true, FrontCollider);
+        var contact = Contact(Tags.Tree, Tags.TrafficCar, true, FrontCollider);
 
         stage.controller.OnContactBegin(contact);
         Assert.Equal("tree", stage.controller.deathCause);
@@ -141,7 +141,7 @@ public sealed class ControllerCrashTests : StageTest
         host.Frame();
         var car = stage.car.transform;
         var position = car.position;
-        stage.controller.OnContactBegin(Contact("Untagged", "TreeTag", false, BodyCollider));
+        stage.controller.OnContactBegin(Contact("Untagged", Tags.Tree, false, BodyCollider));
 
         host.Frame();
 

@@ -31,7 +31,7 @@ public sealed class ControllerPhysicsTests : StageTest
     {
         LoadRollingCar(scene =>
         {
-            var tree = new GameObject("tree") { tag = "TreeTag" };
+            var tree = new GameObject("tree") { tag = Tags.Tree };
             tree.transform.position = new Vector3(0, 2, 90);
             tree.AddComponent(new BoxCollider { size = new Vector3(2, 8, 2) });
             scene.Add(tree);
@@ -46,7 +46,7 @@ public sealed class ControllerPhysicsTests : StageTest
     {
         LoadRollingCar(scene =>
         {
-            var other = new GameObject("parked") { tag = "car_ia" };
+            var other = new GameObject("parked") { tag = Tags.TrafficCar };
             other.transform.position = new Vector3(0, 0.78f, 90);
             other.AddComponent(new BoxCollider { size = new Vector3(1.7f, 1.2f, 3.8f) });
             other.AddComponent(new Rigidbody { mass = 1000f });

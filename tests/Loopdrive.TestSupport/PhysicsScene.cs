@@ -1,7 +1,7 @@
 using System.Numerics;
 using Loopdrive.Engine;
 
-namespace Loopdrive.Tests;
+namespace Loopdrive.TestSupport;
 
 /// <summary>Small builders for physics tests: flat mesh ground, boxes, a behaviour that records calls.</summary>
 public static class PhysicsScene

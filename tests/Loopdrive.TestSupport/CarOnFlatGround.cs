@@ -2,7 +2,7 @@ using System.Numerics;
 using Loopdrive.Engine;
 using Loopdrive.Game;
 
-namespace Loopdrive.Tests;
+namespace Loopdrive.TestSupport;
 
 /// <summary>
 /// A car on flat ground: one body on four ray-cast wheels with the checked car values (mass 1000,

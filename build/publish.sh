@@ -1,0 +1,70 @@
+#!/usr/bin/env bash
+# Writes the builds a player downloads: one archive per platform, self-contained (no .NET needed
+# on the player's machine), compiled ahead of time with ReadyToRun so the first race runs at speed.
+#
+#   build/publish.sh [-o DIR] [RID...]
+#
+# RIDs: linux-x64 win-x64 osx-x64 osx-arm64 (all four by default). Archives go to DIR (dist/ by
+# default) as loopdrive-VERSION-RID.tar.gz (.zip for Windows).
+set -euo pipefail
+root=$(cd "$(dirname "$0")/.." && pwd)
+out="$root/dist"
+if [ "${1:-}" = "-o" ]; then out=$(mkdir -p "$2" && cd "$2" && pwd); shift 2; fi
+rids=("$@")
+[ ${#rids[@]} -gt 0 ] || rids=(linux-x64 win-x64 osx-x64 osx-arm64)
+
+project="$root/src/Loopdrive.Desktop/Loopdrive.Desktop.csproj"
+player="$root/build/player"
+version=$(dotnet msbuild "$project" -getProperty:Version)
+runtime=$(dotnet msbuild "$project" -getProperty:BundledNETCoreAppPackageVersion)
+packages=$(dotnet nuget locals global-packages --list | sed 's/^global-packages: //')
+mkdir -p "$out"
+dotnet build "$root/build/Packager/Packager.csproj" -c Release -v q -nologo -o "$out/.packager" >/dev/null
+packager=("dotnet" "$out/.packager/loopdrive-packager.dll")
+
+for rid in "${rids[@]}"; do
+  case "$rid" in linux-x64|win-x64|osx-x64|osx-arm64) ;; *) echo "publish: no build for '$rid'" >&2; exit 2 ;; esac
+  name="loopdrive-$version-$rid"
+  stage="$out/stage/$rid"
+  rm -rf "$stage"
+  echo "publish: $name"
+  # One file for the program and runtime; the native raylib library, the fonts and the icon sit beside it.
+  dotnet publish "$project" -c Release -r "$rid" --self-contained -v q -nologo -o "$stage/app" \
+    -p:PublishReadyToRun=true -p:PublishSingleFile=true -p:DebugType=embedded >/dev/null
+
+  top="$stage/$name"
+  case "$rid" in
+    osx-*)
+      app="$top/Loopdrive.app/Contents"
+      mkdir -p "$app/MacOS" "$app/Resources"
+      cp -R "$stage/app/." "$app/MacOS/"
+      sed "s/@VERSION@/$version/g" "$player/Info.plist" > "$app/Info.plist"
+      cp "$root/src/Loopdrive.Desktop/Assets/Icon/loopdrive.icns" "$app/Resources/"
+      ;;
+    linux-*)
+      mkdir -p "$top"
+      cp -R "$stage/app/." "$top/"
+      cp "$player/loopdrive.desktop" "$top/"
+      ;;
+    *)
+      mkdir -p "$top"
+      cp -R "$stage/app/." "$top/"
+      ;;
+  esac
+  sed "s/@VERSION@/$version/g" "$player/README.txt" > "$top/README.txt"
+  {
+    printf 'Licences of what this download of Loopdrive %s contains\n\n\n' "$version"
+    cat "$player/NOTICES.txt"
+    printf '\n\nJitter2 2.13.0 (physics)\n------------------------\n'
+    cat "$packages/jitter2/2.13.0/LICENSE" "$packages/jitter2/2.13.0/THIRD-PARTY-NOTICES.txt"
+    printf '\n\nThe DejaVu Sans font (fonts/)\n-----------------------------\n'
+    cat "$root/src/Loopdrive.Desktop/Assets/Fonts/LICENSE.txt"
+    printf '\n\n.NET %s runtime\n------------------\n' "$runtime"
+    cat "$packages/microsoft.netcore.app.runtime.$rid/$runtime/LICENSE.TXT" \
+        "$packages/microsoft.netcore.app.runtime.$rid/$runtime/THIRD-PARTY-NOTICES.TXT"
+  } > "$top/LICENSES.txt"
+
+  case "$rid" in win-*) archive="$out/$name.zip" ;; *) archive="$out/$name.tar.gz" ;; esac
+  "${packager[@]}" pack "$top" "$archive"
+  echo "publish: $archive ($(du -k "$archive" | cut -f1) KiB)"
+done
