@@ -10,10 +10,10 @@ namespace Loopdrive.Engine;
 public static class AtomicFile
 {
     /// <summary>Called at each step of a write with the step's name ("written", "backed-up",
-    /// "replaced"); tests that kill the process at every step hook in here.</summary>
-    public static Action<string>? Step;
+    /// "replaced") and the file written; tests that kill the process at every step hook in here.</summary>
+    public static Action<string, string>? Step;
 
-    internal static void Reached(string step) => Step?.Invoke(step);
+    internal static void Reached(string step, string path) => Step?.Invoke(step, path);
 
     /// <summary>Replaces <paramref name="path"/> with <paramref name="bytes"/>. When <paramref name="backupPath"/>
     /// is given and the file exists, its current content is kept there first.</summary>
@@ -24,15 +24,15 @@ public static class AtomicFile
         string temp = WriteTemp(target, bytes);
         try
         {
-            Reached("written");
+            Reached("written", path);
             if (backupPath != null && File.Exists(target))
             {
                 string tempBackup = WriteTemp(backupPath, File.ReadAllBytes(target));
                 Rename(tempBackup, backupPath);
-                Reached("backed-up");
+                Reached("backed-up", path);
             }
             Rename(temp, target);
-            Reached("replaced");
+            Reached("replaced", path);
         }
         finally
         {

@@ -54,7 +54,7 @@ public sealed class FileStore : IKeyValueStore, IRealTimeService
 
     public void Flush()
     {
-        AtomicFile.Reached("flush");
+        AtomicFile.Reached("flush", FilePath);
         if (!groups.Defer()) Save();
     }
 

@@ -171,6 +171,7 @@ public sealed class FaultTests : GameTest
     [InlineData("script is a device", "loopdrive: could not read the script", "it is not a regular file", 3)]
     [InlineData("script is a pipe", "loopdrive: could not read the script", "it is not a regular file", 3)]
     [InlineData("script is huge", "loopdrive: could not read the script", "it is larger than 16 MB", 3)]
+    [InlineData("replay is a pipe", "loopdrive: ", "it is not a regular file", 2)]
     public void A_file_that_is_no_regular_file_or_far_too_large_gets_one_line_and_nothing_hangs(string what, string line, string reason, int code)
     {
         Directory.CreateDirectory(DataDir);
@@ -186,8 +187,19 @@ public sealed class FaultTests : GameTest
             case "script is a pipe": File.Delete(script); MakePipe(script); break;
             case "script is huge": MakeHuge(script, SafeFile.DefaultLimit + 1); break;
         }
+        var args = new List<string> { "--headless", "--data-dir", DataDir, "--report", ReportFile };
+        if (what == "replay is a pipe")
+        {
+            string replay = Path.Combine(folder, "race.replay");
+            MakePipe(replay);
+            args.AddRange(new[] { "--replay", replay });
+        }
+        else
+        {
+            args.AddRange(new[] { "--script", script });
+        }
 
-        var running = Task.Run(() => Program("--headless", "--data-dir", DataDir, "--script", script, "--report", ReportFile));
+        var running = Task.Run(() => Program(args.ToArray()));
         Assert.True(running.Wait(TimeSpan.FromSeconds(60)), $"{what}: the program hung");
         var run = running.Result;
 

@@ -81,26 +81,29 @@ public sealed class KillTests : GameTest
         return loaded;
     }
 
-    /// <summary>Every step of every save in a run of <paramref name="script"/>, as (name, occurrence).</summary>
-    async Task<List<(string name, int n)>> StepsOf(string name, string script, params string[] more)
+    /// <summary>Every step of every save in a run of <paramref name="script"/>, in order, as (name, occurrence, file).</summary>
+    async Task<List<(string name, int n, string file)>> StepsOf(string name, string script, params string[] more)
     {
         string data = Prepare(name + "-steps", script);
         var (code, output, error) = await Child(new[] { "steps" }.Concat(Game(data, Path.Combine(folder, name + "-steps.txt"), more)).ToArray());
         Assert.True(code == 0, error);
         return output.Split('\n', StringSplitOptions.RemoveEmptyEntries).Where(l => l.StartsWith("step ", StringComparison.Ordinal))
-            .Select(l => l.Split(' ')).Select(w => (w[1], int.Parse(w[2], CultureInfo.InvariantCulture))).ToList();
+            .Select(l => l.Split(' ')).Select(w => (w[1], int.Parse(w[2], CultureInfo.InvariantCulture), w[3])).ToList();
     }
 
-    async Task<List<(string at, string data)>> KillAtEvery(string name, string script, List<(string name, int n)> steps, params string[] more)
+    /// <summary>Kills a run at each of <paramref name="steps"/>; gives each run's folder and whether
+    /// the kill came at or after the store's file was replaced.</summary>
+    async Task<List<(string at, string data, bool afterSave)>> KillAtEvery(string name, string script, List<(string name, int n, string file)> steps, params string[] more)
     {
-        var runs = steps.Select(async s =>
+        int saved = steps.IndexOf(steps.First(s => s.name == "replaced" && s.file == "prefs.json"));
+        var runs = steps.Select(async (s, i) =>
         {
             string label = $"{name}-{s.name}-{s.n}";
             string data = Prepare(label, script);
             var (_, output, error) = await Child(new[] { "kill-at", s.name, s.n.ToString(CultureInfo.InvariantCulture) }
                 .Concat(Game(data, Path.Combine(folder, label + ".txt"), more)).ToArray());
             Assert.True(output.Contains($"killed at {s.name} {s.n}", StringComparison.Ordinal), $"{label} was never killed: {error}");
-            return (label, data);
+            return (label, data, i >= saved);
         });
         return (await Task.WhenAll(runs)).ToList();
     }
@@ -109,17 +112,17 @@ public sealed class KillTests : GameTest
     public async Task A_kill_at_any_step_of_a_purchase_leaves_it_whole_or_not_at_all()
     {
         var steps = await StepsOf("buy", BuyColourFive);
-        Assert.Contains(("replaced", 1), steps);
         Assert.Equal(3, steps.Count(s => s.name == "flush"));
+        Assert.Single(steps, s => s.name == "replaced" && s.file == "prefs.json");
 
-        foreach (var (at, data) in await KillAtEvery("buy", BuyColourFive, steps))
+        foreach (var (at, data, afterSave) in await KillAtEvery("buy", BuyColourFive, steps))
         {
             var loaded = Restart(data);
             Assert.True(Worth((k, d) => loaded.GetValueOrDefault(k, d)) == 720, $"{at}: worth {Worth((k, d) => loaded.GetValueOrDefault(k, d))}");
             bool bought = loaded.GetValueOrDefault("UnlockedColors5") == 1;
             Assert.True(bought ? (loaded["TotalCoins"], loaded["IndexColor"]) == (560, 5) : (loaded["TotalCoins"], loaded["IndexColor"]) == (640, 3),
                 $"{at}: half a purchase: {JsonSerializer.Serialize(loaded)}");
-            Assert.True(bought == (at == "buy-replaced-1"), $"{at}: bought {bought}");
+            Assert.True(bought == afterSave, $"{at}: bought {bought}");
         }
     }
 
@@ -129,17 +132,17 @@ public sealed class KillTests : GameTest
         string[] race = { "--scene", "00" };
         string finished = Path.Combine(folder, "race-finished.json");
         var steps = await StepsOf("race", CrashARace, race.Concat(new[] { "--report", finished }).ToArray());
-        Assert.Contains(("replaced", 1), steps);
+        Assert.Single(steps, s => s.name == "replaced" && s.file == "prefs.json");
         var whole = RunReport.FromJson(File.ReadAllText(finished))!;
         Assert.True(whole.Score > 1 && whole.TotalCoins == 640 + whole.Coins, $"the race did not end as planned: {whole.ToJson()}");
 
-        foreach (var (at, data) in await KillAtEvery("race", CrashARace, steps, race))
+        foreach (var (at, data, afterSave) in await KillAtEvery("race", CrashARace, steps, race))
         {
             var loaded = Restart(data);
             bool saved = loaded["Record"] != 1;
             Assert.True(saved ? (loaded["Record"], loaded["TotalCoins"]) == (whole.Score, whole.TotalCoins) : loaded["TotalCoins"] == 640,
                 $"{at}: half a game over: {JsonSerializer.Serialize(loaded)}");
-            Assert.True(saved == (at == "race-replaced-1"), $"{at}: saved {saved}");
+            Assert.True(saved == afterSave, $"{at}: saved {saved}");
         }
     }
 }

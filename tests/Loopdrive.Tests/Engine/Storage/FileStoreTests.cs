@@ -266,7 +266,7 @@ public sealed class FileStoreTests : IDisposable
     public void Writes_in_a_group_reach_the_disk_as_one_replacement_when_the_group_ends()
     {
         var steps = new List<string>();
-        AtomicFile.Step = steps.Add;
+        AtomicFile.Step = (step, _) => steps.Add(step);
         try
         {
             var store = Open();
