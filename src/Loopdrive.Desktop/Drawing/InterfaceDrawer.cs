@@ -76,7 +76,6 @@ public static class InterfaceDrawer
     {
         Load();
         var screen = runtime.ScreenSize;
-        runtime.Interface.Layout(runtime.Scene);
         elements.Begin(screen.Y, runtime.Interface.focus.current);
         UIGeometry.Walk(runtime.Scene, elements);
         elements.End();

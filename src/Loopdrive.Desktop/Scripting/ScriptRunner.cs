@@ -103,7 +103,6 @@ public sealed class ScriptRunner
                     // Like a player, wait until the element shows on top and its screen takes presses.
                     var target = runtime.Scene.FindPath(step.path);
                     if (target == null) return Fail(step, $"there is no object at {step.path}");
-                    runtime.Interface.Layout(runtime.Scene);   // anchors stand where this frame will see them
                     var rt = target.GetComponent<RectTransform>();
                     var rect = rt == null ? null : UIGeometry.ScreenRect(rt);
                     if (rect == null) return Fail(step, $"{step.path} is not an interface element");

@@ -4,13 +4,15 @@ using Loopdrive.Engine;
 
 namespace Loopdrive.Desktop;
 
-/// <summary>The player's own settings: sound and window. Values out of range are brought back into it on load.</summary>
+/// <summary>The player's own settings: sound, window and the frame figures. Values out of range are brought back into it on load.</summary>
 public sealed record UserSettings
 {
     public float MusicVolume { get; init; } = 1f;
     public float EffectsVolume { get; init; } = 1f;
     public bool Muted { get; init; }
     public bool Fullscreen { get; init; }
+    /// <summary>The frame statistics panel (F3).</summary>
+    public bool FrameStats { get; init; }
     public int WindowWidth { get; init; } = 1280;
     public int WindowHeight { get; init; } = 720;
 

@@ -57,7 +57,7 @@ public sealed class ParticleEffect : Behaviour
     public ParticleEffect(int capacity)
     {
         pool = new Particle[Math.Max(1, capacity)];
-        random = new Random(unchecked(0x2F6E2B1 + 7919 * created++));
+        random = new Random(unchecked(0x2F6E2B1 + 7919 * (Interlocked.Increment(ref created) - 1)));
     }
 
     public int capacity => pool.Length;

@@ -3,6 +3,7 @@ using Loopdrive.Engine;
 
 namespace Loopdrive.Tests.Desktop;
 
+[Collection(WholeProcessCollection.Name)]
 public sealed class AppLogTests : IDisposable
 {
     readonly string folder = Directory.CreateTempSubdirectory("loopdrive-log-").FullName;

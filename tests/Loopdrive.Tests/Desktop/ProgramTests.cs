@@ -2,6 +2,7 @@ using Loopdrive.Desktop;
 
 namespace Loopdrive.Tests.Desktop;
 
+[Collection(WholeProcessCollection.Name)]
 public class ProgramTests : IDisposable
 {
     readonly string folder = Directory.CreateTempSubdirectory("loopdrive-program-").FullName;

@@ -9,6 +9,7 @@ using static Raylib_cs.Raylib;
 namespace Loopdrive.Tests.Desktop;
 
 /// <summary>What a downloaded build relies on: one version everywhere, and its font and icon beside the program.</summary>
+[Collection(WholeProcessCollection.Name)]
 public sealed class ReleaseTests : IDisposable
 {
     readonly string folder = Directory.CreateTempSubdirectory("loopdrive-release-").FullName;
