@@ -64,7 +64,8 @@ public class SettingsFileTests : IDisposable
 
         var loading = Task.Run(() => SettingsFile.Load(PathInFolder));
         Assert.True(loading.Wait(TimeSpan.FromSeconds(10)), "loading waited on the pipe");
-        Assert.False(loading.Result.Save(loading.Result.Current with { Muted = true }));
+        var file = SettingsFile.Load(PathInFolder);        // once more on this thread, which the log capture hears
+        Assert.False(file.Save(file.Current with { Muted = true }));
 
         Assert.Contains(log.Lines, l => l.Contains("not a regular file") && l.Contains("not saving over it"));
         Assert.Equal(0, new FileInfo(PathInFolder).Length);

@@ -331,7 +331,7 @@ public sealed class FileStoreTests : IDisposable
 
         var opening = Task.Run(Open);
         Assert.True(opening.Wait(TimeSpan.FromSeconds(10)), "opening the store waited on the pipe");
-        var store = opening.Result;
+        var store = Open();                                 // once more on this thread, which the log capture hears
         store.SetInt("TotalCoins", 5);
         store.Flush();
 
