@@ -13,6 +13,8 @@ public class SS_Script : Behaviour
     public Text textCoins = null!;
     /// <summary>The stage buttons, entry k for stage k.</summary>
     public GameObject[] levels = System.Array.Empty<GameObject>();
+    /// <summary>Under each stage's card: its best race, shown when one is kept.</summary>
+    public GameObject[] bests = System.Array.Empty<GameObject>();
     public GameObject dialog = null!;
     public GameObject loading = null!;
     public ScrollRect scroll = null!;
@@ -33,6 +35,7 @@ public class SS_Script : Behaviour
             levels[k].transform.Find("Price")!.gameObject.GetComponent<Text>()!.text = Screens.coinText(level_price);
             if (Constants.UNLOCKED_LEVELS[k] == 1) Screens.destroyChildren(levels[k]);
         }
+        for (int k = 0; k < bests.Length; k++) bests[k].SetActive(Replays.HasBest(levels[k].name));
     }
 
     public void clickLevel(string levelname)
@@ -81,6 +84,13 @@ public class SS_Script : Behaviour
             purchaseAudio.Play();
         }
         StartRoutine(fadeOut(0.4f, dialog.GetComponent<CanvasGroup>()!));
+    }
+
+    /// <summary>Watches the best race kept for a stage.</summary>
+    public void watchBest(string levelname)
+    {
+        if (scroll.velocity.X != 0f) return;
+        Replays.WatchBest(levelname);
     }
 
     public void clickNot() => StartRoutine(fadeOut(0.4f, dialog.GetComponent<CanvasGroup>()!));
