@@ -74,8 +74,12 @@ public class SS_Script : Behaviour
             Screens.destroyChildren(levels[level_select]);
             Constants.UNLOCKED_LEVELS[level_select] = 1;
             Constants.TOTAL_COINS -= level_price;
-            Constants.saveData(Constants.UnlockedLevels + level_select.ToString(CultureInfo.InvariantCulture), 1);
-            Constants.saveData(Constants.TotalCoins, Constants.TOTAL_COINS);
+            // One purchase, one replacement of the file: never the stage without its price paid.
+            using (Prefs.Store.Group())
+            {
+                Constants.saveData(Constants.UnlockedLevels + level_select.ToString(CultureInfo.InvariantCulture), 1);
+                Constants.saveData(Constants.TotalCoins, Constants.TOTAL_COINS);
+            }
             textCoins.text = Screens.coinText(Constants.TOTAL_COINS);
             purchaseAudio.Play();
         }
