@@ -251,9 +251,7 @@ public sealed class RaceScreenTests : GameTest
         // Warmed up with the same long call: the first long loop of frames can be compiled anew
         // while it runs, and that one-off allocates a few kilobytes of its own.
         host.Frames(600);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        host.Frames(600);
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        long allocated = Allocations.Steady(() => host.Frames(600));
         // Anything per frame would come to many kilobytes; a one-off (the runtime's own tiering) stays far below.
         Assert.True(allocated < 4096, $"{allocated} bytes over 600 frames");
     }
