@@ -35,7 +35,10 @@ static class GameRun
         string scene, Script? script, TextWriter error)
     {
         WindowRenderer? drawing = null;
-        using IHost host = options.Headless ? OpenHeadless(runtime) : OpenWindow(runtime, game, options, folders, out drawing);
+        var settings = SettingsFile.Load(folders.Settings);
+        using IHost host = options.Headless ? OpenHeadless(runtime) : OpenWindow(runtime, settings, options, out drawing);
+        PlayerSettings.Current = new DesktopSettings(settings, host as WindowHost);
+        if (options.Mute) runtime.Audio.muted = true;
         if (drawing != null) drawing.Adverts = adverts;
         if (!Startup.Begin(game, options, scene, host.FrameTime, error, out var replay)) return LaunchCommand.UsageError;
         if (replay != null) seed = replay.Seed;
@@ -73,15 +76,13 @@ static class GameRun
         return new HeadlessHost(runtime);
     }
 
-    /// <summary>Opens the window with the player's settings; the browser opens for real, and M's choice is kept.</summary>
-    static WindowHost OpenWindow(Runtime runtime, LoopdriveGame game, LaunchOptions options, DataFolders folders, out WindowRenderer? drawing)
+    /// <summary>Opens the window at the player's size and full screen choice; the browser opens for real.</summary>
+    static WindowHost OpenWindow(Runtime runtime, SettingsFile settings, LaunchOptions options, out WindowRenderer? drawing)
     {
-        var settings = SettingsFile.Load(folders.Settings);
         runtime.Platform.Services = new DesktopServices(runtime.Platform.toasts);
-        game.keys.MuteSwitched += muted => settings.Save(settings.Current with { Muted = muted });
         var s = settings.Current;
         var window = new WindowHost(runtime, settings, options.Width ?? s.WindowWidth, options.Height ?? s.WindowHeight,
-            options.Fullscreen || s.Fullscreen, options.Mute);
+            options.Fullscreen || s.Fullscreen);
         window.Renderer.FrameDrawn += LogFirstFrame;
         drawing = window.Renderer;
         return window;

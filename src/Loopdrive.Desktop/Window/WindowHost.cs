@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Loopdrive.Engine;
+using Loopdrive.Game;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
 
@@ -28,7 +29,7 @@ sealed unsafe class WindowHost : IHost
     bool disposed;
 
     /// <summary>Opens the window (the display must have been checked) and attaches drawing, input and sound to <paramref name="runtime"/>.</summary>
-    public WindowHost(Runtime runtime, SettingsFile settings, int width, int height, bool fullscreen, bool mute)
+    public WindowHost(Runtime runtime, SettingsFile settings, int width, int height, bool fullscreen)
     {
         this.runtime = runtime;
         this.settings = settings;
@@ -48,12 +49,7 @@ sealed unsafe class WindowHost : IHost
         runtime.Input.sources.Insert(0, input);
         UpdateScreenSize();
 
-        var s = settings.Current;
-        var mixer = runtime.Audio;
-        mixer.musicVolume = s.MusicVolume;
-        mixer.effectsVolume = s.EffectsVolume;
-        mixer.muted = s.Muted || mute;
-        audio = AudioOutput.Open(mixer);
+        audio = AudioOutput.Open(runtime.Audio);
     }
 
     /// <summary>The window's icon, shipped beside the program.</summary>
@@ -69,6 +65,13 @@ sealed unsafe class WindowHost : IHost
     }
 
     public Runtime Runtime => runtime;
+
+    /// <summary>Borderless full screen over the whole monitor.</summary>
+    public bool Fullscreen
+    {
+        get => IsWindowState(ConfigFlags.BorderlessWindowMode);
+        set { if (value != Fullscreen) ToggleBorderlessWindowed(); }
+    }
     public WindowRenderer Renderer => renderer;
     public FrameStats Stats => stats;
 
@@ -98,12 +101,17 @@ sealed unsafe class WindowHost : IHost
     void HandleWindowKeys()
     {
         var keys = runtime.Input;
+        var chosen = PlayerSettings.Current;
         if (keys.GetKeyDown(Key.F11))
         {
-            ToggleBorderlessWindowed();
-            settings.Save(settings.Current with { Fullscreen = IsWindowState(ConfigFlags.BorderlessWindowMode) });
+            chosen.fullscreen = !chosen.fullscreen;
+            chosen.Save();
         }
-        if (keys.GetKeyDown(Key.F3)) renderer.ShowStats = !renderer.ShowStats;
+        if (keys.GetKeyDown(Key.F3))
+        {
+            chosen.frameStats = !chosen.frameStats;
+            chosen.Save();
+        }
     }
 
     void UpdateScreenSize()

@@ -29,6 +29,8 @@ public sealed class ReplayPlayback : IFrameDriver
     float interCount, timeScale;
 
     public int speed { get; private set; } = 1;
+    /// <summary>Recorded frames played so far.</summary>
+    public int played => tape.Position;
     public bool paused { get; private set; }
     /// <summary>Every recorded frame has been played.</summary>
     public bool Finished => tape.Finished;

@@ -38,16 +38,18 @@ public static class MenuScene
         var canvas = root.transform;
 
         var quit = root.AddComponent<QuitDialog>();
-        BuildMenuPanel(canvas, menu, quit.open);
+        SettingsScreen settings = null!;
+        BuildMenuPanel(canvas, menu, quit.open, () => settings.open());
         BuildStore(canvas, menu);
         Panel("SelectStage", canvas, new Vector2(640, 0), active: false);
         CoinCounter("Coins", canvas, Vector2.Zero).Anchored(1, 1, -52, -18);
+        settings = SettingsPanel.Build(root);
         BuildQuitDialog(canvas, quit);   // last: over everything else on the menu
 
         scene.Add(root);
     }
 
-    static void BuildMenuPanel(Transform canvas, Menu_Script menu, Action askQuit)
+    static void BuildMenuPanel(Transform canvas, Menu_Script menu, Action askQuit, Action openSettings)
     {
         var panel = Panel("Menu", canvas, new Vector2(240, 0)).transform;
         Title("Logo", panel, new Vector2(320, 44), Vector2.Zero, "LOOPDRIVE", 38).Anchored(0.5f, 1, 0, -38);
@@ -64,7 +66,9 @@ public static class MenuScene
         Button("MakerPage", panel, new Vector2(112, 34), Vector2.Zero, GlassLight, "FOLLOW US", menu.goToFaceBook, fontSize: 13)
             .Anchored(0.5f, 0, 148, y);
         Button("Quit", panel, new Vector2(80, 28), Vector2.Zero, GlassLight, "QUIT", askQuit, fontSize: 12)
-            .Anchored(0, 1, 50, -26).Role(isBack: true);
+            .Anchored(0, 1, 50, -36).Role(isBack: true);   // below the version line
+        Button("SettingsButton", panel, new Vector2(80, 28), Vector2.Zero, GlassLight, "SETTINGS", openSettings, fontSize: 11)
+            .Anchored(0, 1, 50, -68);
     }
 
     /// <summary>The dialog the back key or the quit button opens; over the whole menu, inactive until asked.</summary>

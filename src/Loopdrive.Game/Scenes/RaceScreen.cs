@@ -19,8 +19,10 @@ public static class RaceScreen
         var canvas = root.transform;
 
         BuildHud(canvas, race);
-        BuildPause(canvas, race);
+        SettingsScreen settings = null!;
+        BuildPause(canvas, race, () => settings.open());
         BuildGameOver(canvas, race);
+        settings = SettingsPanel.Build(root);
         // Shown while a replay plays, over every screen.
         Label("Replay", canvas, new Vector2(170, 24), Vector2.Zero, "REPLAY", 14, Gold, bold: true).Anchored(0.5f, 1, 0, -22).SetActive(false);
 
@@ -37,7 +39,7 @@ public static class RaceScreen
             .Role(navigable: false);   // the race's own keys pause it; arrows steer
     }
 
-    static void BuildPause(Transform canvas, Canvas_Script race)
+    static void BuildPause(Transform canvas, Canvas_Script race, Action openSettings)
     {
         // Screens that have not been shown yet take no presses until their first fade-in ends.
         var pause = Panel("Pause", canvas, new Vector2(240, 0), active: false, interactable: false);
@@ -46,7 +48,8 @@ public static class RaceScreen
         Title("Title", p, new Vector2(300, 40), new Vector2(0, 52), "PAUSED", 32);
         Button("Continue", p, new Vector2(156, 38), new Vector2(0, 4), Accent, "CONTINUE", race.continuar, ImageShape.Play, 16)
             .Role(isDefault: true, isBack: true);
-        Button("Menu", p, new Vector2(156, 34), new Vector2(0, -40), GlassLight, "MENU", race.goToMenu, ImageShape.Home, 14);
+        Button("SettingsButton", p, new Vector2(156, 30), new Vector2(0, -36), GlassLight, "SETTINGS", openSettings, fontSize: 13);
+        Button("Menu", p, new Vector2(156, 30), new Vector2(0, -72), GlassLight, "MENU", race.goToMenu, ImageShape.Home, 13);
     }
 
     static void BuildGameOver(Transform canvas, Canvas_Script race)

@@ -44,6 +44,7 @@ public static class SSScene
         ss.scroll = scroll;
 
         ss.levels = new GameObject[stages.Count];
+        ss.bests = new GameObject[stages.Count];
         for (int k = 0; k < stages.Count; k++)
         {
             string stage = stages[k].name;
@@ -54,6 +55,9 @@ public static class SSScene
             Picture("Lock", card.transform, new Vector2(26, 26), new Vector2(0, 36), Ink, shape: ImageShape.Lock);
             MenuScene.PriceTag("Price", card.transform, new Vector2(0, -38), 20);
             ss.levels[k] = card;
+            // Beside the card rather than on it: an owned stage's card loses its children.
+            var under = new Vector2(Margin + CardW / 2 + k * (CardW + CardGap), -CardH / 2 + 18);
+            ss.bests[k] = Button("Best" + stage, content.transform, new Vector2(104, 22), under, Glass, "BEST RACE", () => ss.watchBest(stage), ImageShape.Play, 10);
         }
 
         ss.dialog = BuildDialog(canvas, ss);

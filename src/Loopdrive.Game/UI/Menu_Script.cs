@@ -163,9 +163,13 @@ public class Menu_Script : Behaviour
         Constants.INDEX_COLOR = COLOR_SEl;
         Constants.UNLOCKED_COLORS[COLOR_SEl] = 1;
         Constants.TOTAL_COINS -= COLOR_PRICE;
-        Constants.saveData(Constants.UnlockedColors + COLOR_SEl.ToString(CultureInfo.InvariantCulture), 1);
-        Constants.saveData(Constants.IndexColor, COLOR_SEl);
-        Constants.saveData(Constants.TotalCoins, Constants.TOTAL_COINS);
+        // One purchase, one replacement of the file: never the colour without its price paid.
+        using (Prefs.Store.Group())
+        {
+            Constants.saveData(Constants.UnlockedColors + COLOR_SEl.ToString(CultureInfo.InvariantCulture), 1);
+            Constants.saveData(Constants.IndexColor, COLOR_SEl);
+            Constants.saveData(Constants.TotalCoins, Constants.TOTAL_COINS);
+        }
         textCoins.text = Screens.coinText(Constants.TOTAL_COINS);
         paintCar();
         if (BTN_SEL != null) Screens.destroyChildren(BTN_SEL);

@@ -68,7 +68,13 @@ public sealed class KeysOnlyLoopTests : GameTest
             "wait 1", Go(d.pause), Go(d.pause), "wait 1.5",              // the second press waits for the pause screen
             "expect active Canvas/Pause false",
             Go(d.pause), "wait 1",
-            Go(d.down), Go(d.press), "wait 0.8",                        // from CONTINUE to MENU
+            Go(d.down), Go(d.press), "wait 0.8",                        // from CONTINUE to SETTINGS
+            "expect active Canvas/Settings true",
+            Go(d.left), Go(d.left), "wait 0.1",                         // the music slider, two steps down
+            "expect text Canvas/Settings/MusicValue 80%",
+            Go(d.back), "wait 0.5",
+            "expect active Canvas/Settings false",
+            Go(d.down), Go(d.press), "wait 0.8",                        // from SETTINGS to MENU
             "expect scene Menu",
             Go(d.back), "wait 0.5",                                     // asks to quit
             "expect active Canvas/QuitDialog true",
@@ -81,6 +87,7 @@ public sealed class KeysOnlyLoopTests : GameTest
         for (int i = 0; i < 60 * 300 && !runner.finished && !runtime.quitRequested; i++) host.Frame();
         Assert.True(runner.Report(error) == 0, error.ToString() + " colour " + Constants.INDEX_COLOR + " focus " + runtime.Interface.focus.current?.name);
         Assert.True(runtime.quitRequested);
+        Assert.Equal(0.8f, runtime.Audio.musicVolume, 4);
 
         var kept = new FileStore(PrefsFile, () => "t");
         Assert.Equal((20, 1, 1, 2), (kept.GetInt(Constants.TotalCoins), kept.GetInt(Constants.UnlockedColors + "2"),

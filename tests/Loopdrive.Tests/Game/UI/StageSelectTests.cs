@@ -61,9 +61,11 @@ public sealed class StageSelectTests : GameTest
         host.Tap(Card(1));
         host.Seconds(0.5f);
         Assert.True(Find("Dialog").activeSelf);
+        int flushes = store.flushCount;
         host.Tap("Canvas/Dialog/Yes");
         host.Seconds(0.5f);
 
+        Assert.Equal(flushes + 1, store.flushCount);       // the stage and its price in one flush
         Assert.Equal("x0", CoinLabel);
         Assert.Equal((0, 1), (Constants.TOTAL_COINS, Constants.UNLOCKED_LEVELS[1]));
         Assert.Equal(1, store.flushed["UnlockedLevels1"]);
