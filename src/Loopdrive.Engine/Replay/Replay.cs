@@ -87,18 +87,14 @@ public sealed partial class Replay
 
     internal static byte[] ReadBounded(string path)
     {
+        if (!File.Exists(path) && !Directory.Exists(path)) throw new ReplayFormatException("there is no such file");
         try
         {
-            var info = new FileInfo(path);
-            if (!info.Exists) throw new ReplayFormatException(Directory.Exists(path) ? "a folder, not a replay file" : "there is no such file");
-            if (info.LinkTarget == null && (info.Attributes & (FileAttributes.Device | FileAttributes.Directory)) != 0)
-                throw new ReplayFormatException("not a regular file");
-            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
-            if (!stream.CanSeek) throw new ReplayFormatException("not a regular file");
-            if (stream.Length > MaxFileBytes) throw new ReplayFormatException($"too large for a replay ({stream.Length} bytes)");
-            var bytes = new byte[stream.Length];
-            stream.ReadExactly(bytes);
-            return bytes;
+            return SafeFile.ReadAllBytes(path, MaxFileBytes);
+        }
+        catch (FileRefusedException e)
+        {
+            throw new ReplayFormatException(e.TooLarge ? $"too large for a replay ({e.Message})" : e.Message);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

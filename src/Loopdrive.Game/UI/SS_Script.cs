@@ -23,6 +23,9 @@ public class SS_Script : Behaviour
     int level_select = 0;
     int level_price = 400;
 
+    /// <summary>The stage of the stage button clicked last (the one the purchase dialog asks about); -1 when it named none.</summary>
+    public int selectedLevel => level_select;
+
     public override void Start()
     {
         AdmobManager.showBanner();
@@ -56,6 +59,7 @@ public class SS_Script : Behaviour
         else if (Constants.TOTAL_COINS < level_price)
         {
             lockedAudio.Play();
+            levels[level_select].GetComponent<LockedCue>()?.play();
         }
         else
         {
@@ -74,8 +78,12 @@ public class SS_Script : Behaviour
             Screens.destroyChildren(levels[level_select]);
             Constants.UNLOCKED_LEVELS[level_select] = 1;
             Constants.TOTAL_COINS -= level_price;
-            Constants.saveData(Constants.UnlockedLevels + level_select.ToString(CultureInfo.InvariantCulture), 1);
-            Constants.saveData(Constants.TotalCoins, Constants.TOTAL_COINS);
+            // One purchase, one replacement of the file: never the stage without its price paid.
+            using (Prefs.Store.Group())
+            {
+                Constants.saveData(Constants.UnlockedLevels + level_select.ToString(CultureInfo.InvariantCulture), 1);
+                Constants.saveData(Constants.TotalCoins, Constants.TOTAL_COINS);
+            }
             textCoins.text = Screens.coinText(Constants.TOTAL_COINS);
             purchaseAudio.Play();
         }
