@@ -81,6 +81,20 @@ public sealed class SettingsScreenTests : GameTest
         Assert.True(runtime.Scene.FindPath("Canvas/Menu")!.activeInHierarchy);
     }
 
+    [Fact]
+    public void A_run_muted_from_the_command_line_keeps_the_player_s_own_sound_setting()
+    {
+        var settings = new DesktopSettings(SettingsFile.Load(SettingsPath), window: null, muteRun: true);
+        Assert.True(runtime.Audio.muted);
+        settings.musicVolume = 0.5f;
+        settings.Save();
+        Assert.False(SettingsFile.Load(SettingsPath).Current.Muted);
+
+        settings.muted = true;   // now the player's own choice
+        settings.Save();
+        Assert.True(SettingsFile.Load(SettingsPath).Current.Muted);
+    }
+
     sealed class Tolerance : IEqualityComparer<(float, float)>
     {
         public bool Equals((float, float) a, (float, float) b) => MathF.Abs(a.Item1 - b.Item1) < 1e-3f && MathF.Abs(a.Item2 - b.Item2) < 1e-3f;
