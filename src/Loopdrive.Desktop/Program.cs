@@ -36,6 +36,10 @@ public static class Program
         if (folderLock == null)
         {
             error.WriteLine($"loopdrive: the data folder {folders.Data} is in use by another copy of Loopdrive; close that one first, or give this one another --data-dir");
+            // Started from a desktop icon there is no console to read that on.
+            if (!options.Headless)
+                NoticeWindow.Show(new[] { "Loopdrive is already running on this data folder:", folders.Data, "Close that copy first, then start the game again." },
+                    options.Frames ?? 30 * 60);
             return FolderInUse;
         }
         using var log = new AppLog(folders.LogFile, output, options.Verbose);

@@ -11,6 +11,9 @@ namespace Loopdrive.Game;
 /// </summary>
 public static class RaceScreen
 {
+    /// <summary>The pause screen's note of the keys that continue.</summary>
+    public const string ContinueKeys = "Esc, P or Start to continue";
+
     public static void Build(Scene scene, string sceneName, AudioClip music)
     {
         var root = Canvas.Create("Canvas");
@@ -45,7 +48,8 @@ public static class RaceScreen
         var pause = Panel("Pause", canvas, new Vector2(240, 0), active: false, interactable: false);
         pause.Picture(Dim, pressable: true);
         var p = pause.transform;
-        Title("Title", p, new Vector2(300, 40), new Vector2(0, 52), "PAUSED", 32);
+        Title("Title", p, new Vector2(300, 40), new Vector2(0, 62), "PAUSED", 32);
+        Label("Keys", p, new Vector2(300, 14), new Vector2(0, 33), ContinueKeys, 10, Ink, bold: true);
         Button("Continue", p, new Vector2(156, 38), new Vector2(0, 4), Accent, "CONTINUE", race.continuar, Icons.Play, 16)
             .Role(isDefault: true, isBack: true);
         Button("SettingsButton", p, new Vector2(156, 30), new Vector2(0, -36), GlassLight, "SETTINGS", openSettings, fontSize: 13);

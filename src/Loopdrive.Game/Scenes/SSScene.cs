@@ -51,6 +51,7 @@ public static class SSScene
             var card = Button(stage, content.transform, new Vector2(CardW, CardH), new Vector2(Margin + CardW / 2 + k * (CardW + CardGap), 0),
                 stages[k].card, "", () => ss.clickLevel(stage), radius: 16).Role(isDefault: k == 0);
             card.Label(stages[k].title, 21, Ink, bold: true);
+            card.AddComponent<LockedCue>();
             // Locked look: a padlock and the price; both go once the stage is owned, leaving the name.
             Picture("Lock", card.transform, new Vector2(26, 26), new Vector2(0, 36), Ink, icon: Icons.Lock);
             MenuScene.PriceTag("Price", card.transform, new Vector2(0, -38), 20);
@@ -61,6 +62,11 @@ public static class SSScene
         }
 
         ss.dialog = BuildDialog(canvas, ss);
+        root.AddComponent(new PurchaseQuestion
+        {
+            question = ss.dialog.transform.Find("Question")!.gameObject.GetComponent<Text>()!,
+            subject = () => (uint)ss.selectedLevel < (uint)stages.Count ? stages[ss.selectedLevel].title : null,
+        });
         var loading = Panel("Loading", canvas, new Vector2(240, 0), active: false);
         loading.Picture(Dim, pressable: true);
         Label("Text", loading.transform, new Vector2(300, 30), Vector2.Zero, "LOADING...", 20, Ink, bold: true);

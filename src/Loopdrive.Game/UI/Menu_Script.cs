@@ -91,6 +91,9 @@ public class Menu_Script : Behaviour
         car.transform.localPosition = MathUtil.Lerp(new Vector3(0, 0, 0.5f), new Vector3(0, 0, -0.5f), t);
     }
 
+    /// <summary>The colour index of the colour button clicked last (the one a purchase dialog asks about); -1 before any.</summary>
+    public int selectedColor => COLOR_SEl;
+
     public void play() => Runtime.Current.Scenes.LoadScene("SS");
 
     /// <summary>Opens the maker's page, a deployment setting; only a web address is ever opened.</summary>
@@ -145,6 +148,7 @@ public class Menu_Script : Behaviour
         {
             Log.Write("COINS INSUFICIENTES: " + btn.name);
             lockedAudio.Play();
+            btn.GetComponent<LockedCue>()?.play();
             return;
         }
         grid.interactable = false;

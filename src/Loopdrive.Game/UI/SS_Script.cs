@@ -23,6 +23,9 @@ public class SS_Script : Behaviour
     int level_select = 0;
     int level_price = 400;
 
+    /// <summary>The stage of the stage button clicked last (the one the purchase dialog asks about); -1 when it named none.</summary>
+    public int selectedLevel => level_select;
+
     public override void Start()
     {
         AdmobManager.showBanner();
@@ -56,6 +59,7 @@ public class SS_Script : Behaviour
         else if (Constants.TOTAL_COINS < level_price)
         {
             lockedAudio.Play();
+            levels[level_select].GetComponent<LockedCue>()?.play();
         }
         else
         {

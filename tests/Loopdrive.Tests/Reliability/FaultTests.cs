@@ -253,8 +253,9 @@ public sealed class FaultTests : GameTest
     {
         WriteProgress(PrefsFile, Earlier);
         string script = Path.Combine(folder, "first.txt");
-        File.WriteAllText(script, BuyColourFive + "\nwait 3600\n");
-        using var first = ChildProcess.Start("Loopdrive", "--headless", "--verbose", "--script", script, "--data-dir", DataDir);
+        // Headless, an hour of waiting passes in seconds: --frames and many hours keep it going until it is killed.
+        File.WriteAllText(script, BuyColourFive + "\n" + string.Concat(Enumerable.Repeat("wait 3600\n", 1000)));
+        using var first = ChildProcess.Start("Loopdrive", "--headless", "--verbose", "--frames", "2000000000", "--script", script, "--data-dir", DataDir);
         string? line;
         while ((line = first.StandardOutput.ReadLine()) != null && !line.StartsWith("Script line 4 holds", StringComparison.Ordinal)) { }
         Assert.NotNull(line);
@@ -272,6 +273,21 @@ public sealed class FaultTests : GameTest
 
         // Once the first is gone, the folder is free again, however it ended.
         Assert.Equal(0, Headless(DataDir, frames: 2).code);
+    }
+
+    [WindowFact]
+    public void A_second_copy_in_a_window_shows_why_it_will_not_start_and_quits_cleanly()
+    {
+        using var first = ChildProcess.Start("Loopdrive", "--headless", "--frames", "2000000000", "--data-dir", DataDir);
+        Assert.Contains(": progress in ", first.StandardOutput.ReadLine());
+
+        var second = ProgramProcess.Run($"--frames 5 --data-dir {DataDir}");
+        first.Kill(entireProcessTree: true);
+        first.WaitForExit();
+
+        Assert.Equal(Loopdrive.Desktop.Program.FolderInUse, second.ExitCode);
+        Assert.Contains("is in use by another copy of Loopdrive", Assert.Single(second.Error.Split('\n', StringSplitOptions.RemoveEmptyEntries)));
+        Assert.Equal("", second.Output);
     }
 
     [Fact]

@@ -107,10 +107,7 @@ public class ParticleEffectTests : GameTest
         Effect(new ParticleEffect(128) { look = ParticleLooks.Explosion, rate = 60, burst = 50 });
         host.Seconds(1);
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        host.Frames(120);
-
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, Allocations.Steady(() => host.Frames(120)));
     }
 
     [Theory]

@@ -272,13 +272,7 @@ public sealed class RaceScreenTests : GameTest
         // and that one-off allocates a few kilobytes of its own; anything per frame would show in
         // every round.
         host.Frames(600);
-        long allocated = long.MaxValue;
-        for (int round = 0; round < 4 && allocated >= 4096; round++)
-        {
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            host.Frames(600);
-            allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-        }
+        long allocated = Allocations.Steady(() => host.Frames(600), runs: 4);
         Assert.True(allocated < 4096, $"{allocated} bytes over 600 frames");
     }
 }
