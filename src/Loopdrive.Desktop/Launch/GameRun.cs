@@ -37,8 +37,7 @@ static class GameRun
         WindowRenderer? drawing = null;
         var settings = SettingsFile.Load(folders.Settings);
         using IHost host = options.Headless ? OpenHeadless(runtime) : OpenWindow(runtime, settings, options, out drawing);
-        PlayerSettings.Current = new DesktopSettings(settings, host as WindowHost);
-        if (options.Mute) runtime.Audio.muted = true;
+        PlayerSettings.Current = new DesktopSettings(settings, host as WindowHost, options.Mute);
         if (drawing != null) drawing.Adverts = adverts;
         if (!Startup.Begin(game, options, scene, host.FrameTime, error, out var replay)) return LaunchCommand.UsageError;
         if (replay != null) seed = replay.Seed;
@@ -62,6 +61,8 @@ static class GameRun
         }
         Log.Write($"Frame times: {times.Summary()}");
 
+        // Whatever was set and not yet kept (a slider still held when the window closed) is kept now.
+        PlayerSettings.Current.Save();
         int scriptCode = runner?.Report(error) ?? 0;
         var report = RunReport.Capture(runtime, seed, frames, runtime.Clock.time - startTime);
         Log.Notice($"{(options.Headless ? "Headless" : "Window")} run: {frames} frames of \"{report.Scene}\", status {report.Status}, score {report.Score}");

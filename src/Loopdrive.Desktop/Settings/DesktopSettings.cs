@@ -12,17 +12,30 @@ sealed class DesktopSettings : PlayerSettings
 {
     readonly SettingsFile file;
     readonly WindowHost? window;
+    // --mute and --fullscreen hold for one run; only the player's own switching is kept.
+    bool muteChosen, fullscreenChosen;
 
-    public DesktopSettings(SettingsFile file, WindowHost? window)
+    /// <param name="muteRun">--mute: silent for this run only, unless the player switches the sound themselves</param>
+    public DesktopSettings(SettingsFile file, WindowHost? window, bool muteRun = false)
     {
         this.file = file;
         this.window = window;
         var s = file.Current;
         musicVolume = s.MusicVolume;
         effectsVolume = s.EffectsVolume;
-        muted = s.Muted;
+        base.muted = s.Muted || muteRun;
         base.fullscreen = s.Fullscreen;
         frameStats = s.FrameStats;
+    }
+
+    public override bool muted
+    {
+        get => base.muted;
+        set
+        {
+            base.muted = value;
+            muteChosen = true;
+        }
     }
 
     public override bool fullscreen
@@ -32,6 +45,7 @@ sealed class DesktopSettings : PlayerSettings
         {
             if (window != null) window.Fullscreen = value;
             else base.fullscreen = value;
+            fullscreenChosen = true;
         }
     }
 
@@ -48,6 +62,7 @@ sealed class DesktopSettings : PlayerSettings
     public override void Save()
         => file.Save(file.Current with
         {
-            MusicVolume = musicVolume, EffectsVolume = effectsVolume, Muted = muted, Fullscreen = fullscreen, FrameStats = frameStats,
+            MusicVolume = musicVolume, EffectsVolume = effectsVolume, Muted = muteChosen ? muted : file.Current.Muted,
+            Fullscreen = fullscreenChosen ? fullscreen : file.Current.Fullscreen, FrameStats = frameStats,
         });
 }

@@ -31,7 +31,7 @@ public class PlayerSettings : IPlayerSettings
 
     public float musicVolume { get => Mixer.musicVolume; set => Mixer.musicVolume = Volume(value); }
     public float effectsVolume { get => Mixer.effectsVolume; set => Mixer.effectsVolume = Volume(value); }
-    public bool muted { get => Mixer.muted; set => Mixer.muted = value; }
+    public virtual bool muted { get => Mixer.muted; set => Mixer.muted = value; }
     public virtual bool fullscreen { get; set; }
     public virtual bool frameStats { get; set; }
     public virtual void Save() { }

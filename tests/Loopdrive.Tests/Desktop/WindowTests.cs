@@ -27,9 +27,10 @@ public class WindowTests : GameTest
         using (var window = new WindowHost(runtime, settings, 640, 360, fullscreen: false))
         {
             for (int i = 0; i < 10; i++) Assert.True(window.Frame());
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            for (int i = 0; i < 20; i++) Assert.True(window.Frame());
-            Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            Assert.Equal(0, Allocations.Steady(() =>
+            {
+                for (int i = 0; i < 20; i++) Assert.True(window.Frame());
+            }));
             window.Renderer.ScreenshotPath = shot;
             Assert.True(window.Frame());
             Assert.True(window.Renderer.ScreenshotSaved);

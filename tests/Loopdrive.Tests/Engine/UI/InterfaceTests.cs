@@ -130,10 +130,7 @@ public sealed class InterfaceTests
         }
         Presses(20);
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        Presses(100);
-
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, Allocations.Steady(() => Presses(100)));
     }
 
     static UiScene ButtonScene(out PressRecorder recorder)
