@@ -25,6 +25,7 @@ sealed unsafe class WindowHost : IHost
     readonly WindowInput input = new();
     readonly Stopwatch frameClock = Stopwatch.StartNew(), uptime = Stopwatch.StartNew();
     long framesRun;
+    double stepCarry;
     double sizeChangedAt = -1;
     bool disposed;
 
@@ -88,14 +89,22 @@ sealed unsafe class WindowHost : IHost
         // reaches the simulation as one huge step. The first frame is a nominal one, and the figures
         // start with it: the time before it went into loading, not into play.
         if (framesRun == 0) stats.Restart();
-        // Whole microseconds keep a replay's time steps short.
-        float dt = framesRun++ == 0 ? FrameTime : (float)(Math.Round(frameClock.Elapsed.TotalSeconds * 1e6) / 1e6);
+        float dt = framesRun++ == 0 ? FrameTime : Step(frameClock.Elapsed.TotalSeconds);
         frameClock.Restart();
         runtime.Advance(dt);
         HandleWindowKeys();
         audio?.Pump();
         SaveSizeOnceSettled();
         return true;
+    }
+
+    /// <summary>The frame time in whole ticks of 0.1 ms, the rest carried into the next frame: the game's
+    /// time keeps up with the clock, and a replay's record of the steps stays short (most repeat).</summary>
+    float Step(double elapsed)
+    {
+        double ticks = Math.Round((elapsed + stepCarry) * 1e4);
+        stepCarry += elapsed - ticks / 1e4;
+        return (float)(ticks / 1e4);
     }
 
     void HandleWindowKeys()

@@ -77,7 +77,7 @@ public static class MenuScene
             .Anchored(0, 1, 51, -10);
 
         float y = BannerRoom + 30;
-        Button("Play", panel, new Vector2(150, 42), Vector2.Zero, Accent, "PLAY", menu.play, ImageShape.Play, 20)
+        Button("Play", panel, new Vector2(150, 42), Vector2.Zero, Accent, "PLAY", menu.play, Icons.Play, 20)
             .Anchored(0.5f, 0, 0, y).Role(isDefault: true);
         Button("StoreButton", panel, new Vector2(112, 34), Vector2.Zero, GlassLight, "COLOURS", menu.goToStore, fontSize: 13)
             .Anchored(0.5f, 0, -148, y);
@@ -109,7 +109,7 @@ public static class MenuScene
     {
         var store = Panel("Store", canvas, new Vector2(640, 0), active: false).transform;
         Title("Title", store, new Vector2(300, 30), Vector2.Zero, "CAR COLOURS", 22).Anchored(0.5f, 1, 0, -26);
-        Button("Exit", store, new Vector2(80, 28), Vector2.Zero, GlassLight, "BACK", menu.goToMenu, ImageShape.Back, 12)
+        Button("Exit", store, new Vector2(80, 28), Vector2.Zero, GlassLight, "BACK", menu.goToMenu, Icons.Back, 12)
             .Anchored(0, 1, 50, -26).Role(isBack: true);
 
         var gridSize = new Vector2(5 * Cell + 4 * Gap, 2 * Cell + Gap);
@@ -133,7 +133,7 @@ public static class MenuScene
             button.AddComponent<LockedCue>();
             // Locked look: shaded, a padlock and the price; all of it goes once the colour is owned.
             Picture("Shade", button.transform, new Vector2(Cell, Cell), Vector2.Zero, Colors.Rgb(0, 0, 0, 90), 11);
-            Picture("Lock", button.transform, new Vector2(15, 15), new Vector2(0, 7), Ink, shape: ImageShape.Lock);
+            Picture("Lock", button.transform, new Vector2(15, 15), new Vector2(0, 7), Ink, icon: Icons.Lock);
             PriceTag("Price", button.transform, new Vector2(0, -12), 13);
         }
 
@@ -159,7 +159,7 @@ public static class MenuScene
         var d = dialog.transform;
         Label("Question", d, new Vector2(240, 22), new Vector2(0, 36), "Buy this colour?", 17, Ink, bold: true);
         var price = Element("Cost", d, new Vector2(80, 20), new Vector2(0, 10));
-        Picture("Coin", price.transform, new Vector2(14, 14), new Vector2(-18, 0), Gold, shape: ImageShape.Coin);
+        Picture("Coin", price.transform, new Vector2(14, 14), new Vector2(-18, 0), Gold, icon: Icons.Coin);
         Label("Text", price.transform, new Vector2(40, 20), new Vector2(8, 0), "x80", 15, Gold, bold: true);
         Button("Yes", d, new Vector2(100, 32), new Vector2(-58, -30), Go, "BUY", menu.dialogYes, fontSize: 15).Role(isDefault: true);
         Button("No", d, new Vector2(100, 32), new Vector2(58, -30), Quiet, "CANCEL", menu.dialogNot, fontSize: 15).Role(isBack: true);

@@ -26,7 +26,7 @@ static class SettingsPanel
         screen.sound = SwitchRow("Sound", p, top - 2 * RowH, "SOUND", screen.switchSound);
         screen.fullscreen = SwitchRow("Fullscreen", p, top - 3 * RowH, "FULL SCREEN", screen.switchFullscreen);
         screen.figures = SwitchRow("Figures", p, top - 4 * RowH, "FRAME FIGURES", screen.switchFigures);
-        Button("Back", p, new Vector2(110, 28), new Vector2(0, top - 5 * RowH - 10), Accent, "BACK", screen.close, ImageShape.Back, 13)
+        Button("Back", p, new Vector2(110, 28), new Vector2(0, top - 5 * RowH - 10), Accent, "BACK", screen.close, Icons.Back, 13)
             .Role(isBack: true);
         return screen;
     }

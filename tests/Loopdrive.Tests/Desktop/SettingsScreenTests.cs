@@ -30,14 +30,6 @@ public sealed class SettingsScreenTests : GameTest
     GameObject Find(string path) => runtime.Scene.FindPath("Canvas/Settings/" + path)!;
     string Shown(string path) => Find(path).GetComponent<Text>()!.text;
 
-    void Press(Key key)
-    {
-        host.Input.state.keysDown.Add(key);
-        host.Frame();
-        host.Input.state.keysDown.Remove(key);
-        host.Frame();
-    }
-
     [Fact]
     public void A_volume_dragged_on_the_screen_is_the_mixer_s_at_once_and_after_a_restart()
     {
@@ -54,9 +46,9 @@ public sealed class SettingsScreenTests : GameTest
         host.Input.SetTouch(null);
         host.Frame();
 
-        Press(Key.Down);    // the focus shows on the music slider
-        Press(Key.Down);    // effects
-        Press(Key.Left);
+        host.Press(Key.Down);    // the focus shows on the music slider
+        host.Press(Key.Down);    // effects
+        host.Press(Key.Left);
         Assert.Equal("90%", Shown("EffectsValue"));
 
         var kept = SettingsFile.Load(SettingsPath).Current;
@@ -83,7 +75,7 @@ public sealed class SettingsScreenTests : GameTest
         var kept = SettingsFile.Load(SettingsPath).Current;
         Assert.Equal((true, true, true), (kept.Muted, kept.Fullscreen, kept.FrameStats));
 
-        Press(Key.Escape);   // back to the menu
+        host.Press(Key.Escape);   // back to the menu
         host.Seconds(0.5f);
         Assert.False(runtime.Scene.FindPath("Canvas/Settings")!.activeInHierarchy);
         Assert.True(runtime.Scene.FindPath("Canvas/Menu")!.activeInHierarchy);

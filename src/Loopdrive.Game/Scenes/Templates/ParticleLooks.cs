@@ -35,8 +35,6 @@ public static class ParticleLooks
         additive = true, glows = true,
     };
 
-    public static readonly IReadOnlyList<ParticleLook> All = new[] { Explosion, Dust, Sparkle };
-
     /// <summary>A curve over a life through 17 points of <paramref name="f"/>, close enough to draw by.</summary>
     static AnimationCurve Curve(Func<float, float> f)
     {

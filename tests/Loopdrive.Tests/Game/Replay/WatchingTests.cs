@@ -54,14 +54,6 @@ public sealed class WatchingTests : GameTest
         Assert.True(Replays.playback?.Finished);
     }
 
-    void Press(Key key)
-    {
-        host.Input.state.keysDown.Add(key);
-        host.Frame();
-        host.Input.state.keysDown.Remove(key);
-        host.Frame();
-    }
-
     [Fact]
     public void Watching_a_race_ends_on_its_game_over_screen_again_and_changes_no_stored_progress()
     {
@@ -90,10 +82,10 @@ public sealed class WatchingTests : GameTest
 
         // R watches it again, Esc jumps to its end; retry then races for real, recorded and counted.
         host.Seconds(1f);
-        Press(Loopdrive.Engine.Key.R);
+        host.Press(Loopdrive.Engine.Key.R);
         Assert.True(Shown("Canvas/Replay"));
         Assert.False(Replays.playback!.Finished);
-        Press(Loopdrive.Engine.Key.Escape);
+        host.Press(Loopdrive.Engine.Key.Escape);
         Assert.True(Replays.playback!.Finished);
         host.Seconds(1.5f);
         Assert.Equal(stored, File.ReadAllBytes(PrefsFile));
@@ -114,17 +106,17 @@ public sealed class WatchingTests : GameTest
         int Played() { int before = playback.played; host.Frames(10); return playback.played - before; }
 
         Assert.Equal(10, Played());
-        Press(Loopdrive.Engine.Key.Space);
+        host.Press(Loopdrive.Engine.Key.Space);
         Assert.Equal(0, Played());
         Assert.Equal("REPLAY  PAUSED", TextAt("Canvas/Replay"));
-        Press(Loopdrive.Engine.Key.Space);
-        Press(Loopdrive.Engine.Key.Two);
+        host.Press(Loopdrive.Engine.Key.Space);
+        host.Press(Loopdrive.Engine.Key.Two);
         Assert.Equal(20, Played());
-        Press(Loopdrive.Engine.Key.Four);
+        host.Press(Loopdrive.Engine.Key.Four);
         Assert.Equal(40, Played());
         Assert.Equal("REPLAY  4x", TextAt("Canvas/Replay"));
 
-        Press(Loopdrive.Engine.Key.R);
+        host.Press(Loopdrive.Engine.Key.R);
         Assert.Same(playback, Replays.playback);
         Assert.InRange(playback.played, 1, 8);
         Assert.Equal(0, Constants.SCORE);
