@@ -115,6 +115,11 @@ public sealed class WatchingTests : GameTest
         host.Press(Loopdrive.Engine.Key.Four);
         Assert.Equal(40, Played());
         Assert.Equal("REPLAY  4x", TextAt("Canvas/Replay"));
+        // The gamepad works it too: Start pauses.
+        host.Input.state.buttonsDown.Add(PadButton.Start);
+        host.Frame();
+        host.Input.state.buttonsDown.Clear();
+        Assert.Equal(0, Played());
 
         host.Press(Loopdrive.Engine.Key.R);
         Assert.Same(playback, Replays.playback);
