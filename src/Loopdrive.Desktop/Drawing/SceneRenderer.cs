@@ -13,6 +13,8 @@ public struct RenderStats
     public int vertices;
     public int culled;
     public int particles;
+    /// <summary>Share of the window's size the pass was drawn at.</summary>
+    public float renderScale;
 }
 
 /// <summary>
