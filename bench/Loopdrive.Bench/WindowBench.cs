@@ -20,7 +20,7 @@ static class WindowBench
     const double ChunkSeconds = 1, MinWarmUpSeconds = 2, MaxWarmUpSeconds = 6, SettledWithin = 0.05;
     static readonly (int width, int height)[] Sizes = { (1280, 720), (1920, 1080) };
 
-    readonly record struct Figures(Percentiles frame, Percentiles floor, double warmUpSeconds, bool settled, int restarts, float scale, string parts)
+    readonly record struct Figures(Percentiles frame, Percentiles floor, double warmUpSeconds, bool settled, int restarts, float scale, string parts, string drawn)
     {
         public double ratio => frame.median / floor.median;
         public double fps => 1000 / frame.median;
@@ -55,7 +55,7 @@ static class WindowBench
                     Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                         $"window {size} {layout.name}: 3D at {f.scale * 100:F0}%, frame median {f.frame.median:F2} ms, p99 {f.frame.p99:F2} ms ({f.fps:F0} fps); floor {f.floor.median:F2} ms, p99 {f.floor.p99:F2} ms; ratio {f.ratio:F2}"));
                     Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                        $"window {size} {layout.name}: warmed up {f.warmUpSeconds:F1} s ({(f.settled ? "settled" : "still moving")}), {f.restarts} restarts after a crash; {f.parts}"));
+                        $"window {size} {layout.name}: warmed up {f.warmUpSeconds:F1} s ({(f.settled ? "settled" : "still moving")}), {f.restarts} restarts after a crash; {f.drawn}; {f.parts}"));
                     table.Add((size, layout.name, f));
                 }
             }
@@ -102,7 +102,8 @@ static class WindowBench
         floor.Clear();
         host.Stats.Restart();
         while (frame.Count < MeasuredFrames) Pair(host, stage, frame, floor, ref restarts);
-        return new Figures(Percentiles.Of(frame), Percentiles.Of(floor), warmUp, settled, restarts, host.Renderer.Scale, host.Stats.Summary());
+        return new Figures(Percentiles.Of(frame), Percentiles.Of(floor), warmUp, settled, restarts, host.Renderer.Scale, host.Stats.Summary(),
+            $"last frame {host.Renderer.SceneStats.drawCalls} draws, {host.Renderer.SceneStats.vertices / 1000.0:F1}k vertices, {host.Renderer.SceneStats.culled} culled");
     }
 
     static bool Near(double a, double b) => Math.Abs(a - b) <= SettledWithin * Math.Max(a, b);
