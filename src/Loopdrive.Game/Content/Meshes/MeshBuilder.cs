@@ -138,6 +138,7 @@ public sealed class MeshBuilder
     {
         static float S(float w, float e) => MathF.Sign(w) * MathF.Pow(MathF.Abs(w), e);
         int first = VertexCount;
+        var units = new Vector3[(along + 1) * around];
         // Rings along z from the back pole to the front pole; the poles are rings of one repeated point.
         for (int j = 0; j <= along; j++)
         {
@@ -152,9 +153,14 @@ public sealed class MeshBuilder
                     S(cp, 2 - roundAlong) * S(st, 2 - roundAround) / radii.Y, S(sp, 2 - roundAlong) / radii.Z);
                 if (j == 0) n = -Vector3.UnitZ;
                 if (j == along) n = Vector3.UnitZ;
+                units[j * around + i] = unit;
                 AddVertex(center + unit * radii, n, color(unit));
             }
         }
+        // Where the colour changes over the surface (glass on a body), each quad gets vertices of its own
+        // in the colour of its middle: shared ones would smear the colours across the quads between.
+        bool oneColour = true;
+        for (int v = first + 1; v < VertexCount && oneColour; v++) oneColour = colors[v] == colors[first];
         for (int j = 0; j < along; j++)
             for (int i = 0; i < around; i++)
             {
@@ -162,9 +168,23 @@ public sealed class MeshBuilder
                 int a = first + j * around + i, b = first + j * around + i1;
                 int c = first + (j + 1) * around + i1, d = first + (j + 1) * around + i;
                 if (keep != null && !keep((positions[a] + positions[b] + positions[c] + positions[d]) * 0.25f)) continue;
+                if (!oneColour)
+                {
+                    var middle = color((units[a - first] + units[b - first] + units[c - first] + units[d - first]) * 0.25f);
+                    (a, b, c, d) = (Copy(a, middle), Copy(b, middle), Copy(c, middle), Copy(d, middle));
+                }
                 if (j > 0) TriangleByNormals(a, b, c);
                 if (j < along - 1) TriangleByNormals(a, c, d);
             }
+    }
+
+    /// <summary>A new vertex where <paramref name="v"/> is, in another colour (already transformed, so added as it stands).</summary>
+    int Copy(int v, Vector4 color)
+    {
+        positions.Add(positions[v]);
+        normals.Add(normals[v]);
+        colors.Add(color);
+        return positions.Count - 1;
     }
 
     /// <summary>A flat-shaded low-poly ball (an octahedron split <paramref name="splits"/> times, pushed out to radii).</summary>
