@@ -13,6 +13,7 @@ public struct RenderStats
     public int vertices;
     public int culled;
     public int particles;
+    public int shadows;
     /// <summary>Share of the window's size the pass was drawn at.</summary>
     public float renderScale;
 }
@@ -30,6 +31,7 @@ sealed unsafe class SceneRenderer : IDisposable
     readonly LitShader shader = new();
     readonly GpuMeshCache meshes = new();
     readonly ParticleDrawer particles = new();
+    readonly ShadowDrawer shadowDrawer = new();
     readonly SpotLights spots = new();
     readonly float[] spotDistance = new float[LitShader.MaxSpots];
     /// <summary>A sphere around each chosen headlight's beam: only surfaces touching one get the headlight program.</summary>
@@ -40,6 +42,7 @@ sealed unsafe class SceneRenderer : IDisposable
     readonly List<MeshInstances> instanceSets = new();
     readonly List<Light> spotCandidates = new(), lamp = new();
     readonly List<ParticleEffect> effects = new();
+    readonly List<BlobShadow> shadows = new();
     Camera? mainCamera, firstCamera;
     Light? sun;
 
@@ -74,6 +77,7 @@ sealed unsafe class SceneRenderer : IDisposable
         // rendering pays for every fragment. See-through ones far to near, so they blend in order.
         DrawSorted(opaque, nearFirst: true);
         foreach (var set in instanceSets) DrawInstances(set);
+        Stats.shadows = shadowDrawer.Draw(shadows, shader, view.eye);
         DrawSorted(blended, nearFirst: false);
         if (glowing.Count > 0)
         {
@@ -97,7 +101,7 @@ sealed unsafe class SceneRenderer : IDisposable
     void Gather(Scene scene)
     {
         opaque.Clear(); blended.Clear(); glowing.Clear();
-        instanceSets.Clear(); spotCandidates.Clear(); effects.Clear();
+        instanceSets.Clear(); spotCandidates.Clear(); effects.Clear(); shadows.Clear();
         mainCamera = firstCamera = null;
         sun = null;
         var roots = scene.rootObjects;
@@ -130,6 +134,9 @@ sealed unsafe class SceneRenderer : IDisposable
                     break;
                 case Light l:
                     spotCandidates.Add(l);
+                    break;
+                case BlobShadow s:
+                    shadows.Add(s);
                     break;
                 case ParticleEffect e when e.enabled && e.aliveCount > 0:
                     effects.Add(e);
@@ -351,6 +358,7 @@ sealed unsafe class SceneRenderer : IDisposable
     public void Dispose()
     {
         particles.Dispose();
+        shadowDrawer.Dispose();
         meshes.Dispose();
         shader.Dispose();
     }
