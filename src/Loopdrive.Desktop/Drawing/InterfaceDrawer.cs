@@ -149,7 +149,11 @@ public static class InterfaceDrawer
         if (color.A == 0) return;
         switch (image.shape)
         {
-            case ImageShape.Rectangle: Rounded(r, image.cornerRadius * unit, color); break;
+            case ImageShape.Rectangle:
+                Rounded(r, image.cornerRadius * unit, color);
+                var line = Tint(image.outline, alpha);
+                if (line.A > 0) Ring(r, image.cornerRadius * unit, 0f, MathF.Max(1f, 1.2f * unit), line);
+                break;
             default: Icons.Draw(image.shape, r, color); break;
         }
     }
