@@ -26,7 +26,7 @@ public static class CarModels
     public const float RideHeight = -MountHeight + SpringAtRest + WheelRadius;
 
     static readonly Vector4 Paint = Vector4.One;
-    static readonly Vector4 Glass = new(0.2f, 0.27f, 0.36f, 1f);
+    static readonly Vector4 Glass = new(0.16f, 0.21f, 0.28f, 1f);
     static readonly Vector4 Chrome = new(0.78f, 0.8f, 0.84f, 1f);
     static readonly Vector4 Rubber = new(0.1f, 0.1f, 0.11f, 1f);
     static readonly Vector4 Lamp = new(1f, 0.96f, 0.8f, 1f);
