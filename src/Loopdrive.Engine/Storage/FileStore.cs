@@ -103,7 +103,7 @@ public sealed class FileStore : IKeyValueStore, IRealTimeService
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Failed($"Store: could not save {FilePath} ({e.Message}); progress is kept and saved as soon as it can be",
-                $"Progress cannot be saved ({e.Message}); the game keeps trying");
+                "Progress cannot be saved just now; the game keeps trying");
         }
     }
 
