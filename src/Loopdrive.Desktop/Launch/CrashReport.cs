@@ -29,12 +29,13 @@ static class CrashReport
         }
     }
 
-    /// <summary>The race that was running, as a replay this file can be played with (--replay), so the fault can be seen again.</summary>
+    /// <summary>The race that was running (or the replay being watched), as a replay this file can be
+    /// played with (--replay), so the fault can be seen again.</summary>
     static string RaceSoFar()
     {
         try
         {
-            var race = Replays.recording?.Snapshot();
+            var race = Replays.recording?.Snapshot() ?? Replays.playback?.replay;
             if (race == null || race.FrameCount == 0) return "";
             return $"{Environment.NewLine}The race until then, to watch with --replay and this file:{Environment.NewLine}{race.ToText()}";
         }

@@ -158,7 +158,7 @@ public sealed class InputRecorder
     }
 
     /// <summary>Whether the step is exactly a whole number of ticks of 0.1 ms, as the window host gives it.</summary>
-    internal static bool Ticks(float step, out int ticks)
+    static bool Ticks(float step, out int ticks)
     {
         ticks = 0;
         if (!(step >= 0f && step < 1000f)) return false;
@@ -188,21 +188,21 @@ public sealed class InputRecorder
         return true;
     }
 
-    internal static byte Buttons(InputFrame input)
+    static byte Buttons(InputFrame input)
     {
         int bits = 0;
         for (int i = 0; i < input.mouseButtons.Length; i++) if (input.mouseButtons[i]) bits |= 1 << i;
         return (byte)bits;
     }
 
-    internal static ulong Keys(InputFrame input)
+    static ulong Keys(InputFrame input)
     {
         ulong bits = 0;
         foreach (var k in input.keysDown) bits |= 1UL << (int)k;
         return bits;
     }
 
-    internal static ulong Pad(InputFrame input)
+    static ulong Pad(InputFrame input)
     {
         ulong bits = 0;
         foreach (var b in input.buttonsDown) bits |= 1UL << (int)b;
