@@ -8,6 +8,7 @@ var all = new Dictionary<string, Action>(StringComparer.OrdinalIgnoreCase)
     ["physics"] = PhysicsStepBench.Run,
     ["race"] = RaceBench.Run,
     ["window"] = WindowBench.Run,
+    ["replay"] = ReplayBench.Run,
 };
 var chosen = args.Length == 0 ? all.Keys.ToArray() : args;
 foreach (var name in chosen)

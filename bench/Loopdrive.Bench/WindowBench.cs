@@ -42,7 +42,8 @@ static class WindowBench
                 var runtime = new Runtime(Seed);
                 var game = new LoopdriveGame(runtime);
                 using var host = new WindowHost(runtime, SettingsFile.Load(Path.Combine(settingsFolder.FullName, "settings.json")),
-                    width, height, fullscreen: false, mute: true);
+                    width, height, fullscreen: false);
+                runtime.Audio.muted = true;
                 _ = new Autopilot(runtime, AddInput(runtime));
                 bool first = true;
                 foreach (var layout in StageLayouts.All)

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Loopdrive.Engine;
+using Loopdrive.Game;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
 using EngineImage = Loopdrive.Engine.Image;
@@ -76,7 +77,6 @@ public static class InterfaceDrawer
     {
         Load();
         var screen = runtime.ScreenSize;
-        runtime.Interface.Layout(runtime.Scene);
         elements.Begin(screen.Y, runtime.Interface.focus.current);
         UIGeometry.Walk(runtime.Scene, elements);
         elements.End();
@@ -147,14 +147,12 @@ public static class InterfaceDrawer
     {
         var color = Tint(image.color, alpha);
         if (color.A == 0) return;
-        switch (image.shape)
+        if (image.icon is { } icon) IconDrawer.Draw(icon, r, color);
+        else
         {
-            case ImageShape.Rectangle:
-                Rounded(r, image.cornerRadius * unit, color);
-                var line = Tint(image.outline, alpha);
-                if (line.A > 0) Ring(r, image.cornerRadius * unit, 0f, MathF.Max(1f, 1.2f * unit), line);
-                break;
-            default: Icons.Draw(image.shape, r, color); break;
+            Rounded(r, image.cornerRadius * unit, color);
+            var line = Tint(image.outline, alpha);
+            if (line.A > 0) Ring(r, image.cornerRadius * unit, 0f, MathF.Max(1f, 1.2f * unit), line);
         }
     }
 
@@ -252,7 +250,7 @@ public static class InterfaceDrawer
         Rounded(badge, h * 0.08f, AdGold);
         TextCentred("Ad", new Vector2(badge.X + badge.Width / 2, badge.Y + badge.Height / 2), h * 0.24f, new Color(30, 30, 30, 255));
         var coin = new Vector2(r.X + h * 1.35f, r.Y + h / 2);
-        Icons.Draw(ImageShape.Coin, new Rectangle(coin.X - h * 0.28f, coin.Y - h * 0.28f, h * 0.56f, h * 0.56f), AdGold);
+        IconDrawer.Draw(Icons.Coin, new Rectangle(coin.X - h * 0.28f, coin.Y - h * 0.28f, h * 0.56f, h * 0.56f), AdGold);
         string line = "LOOPDRIVE  \u2022  ten colours and three stages are waiting in the store";
         float size = h * 0.34f;
         var font = bold;
@@ -266,7 +264,7 @@ public static class InterfaceDrawer
         float unit = MathF.Min(w, h) / 100f;
         TextCentred("ADVERTISEMENT", new Vector2(w / 2f, unit * 6), unit * 3.2f, new Color(200, 210, 235, 200), heavy: false);
         var c = new Vector2(w / 2f, h * 0.42f);
-        Icons.Draw(ImageShape.Coin, new Rectangle(c.X - unit * 9, c.Y - unit * 30, unit * 18, unit * 18), AdGold);
+        IconDrawer.Draw(Icons.Coin, new Rectangle(c.X - unit * 9, c.Y - unit * 30, unit * 18, unit * 18), AdGold);
         TextCentred("LOOPDRIVE", c + new Vector2(0, unit * 3), unit * 13, Color.White);
         TextCentred("Steer left. Steer right. Never stop.", c + new Vector2(0, unit * 16), unit * 4.6f, new Color(215, 225, 245, 255), heavy: false);
         var cta = new Rectangle(w / 2f - unit * 22, c.Y + unit * 26, unit * 44, unit * 11);

@@ -57,7 +57,7 @@ sealed class WindowRenderer : IFrameRenderer, IDisposable
         scene.Stats.renderScale = scale.Current;
         stats.Enter(FrameStats.Part.Interface);
         InterfaceDrawer.Draw(runtime, Adverts);
-        if (ShowStats) stats.Draw(scene.Stats);
+        if (ShowStats) stats.Draw(scene.Stats, runtime, Adverts?.VisibleBanner is { } b ? SimulatedAdNetwork.BannerRect(runtime.ScreenSize, b.position) : null);
         if (ScreenshotPath != null)
         {
             ScreenshotSaved = SaveScreenshot(ScreenshotPath);

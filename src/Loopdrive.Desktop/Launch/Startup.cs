@@ -76,15 +76,22 @@ static class Startup
     }
 
     /// <summary>Opens the stored progress. A data folder that cannot be made is said at once, not at the
-    /// first save; the game goes on, keeping its progress in memory.</summary>
-    public static void OpenStore(Runtime runtime, DataFolders folders)
+    /// first save; the game goes on, keeping its progress in memory. What the player should know about
+    /// the progress (restored from the backup, not being saved) is shown on screen.</summary>
+    public static FileStore OpenStore(Runtime runtime, DataFolders folders)
     {
         try { Directory.CreateDirectory(folders.Data); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Notice($"Store: cannot make the data folder {folders.Data} ({e.Message}); the game goes on, but progress will not be saved");
         }
-        runtime.Store = new FileStore(folders.Prefs, Stamp);
+        var store = new FileStore(folders.Prefs, Stamp);
+        // Services are looked up at the time: the window host puts in its own after this.
+        store.SaveNotice += message => runtime.Platform.Services.ShowToast(message);
+        if (store.LoadNotice != null) runtime.Platform.Services.ShowToast(store.LoadNotice);
+        runtime.RealTime.Add(store);
+        runtime.Store = store;
+        return store;
     }
 
     /// <summary>

@@ -42,7 +42,7 @@ public sealed class Script
 
     Script(List<ScriptStep> steps) { this.steps = steps; }
 
-    public static Script Load(string path) => Parse(File.ReadAllLines(path));
+    public static Script Load(string path) => Parse(SafeFile.ReadAllText(path).Split('\n').Select(l => l.TrimEnd('\r')).ToArray());
 
     public static Script Parse(IReadOnlyList<string> lines)
     {

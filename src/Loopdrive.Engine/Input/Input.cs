@@ -126,6 +126,7 @@ public sealed class InputState
         screenSize = screen;
         (before, now) = (now, before);
         now.Clear();
+        now.mousePosition = before.mousePosition;   // the mouse stays where it was unless a source moves it
         foreach (var s in sources) s.Poll(now);
         // A press and release that both fell between two polls count as held for this one frame and
         // released in the next, so a quick tap or click is never lost.

@@ -15,8 +15,9 @@ public sealed class InputRecorder
 
     readonly List<byte> bytes = new(16 << 10);
     readonly InputFrame last = new(), blank = new();
+    readonly TouchSets recent = new();
     float lastStep = float.NaN;
-    int lastMicros;
+    int lastTicks;
     Vector2 lastScreen;
     bool lastFocused = true;
     int repeats;
@@ -67,10 +68,11 @@ public sealed class InputRecorder
     {
         var f = FrameFields.Repeat;
         if (BitConverter.SingleToInt32Bits(step) != BitConverter.SingleToInt32Bits(lastStep))
-            f |= Micros(step, out _) ? FrameFields.StepMicros : FrameFields.StepExact;
+            f |= Ticks(step, out _) ? FrameFields.StepTicks : FrameFields.StepExact;
         if (!SameTouches(input, last)) f |= FrameFields.Touches;
         if (Buttons(input) != Buttons(last)) f |= FrameFields.Buttons;
-        if (input.mousePosition != last.mousePosition) f |= FrameFields.Mouse;
+        if (input.mousePosition != last.mousePosition)
+            f |= input.touchesDown.Count > 0 && input.touchesDown[0].position == input.mousePosition ? FrameFields.MouseAtTouch : FrameFields.Mouse;
         if (Keys(input) != Keys(last)) f |= FrameFields.Keys;
         if (!Same(input.stickX, last.stickX) || !Same(input.stickY, last.stickY)) f |= FrameFields.Stick;
         if (screen != lastScreen) f |= FrameFields.Screen;
@@ -83,25 +85,16 @@ public sealed class InputRecorder
     void Write(FrameFields f, float step, Vector2 screen, bool focused, InputFrame input)
     {
         Varint.Write(bytes, (ulong)f);
-        if (f.HasFlag(FrameFields.StepMicros))
+        if (f.HasFlag(FrameFields.StepTicks))
         {
-            Micros(step, out int us);
-            Varint.Write(bytes, Varint.Zig((long)us - lastMicros));
-            lastMicros = us;
+            Ticks(step, out int ticks);
+            Varint.Write(bytes, Varint.Zig((long)ticks - lastTicks));
+            lastTicks = ticks;
         }
         if (f.HasFlag(FrameFields.StepExact)) Float(step);
-        if (f.HasFlag(FrameFields.Touches))
-        {
-            Varint.Write(bytes, (ulong)input.touchesDown.Count);
-            foreach (var (id, p) in input.touchesDown)
-            {
-                Varint.Write(bytes, Varint.Zig(id));
-                Float(p.X);
-                Float(p.Y);
-            }
-        }
+        if (f.HasFlag(FrameFields.Touches)) Touches(input.touchesDown);
         if (f.HasFlag(FrameFields.Buttons)) bytes.Add(Buttons(input));
-        if (f.HasFlag(FrameFields.Mouse)) { Float(input.mousePosition.X); Float(input.mousePosition.Y); }
+        if (f.HasFlag(FrameFields.Mouse)) Point(input.mousePosition);
         if (f.HasFlag(FrameFields.Keys)) Varint.Write(bytes, Keys(input));
         if (f.HasFlag(FrameFields.Stick)) { Float(input.stickX); Float(input.stickY); }
         if (f.HasFlag(FrameFields.Screen)) { Float(screen.X); Float(screen.Y); }
@@ -122,6 +115,41 @@ public sealed class InputRecorder
         repeats = 0;
     }
 
+    void Touches(List<(int id, Vector2 position)> touches)
+    {
+        int known = touches.Count == 0 ? -1 : recent.IndexOf(touches);
+        if (known >= 0)
+        {
+            Varint.Write(bytes, (ulong)known << 1 | 1);
+            return;
+        }
+        Varint.Write(bytes, (ulong)touches.Count << 1);
+        foreach (var (id, p) in touches)
+        {
+            Varint.Write(bytes, Varint.Zig(id));
+            Point(p);
+        }
+        if (touches.Count > 0) recent.Add(touches);
+    }
+
+    /// <summary>A screen position: two short whole numbers where it is on whole pixels, as it nearly always is, else two floats.</summary>
+    void Point(Vector2 p)
+    {
+        if (Whole(p.X) && Whole(p.Y))
+        {
+            Varint.Write(bytes, Varint.Zig((long)p.X) << 1 | 1);
+            Varint.Write(bytes, Varint.Zig((long)p.Y));
+        }
+        else
+        {
+            bytes.Add(0);
+            Float(p.X);
+            Float(p.Y);
+        }
+    }
+
+    static bool Whole(float v) => MathF.Abs(v) < 1 << 24 && MathF.Round(v) == v && !(v == 0 && float.IsNegative(v));
+
     void Float(float v)
     {
         Span<byte> b = stackalloc byte[4];
@@ -129,13 +157,13 @@ public sealed class InputRecorder
         foreach (var x in b) bytes.Add(x);
     }
 
-    /// <summary>Whether the step is exactly a whole number of microseconds, as the window host gives it.</summary>
-    internal static bool Micros(float step, out int micros)
+    /// <summary>Whether the step is exactly a whole number of ticks of 0.1 ms, as the window host gives it.</summary>
+    static bool Ticks(float step, out int ticks)
     {
-        micros = 0;
+        ticks = 0;
         if (!(step >= 0f && step < 1000f)) return false;
-        micros = (int)Math.Round(step * 1e6);
-        return (float)(micros / 1e6) == step;
+        ticks = (int)Math.Round(step * 1e4);
+        return (float)(ticks / 1e4) == step;
     }
 
     /// <summary>Whether a touch, button or key went down in this frame.</summary>
@@ -160,21 +188,21 @@ public sealed class InputRecorder
         return true;
     }
 
-    internal static byte Buttons(InputFrame input)
+    static byte Buttons(InputFrame input)
     {
         int bits = 0;
         for (int i = 0; i < input.mouseButtons.Length; i++) if (input.mouseButtons[i]) bits |= 1 << i;
         return (byte)bits;
     }
 
-    internal static ulong Keys(InputFrame input)
+    static ulong Keys(InputFrame input)
     {
         ulong bits = 0;
         foreach (var k in input.keysDown) bits |= 1UL << (int)k;
         return bits;
     }
 
-    internal static ulong Pad(InputFrame input)
+    static ulong Pad(InputFrame input)
     {
         ulong bits = 0;
         foreach (var b in input.buttonsDown) bits |= 1UL << (int)b;

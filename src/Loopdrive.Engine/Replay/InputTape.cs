@@ -13,7 +13,8 @@ public sealed class InputTape : IInputSource
 
     readonly byte[] data;
     readonly InputFrame frame = new();
-    int at, repeats, micros;
+    readonly TouchSets recent = new();
+    int at, repeats, ticks;
     float step;
     Vector2 screen;
     bool focused = true;
@@ -59,24 +60,19 @@ public sealed class InputTape : IInputSource
             repeats = (int)n - 1;
             return;
         }
-        if (f.HasFlag(FrameFields.StepMicros))
+        if (f.HasFlag(FrameFields.StepTicks))
         {
-            long us = micros + (long)Varint.Unzig(Number());
-            if (us < 0 || us > MaxStep * 1e6) Damaged();
-            micros = (int)us;
-            step = (float)(micros / 1e6);
+            long t = ticks + (long)Varint.Unzig(Number());
+            if (t < 0 || t > MaxStep * 1e4) Damaged();
+            ticks = (int)t;
+            step = (float)(ticks / 1e4);
         }
         if (f.HasFlag(FrameFields.StepExact)) step = Checked(Float(), 0, MaxStep);
-        if (f.HasFlag(FrameFields.Touches))
+        if (f.HasFlag(FrameFields.Touches)) Touches();
+        if (f.HasFlag(FrameFields.MouseAtTouch))
         {
-            ulong n = Number();
-            if (n > MaxTouches) Damaged();
-            frame.touchesDown.Clear();
-            for (ulong i = 0; i < n; i++)
-            {
-                int id = Varint.Unzig(Number());
-                frame.touchesDown.Add((id, Point()));
-            }
+            if (frame.touchesDown.Count == 0) Damaged();
+            frame.mousePosition = frame.touchesDown[0].position;
         }
         if (f.HasFlag(FrameFields.Buttons))
         {
@@ -100,10 +96,38 @@ public sealed class InputTape : IInputSource
             for (int b = 0; b < 64; b++) if ((bits & (1UL << b)) != 0) frame.buttonsDown.Add((PadButton)b);
         }
         if (f.HasFlag(FrameFields.Wheel)) frame.wheel = new Vector2(Checked(Float(), -MaxWheel, MaxWheel), Checked(Float(), -MaxWheel, MaxWheel));
-        if (((uint)f & ~0x7FFu) != 0) Damaged();
+        if (((uint)f & ~0xFFFu) != 0 || (f.HasFlag(FrameFields.Mouse) && f.HasFlag(FrameFields.MouseAtTouch))) Damaged();
     }
 
-    Vector2 Point() => new(Checked(Float(), -MaxScreen, MaxScreen), Checked(Float(), -MaxScreen, MaxScreen));
+    void Touches()
+    {
+        ulong head = Number();
+        if ((head & 1) == 1)
+        {
+            if (head >> 1 >= TouchSets.Size || !recent.CopyTo((int)(head >> 1), frame.touchesDown)) Damaged();
+            return;
+        }
+        ulong n = head >> 1;
+        if (n > MaxTouches) Damaged();
+        frame.touchesDown.Clear();
+        for (ulong i = 0; i < n; i++)
+        {
+            int id = Varint.Unzig(Number());
+            frame.touchesDown.Add((id, Point()));
+        }
+        if (n > 0) recent.Add(frame.touchesDown);
+    }
+
+    Vector2 Point()
+    {
+        ulong first = Number();
+        if ((first & 1) == 0)
+        {
+            if (first != 0) Damaged();
+            return new(Checked(Float(), -MaxScreen, MaxScreen), Checked(Float(), -MaxScreen, MaxScreen));
+        }
+        return new(Checked(Varint.Unzig(first >> 1), -MaxScreen, MaxScreen), Checked(Varint.Unzig(Number()), -MaxScreen, MaxScreen));
+    }
 
     ulong Number()
     {

@@ -13,7 +13,7 @@ public sealed class ReplayFormatException(string message) : Exception(message);
 /// and input, encoded by <see cref="InputRecorder"/>. The file is written whole and ends in a hash of
 /// everything before it, so a damaged file is refused rather than played wrong.
 /// </summary>
-public sealed class Replay
+public sealed partial class Replay
 {
     /// <summary>Larger files are refused unread: ten hours of racing stay far below this.</summary>
     public const int MaxFileBytes = 16 << 20;
@@ -57,6 +57,7 @@ public sealed class Replay
     /// <summary>Reads a replay, refusing one made by another version of the program; every frame is checked here, so playing it cannot fail.</summary>
     public static Replay Read(ReadOnlySpan<byte> file, string version)
     {
+        if (!file.StartsWith(Magic) && FromText(file) is { } inText) return Read(inText, version);
         if (file.Length < Magic.Length + 1 + HashBytes || !file.StartsWith(Magic)) throw new ReplayFormatException("not a replay file");
         if (file[Magic.Length] != FormatVersion) throw new ReplayFormatException($"a replay of another format ({file[Magic.Length]})");
         var body = file[..^HashBytes];
@@ -86,18 +87,14 @@ public sealed class Replay
 
     internal static byte[] ReadBounded(string path)
     {
+        if (!File.Exists(path) && !Directory.Exists(path)) throw new ReplayFormatException("there is no such file");
         try
         {
-            var info = new FileInfo(path);
-            if (!info.Exists) throw new ReplayFormatException(Directory.Exists(path) ? "a folder, not a replay file" : "there is no such file");
-            if (info.LinkTarget == null && (info.Attributes & (FileAttributes.Device | FileAttributes.Directory)) != 0)
-                throw new ReplayFormatException("not a regular file");
-            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
-            if (!stream.CanSeek) throw new ReplayFormatException("not a regular file");
-            if (stream.Length > MaxFileBytes) throw new ReplayFormatException($"too large for a replay ({stream.Length} bytes)");
-            var bytes = new byte[stream.Length];
-            stream.ReadExactly(bytes);
-            return bytes;
+            return SafeFile.ReadAllBytes(path, MaxFileBytes);
+        }
+        catch (FileRefusedException e)
+        {
+            throw new ReplayFormatException(e.TooLarge ? $"too large for a replay ({e.Message})" : e.Message);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

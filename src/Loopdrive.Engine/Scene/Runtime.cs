@@ -31,10 +31,12 @@ public interface IFrameTimer
 /// </summary>
 public sealed class Runtime
 {
-    static Runtime? current;
+    // Per thread: the game runs on one, and tests run side by side on several, each with its own runtime.
+    [ThreadStatic] static Runtime? current;
     readonly List<(GameObject obj, float left)> delayed = new();
     readonly List<GameObject> endOfFrame = new();
 
+    /// <summary>The runtime made or run last on this thread.</summary>
     public static Runtime Current => current ?? throw new InvalidOperationException("no engine runtime is running");
     public static bool HasCurrent => current != null;
 
@@ -120,6 +122,7 @@ public sealed class Runtime
         current = this;
         var scene = Scene;
         Routines.BeginFrame();
+        Interface.Invalidate();   // the host and code between frames may have moved things
 
         // Virtual input is set first, so that it is read with the host's in this very frame;
         // then input, and the pointer calls it causes.
@@ -151,6 +154,9 @@ public sealed class Runtime
         ApplyDestruction(Clock.deltaTime);
         ApplyQueuedLoad();
 
+        // The frame's steps may have moved the interface; it is laid out again for drawing, and headless,
+        // where nothing draws, when something asks where an element is.
+        Interface.Invalidate();
         if (render) Render();
     }
 
@@ -158,7 +164,11 @@ public sealed class Runtime
     public void Render()
     {
         Timer?.Mark(FramePhase.Render);
-        Renderer?.Render(this);
+        if (Renderer != null)
+        {
+            Interface.Layout(Scene);
+            Renderer.Render(this);
+        }
         Timer?.Mark(FramePhase.Done);
     }
 

@@ -22,8 +22,8 @@ public interface IPointerOverlay
 }
 
 /// <summary>
-/// The interface system of a runtime. Each frame, after input is read, it fits the canvases to the
-/// screen, applies anchoring, and turns touch 0 into pointer events: a press goes to the topmost
+/// The interface system of a runtime. Each frame, after input is read, it turns touch 0 into pointer
+/// events (laying the canvases out first when a press needs their rectangles): a press goes to the topmost
 /// element under it and bubbles up to the nearest behaviour that handles pointer events; its
 /// release goes to that same behaviour wherever the pointer is then. A press on an element below a
 /// canvas group that is not interactable goes nowhere. A scroll view above the pressed element is
@@ -66,9 +66,25 @@ public sealed class Interface
         return false;
     }
 
-    /// <summary>Fits every canvas of the scene to the screen and applies anchoring below them.</summary>
-    public void Layout(Scene scene)
+    // What the rectangles were last laid out for, and whether nothing may have moved since.
+    Scene? laidOutScene;
+    Vector2 laidOutScreen;
+    bool laidOut;
+
+    /// <summary>Anything may have moved: the frame's steps ran, or code outside the frame changed things.</summary>
+    internal void Invalidate() => laidOut = false;
+
+    /// <summary>
+    /// Fits every canvas of the scene to the screen and applies anchoring below them, unless that was done
+    /// since anything may have moved. The frame lays out before drawing; a headless frame that nothing
+    /// draws lays out only for a new scene or screen size, a press, or a question about where an element is.
+    /// </summary>
+    internal void Layout(Scene scene)
     {
+        if (laidOut && laidOutScene == scene) return;
+        laidOut = true;
+        laidOutScene = scene;
+        laidOutScreen = runtime.ScreenSize;
         var roots = scene.rootObjects;
         for (int i = 0; i < roots.Count; i++) Layout(roots[i].transform, null);
     }
@@ -90,7 +106,9 @@ public sealed class Interface
 
     internal void DispatchPointers(Scene scene)
     {
-        Layout(scene);
+        // A scene's behaviours find its elements in place from their first frame, and a resized window
+        // moves them at once; presses lay out as they hit-test.
+        if (scene != laidOutScene || runtime.ScreenSize != laidOutScreen) Layout(scene);
         var input = runtime.Input;
         var screen = runtime.ScreenSize;
 

@@ -8,7 +8,7 @@ namespace Loopdrive.Game;
 /// input and time steps frame by frame, so the real race code runs it again. While it plays, stored
 /// progress is kept out of reach (the race's saves go to a scratch store), the interstitial pacing
 /// stands still, and the player's own input only works the playback: Space pauses, 1, 2 and 4 set the
-/// speed, R starts it again, Esc jumps to its end. When the recording ends on a game over, that
+/// speed, R starts it again, Esc jumps to its end (on a gamepad: A or Start, the shoulders, Y and B). When the recording ends on a game over, that
 /// game-over screen is the player's again; otherwise Esc leaves for <see cref="returnTo"/>.
 /// </summary>
 public sealed class ReplayPlayback : IFrameDriver
@@ -29,6 +29,8 @@ public sealed class ReplayPlayback : IFrameDriver
     float interCount, timeScale;
 
     public int speed { get; private set; } = 1;
+    /// <summary>Recorded frames played so far.</summary>
+    public int played => tape.Position;
     public bool paused { get; private set; }
     /// <summary>Every recorded frame has been played.</summary>
     public bool Finished => tape.Finished;
@@ -107,20 +109,23 @@ public sealed class ReplayPlayback : IFrameDriver
         {
             // The race's own game-over screen, as the player saw it, is the player's again.
             HandBack();
+            ShowState();
             host.RunFrame(realDelta);
             return;
         }
         ReadKeys();
-        if (Pressed(Key.R)) { Restart(); return; }
-        if (Pressed(Key.Space)) paused = !paused;
+        if (Pressed(Key.R) || Pressed(PadButton.Y)) { Restart(); return; }
+        if (Pressed(Key.Space) || Pressed(PadButton.A) || Pressed(PadButton.Start)) paused = !paused;
         if (Pressed(Key.One)) speed = 1;
         if (Pressed(Key.Two)) speed = 2;
         if (Pressed(Key.Four)) speed = 4;
+        if (Pressed(PadButton.RightShoulder)) speed = Math.Min(4, speed * 2);
+        if (Pressed(PadButton.LeftShoulder)) speed = Math.Max(1, speed / 2);
         if (!host.Focused) paused = true;
         ShowState();
 
         bool drawn = false;
-        if (Pressed(Key.Escape))
+        if (Pressed(Key.Escape) || Pressed(PadButton.B))
         {
             if (tape.Finished) { Leave(realDelta); return; }
             Play(tape.Count, render: false);
@@ -171,9 +176,12 @@ public sealed class ReplayPlayback : IFrameDriver
         keys.CopyTo(keysBefore);
         keys.Clear();
         foreach (var source in player) source.Poll(keys);
+        foreach (var k in keys.keysTapped) keys.keysDown.Add(k);
     }
 
     bool Pressed(Key k) => keys.keysDown.Contains(k) && !keysBefore.keysDown.Contains(k);
+
+    bool Pressed(PadButton b) => keys.buttonsDown.Contains(b) && !keysBefore.buttonsDown.Contains(b);
 
     void ShowState()
     {

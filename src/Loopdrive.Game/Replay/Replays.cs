@@ -66,6 +66,8 @@ public static class Replays
         if (race != null) Watch(race, SSScene.Name);
     }
 
+    public static bool HasBest(string stage) => library?.Best(stage) != null;
+
     /// <summary>The best race of a stage, if one is kept.</summary>
     public static bool WatchBest(string stage)
     {

@@ -15,9 +15,6 @@ public sealed class GameKeys : IRealTimeService
     readonly Runtime runtime;
     bool wasFocused = true;
 
-    /// <summary>Raised with the new setting when M switches the sound, so a host can keep the choice.</summary>
-    public event Action<bool>? MuteSwitched;
-
     public GameKeys(Runtime runtime)
     {
         this.runtime = runtime;
@@ -30,8 +27,9 @@ public sealed class GameKeys : IRealTimeService
         if ((input.GetKeyDown(Key.P) || input.GetButtonDown(PadButton.Start)) && RaceScreen() != null) runtime.Interface.focus.Back();
         if (input.GetKeyDown(Key.M))
         {
-            runtime.Audio.muted = !runtime.Audio.muted;
-            MuteSwitched?.Invoke(runtime.Audio.muted);
+            var settings = PlayerSettings.Current;
+            settings.muted = !settings.muted;
+            settings.Save();
         }
         if (wasFocused && !runtime.Focused) PauseRace();
         wasFocused = runtime.Focused;

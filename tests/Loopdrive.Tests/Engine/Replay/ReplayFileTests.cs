@@ -58,7 +58,8 @@ public class ReplayFileTests : IDisposable
         var recorded = new List<Frame>();
         for (int i = 0; i < count; i++)
         {
-            float step = i % 97 == 0 ? 1f / 60f : (float)(Math.Round((1 / 60.0 + random.Next(-400, 400) * 1e-6) * 1e6) / 1e6);
+            // The window host's steps are whole ticks of 0.1 ms; now and then another source's are not.
+            float step = i % 97 == 0 ? 1f / 60f : (float)((167 + random.Next(-3, 4)) / 1e4);
             if (random.Next(30) == 0)
             {
                 input.touchesDown.Clear();
@@ -78,7 +79,8 @@ public class ReplayFileTests : IDisposable
                 if (random.Next(2) == 0) input.buttonsDown.Add(random.Next(2) == 0 ? PadButton.A : PadButton.Start);
             }
             input.wheel = random.Next(400) == 0 ? new Vector2(0, random.Next(-3, 4)) : Vector2.Zero;
-            if (random.Next(300) == 0) input.mousePosition = new Vector2(random.Next(1280), random.Next(720));
+            if (random.Next(300) == 0) input.mousePosition = new Vector2(random.Next(1280), random.Next(720)) / (random.Next(2) + 1);
+            if (input.touchesDown.Count > 0 && random.Next(3) > 0) input.mousePosition = input.touchesDown[0].position;
             if (random.Next(1500) == 0) screen = new Vector2(random.Next(320, 1920), random.Next(240, 1080));
             if (random.Next(2000) == 0) focused = !focused;
             recorder.Record(step, screen, focused, input);
@@ -101,6 +103,25 @@ public class ReplayFileTests : IDisposable
         var played = PlayAll(read);
         Assert.Equal(recorded.Count, played.Count);
         for (int i = 0; i < recorded.Count; i++) Assert.True(recorded[i].Same(played[i]), $"frame {i}: {played[i]} instead of {recorded[i]}");
+    }
+
+    [Fact]
+    public void Frames_played_back_and_recorded_again_give_the_same_file()
+    {
+        var recorder = new InputRecorder();
+        Record(recorder, 3000, seed: 11);
+        var first = Wrap(recorder);
+
+        var again = new InputRecorder();
+        var tape = first.Play();
+        while (tape.Next(out float step, out var screen, out bool focused))
+        {
+            var input = new InputFrame();
+            tape.Poll(input);
+            again.Record(step, screen, focused, input);
+        }
+
+        Assert.Equal(first.ToBytes(), Wrap(again).ToBytes());
     }
 
     [Fact]
