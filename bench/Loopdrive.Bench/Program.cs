@@ -7,6 +7,8 @@ var all = new Dictionary<string, Action>(StringComparer.OrdinalIgnoreCase)
     ["sounds"] = SoundsBench.Run,
     ["physics"] = PhysicsStepBench.Run,
     ["race"] = RaceBench.Run,
+    ["window"] = WindowBench.Run,
+    ["replay"] = ReplayBench.Run,
 };
 var chosen = args.Length == 0 ? all.Keys.ToArray() : args;
 foreach (var name in chosen)

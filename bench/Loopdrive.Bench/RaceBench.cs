@@ -22,18 +22,6 @@ static class RaceBench
     const double MinWarmUpSeconds = 3, MaxWarmUpSeconds = 30, SettledWithin = 0.05;
     static readonly int[] TrafficCounts = { 1, 10, 100 };
 
-    readonly record struct Percentiles(double median, double p99)
-    {
-        public static Percentiles Of(double[] values)
-        {
-            var sorted = (double[])values.Clone();
-            Array.Sort(sorted);
-            return new Percentiles(sorted[sorted.Length / 2], sorted[Math.Min(sorted.Length - 1, (int)(sorted.Length * 0.99))]);
-        }
-
-        public override string ToString() => string.Create(CultureInfo.InvariantCulture, $"{median:F0} / {p99:F0}");
-    }
-
     sealed record RaceFigures(Percentiles frame, Percentiles floor, Percentiles physics, double simPerWall, double bytesPerFrame,
         int allocatingFrames, int frames, int collections, string outcome, string floorContent, string phases)
     {

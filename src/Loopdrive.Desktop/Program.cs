@@ -16,6 +16,9 @@ public static class Program
 
     static DataFolders? folders;
 
+    /// <summary>Exit code of a copy that found its data folder in use by another.</summary>
+    public const int FolderInUse = 4;
+
     /// <summary>The whole program: reads the command line, then plays in a window or runs headless. Returns the exit code.</summary>
     public static int Run(string[] args, TextWriter output, TextWriter error)
     {
@@ -28,6 +31,17 @@ public static class Program
         }
 
         folders = DataFolders.Resolve(options.DataDir);
+        // Before the log: a second copy must not even rotate the first one's log file.
+        using var folderLock = DataFolderLock.Take(folders);
+        if (folderLock == null)
+        {
+            error.WriteLine($"loopdrive: the data folder {folders.Data} is in use by another copy of Loopdrive; close that one first, or give this one another --data-dir");
+            // Started from a desktop icon there is no console to read that on.
+            if (!options.Headless)
+                NoticeWindow.Show(new[] { "Loopdrive is already running on this data folder:", folders.Data, "Close that copy first, then start the game again." },
+                    options.Frames ?? 30 * 60);
+            return FolderInUse;
+        }
         using var log = new AppLog(folders.LogFile, output, options.Verbose);
         Log.Notice(log.FilePath != null
             ? $"Loopdrive {GameVersion.Current}: progress in {folders.Data}, log in {log.FilePath}"

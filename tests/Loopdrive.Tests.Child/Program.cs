@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Loopdrive.Engine;
 
 // flush-stream FILE: writes an ever growing value under "Counter" and flushes after each write,
@@ -15,5 +16,33 @@ if (args.Length == 2 && args[0] == "flush-stream")
         Console.Out.Flush();
     }
 }
-Console.Error.WriteLine("usage: flush-stream FILE");
+
+// steps GAME-ARGS...: runs the game, printing "step NAME N FILE" at each step of every save.
+// kill-at NAME N GAME-ARGS...: runs the game and kills itself (SIGKILL, no clean-up of any kind)
+// when it reaches the N-th step called NAME.
+if (args.Length >= 1 && args[0] == "steps")
+{
+    var counts = new Dictionary<string, int>();
+    AtomicFile.Step = (step, path) =>
+    {
+        counts[step] = counts.GetValueOrDefault(step) + 1;
+        Console.Out.WriteLine($"step {step} {counts[step]} {Path.GetFileName(path)}");
+        Console.Out.Flush();
+    };
+    return Loopdrive.Desktop.Program.Run(args[1..], TextWriter.Null, Console.Error);
+}
+if (args.Length >= 3 && args[0] == "kill-at")
+{
+    string name = args[1];
+    int at = int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture), seen = 0;
+    AtomicFile.Step = (step, _) =>
+    {
+        if (step != name || ++seen != at) return;
+        Console.Out.WriteLine($"killed at {name} {at}");
+        Console.Out.Flush();
+        Process.GetCurrentProcess().Kill();
+    };
+    return Loopdrive.Desktop.Program.Run(args[3..], TextWriter.Null, Console.Error);
+}
+Console.Error.WriteLine("usage: flush-stream FILE | steps GAME-ARGS... | kill-at STEP N GAME-ARGS...");
 return 2;

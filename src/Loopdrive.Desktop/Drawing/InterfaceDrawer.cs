@@ -1,5 +1,6 @@
 using System.Numerics;
 using Loopdrive.Engine;
+using Loopdrive.Game;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
 using EngineImage = Loopdrive.Engine.Image;
@@ -76,8 +77,7 @@ public static class InterfaceDrawer
     {
         Load();
         var screen = runtime.ScreenSize;
-        runtime.Interface.Layout(runtime.Scene);
-        elements.Begin(screen.Y);
+        elements.Begin(screen.Y, runtime.Interface.focus.current);
         UIGeometry.Walk(runtime.Scene, elements);
         elements.End();
         if (adverts != null) DrawAdverts(adverts, screen);
@@ -91,8 +91,14 @@ public static class InterfaceDrawer
         float screenH;
         bool scissor;
         EngineRect scissorRect;
+        GameObject? focused;
 
-        public void Begin(float screenHeight) { screenH = screenHeight; scissor = false; }
+        public void Begin(float screenHeight, GameObject? focus)
+        {
+            screenH = screenHeight;
+            scissor = false;
+            focused = focus;
+        }
 
         public void End()
         {
@@ -108,6 +114,7 @@ public static class InterfaceDrawer
             float unit = MathF.Min(e.pixelsPerUnit.X, e.pixelsPerUnit.Y);
             var image = e.gameObject.GetComponent<EngineImage>();
             if (image != null) DrawImage(image, r, unit, e.alpha);
+            if (e.gameObject == focused) FocusRing(r, (image?.cornerRadius ?? 0f) * unit, unit);
             var text = e.gameObject.GetComponent<Text>();
             if (text != null && text.text.Length > 0) DrawText(text, r, unit, e.alpha);
             return true;
@@ -140,11 +147,25 @@ public static class InterfaceDrawer
     {
         var color = Tint(image.color, alpha);
         if (color.A == 0) return;
-        switch (image.shape)
-        {
-            case ImageShape.Rectangle: Rounded(r, image.cornerRadius * unit, color); break;
-            default: Icons.Draw(image.shape, r, color); break;
-        }
+        if (image.icon is { } icon) IconDrawer.Draw(icon, r, color);
+        else Rounded(r, image.cornerRadius * unit, color);
+    }
+
+    static readonly Color RingLight = new(255, 214, 10, 255), RingDark = new(10, 12, 20, 230);
+
+    /// <summary>The keyboard focus: a bright ring with a dark edge just outside the element, seen on light and dark alike.</summary>
+    static void FocusRing(Rectangle r, float radius, float unit)
+    {
+        float gap = 2.5f * unit, line = 2f * unit;
+        Ring(r, radius, gap + line, line + 2f, RingDark);
+        Ring(r, radius, gap + line, line, RingLight);
+    }
+
+    static void Ring(Rectangle r, float radius, float outset, float thickness, Color color)
+    {
+        var o = new Rectangle(r.X - outset, r.Y - outset, r.Width + 2 * outset, r.Height + 2 * outset);
+        float shorter = MathF.Min(o.Width, o.Height);
+        DrawRectangleRoundedLinesEx(o, MathF.Min(1f, 2f * (radius + outset) / shorter), 12, thickness, color);
     }
 
     internal static void Rounded(Rectangle r, float radius, Color color)
@@ -224,7 +245,7 @@ public static class InterfaceDrawer
         Rounded(badge, h * 0.08f, AdGold);
         TextCentred("Ad", new Vector2(badge.X + badge.Width / 2, badge.Y + badge.Height / 2), h * 0.24f, new Color(30, 30, 30, 255));
         var coin = new Vector2(r.X + h * 1.35f, r.Y + h / 2);
-        Icons.Draw(ImageShape.Coin, new Rectangle(coin.X - h * 0.28f, coin.Y - h * 0.28f, h * 0.56f, h * 0.56f), AdGold);
+        IconDrawer.Draw(Icons.Coin, new Rectangle(coin.X - h * 0.28f, coin.Y - h * 0.28f, h * 0.56f, h * 0.56f), AdGold);
         string line = "LOOPDRIVE  \u2022  ten colours and three stages are waiting in the store";
         float size = h * 0.34f;
         var font = bold;
@@ -238,7 +259,7 @@ public static class InterfaceDrawer
         float unit = MathF.Min(w, h) / 100f;
         TextCentred("ADVERTISEMENT", new Vector2(w / 2f, unit * 6), unit * 3.2f, new Color(200, 210, 235, 200), heavy: false);
         var c = new Vector2(w / 2f, h * 0.42f);
-        Icons.Draw(ImageShape.Coin, new Rectangle(c.X - unit * 9, c.Y - unit * 30, unit * 18, unit * 18), AdGold);
+        IconDrawer.Draw(Icons.Coin, new Rectangle(c.X - unit * 9, c.Y - unit * 30, unit * 18, unit * 18), AdGold);
         TextCentred("LOOPDRIVE", c + new Vector2(0, unit * 3), unit * 13, Color.White);
         TextCentred("Steer left. Steer right. Never stop.", c + new Vector2(0, unit * 16), unit * 4.6f, new Color(215, 225, 245, 255), heavy: false);
         var cta = new Rectangle(w / 2f - unit * 22, c.Y + unit * 26, unit * 44, unit * 11);

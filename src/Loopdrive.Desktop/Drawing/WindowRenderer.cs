@@ -29,7 +29,7 @@ sealed class WindowRenderer : IFrameRenderer, IDisposable
         scene.Draw(runtime.Scene, GetRenderWidth(), GetRenderHeight());
         stats.Enter(FrameStats.Part.Interface);
         InterfaceDrawer.Draw(runtime, Adverts);
-        if (ShowStats) stats.Draw(scene.Stats);
+        if (ShowStats) stats.Draw(scene.Stats, runtime, Adverts?.VisibleBanner is { } b ? SimulatedAdNetwork.BannerRect(runtime.ScreenSize, b.position) : null);
         if (ScreenshotPath != null)
         {
             ScreenshotSaved = SaveScreenshot(ScreenshotPath);

@@ -28,6 +28,7 @@ public sealed record DataFolders(string Data, string Config)
     }
 
     public string Prefs => Path.Combine(Data, "prefs.json");
+    public string Replays => Path.Combine(Data, Loopdrive.Game.ReplayLibrary.FolderName);
     public string LogFile => Path.Combine(Data, "loopdrive.log");
     public string Settings => Path.Combine(Config, "settings.json");
     public string CrashFile(DateTime when) => Path.Combine(Data, $"crash-{when:yyyyMMdd-HHmmss}.txt");

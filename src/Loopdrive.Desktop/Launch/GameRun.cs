@@ -20,26 +20,49 @@ static class GameRun
         var adverts = new SimulatedAdNetwork { offline = DeploymentSettings.Current.adsOffline };
         runtime.Platform.UseAds(adverts);
 
+        try
+        {
+            return Play(runtime, game, adverts, options, folders, seed, scene, script, error);
+        }
+        finally
+        {
+            // The race still being recorded is kept as the stage's last.
+            Replays.Stop();
+        }
+    }
+
+    static int Play(Runtime runtime, LoopdriveGame game, SimulatedAdNetwork adverts, LaunchOptions options, DataFolders folders, int seed,
+        string scene, Script? script, TextWriter error)
+    {
         WindowRenderer? drawing = null;
-        using IHost host = options.Headless ? OpenHeadless(runtime) : OpenWindow(runtime, game, options, folders, out drawing);
+        var settings = SettingsFile.Load(folders.Settings);
+        using IHost host = options.Headless ? OpenHeadless(runtime) : OpenWindow(runtime, settings, options, out drawing);
+        PlayerSettings.Current = new DesktopSettings(settings, host as WindowHost, options.Mute);
         if (drawing != null) drawing.Adverts = adverts;
-        game.Begin(scene, host.FrameTime);
+        if (!Startup.Begin(game, options, scene, host.FrameTime, error, out var replay)) return LaunchCommand.UsageError;
+        if (replay != null) seed = replay.Seed;
         if (options.Autopilot) _ = new Autopilot(runtime, AddInput(runtime));
         var runner = script == null ? null
             : new ScriptRunner(script, runtime, AddInput(runtime), drawing == null ? null : path => drawing.ScreenshotPath = path);
 
-        // A headless run always ends: the command line asks for --frames or a script, and a script
-        // that never finishes is cut off.
+        // A headless run always ends: the command line asks for --frames, a script (cut off if it never
+        // finishes) or a replay (which ends when it has played through).
         long limit = options.Frames ?? (options.Headless ? ScriptFile.HeadlessFrameLimit : long.MaxValue);
         double startTime = runtime.Clock.time;
         long frames = 0;
-        while (frames < limit && runner?.finished != true)
+        var times = new FrameTimes(limit);
+        times.Start();
+        while (frames < limit && runner?.finished != true && !runtime.quitRequested && Replays.playback?.Finished != true)
         {
             if (drawing != null && options.Screenshot != null && frames + 1 == options.Frames) drawing.ScreenshotPath = options.Screenshot;
             if (!host.Frame()) break;
+            times.Lap();
             frames++;
         }
+        Log.Write($"Frame times: {times.Summary()}");
 
+        // Whatever was set and not yet kept (a slider still held when the window closed) is kept now.
+        PlayerSettings.Current.Save();
         int scriptCode = runner?.Report(error) ?? 0;
         var report = RunReport.Capture(runtime, seed, frames, runtime.Clock.time - startTime);
         Log.Notice($"{(options.Headless ? "Headless" : "Window")} run: {frames} frames of \"{report.Scene}\", status {report.Status}, score {report.Score}");
@@ -58,15 +81,13 @@ static class GameRun
         return new HeadlessHost(runtime);
     }
 
-    /// <summary>Opens the window with the player's settings; the browser opens for real, and M's choice is kept.</summary>
-    static WindowHost OpenWindow(Runtime runtime, LoopdriveGame game, LaunchOptions options, DataFolders folders, out WindowRenderer? drawing)
+    /// <summary>Opens the window at the player's size and full screen choice; the browser opens for real.</summary>
+    static WindowHost OpenWindow(Runtime runtime, SettingsFile settings, LaunchOptions options, out WindowRenderer? drawing)
     {
-        var settings = SettingsFile.Load(folders.Settings);
         runtime.Platform.Services = new DesktopServices(runtime.Platform.toasts);
-        game.keys.MuteSwitched += muted => settings.Save(settings.Current with { Muted = muted });
         var s = settings.Current;
         var window = new WindowHost(runtime, settings, options.Width ?? s.WindowWidth, options.Height ?? s.WindowHeight,
-            options.Fullscreen || s.Fullscreen, options.Mute);
+            options.Fullscreen || s.Fullscreen);
         window.Renderer.FrameDrawn += LogFirstFrame;
         drawing = window.Renderer;
         return window;

@@ -39,6 +39,12 @@ public static class LaunchCommand
             HelpName = "FILE",
         };
 
+        var replay = new Option<string?>("--replay")
+        {
+            Description = "Play a replay file (a race recorded by this version of the game), then quit; Space pauses, 1, 2 and 4 set the speed, R restarts it",
+            HelpName = "FILE",
+        };
+
         screenshot.Validators.Add(r => CheckFile(r, ".png"));
         report.Validators.Add(r => CheckFile(r, null));
         dataDir.Validators.Add(r => CheckPath(r));
@@ -48,6 +54,12 @@ public static class LaunchCommand
             string path = r.GetValueOrDefault<string?>()!;
             if (!File.Exists(path)) r.AddError($"--script: there is no file '{path}'");
         });
+        replay.Validators.Add(r =>
+        {
+            if (!CheckPath(r)) return;
+            string path = r.GetValueOrDefault<string?>()!;
+            if (!File.Exists(path)) r.AddError(Directory.Exists(path) ? $"--replay: '{path}' is a folder, not a replay file" : $"--replay: there is no file '{path}'");
+        });
         scene.Validators.Add(r =>
         {
             if (string.IsNullOrWhiteSpace(r.GetValueOrDefault<string?>())) r.AddError("--scene needs a scene name");
@@ -55,7 +67,7 @@ public static class LaunchCommand
 
         var root = new RootCommand("Loopdrive: a small driving game. Steer with the arrow keys or A/D, or hold the left or right half of the screen.")
         {
-            scene, autopilot, frames, screenshot, headless, report, seed, dataDir, width, height, fullscreen, mute, script, verbose,
+            scene, autopilot, frames, screenshot, headless, report, seed, dataDir, width, height, fullscreen, mute, script, verbose, replay,
         };
         // The parser's own version option would print the version of whatever process hosts it.
         foreach (var option in root.Options)
@@ -64,8 +76,10 @@ public static class LaunchCommand
         {
             // Presence only: a value that failed to convert has its own error already.
             bool Given(Option o) => r.GetResult(o) is { Implicit: false };
-            if (Given(headless) && Given(screenshot)) r.AddError("--screenshot needs a window; it cannot be used with --headless");
-            else if (Given(headless) && !Given(frames) && !Given(script)) r.AddError("--headless needs --frames N (how many frames to run) or a --script");
+            if (Given(replay) && (Given(scene) || Given(autopilot) || Given(script) || Given(seed)))
+                r.AddError("--replay plays a recorded race; it cannot be used with --scene, --autopilot, --script or --seed");
+            else if (Given(headless) && Given(screenshot)) r.AddError("--screenshot needs a window; it cannot be used with --headless");
+            else if (Given(headless) && !Given(frames) && !Given(script) && !Given(replay)) r.AddError("--headless needs --frames N (how many frames to run) or a --script");
             else if (Given(screenshot) && !Given(frames)) r.AddError("--screenshot needs --frames N (the screenshot is of the last frame)");
         });
 
@@ -99,6 +113,7 @@ public static class LaunchCommand
             Fullscreen = result.GetValue(fullscreen),
             Mute = result.GetValue(mute),
             Script = result.GetValue(script),
+            Replay = result.GetValue(replay),
             Verbose = result.GetValue(verbose),
         }, 0);
     }

@@ -18,6 +18,8 @@ public sealed record LaunchOptions
     public bool Mute { get; init; }
     /// <summary>A script of steps to play; the run ends when it does.</summary>
     public string? Script { get; init; }
+    /// <summary>A replay file to play; the run ends when it has played through.</summary>
+    public string? Replay { get; init; }
     /// <summary>Every log line on the console, not only the notices.</summary>
     public bool Verbose { get; init; }
 }

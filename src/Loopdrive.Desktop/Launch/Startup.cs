@@ -25,7 +25,42 @@ static class Startup
         if (scriptError != 0) return scriptError;
         OpenStore(runtime, folders);
         ReadDeployment(folders);
+        Replays.Start(runtime, new ReplayLibrary(folders.Replays, Stamp));
         return 0;
+    }
+
+    /// <summary>Names a file set aside, by the time it happened.</summary>
+    static string Stamp() => DateTime.Now.ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture);
+
+    /// <summary>Loads the starting scene, or the stage of the replay --replay names; false (the reason said) when it cannot be played.</summary>
+    public static bool Begin(LoopdriveGame game, LaunchOptions options, string scene, float frameTime, TextWriter error, out Replay? replay)
+    {
+        replay = null;
+        if (options.Replay == null)
+        {
+            game.Begin(scene, frameTime);
+            return true;
+        }
+        replay = ReadReplay(game.runtime, options.Replay, error);
+        if (replay == null) return false;
+        game.BeginReplay(replay, frameTime);
+        return true;
+    }
+
+    /// <summary>The replay --replay names, or null (after one line on <paramref name="error"/>) when it cannot be played.</summary>
+    public static Replay? ReadReplay(Runtime runtime, string path, TextWriter error)
+    {
+        try
+        {
+            var replay = Replay.ReadFile(path, GameVersion.Current);
+            if (Replays.CanPlay(runtime, replay)) return replay;
+            error.WriteLine($"loopdrive: {path} is a replay of a stage this game does not have ('{replay.Scene}')");
+        }
+        catch (ReplayFormatException e)
+        {
+            error.WriteLine($"loopdrive: {path} cannot be played: {e.Message}");
+        }
+        return null;
     }
 
     /// <summary>The scene to start in, or null (after one line on <paramref name="error"/>) when there is no such scene.</summary>
@@ -41,15 +76,22 @@ static class Startup
     }
 
     /// <summary>Opens the stored progress. A data folder that cannot be made is said at once, not at the
-    /// first save; the game goes on, keeping its progress in memory.</summary>
-    public static void OpenStore(Runtime runtime, DataFolders folders)
+    /// first save; the game goes on, keeping its progress in memory. What the player should know about
+    /// the progress (restored from the backup, not being saved) is shown on screen.</summary>
+    public static FileStore OpenStore(Runtime runtime, DataFolders folders)
     {
         try { Directory.CreateDirectory(folders.Data); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Notice($"Store: cannot make the data folder {folders.Data} ({e.Message}); the game goes on, but progress will not be saved");
         }
-        runtime.Store = new FileStore(folders.Prefs, () => DateTime.Now.ToString("yyyyMMdd-HHmmss"));
+        var store = new FileStore(folders.Prefs, Stamp);
+        // Services are looked up at the time: the window host puts in its own after this.
+        store.SaveNotice += message => runtime.Platform.Services.ShowToast(message);
+        if (store.LoadNotice != null) runtime.Platform.Services.ShowToast(store.LoadNotice);
+        runtime.RealTime.Add(store);
+        runtime.Store = store;
+        return store;
     }
 
     /// <summary>

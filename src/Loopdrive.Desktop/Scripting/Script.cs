@@ -4,14 +4,14 @@ using Loopdrive.Engine;
 
 namespace Loopdrive.Desktop;
 
-public enum StepKind { Click, Hold, Key, Wait, ExpectScene, ExpectText, ExpectActive, Screenshot }
+public enum StepKind { Click, Hold, Key, Button, Wait, ExpectScene, ExpectText, ExpectActive, Screenshot }
 
 /// <summary>One line of a script: what to do, with its line number for messages.</summary>
 /// <param name="path">the object path, scene name or file the step names</param>
 /// <param name="expected">the text an "expect text" step looks for</param>
 /// <param name="flag">right for "hold", the wanted state for "expect active"</param>
 public sealed record ScriptStep(int line, StepKind kind, string source, string path = "", string expected = "",
-    float seconds = 0, Key key = Key.None, bool flag = false)
+    float seconds = 0, Key key = Key.None, bool flag = false, PadButton button = PadButton.None)
 {
     public override string ToString() => source;
 }
@@ -28,6 +28,7 @@ public sealed class ScriptError(int line, string message) : Exception($"script l
 /// click PATH                  press and release the interface element at that object path
 /// hold left|right SECONDS     hold a steering touch on that half of the lower screen
 /// key NAME [SECONDS]          hold a key (0.1 s unless given)
+/// button NAME [SECONDS]       hold a gamepad button: A, B, X, Y, Start, Back, Up, Down, Left, Right, ...
 /// wait SECONDS                let the game run
 /// expect scene NAME
 /// expect text PATH TEXT       the rest of the line is the text
@@ -41,7 +42,7 @@ public sealed class Script
 
     Script(List<ScriptStep> steps) { this.steps = steps; }
 
-    public static Script Load(string path) => Parse(File.ReadAllLines(path));
+    public static Script Load(string path) => Parse(SafeFile.ReadAllText(path).Split('\n').Select(l => l.TrimEnd('\r')).ToArray());
 
     public static Script Parse(IReadOnlyList<string> lines)
     {
@@ -78,6 +79,11 @@ public sealed class Script
                 if (!Enum.TryParse<Key>(words[1], ignoreCase: true, out var key) || key == Key.None || int.TryParse(words[1], out _))
                     throw new ScriptError(n, $"no key named '{words[1]}' (keys: {string.Join(", ", Enum.GetNames<Key>().Skip(1))})");
                 return new ScriptStep(n, StepKind.Key, line, seconds: words.Length == 3 ? Seconds(n, words[2]) : 0.1f, key: key);
+            case "button":
+                Count(n, words, 2, 3, "button NAME [SECONDS]");
+                if (!Enum.TryParse<PadButton>(words[1], ignoreCase: true, out var button) || button == PadButton.None || int.TryParse(words[1], out _))
+                    throw new ScriptError(n, $"no gamepad button named '{words[1]}' (buttons: {string.Join(", ", Enum.GetNames<PadButton>().Skip(1))})");
+                return new ScriptStep(n, StepKind.Button, line, seconds: words.Length == 3 ? Seconds(n, words[2]) : 0.1f, button: button);
             case "wait":
                 Count(n, words, 2, 2, "wait SECONDS");
                 return new ScriptStep(n, StepKind.Wait, line, seconds: Seconds(n, words[1]));
@@ -88,7 +94,7 @@ public sealed class Script
             case "expect":
                 return ParseExpect(n, line, words);
             default:
-                throw new ScriptError(n, $"unknown step '{words[0]}' (steps: click, hold, key, wait, expect, screenshot)");
+                throw new ScriptError(n, $"unknown step '{words[0]}' (steps: click, hold, key, button, wait, expect, screenshot)");
         }
     }
 

@@ -53,7 +53,9 @@ public sealed class ScriptRunner
     /// <summary>Reports how the script ended and gives the exit code: 0 when every step ran and held.</summary>
     public int Report(TextWriter error)
     {
-        if (failure == null && !finished) failure = $"script line {script.steps[index].line}: the run ended before this step finished";
+        // A game that quits on the script's last step has done what the script asked.
+        bool quitAtEnd = runtime.quitRequested && index == script.steps.Count - 1;
+        if (failure == null && !finished && !quitAtEnd) failure = $"script line {script.steps[index].line}: the run ended before this step finished";
         if (failure != null)
         {
             Log.Notice(failure);
@@ -101,7 +103,6 @@ public sealed class ScriptRunner
                     // Like a player, wait until the element shows on top and its screen takes presses.
                     var target = runtime.Scene.FindPath(step.path);
                     if (target == null) return Fail(step, $"there is no object at {step.path}");
-                    runtime.Interface.Layout(runtime.Scene);   // anchors stand where this frame will see them
                     var rt = target.GetComponent<RectTransform>();
                     var rect = rt == null ? null : UIGeometry.ScreenRect(rt);
                     if (rect == null) return Fail(step, $"{step.path} is not an interface element");
@@ -144,16 +145,10 @@ public sealed class ScriptRunner
                 return true;
 
             case StepKind.Key:
-                if (phase == 0)
-                {
-                    if (releasedThisFrame) return false;
-                    input.state.keysDown.Add(step.key);
-                    return Next();
-                }
-                if (elapsed < step.seconds) return false;
-                input.state.keysDown.Remove(step.key);
-                releasedThisFrame = true;
-                return true;
+                return HoldDown(step, elapsed, step.key, input.state.keysDown);
+
+            case StepKind.Button:
+                return HoldDown(step, elapsed, step.button, input.state.buttonsDown);
 
             case StepKind.Wait:
                 return elapsed >= step.seconds;
@@ -182,6 +177,22 @@ public sealed class ScriptRunner
                 return true;
         }
         return Fail(step, "this step cannot run");
+    }
+
+    /// <summary>Holds a key or gamepad button for the step's seconds. A release and a press of the same one in
+    /// one frame would read as held throughout, so a press waits for the frame after a release.</summary>
+    bool HoldDown<T>(ScriptStep step, double elapsed, T what, HashSet<T> held)
+    {
+        if (phase == 0)
+        {
+            if (releasedThisFrame) return false;
+            held.Add(what);
+            return Next();
+        }
+        if (elapsed < step.seconds) return false;
+        held.Remove(what);
+        releasedThisFrame = true;
+        return true;
     }
 
     /// <summary>Whether a press at the point would land on the element (or on something inside it), not on a dialog or an advert over it.</summary>

@@ -4,13 +4,15 @@ using Loopdrive.Engine;
 
 namespace Loopdrive.Desktop;
 
-/// <summary>The player's own settings: sound and window. Values out of range are brought back into it on load.</summary>
+/// <summary>The player's own settings: sound, window and the frame figures. Values out of range are brought back into it on load.</summary>
 public sealed record UserSettings
 {
     public float MusicVolume { get; init; } = 1f;
     public float EffectsVolume { get; init; } = 1f;
     public bool Muted { get; init; }
     public bool Fullscreen { get; init; }
+    /// <summary>The frame statistics panel (F3).</summary>
+    public bool FrameStats { get; init; }
     public int WindowWidth { get; init; } = 1280;
     public int WindowHeight { get; init; } = 720;
 
@@ -26,12 +28,15 @@ public sealed record UserSettings
 }
 
 /// <summary>
-/// The settings file. A missing or unreadable file gives the defaults and a log line; saving writes
-/// a temporary file in the same folder and renames it over the old one, so a crash mid-write never
-/// leaves half a file.
+/// The settings file. A missing file gives the defaults; a damaged one gives them too, after it is
+/// set aside beside itself (never overwritten unseen: if it cannot be set aside, or cannot be read at
+/// all, the session's changes are not saved over it). Saving replaces the file atomically.
 /// </summary>
 public sealed class SettingsFile
 {
+    /// <summary>A settings file is a few hundred bytes.</summary>
+    public const long MaxBytes = 64 * 1024;
+
     static readonly JsonSerializerOptions Json = new()
     {
         PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
@@ -40,34 +45,47 @@ public sealed class SettingsFile
     };
 
     UserSettings saved;
+    readonly bool keepOff;
 
     public string FilePath { get; }
     public UserSettings Current { get; private set; }
 
-    SettingsFile(string path, UserSettings settings)
+    SettingsFile(string path, UserSettings settings, bool keepOff = false)
     {
         FilePath = path;
         Current = saved = settings;
+        this.keepOff = keepOff;
     }
 
     public static SettingsFile Load(string path)
     {
         path = Path.GetFullPath(path);
-        if (!File.Exists(path))
+        if (!File.Exists(path) && !Directory.Exists(path))
         {
             Log.Write($"Settings: no file at {path} yet; using the defaults");
             return new SettingsFile(path, new UserSettings());
         }
+        byte[] bytes;
+        try { bytes = SafeFile.ReadAllBytes(path, MaxBytes); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Notice($"Settings: could not read {path} ({e.Message}); using the defaults, and not saving over it");
+            return new SettingsFile(path, new UserSettings(), keepOff: true);
+        }
         try
         {
-            var read = JsonSerializer.Deserialize<UserSettings>(File.ReadAllBytes(path), Json)
-                ?? throw new JsonException("the file holds no settings");
+            var read = JsonSerializer.Deserialize<UserSettings>(bytes, Json) ?? throw new JsonException("the file holds no settings");
             return new SettingsFile(path, read.Sane());
         }
-        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or NotSupportedException)
+        catch (Exception e) when (e is JsonException or NotSupportedException)
         {
-            Log.Notice($"Settings: could not read {path} ({e.Message}); using the defaults");
-            return new SettingsFile(path, new UserSettings());
+            if (SetAside.Move(path, DateTime.Now.ToString("yyyyMMdd-HHmmss"), out var aside, out var why))
+            {
+                Log.Notice($"Settings: could not read {path} ({e.Message}); moved it to {aside} and using the defaults");
+                return new SettingsFile(path, new UserSettings());
+            }
+            Log.Notice($"Settings: could not read {path} ({e.Message}), nor move it aside ({why}); using the defaults, and not saving over it");
+            return new SettingsFile(path, new UserSettings(), keepOff: true);
         }
     }
 
@@ -76,16 +94,10 @@ public sealed class SettingsFile
     {
         Current = settings.Sane();
         if (Current == saved) return true;
-        string temp = FilePath + ".tmp";
+        if (keepOff) return false;
         try
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
-            using (var fs = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                JsonSerializer.Serialize(fs, Current, Json);
-                fs.Flush(flushToDisk: true);
-            }
-            File.Move(temp, FilePath, overwrite: true);
+            AtomicFile.Write(FilePath, JsonSerializer.SerializeToUtf8Bytes(Current, Json));
             saved = Current;
             return true;
         }

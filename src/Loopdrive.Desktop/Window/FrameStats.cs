@@ -107,7 +107,10 @@ sealed class FrameStats : IFrameTimer
         $"3D {Mean((int)Part.Scene):F2}, interface {Mean((int)Part.Interface):F2}, present {Mean((int)Part.Present):F2}, host {Mean((int)Part.Host):F2})";
 
     /// <summary>Draws the figures in the top-left corner; the text is rebuilt four times a second.</summary>
-    public void Draw(in RenderStats scene)
+    readonly StatsPlacement placement = new();
+
+    /// <param name="banner">the advert banner on screen, if one shows (pixels, y up)</param>
+    public void Draw(in RenderStats scene, Runtime runtime, Rect? banner)
     {
         if (sinceText >= 250)
         {
@@ -121,9 +124,14 @@ sealed class FrameStats : IFrameTimer
                 $"{scene.drawCalls} draws   {scene.vertices / 1000.0:F1}k vertices   {scene.culled} culled   {scene.particles} particles",
             };
         }
+        // Sized to the window and placed where it covers none of the interface.
+        int size = Math.Clamp(GetRenderHeight() / 50, 10, 20), line = size + size / 5;
         int width = 0;
-        foreach (var l in lines) width = Math.Max(width, MeasureText(l, 20));
-        DrawRectangle(8, 8, width + 16, 16 + 24 * lines.Length, new Color(0, 0, 0, 160));
-        for (int i = 0; i < lines.Length; i++) DrawText(lines[i], 16, 16 + 24 * i, 20, Color.RayWhite);
+        foreach (var l in lines) width = Math.Max(width, MeasureText(l, size));
+        var panel = new System.Numerics.Vector2(width + 16, 16 + line * lines.Length);
+        var at = placement.Place(runtime.Scene, runtime.ScreenSize, panel, banner);
+        int x = (int)at.X, y = (int)at.Y;
+        DrawRectangle(x, y, (int)panel.X, (int)panel.Y, new Color(0, 0, 0, 160));
+        for (int i = 0; i < lines.Length; i++) DrawText(lines[i], x + 8, y + 8 + line * i, size, Color.RayWhite);
     }
 }

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Loopdrive.Engine;
+using Loopdrive.Game;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
 
@@ -24,11 +25,12 @@ sealed unsafe class WindowHost : IHost
     readonly WindowInput input = new();
     readonly Stopwatch frameClock = Stopwatch.StartNew(), uptime = Stopwatch.StartNew();
     long framesRun;
+    double stepCarry;
     double sizeChangedAt = -1;
     bool disposed;
 
     /// <summary>Opens the window (the display must have been checked) and attaches drawing, input and sound to <paramref name="runtime"/>.</summary>
-    public WindowHost(Runtime runtime, SettingsFile settings, int width, int height, bool fullscreen, bool mute)
+    public WindowHost(Runtime runtime, SettingsFile settings, int width, int height, bool fullscreen)
     {
         this.runtime = runtime;
         this.settings = settings;
@@ -48,12 +50,7 @@ sealed unsafe class WindowHost : IHost
         runtime.Input.sources.Insert(0, input);
         UpdateScreenSize();
 
-        var s = settings.Current;
-        var mixer = runtime.Audio;
-        mixer.musicVolume = s.MusicVolume;
-        mixer.effectsVolume = s.EffectsVolume;
-        mixer.muted = s.Muted || mute;
-        audio = AudioOutput.Open(mixer);
+        audio = AudioOutput.Open(runtime.Audio);
     }
 
     /// <summary>The window's icon, shipped beside the program.</summary>
@@ -69,6 +66,13 @@ sealed unsafe class WindowHost : IHost
     }
 
     public Runtime Runtime => runtime;
+
+    /// <summary>Borderless full screen over the whole monitor.</summary>
+    public bool Fullscreen
+    {
+        get => IsWindowState(ConfigFlags.BorderlessWindowMode);
+        set { if (value != Fullscreen) ToggleBorderlessWindowed(); }
+    }
     public WindowRenderer Renderer => renderer;
     public FrameStats Stats => stats;
 
@@ -85,24 +89,38 @@ sealed unsafe class WindowHost : IHost
         // reaches the simulation as one huge step. The first frame is a nominal one, and the figures
         // start with it: the time before it went into loading, not into play.
         if (framesRun == 0) stats.Restart();
-        float dt = framesRun++ == 0 ? FrameTime : (float)frameClock.Elapsed.TotalSeconds;
+        float dt = framesRun++ == 0 ? FrameTime : Step(frameClock.Elapsed.TotalSeconds);
         frameClock.Restart();
-        runtime.RunFrame(dt);
+        runtime.Advance(dt);
         HandleWindowKeys();
         audio?.Pump();
         SaveSizeOnceSettled();
         return true;
     }
 
+    /// <summary>The frame time in whole ticks of 0.1 ms, the rest carried into the next frame: the game's
+    /// time keeps up with the clock, and a replay's record of the steps stays short (most repeat).</summary>
+    float Step(double elapsed)
+    {
+        double ticks = Math.Round((elapsed + stepCarry) * 1e4);
+        stepCarry += elapsed - ticks / 1e4;
+        return (float)(ticks / 1e4);
+    }
+
     void HandleWindowKeys()
     {
         var keys = runtime.Input;
+        var chosen = PlayerSettings.Current;
         if (keys.GetKeyDown(Key.F11))
         {
-            ToggleBorderlessWindowed();
-            settings.Save(settings.Current with { Fullscreen = IsWindowState(ConfigFlags.BorderlessWindowMode) });
+            chosen.fullscreen = !chosen.fullscreen;
+            chosen.Save();
         }
-        if (keys.GetKeyDown(Key.F3)) renderer.ShowStats = !renderer.ShowStats;
+        if (keys.GetKeyDown(Key.F3))
+        {
+            chosen.frameStats = !chosen.frameStats;
+            chosen.Save();
+        }
     }
 
     void UpdateScreenSize()

@@ -15,7 +15,7 @@ public struct Touch
 /// <summary>Keys the game and the desktop program read.</summary>
 public enum Key
 {
-    None, Left, Right, Up, Down, A, D, W, S, P, M, Escape, Space, Enter, Tab, Shift, F3, F11, F12,
+    None, Left, Right, Up, Down, A, D, W, S, P, M, Escape, Space, Enter, Tab, Shift, F3, F11, F12, R, B, One, Two, Four,
 }
 
 /// <summary>Buttons of a gamepad, named by where they sit (A is the bottom face button).</summary>
@@ -118,12 +118,15 @@ public sealed class InputState
     /// <summary>The sources polled each frame, in order; the host's own first, then virtual ones.</summary>
     public readonly List<IInputSource> sources = new();
     public Vector2 screenSize { get; private set; }
+    /// <summary>This frame's input as the sources gave it, quick taps included.</summary>
+    internal InputFrame Frame => now;
 
     internal void BeginFrame(Vector2 screen)
     {
         screenSize = screen;
         (before, now) = (now, before);
         now.Clear();
+        now.mousePosition = before.mousePosition;   // the mouse stays where it was unless a source moves it
         foreach (var s in sources) s.Poll(now);
         // A press and release that both fell between two polls count as held for this one frame and
         // released in the next, so a quick tap or click is never lost.

@@ -2,16 +2,6 @@ using System.Numerics;
 
 namespace Loopdrive.Engine;
 
-public enum ParticleKind
-{
-    /// <summary>A burst that flies outwards, slows and darkens into smoke.</summary>
-    Explosion,
-    /// <summary>Soft puffs that drift up, grow and fade (a car's dust trail).</summary>
-    Dust,
-    /// <summary>Bright twinkling points, drawn additively (the coin pickup).</summary>
-    Sparkle,
-}
-
 /// <summary>
 /// A small particle system. Particles live in world space in a fixed-size pool, so a moving emitter
 /// leaves a trail behind, and are simulated in the per-frame step on scaled time (a paused game
@@ -30,7 +20,8 @@ public sealed class ParticleEffect : Behaviour
         public float variation;
     }
 
-    public ParticleKind kind = ParticleKind.Dust;
+    /// <summary>How the particles set out, move and change over their lives.</summary>
+    public ParticleLook look = ParticleLook.Plain;
     /// <summary>While true, <see cref="rate"/> particles a second leave the effect's position.</summary>
     public bool emitting = true;
     public float rate = 20f;
@@ -57,18 +48,18 @@ public sealed class ParticleEffect : Behaviour
     public ParticleEffect(int capacity)
     {
         pool = new Particle[Math.Max(1, capacity)];
-        random = new Random(unchecked(0x2F6E2B1 + 7919 * created++));
+        random = new Random(unchecked(0x2F6E2B1 + 7919 * (Interlocked.Increment(ref created) - 1)));
     }
 
     public int capacity => pool.Length;
     public int aliveCount => alive;
     public ReadOnlySpan<Particle> particles => pool.AsSpan(0, alive);
 
-    /// <summary>Drawn by adding light (sparkles) rather than by covering what lies behind.</summary>
-    public bool additive => kind == ParticleKind.Sparkle;
+    /// <summary>Drawn by adding light rather than by covering what lies behind.</summary>
+    public bool additive => look.additive;
 
-    /// <summary>Shines by itself (fire, sparkles) rather than by the scene's light (dust, which is dark at night).</summary>
-    public bool glows => kind != ParticleKind.Dust;
+    /// <summary>Shines by itself rather than by the scene's light.</summary>
+    public bool glows => look.glows;
 
     public override void Start()
     {
@@ -89,8 +80,8 @@ public sealed class ParticleEffect : Behaviour
     public void Simulate(float dt)
     {
         if (dt <= 0f) return;
-        float drag = MathF.Exp(-Drag * dt);
-        var gravity = new Vector3(0, Gravity * dt, 0);
+        float drag = MathF.Exp(-look.drag * dt);
+        var updraft = new Vector3(0, look.updraft * dt, 0);
         for (int i = 0; i < alive; i++)
         {
             ref var p = ref pool[i];
@@ -100,7 +91,7 @@ public sealed class ParticleEffect : Behaviour
                 pool[i--] = pool[--alive];
                 continue;
             }
-            p.velocity = p.velocity * drag + gravity;
+            p.velocity = p.velocity * drag + updraft;
             p.position += p.velocity * dt;
         }
 
@@ -115,70 +106,31 @@ public sealed class ParticleEffect : Behaviour
     public Vector4 ColorOf(in Particle p)
     {
         float t = p.age / p.lifetime;
-        switch (kind)
+        var c = color;
+        if (look.agesTo is { } aged)
+            c = Vector4.Lerp(color, new Vector4(aged.X, aged.Y, aged.Z, color.W), Math.Clamp(t * look.agingRate, 0f, 1f));
+        if (look.twinkle > 0f)
         {
-            case ParticleKind.Explosion:
-            {
-                // Fire first, then grey smoke that thins out.
-                var smoke = new Vector4(0.18f, 0.17f, 0.16f, color.W);
-                var c = Vector4.Lerp(color, smoke, Math.Clamp(t * 1.8f, 0f, 1f));
-                c.W *= 1f - t * t;
-                return c;
-            }
-            case ParticleKind.Dust:
-            {
-                var c = color;
-                c.W *= (1f - t) * (1f - t) * Math.Clamp(t * 8f, 0f, 1f);
-                return c;
-            }
-            default:
-            {
-                float twinkle = 0.6f + 0.4f * MathF.Sin(p.age * 28f + p.variation * 6.283f);
-                var c = color * twinkle;
-                c.W = color.W * (1f - t);
-                return c;
-            }
+            float bright = 1f - look.twinkle + look.twinkle * MathF.Sin(p.age * look.twinkleSpeed + p.variation * MathF.Tau);
+            c = new Vector4(c.X * bright, c.Y * bright, c.Z * bright, c.W);
         }
+        c.W *= look.opacity.Evaluate(t);
+        return c;
     }
 
     /// <summary>Width of a particle now, in world units.</summary>
-    public float SizeOf(in Particle p)
-    {
-        float t = p.age / p.lifetime;
-        float s = size * (0.75f + 0.5f * p.variation);
-        return kind switch
-        {
-            ParticleKind.Explosion => s * (0.6f + 1.2f * MathF.Sqrt(t)),
-            ParticleKind.Dust => s * (0.5f + 1.5f * t),
-            _ => s * (1f - 0.5f * t),
-        };
-    }
-
-    float Drag => kind switch { ParticleKind.Explosion => 1.6f, ParticleKind.Dust => 1.2f, _ => 2.5f };
-    float Gravity => kind switch { ParticleKind.Explosion => 1.5f, ParticleKind.Dust => 0.4f, _ => 0f };
+    public float SizeOf(in Particle p) => size * (0.75f + 0.5f * p.variation) * look.growth.Evaluate(p.age / p.lifetime);
 
     Particle Spawn(Vector3 origin)
     {
         var dir = RandomDirection();
-        Vector3 velocity, position = origin;
-        switch (kind)
-        {
-            case ParticleKind.Explosion:
-                dir.Y = MathF.Abs(dir.Y) * 0.8f + 0.2f;
-                velocity = Vector3.Normalize(dir) * speed * Next(0.35f, 1f);
-                position += dir * size * 0.3f;
-                break;
-            case ParticleKind.Dust:
-                velocity = new Vector3(dir.X * 0.4f, 0.3f + 0.3f * MathF.Abs(dir.Y), dir.Z * 0.4f) * speed;
-                position += new Vector3(dir.X, 0, dir.Z) * size * 0.3f;
-                break;
-            default:
-                velocity = dir * speed * Next(0.5f, 1f);
-                break;
-        }
+        var shaped = new Vector3(dir.X * look.sideways, look.upwards ? look.rise + look.climb * MathF.Abs(dir.Y) : dir.Y, dir.Z * look.sideways);
+        var velocity = (look.normalized ? Vector3.Normalize(shaped) : shaped) * speed;
+        if (look.slowest < 1f) velocity *= Next(look.slowest, 1f);
+        var offset = look.flatBirth ? new Vector3(dir.X, 0f, dir.Z) : shaped;
         return new Particle
         {
-            position = position,
+            position = origin + offset * size * look.birthSpread,
             velocity = velocity,
             lifetime = Math.Max(0.01f, lifetime * Next(0.7f, 1f)),
             variation = Next(0f, 1f),

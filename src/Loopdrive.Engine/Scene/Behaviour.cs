@@ -8,16 +8,19 @@ namespace Loopdrive.Engine;
 /// (see <see cref="Runtime.RunFrame"/>):
 /// <list type="number">
 /// <item><see cref="Runtime.FrameStarted"/> (the autopilot and scripts set virtual input), then input is
-/// read, pointer calls are made, and time advances;</item>
+/// read, pointer calls are made (the interface laid out first for a new scene or screen size, and for
+/// a press), and time advances;</item>
 /// <item>for every physics step that scaled time owes: <see cref="FixedUpdate"/> of every behaviour,
 /// the physics world's step, then <see cref="OnContactBegin"/> and <see cref="OnTriggerBegin"/>;</item>
 /// <item><see cref="Start"/> of behaviours not yet created (also run before the physics steps, so a
 /// behaviour is always created before its first step of either kind, and after its creator has set its fields);</item>
 /// <item><see cref="Update"/> of every behaviour;</item>
 /// <item>timed routines resume (a routine runs up to its first yield when started, and resumes first in
-/// the next frame); audio, toasts, the simulated advertising network and the services registered in
-/// <see cref="Runtime.RealTime"/> (the game's keys) move on by the frame's real time;</item>
-/// <item>destruction and scene loads queued in the frame happen; the frame is drawn.</item>
+/// the next frame); the services registered in <see cref="Runtime.RealTime"/> (audio, toasts, the
+/// advertising network, the game's keys) move on by the frame's real time;</item>
+/// <item>destruction and scene loads queued in the frame happen;</item>
+/// <item>the interface is laid out and the frame is drawn. Headless nothing draws, and the interface is
+/// laid out only when something asks where an element is (see <see cref="UIGeometry"/>).</item>
 /// </list>
 /// Only behaviours whose object is active in the hierarchy and that are enabled get these calls.
 /// </summary>

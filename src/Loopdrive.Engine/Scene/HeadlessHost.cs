@@ -22,7 +22,7 @@ public sealed class HeadlessHost : IHost
     /// <summary>Runs one frame; a headless host never closes.</summary>
     public bool Frame()
     {
-        Runtime.RunFrame(FrameTime);
+        Runtime.Advance(FrameTime);
         return true;
     }
 

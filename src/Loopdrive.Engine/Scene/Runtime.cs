@@ -8,6 +8,12 @@ public interface IFrameRenderer
     void Render(Runtime runtime);
 }
 
+/// <summary>Runs a host's frame in place of the plain one frame (see <see cref="Runtime.Advance"/>).</summary>
+public interface IFrameDriver
+{
+    void Advance(Runtime runtime, float realDelta);
+}
+
 /// <summary>The phases of one frame, in the order <see cref="Runtime.RunFrame"/> runs them.</summary>
 public enum FramePhase { Input, Physics, Update, Render, Done }
 
@@ -25,10 +31,12 @@ public interface IFrameTimer
 /// </summary>
 public sealed class Runtime
 {
-    static Runtime? current;
+    // Per thread: the game runs on one, and tests run side by side on several, each with its own runtime.
+    [ThreadStatic] static Runtime? current;
     readonly List<(GameObject obj, float left)> delayed = new();
     readonly List<GameObject> endOfFrame = new();
 
+    /// <summary>The runtime made or run last on this thread.</summary>
     public static Runtime Current => current ?? throw new InvalidOperationException("no engine runtime is running");
     public static bool HasCurrent => current != null;
 
@@ -45,6 +53,10 @@ public sealed class Runtime
     public Platform Platform { get; }
     public IFrameRenderer? Renderer { get; set; }
     public IFrameTimer? Timer { get; set; }
+    /// <summary>Handed each frame's time step, screen, focus and input once the frame has read them.</summary>
+    public InputRecorder? Recorder { get; set; }
+    /// <summary>Decides what a host's frame runs (a replay plays its own frames); without one, <see cref="Advance"/> runs one frame.</summary>
+    public IFrameDriver? Driver { get; set; }
 
     /// <summary>Services moved on by real time each frame, in the order they were added: the sound, the
     /// toasts and the advertising network first.</summary>
@@ -60,6 +72,12 @@ public sealed class Runtime
     public bool Focused { get; set; } = true;
 
     public Scene Scene { get; private set; }
+
+    /// <summary>Set once the game has asked to end; the host stops after the frame.</summary>
+    public bool quitRequested { get; private set; }
+
+    /// <summary>Asks the host to end the program after this frame (stored progress is flushed at every save).</summary>
+    public void Quit() => quitRequested = true;
 
     /// <summary>Called after the scene loaded at the end of a frame was built.</summary>
     public event Action<Scene>? SceneLoaded;
@@ -90,18 +108,28 @@ public sealed class Runtime
         ApplyQueuedLoad();
     }
 
+    /// <summary>What a host calls once per frame of its own: one frame of the game, or what the driver makes of it.</summary>
+    public void Advance(float realDelta)
+    {
+        current = this;
+        if (Driver != null) Driver.Advance(this, realDelta);
+        else RunFrame(realDelta);
+    }
+
     /// <summary>Runs one frame of <paramref name="realDelta"/> seconds of real time.</summary>
-    public void RunFrame(float realDelta)
+    public void RunFrame(float realDelta, bool render = true)
     {
         current = this;
         var scene = Scene;
         Routines.BeginFrame();
+        Interface.Invalidate();   // the host and code between frames may have moved things
 
         // Virtual input is set first, so that it is read with the host's in this very frame;
         // then input, and the pointer calls it causes.
         Timer?.Mark(FramePhase.Input);
         FrameStarted?.Invoke();
         Input.BeginFrame(ScreenSize);
+        Recorder?.Record(realDelta, ScreenSize, Focused, Input.Frame);
         Interface.DispatchPointers(scene);
 
         // Time, then the physics steps scaled time owes.
@@ -126,8 +154,21 @@ public sealed class Runtime
         ApplyDestruction(Clock.deltaTime);
         ApplyQueuedLoad();
 
+        // The frame's steps may have moved the interface; it is laid out again for drawing, and headless,
+        // where nothing draws, when something asks where an element is.
+        Interface.Invalidate();
+        if (render) Render();
+    }
+
+    /// <summary>Draws the current state without advancing it (a paused replay still shows its frame).</summary>
+    public void Render()
+    {
         Timer?.Mark(FramePhase.Render);
-        Renderer?.Render(this);
+        if (Renderer != null)
+        {
+            Interface.Layout(Scene);
+            Renderer.Render(this);
+        }
         Timer?.Mark(FramePhase.Done);
     }
 
@@ -176,6 +217,7 @@ public sealed class Runtime
         Scene.Unload();
         Audio.StopAll();
         Scene = new Scene(name, this);
+        Clock.BeginScene();
         build(Scene);
         SceneLoaded?.Invoke(Scene);
     }

@@ -33,6 +33,9 @@ public sealed class Clock
     internal bool inPhysicsStep;
     double physicsDebt;
 
+    /// <summary>A new scene owes no physics steps to the time of the last one, so its frames depend on its own alone.</summary>
+    internal void BeginScene() => physicsDebt = 0;
+
     /// <summary>Advances by one frame and returns how many physics steps scaled time now owes.</summary>
     internal int Advance(float realDelta)
     {

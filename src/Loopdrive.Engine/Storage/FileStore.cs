@@ -3,30 +3,42 @@ using System.Text.Json;
 namespace Loopdrive.Engine;
 
 /// <summary>
-/// Named integers in one JSON file. Every flush writes the whole set to a temporary file in the same
-/// folder, forces it to disk and renames it over the old file, after keeping the old one as a backup,
-/// so a crash at any moment leaves the last flushed state. A file that cannot be read is set aside
-/// under another name, logged, and the backup tried; a file that exists but may not be read or moved
-/// aside (or a folder in its place) is left alone and never overwritten, and the game plays from the
-/// backup if that is good. Nothing replaces stored progress unseen. A flush that fails (a full
-/// disk, a read-only folder) is logged and the values are kept for the next flush; the game goes on.
+/// Named integers in one JSON file. Every flush replaces the file atomically (<see cref="AtomicFile"/>),
+/// keeping the last good one as a backup, so a kill at any moment leaves the last flushed state; the
+/// flushes of a group land as one replacement. Reading is lenient (<see cref="StoreReading"/>): a value
+/// that cannot be read is dropped alone and the original file kept beside; a file that cannot be read
+/// at all is set aside and the backup tried; a file that may not be read or moved aside (or a folder,
+/// a pipe in its place) is left alone and never saved over. Nothing replaces stored progress unseen.
+/// A flush that fails (a full disk, a read-only folder) keeps the values, says so once, and is made
+/// again at the next flush or <see cref="Retry"/>; the game goes on.
 /// </summary>
-public sealed class FileStore : IKeyValueStore
+public sealed class FileStore : IKeyValueStore, IRealTimeService
 {
+    /// <summary>The store holds a few dozen numbers; anything near this size is not the game's file.</summary>
+    public const long MaxBytes = 1024 * 1024;
+
     readonly Dictionary<string, int> values = new(StringComparer.Ordinal);
     readonly Func<string> timestamp;
+    readonly FlushGroups groups = new();
+    static readonly JsonSerializerOptions Json = new() { WriteIndented = true };
 
-    enum ReadResult { Ok, Corrupt, Unreadable }
+    enum ReadResult { Ok, Partly, Corrupt, Unreadable }
 
     /// <summary>Set when the file on disk could not be read: flushes then leave it untouched.</summary>
     bool protectFile;
 
     public string FilePath { get; }
-
-    /// <summary>True when the last flush did not reach the disk.</summary>
-    public bool LastFlushFailed { get; private set; }
     public string BackupPath => FilePath + ".bak";
-    string TempPath => FilePath + ".tmp";
+
+    /// <summary>True when the values in play are not all on disk: the last flush failed.</summary>
+    public bool LastFlushFailed { get; private set; }
+
+    /// <summary>What the player should be told on screen about the loaded progress (restored from the
+    /// backup, partly set aside, not to be saved), or null when all is well.</summary>
+    public string? LoadNotice { get; private set; }
+
+    /// <summary>Raised with a message for the player when saving stops working, and when it works again.</summary>
+    public event Action<string>? SaveNotice;
 
     /// <param name="timestamp">Names a set-aside file; the host passes the wall clock.</param>
     public FileStore(string filePath, Func<string> timestamp)
@@ -42,35 +54,73 @@ public sealed class FileStore : IKeyValueStore
 
     public void Flush()
     {
+        AtomicFile.Reached("flush", FilePath);
+        if (!groups.Defer()) Save(retrying: false);
+    }
+
+    public IDisposable Group() => groups.Begin(() => Save(retrying: false));
+
+    /// <summary>How often a failed flush is tried again, in seconds of real time.</summary>
+    public const float RetrySeconds = 5f;
+    float sinceRetry;
+
+    /// <summary>Run by the runtime each frame: a failed flush is tried again every few seconds, so
+    /// progress made while saving failed reaches the disk as soon as it can.</summary>
+    public void Advance(float realSeconds)
+    {
+        sinceRetry += realSeconds;
+        if (sinceRetry < RetrySeconds) return;
+        sinceRetry = 0f;
+        Retry();
+    }
+
+    /// <summary>Makes a failed flush again.</summary>
+    public void Retry()
+    {
+        if (LastFlushFailed && !protectFile && !groups.Open) Save(retrying: true);
+    }
+
+    /// <param name="retrying">A retry of the host's: a failure then is told to no one again.</param>
+    void Save(bool retrying)
+    {
         if (protectFile)
         {
-            LastFlushFailed = true;
-            Log.Notice($"Store: not saving over {FilePath}, which could not be read; this session's progress is not saved");
+            Failed($"Store: not saving over {FilePath}, which could not be read; this session's progress is not saved", null);
             return;
         }
         try
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
-            var bytes = JsonSerializer.SerializeToUtf8Bytes(values, new JsonSerializerOptions { WriteIndented = true });
-            using (var fs = new FileStream(TempPath, FileMode.Create, FileAccess.Write, FileShare.None))
+            var bytes = JsonSerializer.SerializeToUtf8Bytes(values, Json);
+            // Only a file that reads whole becomes the backup: the backup is the last good state.
+            bool keep = File.Exists(FilePath) && TryRead(FilePath, out _, out _) == ReadResult.Ok;
+            AtomicFile.Write(FilePath, bytes, keep ? BackupPath : null);
+            if (LastFlushFailed)
             {
-                fs.Write(bytes);
-                fs.Flush(flushToDisk: true);
+                Log.Notice($"Store: saved {FilePath} again");
+                SaveNotice?.Invoke("Progress saved");
             }
-            if (File.Exists(FilePath) && TryRead(FilePath, out _) == ReadResult.Ok) File.Copy(FilePath, BackupPath, overwrite: true);
-            File.Move(TempPath, FilePath, overwrite: true);
             LastFlushFailed = false;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            LastFlushFailed = true;
-            Log.Notice($"Store: could not save {FilePath} ({e.Message}); progress is kept and saved at the next chance");
+            Failed($"Store: could not save {FilePath} ({e.Message}); progress is kept and saved as soon as it can be",
+                retrying ? null : "Progress cannot be saved just now; the game keeps trying");
         }
+    }
+
+    /// <summary>Logs a failed save once, not at every retry; the player is told at each save of
+    /// theirs (a purchase, a race) that did not reach the disk.</summary>
+    void Failed(string line, string? toPlayer)
+    {
+        if (toPlayer != null) SaveNotice?.Invoke(toPlayer);
+        if (LastFlushFailed) return;
+        LastFlushFailed = true;
+        Log.Notice(line);
     }
 
     void Load()
     {
-        if (File.Exists(TempPath)) TryDelete(TempPath);   // an unfinished flush: the renamed file is still the last good one
+        DeleteUnfinishedWrites();
         if (Directory.Exists(FilePath))
         {
             // A folder in the file's place: nothing can be read or saved there until it is moved away.
@@ -82,31 +132,46 @@ public sealed class FileStore : IKeyValueStore
             if (ReadBackup(out var onlyBackup))
             {
                 Log.Notice($"Store: {FilePath} is missing; using the backup {BackupPath}");
+                LoadNotice = "Your progress was restored from its backup";
                 Fill(onlyBackup);
             }
             return;
         }
-        var result = TryRead(FilePath, out var read);
+        var result = TryRead(FilePath, out var read, out var problems);
         if (result == ReadResult.Ok) { Fill(read); return; }
         if (result == ReadResult.Unreadable)
         {
-            Protect($"could not open {FilePath}", "over it");
+            Protect($"could not open {FilePath} ({problems})", "over it");
+            return;
+        }
+        if (result == ReadResult.Partly)
+        {
+            if (!SetAside.Copy(FilePath, timestamp(), out var copy, out var copyWhy))
+            {
+                Protect($"{FilePath} is partly unreadable ({problems}), and no copy of it could be kept ({copyWhy})", "over it");
+                return;
+            }
+            Log.Notice($"Store: {FilePath}: {problems}; kept the original as {copy} and loaded the rest");
+            LoadNotice = "Part of your saved progress could not be read; the rest is loaded and the file is kept";
+            Fill(read);
             return;
         }
 
-        if (!TrySetAside(out var aside, out var why))
+        if (!SetAside.Move(FilePath, timestamp(), out var aside, out var why))
         {
             Protect($"could not read {FilePath}, nor move it aside ({why})", "over it");
             return;
         }
         if (ReadBackup(out var backup))
         {
-            Log.Notice($"Store: could not read {FilePath}; moved it to {aside} and loaded the backup {BackupPath}");
+            Log.Notice($"Store: could not read {FilePath} ({problems}); moved it to {aside} and loaded the backup {BackupPath}");
+            LoadNotice = "Your progress was restored from its backup";
             Fill(backup);
         }
         else
         {
-            Log.Notice($"Store: could not read {FilePath}; moved it to {aside} and started from the defaults");
+            Log.Notice($"Store: could not read {FilePath} ({problems}); moved it to {aside} and started from the defaults");
+            LoadNotice = "Your saved progress could not be read; the file is kept and the game starts afresh";
         }
     }
 
@@ -118,31 +183,13 @@ public sealed class FileStore : IKeyValueStore
         if (fromBackup) Fill(backup);
         string from = fromBackup ? $"the backup {BackupPath}" : "the defaults";
         Log.Notice($"Store: {problem}; playing from {from} without saving {notSaved}");
-    }
-
-    /// <summary>Moves the unreadable file to a name of its own beside it, never over an earlier one.</summary>
-    bool TrySetAside(out string aside, out string why)
-    {
-        string stamp = timestamp();
-        aside = $"{FilePath}.corrupt-{stamp}";
-        for (int n = 2; File.Exists(aside) || Directory.Exists(aside); n++) aside = $"{FilePath}.corrupt-{stamp}-{n}";
-        why = "";
-        try
-        {
-            File.Move(FilePath, aside, overwrite: false);
-            return true;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            why = e.Message;
-            return false;
-        }
+        LoadNotice = "Your progress file cannot be used; this session will not be saved";
     }
 
     bool ReadBackup(out Dictionary<string, int> backup)
     {
         backup = new();
-        return File.Exists(BackupPath) && TryRead(BackupPath, out backup) == ReadResult.Ok;
+        return File.Exists(BackupPath) && TryRead(BackupPath, out backup, out _) == ReadResult.Ok;
     }
 
     void Fill(Dictionary<string, int> read)
@@ -150,20 +197,49 @@ public sealed class FileStore : IKeyValueStore
         foreach (var kv in read) values[kv.Key] = kv.Value;
     }
 
-    static ReadResult TryRead(string path, out Dictionary<string, int> read)
+    static ReadResult TryRead(string path, out Dictionary<string, int> read, out string problems)
     {
         read = new();
+        problems = "";
         byte[] bytes;
-        try { bytes = File.ReadAllBytes(path); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return ReadResult.Unreadable; }
+        try { bytes = SafeFile.ReadAllBytes(path, MaxBytes); }
+        catch (FileRefusedException e) when (e.TooLarge)
+        {
+            problems = e.Message;
+            return ReadResult.Corrupt;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            problems = e.Message;
+            return ReadResult.Unreadable;
+        }
         try
         {
-            var parsed = JsonSerializer.Deserialize<Dictionary<string, int>>(bytes);
-            if (parsed == null) return ReadResult.Corrupt;
-            read = parsed;
-            return ReadResult.Ok;
+            var reading = StoreReading.Parse(bytes);
+            read = reading.values;
+            problems = string.Join("; ", reading.Problems);
+            return reading.Problems.Count == 0 ? ReadResult.Ok : ReadResult.Partly;
         }
-        catch (JsonException) { return ReadResult.Corrupt; }
+        catch (JsonException e)
+        {
+            problems = e.Message;
+            return ReadResult.Corrupt;
+        }
+    }
+
+    /// <summary>Temporary files of writes a kill cut short: the file itself is still the last good one.</summary>
+    void DeleteUnfinishedWrites()
+    {
+        var folder = Path.GetDirectoryName(FilePath)!;
+        if (!Directory.Exists(folder)) return;
+        string name = Path.GetFileName(FilePath);
+        try
+        {
+            // The file's own and its backup's (".prefs.json.bak.*.tmp").
+            foreach (var file in Directory.EnumerateFiles(folder, "." + name + ".*.tmp")) TryDelete(file);
+            TryDelete(FilePath + ".tmp");   // the name older versions used
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
 
     static void TryDelete(string path)

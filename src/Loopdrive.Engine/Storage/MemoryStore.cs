@@ -5,6 +5,7 @@ public sealed class MemoryStore : IKeyValueStore
 {
     readonly Dictionary<string, int> values = new();
     public readonly Dictionary<string, int> flushed = new();
+    readonly FlushGroups groups = new();
     public int flushCount { get; private set; }
 
     public int GetInt(string key, int defaultValue = 0) => values.TryGetValue(key, out var v) ? v : defaultValue;
@@ -12,6 +13,13 @@ public sealed class MemoryStore : IKeyValueStore
     public void SetInt(string key, int value) => values[key] = value;
 
     public void Flush()
+    {
+        if (!groups.Defer()) FlushNow();
+    }
+
+    public IDisposable Group() => groups.Begin(FlushNow);
+
+    void FlushNow()
     {
         flushed.Clear();
         foreach (var kv in values) flushed[kv.Key] = kv.Value;

@@ -35,12 +35,14 @@ public interface IUIVisitor
     bool Visit(in UIElement element);
 }
 
-/// <summary>Where interface elements are on screen, and what lies under a point.</summary>
+/// <summary>Where interface elements are on screen, and what lies under a point; each question lays the
+/// interface out first if anything may have moved since it last was.</summary>
 public static class UIGeometry
 {
     /// <summary>Visits the active interface elements of every canvas in the scene, in drawing order, without allocating.</summary>
     public static void Walk(Scene scene, IUIVisitor visitor)
     {
+        scene.runtime.Interface.Layout(scene);
         var roots = scene.rootObjects;
         for (int i = 0; i < roots.Count; i++) FindCanvases(roots[i], visitor);
     }
@@ -101,6 +103,7 @@ public static class UIGeometry
     /// <summary>The element's rectangle in screen pixels (y from the bottom), or null when it is not under a canvas.</summary>
     public static Rect? ScreenRect(RectTransform rt)
     {
+        if (rt.gameObject.scene is { } scene) scene.runtime.Interface.Layout(scene);
         var r = rt.rect;
         Vector2 min = r.min, max = r.max;
         for (var t = rt.transform; t != null; t = t.parent)
@@ -143,7 +146,7 @@ public static class UIGeometry
         }
     }
 
-    static bool IsPressTarget(GameObject obj)
+    internal static bool IsPressTarget(GameObject obj)
     {
         var image = obj.GetComponent<Image>();
         if (image != null && image.raycastTarget) return true;

@@ -20,14 +20,12 @@ public sealed class Text : Component
     public bool raycastTarget;
 }
 
-/// <summary>The built-in pictures an image can draw inside its rectangle.</summary>
-public enum ImageShape { Rectangle, Coin, Lock, Pause, Play, Home, Retry, Star, Back }
-
 /// <summary>A filled shape in its object's rectangle: a (rounded) rectangle or a small icon.</summary>
 public sealed class Image : Component
 {
     public Vector4 color = Vector4.One;
-    public ImageShape shape = ImageShape.Rectangle;
+    /// <summary>The picture drawn instead of the rectangle; none draws the rectangle.</summary>
+    public Icon? icon;
     /// <summary>Corner radius of a rectangle, in canvas units.</summary>
     public float cornerRadius;
     /// <summary>Whether presses on it are taken by its element (and bubble up to the nearest handler).</summary>

@@ -22,8 +22,8 @@ public interface IPointerOverlay
 }
 
 /// <summary>
-/// The interface system of a runtime. Each frame, after input is read, it fits the canvases to the
-/// screen, applies anchoring, and turns touch 0 into pointer events: a press goes to the topmost
+/// The interface system of a runtime. Each frame, after input is read, it turns touch 0 into pointer
+/// events (laying the canvases out first when a press needs their rectangles): a press goes to the topmost
 /// element under it and bubbles up to the nearest behaviour that handles pointer events; its
 /// release goes to that same behaviour wherever the pointer is then. A press on an element below a
 /// canvas group that is not interactable goes nowhere. A scroll view above the pressed element is
@@ -42,6 +42,9 @@ public sealed class Interface
 
     internal Interface(Runtime runtime) { this.runtime = runtime; }
 
+    /// <summary>The keyboard and gamepad focus.</summary>
+    public Focus focus { get; } = new();
+
     /// <summary>The behaviour that took the press of touch 0 still held, if one did.</summary>
     public Behaviour? pressedHandler => pressing ? pressHandler : null;
 
@@ -54,17 +57,34 @@ public sealed class Interface
         return null;
     }
 
-    /// <summary>Hands the back key to the overlays, topmost first, until one uses it.</summary>
-    void Back()
+    /// <summary>Hands the back key to the overlays, topmost first, until one uses it; false when none did.</summary>
+    bool OverlayBack()
     {
         var overlays = runtime.Overlays;
         for (int i = overlays.Count - 1; i >= 0; i--)
-            if (overlays[i].Back()) return;
+            if (overlays[i].Back()) return true;
+        return false;
     }
 
-    /// <summary>Fits every canvas of the scene to the screen and applies anchoring below them.</summary>
-    public void Layout(Scene scene)
+    // What the rectangles were last laid out for, and whether nothing may have moved since.
+    Scene? laidOutScene;
+    Vector2 laidOutScreen;
+    bool laidOut;
+
+    /// <summary>Anything may have moved: the frame's steps ran, or code outside the frame changed things.</summary>
+    internal void Invalidate() => laidOut = false;
+
+    /// <summary>
+    /// Fits every canvas of the scene to the screen and applies anchoring below them, unless that was done
+    /// since anything may have moved. The frame lays out before drawing; a headless frame that nothing
+    /// draws lays out only for a new scene or screen size, a press, or a question about where an element is.
+    /// </summary>
+    internal void Layout(Scene scene)
     {
+        if (laidOut && laidOutScene == scene) return;
+        laidOut = true;
+        laidOutScene = scene;
+        laidOutScreen = runtime.ScreenSize;
         var roots = scene.rootObjects;
         for (int i = 0; i < roots.Count; i++) Layout(roots[i].transform, null);
     }
@@ -86,11 +106,13 @@ public sealed class Interface
 
     internal void DispatchPointers(Scene scene)
     {
-        Layout(scene);
+        // A scene's behaviours find its elements in place from their first frame, and a resized window
+        // moves them at once; presses lay out as they hit-test.
+        if (scene != laidOutScene || runtime.ScreenSize != laidOutScreen) Layout(scene);
         var input = runtime.Input;
         var screen = runtime.ScreenSize;
 
-        if (input.GetKeyDown(Key.Escape)) Back();
+        bool back = input.GetKeyDown(Key.Escape) && !OverlayBack();
         var wheel = input.wheel;
         if (wheel != Vector2.Zero) WheelScroll(scene, input.mousePosition, wheel.X + wheel.Y);
 
@@ -98,14 +120,16 @@ public sealed class Interface
         for (int i = 0; i < ended.Count; i++)
             if (ended[i].fingerId == 0) Release(ended[i].position, screen);
 
+        bool pressed = false;
         var touches = input.activeTouches;
         for (int i = 0; i < touches.Count; i++)
         {
             var t = touches[i];
             if (t.fingerId != 0) continue;
-            if (t.phase == TouchPhase.Began) Press(scene, t.position, screen);
+            if (t.phase == TouchPhase.Began) { Press(scene, t.position, screen); pressed = true; }
             else if (pressing && pressScroll != null && t.phase == TouchPhase.Moved) Drag(t.position);
         }
+        focus.Update(scene, input, pressed || pressing, back);
     }
 
     void Press(Scene scene, Vector2 position, Vector2 screen)
@@ -175,6 +199,15 @@ public sealed class Interface
             var b = t.gameObject.GetComponent<T>();
             if (b != null && b.isActiveAndEnabled) return b;
         }
+        return null;
+    }
+
+    /// <summary>The behaviour on the element itself that handles pointer events, if any.</summary>
+    internal static Behaviour? OwnHandler(GameObject obj)
+    {
+        var comps = obj.Components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is Behaviour b && b.started && b.isActiveAndEnabled && HandlesPointer(b.GetType())) return b;
         return null;
     }
 

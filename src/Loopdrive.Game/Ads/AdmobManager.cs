@@ -65,6 +65,8 @@ public static class AdmobManager
 
     public static void showInter()
     {
+        // A replay's game over asks too; it must neither show one nor reset the pacing.
+        if (Replays.Watching) return;
         if (interstitialAd == null || !interstitialAd.IsLoaded()) return;
         if (interCount > 90)
         {

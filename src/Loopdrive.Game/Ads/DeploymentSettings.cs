@@ -42,7 +42,7 @@ public sealed class DeploymentSettings
         if (!File.Exists(path)) return new DeploymentSettings();
         try
         {
-            var read = JsonSerializer.Deserialize<DeploymentSettings>(File.ReadAllText(path), json);
+            var read = JsonSerializer.Deserialize<DeploymentSettings>(SafeFile.ReadAllBytes(path), json);
             if (read == null) throw new JsonException("empty settings");
             return read.WithBlanksDefaulted();
         }

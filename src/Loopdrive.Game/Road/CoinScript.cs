@@ -57,8 +57,8 @@ public class CoinScript : Behaviour
             {
                 flagEffect = true;
                 Instantiate(effect, transform.position, Quaternion.Identity);
-                Constants.SCORE += Constants._COIN_VALUE;
-                Constants.COINS += 1;
+                Constants.SCORE = Counter.Add(Constants.SCORE, Constants._COIN_VALUE);
+                Constants.COINS = Counter.Add(Constants.COINS, 1);
                 coinAudio.Play();
             }
         }

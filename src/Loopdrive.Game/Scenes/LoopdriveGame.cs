@@ -36,4 +36,13 @@ public sealed class LoopdriveGame
         runtime.RunFrame(frameTime);
         runtime.LoadSceneNow(scene);
     }
+
+    /// <summary>Begins with the menu's start-up work, as every run does, then plays <paramref name="replay"/>.</summary>
+    public void BeginReplay(Replay replay, float frameTime)
+    {
+        runtime.LoadSceneNow(FirstScene);
+        runtime.RunFrame(frameTime);
+        Replays.Watch(replay, FirstScene);
+        runtime.LoadSceneNow(replay.Scene);
+    }
 }

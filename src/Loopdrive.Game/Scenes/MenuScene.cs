@@ -12,6 +12,12 @@ public static class MenuScene
 {
     public const string Name = "Menu";
 
+    /// <summary>How to play, on the menu: the keys first, then the pointer.</summary>
+    public const string Tagline = "Hold \u2190 / \u2192 or A / D, or hold either half of the screen, to steer.\nDon't crash.";
+
+    /// <summary>The colours' names, index = colour index, as the store's purchase dialog says them.</summary>
+    public static readonly string[] ColourNames = { "RED", "PINK", "VIOLET", "INDIGO", "DENIM", "GREEN", "YELLOW", "ORANGE", "BLOSSOM", "SILVER" };
+
     public static void Build(Scene scene)
     {
         var backdrop = MenuBackdrop.Build();
@@ -37,46 +43,81 @@ public static class MenuScene
         MenuMusic(root.transform);
         var canvas = root.transform;
 
-        BuildMenuPanel(canvas, menu);
-        BuildStore(canvas, menu);
+        var quit = root.AddComponent<QuitDialog>();
+        SettingsScreen settings = null!;
+        BuildMenuPanel(canvas, menu, quit.open, () => settings.open());
+        var store = BuildStore(canvas, menu);
+        camera.AddComponent(new StoreFraming { store = store.gameObject });
+        root.AddComponent(new ColourPreview
+        {
+            grid = store.Find("Grid")!.gameObject.GetComponent<CanvasGroup>()!,
+            model = backdrop.transform.Find("car_menu/beetle_model")!.gameObject.GetComponent<MeshRenderer>()!,
+        });
+        root.AddComponent(new PurchaseQuestion
+        {
+            question = store.Find("Dialog/Question")!.gameObject.GetComponent<Text>()!,
+            subject = () => (uint)menu.selectedColor < (uint)ColourNames.Length ? ColourNames[menu.selectedColor] : null,
+        });
         Panel("SelectStage", canvas, new Vector2(640, 0), active: false);
         CoinCounter("Coins", canvas, Vector2.Zero).Anchored(1, 1, -52, -18);
+        settings = SettingsPanel.Build(root);
+        BuildQuitDialog(canvas, quit);   // last: over everything else on the menu
 
         scene.Add(root);
     }
 
-    static void BuildMenuPanel(Transform canvas, Menu_Script menu)
+    static void BuildMenuPanel(Transform canvas, Menu_Script menu, Action askQuit, Action openSettings)
     {
         var panel = Panel("Menu", canvas, new Vector2(240, 0)).transform;
         Title("Logo", panel, new Vector2(320, 44), Vector2.Zero, "LOOPDRIVE", 38).Anchored(0.5f, 1, 0, -38);
-        Title("Tagline", panel, new Vector2(320, 16), Vector2.Zero, "Tap left or right to steer. Don't crash.", 11, bold: false)
-            .Anchored(0.5f, 1, 0, -66);
+        // On a dark pill of its own, so it reads on whatever the backdrop shows behind it.
+        var tagline = Label("Tagline", panel, new Vector2(310, 30), Vector2.Zero, Tagline, 10, Ink).Anchored(0.5f, 1, 0, -98);
+        tagline.Picture(Glass, 10);
         Label("Version", panel, new Vector2(90, 12), Vector2.Zero, "v" + GameVersion.Current, 8, InkSoft, align: TextAlign.Left)
             .Anchored(0, 1, 51, -10);
 
         float y = BannerRoom + 30;
-        Button("Play", panel, new Vector2(150, 42), Vector2.Zero, Accent, "PLAY", menu.play, ImageShape.Play, 20)
-            .Anchored(0.5f, 0, 0, y);
+        Button("Play", panel, new Vector2(150, 42), Vector2.Zero, Accent, "PLAY", menu.play, Icons.Play, 20)
+            .Anchored(0.5f, 0, 0, y).Role(isDefault: true);
         Button("StoreButton", panel, new Vector2(112, 34), Vector2.Zero, GlassLight, "COLOURS", menu.goToStore, fontSize: 13)
             .Anchored(0.5f, 0, -148, y);
         Button("MakerPage", panel, new Vector2(112, 34), Vector2.Zero, GlassLight, "FOLLOW US", menu.goToFaceBook, fontSize: 13)
             .Anchored(0.5f, 0, 148, y);
+        Button("Quit", panel, new Vector2(80, 28), Vector2.Zero, GlassLight, "QUIT", askQuit, fontSize: 12)
+            .Anchored(0, 1, 50, -36).Role(isBack: true);   // below the version line
+        Button("SettingsButton", panel, new Vector2(80, 28), Vector2.Zero, GlassLight, "SETTINGS", openSettings, fontSize: 11)
+            .Anchored(0, 1, 50, -68);
+    }
+
+    /// <summary>The dialog the back key or the quit button opens; over the whole menu, inactive until asked.</summary>
+    static void BuildQuitDialog(Transform canvas, QuitDialog quit)
+    {
+        var dialog = Panel("QuitDialog", canvas, new Vector2(240, 0), active: false, interactable: false);
+        dialog.Picture(Dim, pressable: true);
+        quit.dialog = dialog.GetComponent<CanvasGroup>()!;
+        var d = dialog.transform;
+        Picture("Box", d, new Vector2(250, 100), Vector2.Zero, GlassLight, 16);
+        Label("Question", d, new Vector2(230, 22), new Vector2(0, 22), "Quit Loopdrive?", 17, Ink, bold: true);
+        Button("Yes", d, new Vector2(100, 32), new Vector2(-58, -20), Accent, "QUIT", quit.yes, fontSize: 15).Role(isDefault: true);
+        Button("No", d, new Vector2(100, 32), new Vector2(58, -20), Quiet, "STAY", quit.no, fontSize: 15).Role(isBack: true);
     }
 
     const float Cell = 44, Gap = 8;
 
-    static void BuildStore(Transform canvas, Menu_Script menu)
+    /// <summary>The store panel: the grid on the left, so the car shows on the right (see <see cref="StoreFraming"/>).</summary>
+    static Transform BuildStore(Transform canvas, Menu_Script menu)
     {
         var store = Panel("Store", canvas, new Vector2(640, 0), active: false).transform;
         Title("Title", store, new Vector2(300, 30), Vector2.Zero, "CAR COLOURS", 22).Anchored(0.5f, 1, 0, -26);
-        Button("Exit", store, new Vector2(80, 28), Vector2.Zero, GlassLight, "BACK", menu.goToMenu, ImageShape.Back, 12)
-            .Anchored(0, 1, 50, -26);
+        Button("Exit", store, new Vector2(80, 28), Vector2.Zero, GlassLight, "BACK", menu.goToMenu, Icons.Back, 12)
+            .Anchored(0, 1, 50, -26).Role(isBack: true);
 
         var gridSize = new Vector2(5 * Cell + 4 * Gap, 2 * Cell + Gap);
         float gridY = BannerRoom + 10 + gridSize.Y / 2 + 8;
-        Picture("GridCard", store, gridSize + new Vector2(20, 20), Vector2.Zero, Glass, 14).Anchored(0.5f, 0, 0, gridY);
+        float gridX = 16 + gridSize.X / 2 + 10;
+        Picture("GridCard", store, gridSize + new Vector2(20, 20), Vector2.Zero, Glass, 14).Anchored(0, 0, gridX, gridY);
         var mark = Picture("Mark", store, new Vector2(Cell + 8, Cell + 8), Vector2.Zero, Ink, 15);
-        var grid = Element("Grid", store, gridSize, Vector2.Zero).Anchored(0.5f, 0, 0, gridY);
+        var grid = Element("Grid", store, gridSize, Vector2.Zero).Anchored(0, 0, gridX, gridY);
         grid.AddComponent<CanvasGroup>();
         mark.AddComponent(new SelectedColorMark { grid = grid.transform });
 
@@ -88,13 +129,16 @@ public static class MenuScene
             button = Element(k.ToString(System.Globalization.CultureInfo.InvariantCulture), grid.transform, new Vector2(Cell, Cell), at);
             button.Picture(Constants.COLORS[k], 11, pressable: true);
             button.AddComponent(new ButtonScript { actionClick = new ClickActions(() => menu.clickColor(button)) });
+            button.Role();
+            button.AddComponent<LockedCue>();
             // Locked look: shaded, a padlock and the price; all of it goes once the colour is owned.
             Picture("Shade", button.transform, new Vector2(Cell, Cell), Vector2.Zero, Colors.Rgb(0, 0, 0, 90), 11);
-            Picture("Lock", button.transform, new Vector2(15, 15), new Vector2(0, 7), Ink, shape: ImageShape.Lock);
+            Picture("Lock", button.transform, new Vector2(15, 15), new Vector2(0, 7), Ink, icon: Icons.Lock);
             PriceTag("Price", button.transform, new Vector2(0, -12), 13);
         }
 
         BuildStoreDialog(store, menu);
+        return store;
     }
 
     /// <summary>A price pill whose text the screen fills in.</summary>
@@ -115,9 +159,9 @@ public static class MenuScene
         var d = dialog.transform;
         Label("Question", d, new Vector2(240, 22), new Vector2(0, 36), "Buy this colour?", 17, Ink, bold: true);
         var price = Element("Cost", d, new Vector2(80, 20), new Vector2(0, 10));
-        Picture("Coin", price.transform, new Vector2(14, 14), new Vector2(-18, 0), Gold, shape: ImageShape.Coin);
+        Picture("Coin", price.transform, new Vector2(14, 14), new Vector2(-18, 0), Gold, icon: Icons.Coin);
         Label("Text", price.transform, new Vector2(40, 20), new Vector2(8, 0), "x80", 15, Gold, bold: true);
-        Button("Yes", d, new Vector2(100, 32), new Vector2(-58, -30), Go, "BUY", menu.dialogYes, fontSize: 15);
-        Button("No", d, new Vector2(100, 32), new Vector2(58, -30), Quiet, "CANCEL", menu.dialogNot, fontSize: 15);
+        Button("Yes", d, new Vector2(100, 32), new Vector2(-58, -30), Go, "BUY", menu.dialogYes, fontSize: 15).Role(isDefault: true);
+        Button("No", d, new Vector2(100, 32), new Vector2(58, -30), Quiet, "CANCEL", menu.dialogNot, fontSize: 15).Role(isBack: true);
     }
 }

@@ -11,6 +11,9 @@ namespace Loopdrive.Game;
 /// </summary>
 public static class RaceScreen
 {
+    /// <summary>The pause screen's note of the keys that continue.</summary>
+    public const string ContinueKeys = "Esc, P or Start to continue";
+
     public static void Build(Scene scene, string sceneName, AudioClip music)
     {
         var root = Canvas.Create("Canvas");
@@ -19,8 +22,12 @@ public static class RaceScreen
         var canvas = root.transform;
 
         BuildHud(canvas, race);
-        BuildPause(canvas, race);
+        SettingsScreen settings = null!;
+        BuildPause(canvas, race, () => settings.open());
         BuildGameOver(canvas, race);
+        settings = SettingsPanel.Build(root);
+        // Shown while a replay plays, over every screen.
+        Label("Replay", canvas, new Vector2(170, 24), Vector2.Zero, "REPLAY", 14, Gold, bold: true).Anchored(0.5f, 1, 0, -22).SetActive(false);
 
         scene.Add(root);
     }
@@ -31,18 +38,22 @@ public static class RaceScreen
         Picture("ScoreBack", hud, new Vector2(112, 26), Vector2.Zero, Glass, 13).Anchored(0, 1, 64, -19);
         Label("Score", hud, new Vector2(92, 26), Vector2.Zero, "0", 17, Ink, bold: true, align: TextAlign.Left).Anchored(0, 1, 64, -19);
         CoinCounter("Coins", hud, Vector2.Zero, 22).Anchored(0, 1, 48, -47);
-        Button("PauseButton", hud, new Vector2(32, 32), Vector2.Zero, Glass, "", race.pause, ImageShape.Pause).Anchored(1, 1, -24, -22);
+        Button("PauseButton", hud, new Vector2(32, 32), Vector2.Zero, Glass, "", race.pause, Icons.Pause).Anchored(1, 1, -24, -22)
+            .Role(navigable: false);   // the race's own keys pause it; arrows steer
     }
 
-    static void BuildPause(Transform canvas, Canvas_Script race)
+    static void BuildPause(Transform canvas, Canvas_Script race, Action openSettings)
     {
         // Screens that have not been shown yet take no presses until their first fade-in ends.
         var pause = Panel("Pause", canvas, new Vector2(240, 0), active: false, interactable: false);
         pause.Picture(Dim, pressable: true);
         var p = pause.transform;
-        Title("Title", p, new Vector2(300, 40), new Vector2(0, 52), "PAUSED", 32);
-        Button("Continue", p, new Vector2(156, 38), new Vector2(0, 4), Accent, "CONTINUE", race.continuar, ImageShape.Play, 16);
-        Button("Menu", p, new Vector2(156, 34), new Vector2(0, -40), GlassLight, "MENU", race.goToMenu, ImageShape.Home, 14);
+        Title("Title", p, new Vector2(300, 40), new Vector2(0, 62), "PAUSED", 32);
+        Label("Keys", p, new Vector2(300, 14), new Vector2(0, 33), ContinueKeys, 10, Ink, bold: true);
+        Button("Continue", p, new Vector2(156, 38), new Vector2(0, 4), Accent, "CONTINUE", race.continuar, Icons.Play, 16)
+            .Role(isDefault: true, isBack: true);
+        Button("SettingsButton", p, new Vector2(156, 30), new Vector2(0, -36), GlassLight, "SETTINGS", openSettings, fontSize: 13);
+        Button("Menu", p, new Vector2(156, 30), new Vector2(0, -72), GlassLight, "MENU", race.goToMenu, Icons.Home, 13);
     }
 
     static void BuildGameOver(Transform canvas, Canvas_Script race)
@@ -56,12 +67,13 @@ public static class RaceScreen
 
         var record = Element("NewRecord", g, new Vector2(150, 20), new Vector2(0, 7));
         record.Picture(Gold, 10);
-        Picture("Star", record.transform, new Vector2(13, 13), new Vector2(-58, 0), Colors.Rgb(60, 40, 0), shape: ImageShape.Star);
+        Picture("Star", record.transform, new Vector2(13, 13), new Vector2(-58, 0), Colors.Rgb(60, 40, 0), icon: Icons.Star);
         Label("Text", record.transform, new Vector2(120, 20), new Vector2(6, 0), "NEW RECORD!", 12, Colors.Rgb(60, 40, 0), bold: true);
         record.SetActive(false);
 
         CoinCounter("Coins", g, new Vector2(0, -20), 24);
-        Button("Retry", g, new Vector2(112, 34), new Vector2(-62, -56), Accent, "RETRY", race.reinit, ImageShape.Retry, 14);
-        Button("Menu", g, new Vector2(112, 34), new Vector2(62, -56), GlassLight, "MENU", race.goToMenu, ImageShape.Home, 14);
+        Button("Retry", g, new Vector2(104, 34), new Vector2(-76, -56), Accent, "RETRY", race.reinit, Icons.Retry, 14).Role(isDefault: true);
+        Button("Menu", g, new Vector2(104, 34), new Vector2(40, -56), GlassLight, "MENU", race.goToMenu, Icons.Home, 14);
+        Button("Watch", g, new Vector2(34, 34), new Vector2(118, -56), GlassLight, "", race.watch, Icons.Play);
     }
 }

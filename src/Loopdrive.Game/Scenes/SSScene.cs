@@ -26,8 +26,8 @@ public static class SSScene
 
         var top = Panel("Top", canvas, new Vector2(240, 0)).transform;
         Title("Title", top, new Vector2(300, 30), Vector2.Zero, "SELECT STAGE", 22).Anchored(0.5f, 1, 0, -26);
-        Button("Back", top, new Vector2(80, 28), Vector2.Zero, GlassLight, "MENU", () => Runtime.Current.Scenes.LoadScene(MenuScene.Name), ImageShape.Back, 12)
-            .Anchored(0, 1, 50, -26);
+        Button("Back", top, new Vector2(80, 28), Vector2.Zero, GlassLight, "MENU", () => Runtime.Current.Scenes.LoadScene(MenuScene.Name), Icons.Back, 12)
+            .Anchored(0, 1, 50, -26).Role(isBack: true);
         var coins = CoinCounter("Coins", canvas, Vector2.Zero).Anchored(1, 1, -52, -18);
         ss.textCoins = coins.transform.Find("Text")!.gameObject.GetComponent<Text>()!;
 
@@ -44,19 +44,29 @@ public static class SSScene
         ss.scroll = scroll;
 
         ss.levels = new GameObject[stages.Count];
+        ss.bests = new GameObject[stages.Count];
         for (int k = 0; k < stages.Count; k++)
         {
             string stage = stages[k].name;
             var card = Button(stage, content.transform, new Vector2(CardW, CardH), new Vector2(Margin + CardW / 2 + k * (CardW + CardGap), 0),
-                stages[k].card, "", () => ss.clickLevel(stage), radius: 16);
+                stages[k].card, "", () => ss.clickLevel(stage), radius: 16).Role(isDefault: k == 0);
             card.Label(stages[k].title, 21, Ink, bold: true);
+            card.AddComponent<LockedCue>();
             // Locked look: a padlock and the price; both go once the stage is owned, leaving the name.
-            Picture("Lock", card.transform, new Vector2(26, 26), new Vector2(0, 36), Ink, shape: ImageShape.Lock);
+            Picture("Lock", card.transform, new Vector2(26, 26), new Vector2(0, 36), Ink, icon: Icons.Lock);
             MenuScene.PriceTag("Price", card.transform, new Vector2(0, -38), 20);
             ss.levels[k] = card;
+            // Beside the card rather than on it: an owned stage's card loses its children.
+            var under = new Vector2(Margin + CardW / 2 + k * (CardW + CardGap), -CardH / 2 + 18);
+            ss.bests[k] = Button("Best" + stage, content.transform, new Vector2(104, 22), under, Glass, "BEST RACE", () => ss.watchBest(stage), Icons.Play, 10);
         }
 
         ss.dialog = BuildDialog(canvas, ss);
+        root.AddComponent(new PurchaseQuestion
+        {
+            question = ss.dialog.transform.Find("Question")!.gameObject.GetComponent<Text>()!,
+            subject = () => (uint)ss.selectedLevel < (uint)stages.Count ? stages[ss.selectedLevel].title : null,
+        });
         var loading = Panel("Loading", canvas, new Vector2(240, 0), active: false);
         loading.Picture(Dim, pressable: true);
         Label("Text", loading.transform, new Vector2(300, 30), Vector2.Zero, "LOADING...", 20, Ink, bold: true);
@@ -74,10 +84,10 @@ public static class SSScene
         Picture("Box", d, new Vector2(270, 124), Vector2.Zero, GlassLight, 16);
         Label("Question", d, new Vector2(250, 22), new Vector2(0, 36), "Buy this stage?", 17, Ink, bold: true);
         var price = Element("Cost", d, new Vector2(90, 20), new Vector2(0, 10));
-        Picture("Coin", price.transform, new Vector2(14, 14), new Vector2(-22, 0), Gold, shape: ImageShape.Coin);
+        Picture("Coin", price.transform, new Vector2(14, 14), new Vector2(-22, 0), Gold, icon: Icons.Coin);
         Label("Text", price.transform, new Vector2(50, 20), new Vector2(8, 0), "x400", 15, Gold, bold: true);
-        Button("Yes", d, new Vector2(104, 32), new Vector2(-60, -32), Go, "BUY", ss.clickYes, fontSize: 15);
-        Button("No", d, new Vector2(104, 32), new Vector2(60, -32), Quiet, "CANCEL", ss.clickNot, fontSize: 15);
+        Button("Yes", d, new Vector2(104, 32), new Vector2(-60, -32), Go, "BUY", ss.clickYes, fontSize: 15).Role(isDefault: true);
+        Button("No", d, new Vector2(104, 32), new Vector2(60, -32), Quiet, "CANCEL", ss.clickNot, fontSize: 15).Role(isBack: true);
         return dialog;
     }
 }

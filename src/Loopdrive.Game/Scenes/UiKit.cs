@@ -48,14 +48,14 @@ static class UiKit
         return obj;
     }
 
-    public static Image Picture(this GameObject obj, Vector4 color, float radius = 0, ImageShape shape = ImageShape.Rectangle, bool pressable = false)
-        => obj.AddComponent(new Image { color = color, cornerRadius = radius, shape = shape, raycastTarget = pressable });
+    public static Image Picture(this GameObject obj, Vector4 color, float radius = 0, Icon? icon = null, bool pressable = false)
+        => obj.AddComponent(new Image { color = color, cornerRadius = radius, icon = icon, raycastTarget = pressable });
 
     public static GameObject Picture(string name, Transform parent, Vector2 size, Vector2 position, Vector4 color,
-        float radius = 0, ImageShape shape = ImageShape.Rectangle)
+        float radius = 0, Icon? icon = null)
     {
         var obj = Element(name, parent, size, position);
-        obj.Picture(color, radius, shape);
+        obj.Picture(color, radius, icon);
         return obj;
     }
 
@@ -83,23 +83,31 @@ static class UiKit
     /// <summary>A press-animated button: a rounded face, an optional icon and caption, and its click actions.
     /// Its parent must carry the canvas group of the screen it belongs to.</summary>
     public static GameObject Button(string name, Transform parent, Vector2 size, Vector2 position, Vector4 face, string caption,
-        Action onClick, ImageShape icon = ImageShape.Rectangle, float fontSize = 0, float radius = -1)
+        Action onClick, Icon? icon = null, float fontSize = 0, float radius = -1)
     {
         var obj = Element(name, parent, size, position);
         obj.Picture(face, radius >= 0 ? radius : MathF.Min(size.X, size.Y) * 0.28f, pressable: true);
         obj.AddComponent(new ButtonScript { actionClick = new ClickActions(onClick) });
         float text = fontSize > 0 ? fontSize : MathF.Min(size.Y * 0.42f, 18f);
-        bool hasIcon = icon != ImageShape.Rectangle;
+        bool hasIcon = icon != null;
         float iconSize = size.Y * 0.5f;
         if (caption.Length == 0)
         {
-            if (hasIcon) Picture("Icon", obj.transform, new Vector2(iconSize, iconSize), Vector2.Zero, Ink, shape: icon);
+            if (hasIcon) Picture("Icon", obj.transform, new Vector2(iconSize, iconSize), Vector2.Zero, Ink, icon: icon);
             return obj;
         }
         float shift = hasIcon ? iconSize * 0.6f : 0f;
-        if (hasIcon) Picture("Icon", obj.transform, new Vector2(iconSize, iconSize), new Vector2(-size.X / 2 + iconSize * 0.5f + size.Y * 0.3f, 0), Ink, shape: icon);
+        if (hasIcon) Picture("Icon", obj.transform, new Vector2(iconSize, iconSize), new Vector2(-size.X / 2 + iconSize * 0.5f + size.Y * 0.3f, 0), Ink, icon: icon);
         Label("Caption", obj.transform, new Vector2(size.X - shift * 2, size.Y), new Vector2(shift, 0), caption, text, Ink, bold: true);
         return obj;
+    }
+
+    /// <summary>Gives a button its part for the keyboard and gamepad: the focus starts on it, the back key presses it,
+    /// or the focus passes it by.</summary>
+    public static GameObject Role(this GameObject button, bool isDefault = false, bool isBack = false, bool navigable = true)
+    {
+        button.AddComponent(new FocusRole { isDefault = isDefault, isBack = isBack, navigable = navigable });
+        return button;
     }
 
     /// <summary>A coin counter: a glass pill with a coin and a text child "Text".</summary>
@@ -107,7 +115,7 @@ static class UiKit
     {
         var pill = Element(name, parent, new Vector2(height * 3.6f, height), position);
         pill.Picture(Glass, height / 2);
-        Picture("Coin", pill.transform, new Vector2(height * 0.66f, height * 0.66f), new Vector2(-height * 1.25f, 0), Gold, shape: ImageShape.Coin);
+        Picture("Coin", pill.transform, new Vector2(height * 0.66f, height * 0.66f), new Vector2(-height * 1.25f, 0), Gold, icon: Icons.Coin);
         Label("Text", pill.transform, new Vector2(height * 2.4f, height), new Vector2(height * 0.35f, 0), "x0", height * 0.62f, Ink, bold: true, align: TextAlign.Left);
         return pill;
     }

@@ -56,6 +56,12 @@ public static class Constants
         var store = Prefs.Store;
         RECORD = store.GetInt(Record, 0);
         TOTAL_COINS = store.GetInt(TotalCoins, 0);
+        if (TOTAL_COINS < 0)
+        {
+            // No play can make the total negative; a value that wrapped round in an older version counts as nothing.
+            Log.Write($"Stored coin total {TOTAL_COINS} is negative; counting it as 0");
+            TOTAL_COINS = 0;
+        }
         INDEX_COLOR = store.GetInt(IndexColor, 0);
         UNLOCKED_COLORS[0] = store.GetInt(UnlockedColors + "0", 1);
         for (int i = 1; i < UNLOCKED_COLORS.Length; i++) UNLOCKED_COLORS[i] = store.GetInt(UnlockedColors + i, 0);

@@ -79,7 +79,11 @@ public class Canvas_Script : Behaviour
             coins.text = Screens.coinText(shownCoins);
         }
         if (AdmobManager.interCount < 1000) AdmobManager.interCount += Time.unscaledDeltaTime;
+        if (!flagGO && Input.GetKeyDown(Key.R) && group(GameOverScreen).interactable) watch();
     }
+
+    /// <summary>Watches the race again from its start (the game-over screen's watch button, or R).</summary>
+    public void watch() => Replays.WatchAgain(sceneName);
 
     public void restartData()
     {
@@ -105,18 +109,22 @@ public class Canvas_Script : Behaviour
         StartRoutine(showInter(3f));
         music.Stop();
         scoreGO.text = Constants.SCORE.ToString(CultureInfo.InvariantCulture);
-        if (Constants.SCORE > Constants.RECORD)
+        // The record and the race's coins land on disk together, or neither does.
+        using (Prefs.Store.Group())
         {
-            newRecord.SetActive(true);
-            Constants.RECORD = Constants.SCORE;
-            Constants.saveData(Constants.Record, Constants.RECORD);
+            if (Constants.SCORE > Constants.RECORD)
+            {
+                newRecord.SetActive(true);
+                Constants.RECORD = Constants.SCORE;
+                Constants.saveData(Constants.Record, Constants.RECORD);
+            }
+            else
+            {
+                newRecord.SetActive(false);
+            }
+            Constants.TOTAL_COINS = Counter.Add(Constants.TOTAL_COINS, Constants.COINS);
+            Constants.saveData(Constants.TotalCoins, Constants.TOTAL_COINS);
         }
-        else
-        {
-            newRecord.SetActive(false);
-        }
-        Constants.TOTAL_COINS += Constants.COINS;
-        Constants.saveData(Constants.TotalCoins, Constants.TOTAL_COINS);
         totalCoins.text = Screens.coinText(Constants.TOTAL_COINS);
         fade(fadeIn(0.8f, group(GameOverScreen)), group(GameOverScreen));
         fade(fadeOut(0.5f, group(UiScreen)), group(UiScreen));

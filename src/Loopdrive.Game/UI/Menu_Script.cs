@@ -91,6 +91,9 @@ public class Menu_Script : Behaviour
         car.transform.localPosition = MathUtil.Lerp(new Vector3(0, 0, 0.5f), new Vector3(0, 0, -0.5f), t);
     }
 
+    /// <summary>The colour index of the colour button clicked last (the one a purchase dialog asks about); -1 before any.</summary>
+    public int selectedColor => COLOR_SEl;
+
     public void play() => Runtime.Current.Scenes.LoadScene("SS");
 
     /// <summary>Opens the maker's page, a deployment setting; only a web address is ever opened.</summary>
@@ -145,6 +148,7 @@ public class Menu_Script : Behaviour
         {
             Log.Write("COINS INSUFICIENTES: " + btn.name);
             lockedAudio.Play();
+            btn.GetComponent<LockedCue>()?.play();
             return;
         }
         grid.interactable = false;
@@ -163,9 +167,13 @@ public class Menu_Script : Behaviour
         Constants.INDEX_COLOR = COLOR_SEl;
         Constants.UNLOCKED_COLORS[COLOR_SEl] = 1;
         Constants.TOTAL_COINS -= COLOR_PRICE;
-        Constants.saveData(Constants.UnlockedColors + COLOR_SEl.ToString(CultureInfo.InvariantCulture), 1);
-        Constants.saveData(Constants.IndexColor, COLOR_SEl);
-        Constants.saveData(Constants.TotalCoins, Constants.TOTAL_COINS);
+        // One purchase, one replacement of the file: never the colour without its price paid.
+        using (Prefs.Store.Group())
+        {
+            Constants.saveData(Constants.UnlockedColors + COLOR_SEl.ToString(CultureInfo.InvariantCulture), 1);
+            Constants.saveData(Constants.IndexColor, COLOR_SEl);
+            Constants.saveData(Constants.TotalCoins, Constants.TOTAL_COINS);
+        }
         textCoins.text = Screens.coinText(Constants.TOTAL_COINS);
         paintCar();
         if (BTN_SEL != null) Screens.destroyChildren(BTN_SEL);

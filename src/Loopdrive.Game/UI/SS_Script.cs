@@ -13,6 +13,8 @@ public class SS_Script : Behaviour
     public Text textCoins = null!;
     /// <summary>The stage buttons, entry k for stage k.</summary>
     public GameObject[] levels = System.Array.Empty<GameObject>();
+    /// <summary>Under each stage's card: its best race, shown when one is kept.</summary>
+    public GameObject[] bests = System.Array.Empty<GameObject>();
     public GameObject dialog = null!;
     public GameObject loading = null!;
     public ScrollRect scroll = null!;
@@ -20,6 +22,9 @@ public class SS_Script : Behaviour
     AudioSource purchaseAudio = null!;
     int level_select = 0;
     int level_price = 400;
+
+    /// <summary>The stage of the stage button clicked last (the one the purchase dialog asks about); -1 when it named none.</summary>
+    public int selectedLevel => level_select;
 
     public override void Start()
     {
@@ -33,6 +38,7 @@ public class SS_Script : Behaviour
             levels[k].transform.Find("Price")!.gameObject.GetComponent<Text>()!.text = Screens.coinText(level_price);
             if (Constants.UNLOCKED_LEVELS[k] == 1) Screens.destroyChildren(levels[k]);
         }
+        for (int k = 0; k < bests.Length; k++) bests[k].SetActive(Replays.HasBest(levels[k].name));
     }
 
     public void clickLevel(string levelname)
@@ -53,6 +59,7 @@ public class SS_Script : Behaviour
         else if (Constants.TOTAL_COINS < level_price)
         {
             lockedAudio.Play();
+            levels[level_select].GetComponent<LockedCue>()?.play();
         }
         else
         {
@@ -71,12 +78,23 @@ public class SS_Script : Behaviour
             Screens.destroyChildren(levels[level_select]);
             Constants.UNLOCKED_LEVELS[level_select] = 1;
             Constants.TOTAL_COINS -= level_price;
-            Constants.saveData(Constants.UnlockedLevels + level_select.ToString(CultureInfo.InvariantCulture), 1);
-            Constants.saveData(Constants.TotalCoins, Constants.TOTAL_COINS);
+            // One purchase, one replacement of the file: never the stage without its price paid.
+            using (Prefs.Store.Group())
+            {
+                Constants.saveData(Constants.UnlockedLevels + level_select.ToString(CultureInfo.InvariantCulture), 1);
+                Constants.saveData(Constants.TotalCoins, Constants.TOTAL_COINS);
+            }
             textCoins.text = Screens.coinText(Constants.TOTAL_COINS);
             purchaseAudio.Play();
         }
         StartRoutine(fadeOut(0.4f, dialog.GetComponent<CanvasGroup>()!));
+    }
+
+    /// <summary>Watches the best race kept for a stage.</summary>
+    public void watchBest(string levelname)
+    {
+        if (scroll.velocity.X != 0f) return;
+        Replays.WatchBest(levelname);
     }
 
     public void clickNot() => StartRoutine(fadeOut(0.4f, dialog.GetComponent<CanvasGroup>()!));

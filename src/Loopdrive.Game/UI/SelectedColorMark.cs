@@ -3,7 +3,8 @@ using Loopdrive.Engine;
 
 namespace Loopdrive.Game;
 
-/// <summary>A frame that sits behind the colour button of the chosen colour, so the store shows which one the car wears.</summary>
+/// <summary>A frame that sits behind the colour button of the chosen colour, so the store shows which one
+/// the car wears; the keyboard's focus starts there too.</summary>
 public class SelectedColorMark : Behaviour
 {
     /// <summary>The colour grid; its k-th child is colour k. The mark is the grid's sibling, drawn before it.</summary>
@@ -14,6 +15,8 @@ public class SelectedColorMark : Behaviour
         int k = Constants.INDEX_COLOR;
         if (k < 0 || k >= grid.childCount) return;
         var button = grid.GetChild(k);
+        for (int i = 0; i < grid.childCount; i++)
+            if (grid.GetChild(i).gameObject.GetComponent<FocusRole>() is { } role) role.isDefault = i == k;
         transform.localPosition = grid.localPosition + button.localPosition * grid.localScale;
         transform.localScale = button.localScale;
     }

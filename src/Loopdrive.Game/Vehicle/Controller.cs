@@ -129,7 +129,7 @@ public class Controller : Behaviour
         // One point a second of driving: the counter passes 1, the score takes it, the next frame restarts it.
         if (scoreCount >= 1) scoreCount = 0;
         else scoreCount += Time.deltaTime;
-        Constants.SCORE += (int)Math.Floor(scoreCount);
+        Constants.SCORE = Counter.Add(Constants.SCORE, (int)Math.Floor(scoreCount));
 
         EngineSound.FollowPause(runAudio, ref flagAudio);
         float speed = rb.velocity.Length();

@@ -2,6 +2,7 @@ using Loopdrive.Desktop;
 
 namespace Loopdrive.Tests.Desktop;
 
+[Collection(WholeProcessCollection.Name)]
 public class ProgramTests : IDisposable
 {
     readonly string folder = Directory.CreateTempSubdirectory("loopdrive-program-").FullName;
@@ -45,5 +46,31 @@ public class ProgramTests : IDisposable
         var text = File.ReadAllText(path);
         Assert.Contains("InvalidOperationException: wheel fell off", text);
         Assert.Contains(nameof(A_crash_report_names_the_error_and_where_it_happened), text);
+    }
+
+    [Fact]
+    public void A_crash_report_that_cannot_be_written_leaves_no_half_file_and_throws_nothing()
+    {
+        var blocker = Path.Combine(folder, "blocker");
+        File.WriteAllText(blocker, "a file where the data folder should be");
+
+        Assert.Null(CrashReport.Write(DataFolders.Resolve(blocker), new InvalidOperationException("wheel fell off")));
+        Assert.Equal("a file where the data folder should be", File.ReadAllText(blocker));
+    }
+
+    [TinyDiskFact]
+    public void On_a_full_disk_the_crash_report_is_not_left_half_written()
+    {
+        using var disk = new TinyDisk(64);
+        var folders = DataFolders.Resolve(Path.Combine(disk.Root, "data"));
+        Directory.CreateDirectory(folders.Data);
+        disk.Fill();
+
+        Exception thrown;
+        try { throw new InvalidOperationException(new string('x', 20000)); }
+        catch (InvalidOperationException e) { thrown = e; }
+
+        Assert.Null(CrashReport.Write(folders, thrown));
+        Assert.Empty(Directory.GetFiles(folders.Data, "crash-*"));
     }
 }

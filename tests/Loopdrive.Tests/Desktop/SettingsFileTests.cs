@@ -44,6 +44,35 @@ public class SettingsFileTests : IDisposable
     }
 
     [Fact]
+    public void A_damaged_file_is_set_aside_and_a_later_save_writes_a_new_one_beside_it()
+    {
+        File.WriteAllText(PathInFolder, "{ \"musicVolume\": 0.3, ");
+
+        var file = SettingsFile.Load(PathInFolder);
+        Assert.True(file.Save(file.Current with { Muted = true }));
+
+        string aside = Assert.Single(Directory.GetFiles(folder, "settings.json.corrupt-*"));
+        Assert.Equal("{ \"musicVolume\": 0.3, ", File.ReadAllText(aside));
+        Assert.Contains(log.Lines, l => l.Contains("moved it to " + aside));
+        Assert.True(SettingsFile.Load(PathInFolder).Current.Muted);
+    }
+
+    [LinuxFact]
+    public void A_settings_file_that_is_a_pipe_is_not_waited_on_and_never_saved_over()
+    {
+        using (var p = System.Diagnostics.Process.Start("mkfifo", PathInFolder)) p.WaitForExit();
+
+        var loading = Task.Run(() => SettingsFile.Load(PathInFolder));
+        Assert.True(loading.Wait(TimeSpan.FromSeconds(10)), "loading waited on the pipe");
+        var file = SettingsFile.Load(PathInFolder);        // once more on this thread, which the log capture hears
+        Assert.False(file.Save(file.Current with { Muted = true }));
+
+        Assert.Contains(log.Lines, l => l.Contains("not a regular file") && l.Contains("not saving over it"));
+        Assert.Equal(0, new FileInfo(PathInFolder).Length);
+        Assert.Empty(Directory.GetFiles(folder, "*.corrupt-*"));
+    }
+
+    [Fact]
     public void Values_out_of_range_are_brought_back_into_it()
     {
         File.WriteAllText(PathInFolder, "{ \"musicVolume\": 7, \"effectsVolume\": -1, \"windowWidth\": 5, \"windowHeight\": 99999, \"unknown\": 1 }");

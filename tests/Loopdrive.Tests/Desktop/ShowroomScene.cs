@@ -1,5 +1,6 @@
 using System.Numerics;
 using Loopdrive.Engine;
+using Loopdrive.Game;
 
 namespace Loopdrive.Tests.Desktop;
 
@@ -51,7 +52,7 @@ static class ShowroomScene
 
         var dust = new GameObject("Dust");
         dust.transform.position = new Vector3(0, 0.5f, 4);
-        dust.AddComponent(new ParticleEffect { kind = ParticleKind.Dust, rate = 40, size = 1.2f, lifetime = 1.5f, speed = 1.5f, color = Colors.Rgb(200, 180, 140, 200) });
+        dust.AddComponent(new ParticleEffect { look = ParticleLooks.Dust, rate = 40, size = 1.2f, lifetime = 1.5f, speed = 1.5f, color = Colors.Rgb(200, 180, 140, 200) });
         scene.Add(dust);
     }
 

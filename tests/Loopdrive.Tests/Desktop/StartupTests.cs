@@ -54,4 +54,19 @@ public class StartupTests : GameTest
 
         Assert.Equal("COINS INSUFICIENTES: 80", runtime.Platform.toasts.message);
     }
+
+    [Fact]
+    public void Progress_restored_from_its_backup_is_shown_on_screen_and_a_failed_save_too()
+    {
+        File.WriteAllText(Path.Combine(folder, "prefs.json"), "{ damaged");
+        File.WriteAllText(Path.Combine(folder, "prefs.json.bak"), "{ \"TotalCoins\": 75 }");
+
+        var store = Startup.OpenStore(runtime, DataFolders.Resolve(folder));
+
+        Assert.Equal("Your progress was restored from its backup", runtime.Platform.toasts.message);
+        Assert.Contains(store, runtime.RealTime);          // retried every few seconds
+        Directory.CreateDirectory(Path.Combine(folder, "prefs.json"));   // a folder takes the file's place: saving fails
+        store.Flush();
+        Assert.StartsWith("Progress cannot be saved", runtime.Platform.toasts.message);
+    }
 }

@@ -24,12 +24,13 @@ public class WindowTests : GameTest
         // LOOPDRIVE_SHOT_DIR keeps the picture somewhere to look at; by default it goes with the temporary folder.
         string shot = Path.Combine(Environment.GetEnvironmentVariable("LOOPDRIVE_SHOT_DIR") ?? folder, "showroom.png");
         var settings = SettingsFile.Load(Path.Combine(folder, "settings.json"));
-        using (var window = new WindowHost(runtime, settings, 640, 360, fullscreen: false, mute: true))
+        using (var window = new WindowHost(runtime, settings, 640, 360, fullscreen: false))
         {
             for (int i = 0; i < 10; i++) Assert.True(window.Frame());
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            for (int i = 0; i < 20; i++) Assert.True(window.Frame());
-            Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            Assert.Equal(0, Allocations.Steady(() =>
+            {
+                for (int i = 0; i < 20; i++) Assert.True(window.Frame());
+            }));
             window.Renderer.ScreenshotPath = shot;
             Assert.True(window.Frame());
             Assert.True(window.Renderer.ScreenshotSaved);
@@ -75,7 +76,7 @@ public class WindowTests : GameTest
         // LOOPDRIVE_SHOT_DIR keeps the pictures somewhere to look at; by default they go with the temporary folder.
         string shots = Environment.GetEnvironmentVariable("LOOPDRIVE_SHOT_DIR") ?? folder;
         var settings = SettingsFile.Load(Path.Combine(folder, "settings.json"));
-        using var window = new WindowHost(runtime, settings, 640, 360, fullscreen: false, mute: true);
+        using var window = new WindowHost(runtime, settings, 640, 360, fullscreen: false);
         foreach (var stage in new[] { "00", "01", "02" })
         {
             Constants.ResetToInitialValues();

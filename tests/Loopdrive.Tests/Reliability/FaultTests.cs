@@ -149,6 +149,149 @@ public sealed class FaultTests : GameTest
         Assert.Equal(30, Prefs.Store.GetInt("TotalCoins"));
     }
 
+    static void MakePipe(string path)
+    {
+        using var p = System.Diagnostics.Process.Start("mkfifo", path);
+        p.WaitForExit();
+        Assert.Equal(0, p.ExitCode);
+    }
+
+    static void MakeHuge(string path, long bytes)
+    {
+        using var fs = File.Create(path);
+        fs.SetLength(bytes);
+    }
+
+    /// <summary>Files the program is pointed at that are no files it should read: each gets one clear
+    /// line and its exit code, never a hang or a stack trace, and stored progress stays whole.</summary>
+    [LinuxTheory]
+    [InlineData("store is a pipe", "Store: could not open", "it is not a regular file", 0)]
+    [InlineData("store is huge", "Store: could not read", "it is larger than 1 MB", 0)]
+    [InlineData("deployment file is a pipe", "Settings: could not read", "it is not a regular file", 0)]
+    [InlineData("script is a device", "loopdrive: could not read the script", "it is not a regular file", 3)]
+    [InlineData("script is a pipe", "loopdrive: could not read the script", "it is not a regular file", 3)]
+    [InlineData("script is huge", "loopdrive: could not read the script", "it is larger than 16 MB", 3)]
+    [InlineData("replay is a pipe", "loopdrive: ", "it is not a regular file", 2)]
+    public void A_file_that_is_no_regular_file_or_far_too_large_gets_one_line_and_nothing_hangs(string what, string line, string reason, int code)
+    {
+        Directory.CreateDirectory(DataDir);
+        WriteProgress(PrefsFile + ".bak", Earlier);
+        string script = Path.Combine(folder, "steps.txt");
+        File.WriteAllText(script, "wait 0.1\n");
+        switch (what)
+        {
+            case "store is a pipe": MakePipe(PrefsFile); break;
+            case "store is huge": MakeHuge(PrefsFile, 5_000_000); break;
+            case "deployment file is a pipe": MakePipe(Path.Combine(DataDir, Loopdrive.Game.DeploymentSettings.FileName)); break;
+            case "script is a device": script = "/dev/zero"; break;
+            case "script is a pipe": File.Delete(script); MakePipe(script); break;
+            case "script is huge": MakeHuge(script, SafeFile.DefaultLimit + 1); break;
+        }
+        var args = new List<string> { "--headless", "--data-dir", DataDir, "--report", ReportFile };
+        if (what == "replay is a pipe")
+        {
+            string replay = Path.Combine(folder, "race.replay");
+            MakePipe(replay);
+            args.AddRange(new[] { "--replay", replay });
+        }
+        else
+        {
+            args.AddRange(new[] { "--script", script });
+        }
+
+        var running = Task.Run(() => Program(args.ToArray()));
+        Assert.True(running.Wait(TimeSpan.FromSeconds(60)), $"{what}: the program hung");
+        var run = running.Result;
+
+        Assert.Equal(code, run.code);
+        // Lines of this run only: tests beside it log to the same engine log.
+        string said = Assert.Single((run.output + run.error).Split('\n'),
+            l => l.StartsWith(line, StringComparison.Ordinal) && (l.Contains(folder, StringComparison.Ordinal) || l.Contains(script, StringComparison.Ordinal)));
+        Assert.Contains(reason, said);
+        Assert.DoesNotMatch(@"(?m)^\s+at \S", run.output + run.error);
+        Assert.Equal(Earlier, JsonSerializer.Deserialize<Dictionary<string, int>>(File.ReadAllText(PrefsFile + ".bak")));
+        if (code == 0) Assert.Equal(640, Report().TotalCoins);   // played from the backup
+    }
+
+    [TinyDiskTheory]
+    [InlineData("full", "No space left on device")]
+    [InlineData("read-only", "Read-only file system")]
+    public void On_a_disk_that_takes_no_writes_the_game_plays_on_says_so_and_loses_nothing(string disk, string reason)
+    {
+        using var tiny = new TinyDisk(256);
+        string data = Path.Combine(tiny.Root, "data");
+        WriteProgress(Path.Combine(data, "prefs.json"), Earlier);
+        if (disk == "full") tiny.Fill(); else tiny.MakeReadOnly();
+
+        var run = Headless(data, BuyColourFive);
+
+        Assert.Equal(0, run.code);
+        Assert.Equal("", run.error);
+        Assert.Contains(reason, run.Line("Store: could not save " + Path.Combine(data, "prefs.json")));
+        Assert.Equal(560, Report().TotalCoins);                        // the purchase holds in the running game
+        Assert.Equal(Earlier, JsonSerializer.Deserialize<Dictionary<string, int>>(File.ReadAllText(Path.Combine(data, "prefs.json"))));
+        Assert.Empty(Directory.GetFiles(data, "*.tmp", new EnumerationOptions { AttributesToSkip = 0 }));
+    }
+
+    [LinuxFact]
+    public void A_linked_store_is_saved_through_its_link_and_the_link_kept()
+    {
+        string elsewhere = Directory.CreateDirectory(Path.Combine(folder, "synced")).FullName;
+        string target = Path.Combine(elsewhere, "prefs.json");
+        WriteProgress(target, Earlier);
+        Directory.CreateDirectory(DataDir);
+        File.CreateSymbolicLink(PrefsFile, target);
+
+        var run = Headless(DataDir, BuyColourFive);
+
+        Assert.Equal(0, run.code);
+        Assert.Equal(target, new FileInfo(PrefsFile).LinkTarget);
+        var stored = JsonSerializer.Deserialize<Dictionary<string, int>>(File.ReadAllText(target))!;
+        Assert.Equal((560, 1, 5), (stored["TotalCoins"], stored["UnlockedColors5"], stored["IndexColor"]));
+    }
+
+    [Fact]
+    public void A_second_copy_on_the_same_folder_refuses_in_one_line_and_the_first_ones_progress_is_whole()
+    {
+        WriteProgress(PrefsFile, Earlier);
+        string script = Path.Combine(folder, "first.txt");
+        // Headless, an hour of waiting passes in seconds: --frames and many hours keep it going until it is killed.
+        File.WriteAllText(script, BuyColourFive + "\n" + string.Concat(Enumerable.Repeat("wait 3600\n", 1000)));
+        using var first = ChildProcess.Start("Loopdrive", "--headless", "--verbose", "--frames", "2000000000", "--script", script, "--data-dir", DataDir);
+        string? line;
+        while ((line = first.StandardOutput.ReadLine()) != null && !line.StartsWith("Script line 4 holds", StringComparison.Ordinal)) { }
+        Assert.NotNull(line);
+
+        var second = Headless(DataDir, BuyColourFive.Replace("x560", "x480", StringComparison.Ordinal));
+        first.Kill(entireProcessTree: true);
+        first.WaitForExit();
+
+        Assert.Equal(Loopdrive.Desktop.Program.FolderInUse, second.code);
+        Assert.Equal("", second.output);
+        Assert.Contains("is in use by another copy of Loopdrive", Assert.Single(second.error.Split('\n', StringSplitOptions.RemoveEmptyEntries)));
+        Assert.False(File.Exists(Path.Combine(DataDir, "loopdrive.log.1")), "the second copy rotated the first one's log");
+        var stored = ReadStoredProgress();
+        Assert.Equal((560, 1, 5), (stored["TotalCoins"], stored["UnlockedColors5"], stored["IndexColor"]));
+
+        // Once the first is gone, the folder is free again, however it ended.
+        Assert.Equal(0, Headless(DataDir, frames: 2).code);
+    }
+
+    [WindowFact]
+    public void A_second_copy_in_a_window_shows_why_it_will_not_start_and_quits_cleanly()
+    {
+        using var first = ChildProcess.Start("Loopdrive", "--headless", "--frames", "2000000000", "--data-dir", DataDir);
+        Assert.Contains(": progress in ", first.StandardOutput.ReadLine());
+
+        var second = ProgramProcess.Run($"--frames 5 --data-dir {DataDir}");
+        first.Kill(entireProcessTree: true);
+        first.WaitForExit();
+
+        Assert.Equal(Loopdrive.Desktop.Program.FolderInUse, second.ExitCode);
+        Assert.Contains("is in use by another copy of Loopdrive", Assert.Single(second.Error.Split('\n', StringSplitOptions.RemoveEmptyEntries)));
+        Assert.Equal("", second.Output);
+    }
+
     [Fact]
     public void A_malformed_deployment_settings_file_gives_the_defaults_and_says_so()
     {

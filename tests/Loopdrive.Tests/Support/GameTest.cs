@@ -7,6 +7,7 @@ namespace Loopdrive.Tests;
 /// Base of tests that touch the game state: a fresh memory store, the state at its start-of-process
 /// values, the advertising manager not yet started, a headless host and a log capture.
 /// </summary>
+[Collection(GameStateCollection.Name)]
 public abstract class GameTest : IDisposable
 {
     protected readonly MemoryStore store = new();

@@ -2,13 +2,22 @@ using Loopdrive.Engine;
 
 namespace Loopdrive.Tests;
 
-/// <summary>Collects engine log lines while alive.</summary>
+/// <summary>Collects the engine log lines its test writes while alive: those written on the thread that
+/// made it, as tests running beside it write theirs on other threads.</summary>
 public sealed class LogCapture : IDisposable
 {
     readonly IDisposable sink;
     readonly List<string> lines = new();
 
-    public LogCapture() { sink = Log.AddSink(l => { lock (lines) lines.Add(l); }); }
+    public LogCapture()
+    {
+        int thread = Environment.CurrentManagedThreadId;
+        sink = Log.AddSink(l =>
+        {
+            if (Environment.CurrentManagedThreadId != thread) return;
+            lock (lines) lines.Add(l);
+        });
+    }
 
     public IReadOnlyList<string> Lines { get { lock (lines) return lines.ToArray(); } }
 

@@ -31,6 +31,12 @@ public sealed class TinyDisk : IDisposable
 
     public void Free() => File.Delete(Path.Combine(Root, "filler"));
 
+    /// <summary>Makes the whole disk read-only; even root cannot write to it then.</summary>
+    public void MakeReadOnly()
+    {
+        if (!Run("mount", "-o", "remount,ro", Root)) throw new InvalidOperationException("could not make " + Root + " read-only");
+    }
+
     public void Dispose()
     {
         Run("umount", "-l", Root);
@@ -69,6 +75,15 @@ public sealed class TinyDisk : IDisposable
 public sealed class TinyDiskFactAttribute : FactAttribute
 {
     public TinyDiskFactAttribute()
+    {
+        if (!TinyDisk.Allowed) Skip = "needs root to mount a small tmpfs";
+    }
+}
+
+/// <summary>A table of cases that need a real full or read-only disk; skips where a tmpfs cannot be mounted.</summary>
+public sealed class TinyDiskTheoryAttribute : TheoryAttribute
+{
+    public TinyDiskTheoryAttribute()
     {
         if (!TinyDisk.Allowed) Skip = "needs root to mount a small tmpfs";
     }

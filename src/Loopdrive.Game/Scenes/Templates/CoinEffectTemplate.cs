@@ -20,7 +20,7 @@ public static class CoinEffectTemplate
         var sparkles = new GameObject("sparkles", fx.transform);
         sparkles.AddComponent(new ParticleEffect
         {
-            kind = ParticleKind.Sparkle, emitting = false, burst = 24, color = new Vector4(1f, 0.9f, 0.4f, 1f),
+            look = ParticleLooks.Sparkle, emitting = false, burst = 24, color = new Vector4(1f, 0.9f, 0.4f, 1f),
             size = 0.35f, lifetime = 0.9f, speed = 4f,
         });
         fx.AddComponent<CoinEffectScript>();

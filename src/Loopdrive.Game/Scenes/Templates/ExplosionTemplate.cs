@@ -15,14 +15,14 @@ public static class ExplosionTemplate
         var root = new GameObject("explosion");
         root.AddComponent(new ParticleEffect(160)
         {
-            kind = ParticleKind.Explosion, emitting = false, burst = 90, color = new Vector4(1f, 0.6f, 0.15f, 1f),
+            look = ParticleLooks.Explosion, emitting = false, burst = 90, color = new Vector4(1f, 0.6f, 0.15f, 1f),
             size = 1.4f, lifetime = 1.6f, speed = 11f,
         });
         var smoke = new GameObject("smoke", root.transform);
         smoke.transform.localPosition = new Vector3(0, 2f, 0);
         smoke.AddComponent(new ParticleEffect
         {
-            kind = ParticleKind.Dust, rate = 30f, color = new Vector4(0.22f, 0.2f, 0.2f, 1f), size = 2.2f, lifetime = 2.4f, speed = 2.5f,
+            look = ParticleLooks.Dust, rate = 30f, color = new Vector4(0.22f, 0.2f, 0.2f, 1f), size = 2.2f, lifetime = 2.4f, speed = 2.5f,
         });
         var flash = new GameObject("flash", root.transform);
         flash.transform.localPosition = new Vector3(0, 2f, 0);

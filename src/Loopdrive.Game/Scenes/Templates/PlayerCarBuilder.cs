@@ -30,7 +30,7 @@ public static class PlayerCarBuilder
         trail.transform.localPosition = new Vector3(0, -0.7f, -1.9f);
         trail.AddComponent(new ParticleEffect
         {
-            kind = ParticleKind.Dust, rate = 14f, color = dust, size = 0.7f, lifetime = 1.1f, speed = 0.8f,
+            look = ParticleLooks.Dust, rate = 14f, color = dust, size = 0.7f, lifetime = 1.1f, speed = 0.8f,
         });
 
         var centre = CarParts.Marker("centerMass", car.transform, CarParts.CentreOfMass);

@@ -27,7 +27,7 @@ public sealed class InterfaceDrawerTests : GameTest
         Rect play;
         Vector2 screen;
         var settings = SettingsFile.Load(Path.Combine(folder, "settings.json"));
-        using (var window = new WindowHost(runtime, settings, 640, 360, fullscreen: false, mute: true))
+        using (var window = new WindowHost(runtime, settings, 640, 360, fullscreen: false))
         {
             window.Renderer.Adverts = ads;
             // Frames until the banner has loaded (real time), then one more that is kept.

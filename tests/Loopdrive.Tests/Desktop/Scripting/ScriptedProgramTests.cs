@@ -49,6 +49,17 @@ public sealed class ScriptedProgramTests : GameTest
     }
 
     [Theory]
+    [InlineData(new[] { "key Escape", "wait 0.5", "key Enter", "wait 60" }, 0)]                 // quits during the last step: done
+    [InlineData(new[] { "key Escape", "wait 0.5", "key Enter", "wait 1", "expect scene SS" }, 3)]   // quits with steps left
+    public void Quitting_from_the_menu_ends_the_program_at_once_and_keeps_the_settings(string[] lines, int expected)
+    {
+        File.WriteAllText(Path.Combine(folder, "settings.json"), "{ \"musicVolume\": 0.4 }");
+        Assert.Equal(expected, RunProgram(ScriptFile(lines)));
+        Assert.Equal(1, log.Count("Quit from the menu"));
+        Assert.Equal(0.4f, SettingsFile.Load(Path.Combine(folder, "settings.json")).Current.MusicVolume);
+    }
+
+    [Theory]
     [InlineData(new[] { "wait 0.5", "expect scene SS" }, "script line 2")]
     [InlineData(new[] { "wait 0.5", "", "bounce twice" }, "script line 3: unknown step")]
     public void A_failed_step_or_a_bad_line_exits_with_code_3_naming_the_line(string[] lines, string message)

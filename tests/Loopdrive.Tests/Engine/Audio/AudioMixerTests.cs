@@ -290,10 +290,10 @@ public sealed class AudioMixerTests
         var buffer = new float[1024];
         mixer.Mix(buffer, 48000);
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 200; i++) mixer.Mix(buffer, 48000);
-
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, Allocations.Steady(() =>
+        {
+            for (int i = 0; i < 200; i++) mixer.Mix(buffer, 48000);
+        }));
     }
 
     [Theory]

@@ -342,10 +342,6 @@ public sealed class RigidbodyTests
         });
         host.Seconds(1f);
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        host.Frames(120);
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-
-        Assert.Equal(0, allocated);
+        Assert.Equal(0, Allocations.Steady(() => host.Frames(120)));
     }
 }

@@ -323,9 +323,7 @@ public sealed class FrameLoopTests
             for (int i = 0; i < 50; i++) { var g = new GameObject("idle"); g.AddComponent<Idle>(); s.Add(g); }
         });
         host.Frames(100);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        host.Frames(10_000);
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        long allocated = Allocations.Steady(() => host.Frames(10_000));
         Assert.True(allocated < 1024, $"{allocated} bytes allocated over 10 000 frames");
     }
 
@@ -356,9 +354,7 @@ public sealed class FrameLoopTests
         }
         Replace(5);
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        Replace(10);
-        long perReplacement = (GC.GetAllocatedBytesForCurrentThread() - before) / 10;
+        long perReplacement = Allocations.Steady(() => Replace(10)) / 10;
 
         // The new object and its components come to a few hundred bytes; walking 600 objects with
         // enumerators boxed on the heap would cost tens of kilobytes.

@@ -1,4 +1,5 @@
 using Loopdrive.Engine;
+using Loopdrive.Tests.Desktop;
 
 namespace Loopdrive.Tests.Engine;
 
@@ -44,8 +45,9 @@ public sealed class FileStoreTests : IDisposable
     [InlineData("{ \"Record\": 5", "truncated")]
     [InlineData("", "empty")]
     [InlineData("not json at all", "garbage")]
-    [InlineData("{ \"Record\": \"five\" }", "wrong type")]
     [InlineData("null", "null")]
+    [InlineData("[ 1, 2 ]", "a list")]
+    [InlineData("{ \"Record\": 5 } { }", "two objects")]
     public void An_unreadable_file_is_set_aside_and_logged_never_replaced_unseen(string content, string why)
     {
         File.WriteAllText(FilePath, content);
@@ -191,5 +193,205 @@ public sealed class FileStoreTests : IDisposable
             Assert.False(log.Lines.Any(l => l.Contains("could not read")), "a kill left an unreadable file");
             lastSeen = value;
         }
+    }
+
+    public static TheoryData<string, int?, bool> ReadingRules => new()
+    {
+        // file, the coin total it gives (null: none), whether the original is kept beside
+        { "\uFEFF{ \"TotalCoins\": 900 }", 900, false },
+        { "{\n  // coins so far\n  \"TotalCoins\": 900 /* after the shop */\n}", 900, false },
+        { "{ \"TotalCoins\": 900, \"Record\": 50, }", 900, false },
+        { "{ \"TotalCoins\": 900.0 }", 900, false },
+        { "{ \"TotalCoins\": \"900\" }", 900, false },
+        { "{ \"TotalCoins\": 9e2 }", 900, false },
+        { "{ \"TotalCoins\": 3000000000 }", int.MaxValue, false },
+        { "{ \"TotalCoins\": -3000000000 }", int.MinValue, false },
+        { "{ \"TotalCoins\": 900, \"Record\": \"five\" }", 900, true },
+        { "{ \"TotalCoins\": 900, \"Record\": 9.5 }", 900, true },
+        { "{ \"TotalCoins\": 900, \"Record\": true }", 900, true },
+        { "{ \"TotalCoins\": 900, \"Record\": null }", 900, true },
+        { "{ \"TotalCoins\": 900, \"Record\": [ 1 ] }", 900, true },
+        { "{ \"TotalCoins\": 900, \"Record\": { \"best\": 1 } }", 900, true },
+        { "{ \"TotalCoins\": \"lots\", \"Record\": 50 }", null, true },
+        { "{ \"TotalCoins\": 5, \"Record\": 50, \"TotalCoins\": 900 }", 900, true },
+    };
+
+    [Theory]
+    [MemberData(nameof(ReadingRules))]
+    public void The_store_reads_whole_numbers_leniently_and_drops_only_what_it_cannot_read(string file, int? coins, bool keptBeside)
+    {
+        File.WriteAllText(FilePath, file);
+
+        var store = Open();
+
+        Assert.Equal(coins, store.HasKey("TotalCoins") ? store.GetInt("TotalCoins") : null);
+        if (file.Contains("\"Record\": 50")) Assert.Equal(50, store.GetInt("Record"));
+        else Assert.False(store.HasKey("Record"));
+        string aside = FilePath + ".corrupt-20261223T120000";
+        Assert.Equal(keptBeside, File.Exists(aside));
+        if (keptBeside)
+        {
+            Assert.Equal(file, File.ReadAllText(aside));
+            Assert.Contains(log.Lines, l => l.Contains("kept the original as " + aside) && l.Contains("loaded the rest"));
+            Assert.NotNull(store.LoadNotice);
+        }
+        else
+        {
+            Assert.Null(store.LoadNotice);
+        }
+
+        // The next save writes a clean file the old reader takes whole, and it is not made the backup.
+        store.Flush();
+        var written = System.Text.Json.JsonSerializer.Deserialize<Dictionary<string, int>>(File.ReadAllText(FilePath))!;
+        Assert.Equal(coins, written.TryGetValue("TotalCoins", out int c) ? c : null);
+        Assert.Equal(!keptBeside, File.Exists(FilePath + ".bak"));
+    }
+
+    [Fact]
+    public void Progress_restored_from_the_backup_is_told_to_the_player_once_on_load()
+    {
+        var a = Open();
+        a.SetInt("TotalCoins", 300); a.Flush();
+        a.SetInt("TotalCoins", 220); a.Flush();
+        File.WriteAllText(FilePath, "{ broken");
+
+        var restored = Open();
+        Assert.Equal("Your progress was restored from its backup", restored.LoadNotice);
+        restored.Flush();
+
+        Assert.Null(Open().LoadNotice);
+    }
+
+    [Fact]
+    public void Writes_in_a_group_reach_the_disk_as_one_replacement_when_the_group_ends()
+    {
+        var steps = new List<string>();
+        AtomicFile.Step = (step, _) => steps.Add(step);
+        try
+        {
+            var store = Open();
+            using (store.Group())
+            {
+                store.SetInt("UnlockedColors5", 1); store.Flush();
+                store.SetInt("IndexColor", 5); store.Flush();
+                using (store.Group()) { store.SetInt("TotalCoins", 560); store.Flush(); }
+                Assert.False(File.Exists(FilePath));           // nothing yet, not even after the inner group
+            }
+            Assert.Equal(new[] { "flush", "flush", "flush", "written", "replaced" }, steps);
+            var read = Open();
+            Assert.Equal((1, 5, 560), (read.GetInt("UnlockedColors5"), read.GetInt("IndexColor"), read.GetInt("TotalCoins")));
+        }
+        finally { AtomicFile.Step = null; }
+    }
+
+    [Fact]
+    public void Two_stores_on_one_file_never_trip_over_each_others_temporary_files()
+    {
+        var a = Open();
+        var b = Open();
+        Parallel.For(0, 400, i =>
+        {
+            var s = i % 2 == 0 ? a : b;
+            lock (s) { s.SetInt("Counter", i); s.Flush(); Assert.False(s.LastFlushFailed, "a flush failed"); }
+        });
+
+        Assert.True(Open().HasKey("Counter"));
+        Assert.Equal(new[] { "prefs.json", "prefs.json.bak" }, Directory.GetFiles(dir).Select(Path.GetFileName).Order().ToArray());
+    }
+
+    [LinuxFact]
+    public void A_linked_store_is_replaced_at_its_target_and_the_backup_never_follows_a_link()
+    {
+        var elsewhere = Directory.CreateDirectory(Path.Combine(dir, "elsewhere")).FullName;
+        var target = Path.Combine(elsewhere, "real-prefs.json");
+        var bystander = Path.Combine(elsewhere, "bystander.txt");
+        File.WriteAllText(target, "{ \"TotalCoins\": 40 }");
+        File.WriteAllText(bystander, "not a backup");
+        File.CreateSymbolicLink(FilePath, target);
+        File.CreateSymbolicLink(FilePath + ".bak", bystander);
+
+        var store = Open();
+        Assert.Equal(40, store.GetInt("TotalCoins"));
+        store.SetInt("TotalCoins", 120);
+        store.Flush();
+
+        Assert.Equal(target, new FileInfo(FilePath).LinkTarget);             // still a link, to the same file
+        Assert.Equal(120, new FileStore(target, () => "t").GetInt("TotalCoins"));
+        Assert.Equal("not a backup", File.ReadAllText(bystander));            // never written through
+        Assert.Null(new FileInfo(FilePath + ".bak").LinkTarget);              // a file of its own now
+        Assert.Equal(40, new FileStore(FilePath + ".bak", () => "t").GetInt("TotalCoins"));
+        Assert.Empty(Directory.GetFiles(elsewhere, "*.tmp").Concat(Directory.GetFiles(dir, "*.tmp")));
+    }
+
+    [LinuxFact]
+    public void A_pipe_in_the_files_place_is_not_waited_on_and_never_saved_over()
+    {
+        Assert.True(Shell("mkfifo", FilePath));
+        File.WriteAllText(FilePath + ".bak", "{ \"TotalCoins\": 75 }");
+
+        var opening = Task.Run(Open);
+        Assert.True(opening.Wait(TimeSpan.FromSeconds(10)), "opening the store waited on the pipe");
+        var store = Open();                                 // once more on this thread, which the log capture hears
+        store.SetInt("TotalCoins", 5);
+        store.Flush();
+
+        Assert.Equal(75, new FileStore(FilePath + ".bak", () => "t").GetInt("TotalCoins", 75));
+        Assert.True(store.LastFlushFailed);
+        Assert.Contains(log.Lines, l => l.Contains("not a regular file") && l.Contains("playing from the backup"));
+        Assert.True(Shell("test", "-p", FilePath), "the pipe was replaced");
+    }
+
+    static bool Shell(string program, params string[] args)
+    {
+        using var p = System.Diagnostics.Process.Start(program, args);
+        p.WaitForExit();
+        return p.ExitCode == 0;
+    }
+
+    [Fact]
+    public void A_huge_file_in_the_files_place_is_set_aside_unread_and_the_backup_played_from()
+    {
+        File.WriteAllText(FilePath + ".bak", "{ \"TotalCoins\": 75 }");
+        using (var fs = File.Create(FilePath)) fs.SetLength(FileStore.MaxBytes + 1);
+
+        var store = Open();
+
+        Assert.Equal(75, store.GetInt("TotalCoins"));
+        Assert.Equal(FileStore.MaxBytes + 1, new FileInfo(FilePath + ".corrupt-20261223T120000").Length);
+    }
+
+    [TinyDiskFact]
+    public void On_a_full_disk_a_save_fails_once_said_and_is_made_as_soon_as_there_is_room()
+    {
+        using var disk = new TinyDisk(64);
+        var path = Path.Combine(disk.Root, "prefs.json");
+        var store = new FileStore(path, () => "t");
+        var told = new List<string>();
+        store.SaveNotice += told.Add;
+        store.SetInt("TotalCoins", 100);
+        store.Flush();
+        disk.Fill();
+
+        store.SetInt("TotalCoins", 20);
+        store.SetInt("UnlockedColors8", 1);
+        store.Flush();
+        store.Advance(FileStore.RetrySeconds);             // still full: tried, and not said again
+        Assert.True(store.LastFlushFailed);
+        Assert.Single(told, t => t.StartsWith("Progress cannot be saved", StringComparison.Ordinal));
+        store.Flush();                                     // a save of the player's: told again, logged once
+        Assert.Equal(2, told.Count(t => t.StartsWith("Progress cannot be saved", StringComparison.Ordinal)));
+        Assert.Single(log.Lines, l => l.StartsWith("Store: could not save " + path, StringComparison.Ordinal));
+        Assert.Equal(100, new FileStore(path, () => "t").GetInt("TotalCoins"));   // the last saved state, whole
+        Assert.Empty(Directory.GetFiles(disk.Root, "*.tmp"));
+
+        disk.Free();
+        store.Advance(FileStore.RetrySeconds / 2);
+        Assert.True(store.LastFlushFailed);                // not before its time
+        store.Advance(FileStore.RetrySeconds / 2);
+
+        Assert.False(store.LastFlushFailed);
+        Assert.Equal("Progress saved", told[^1]);
+        var saved = new FileStore(path, () => "t");
+        Assert.Equal((20, 1), (saved.GetInt("TotalCoins"), saved.GetInt("UnlockedColors8")));
     }
 }

@@ -130,10 +130,7 @@ public sealed class InterfaceTests
         }
         Presses(20);
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        Presses(100);
-
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, Allocations.Steady(() => Presses(100)));
     }
 
     static UiScene ButtonScene(out PressRecorder recorder)
@@ -205,5 +202,53 @@ public sealed class InterfaceTests
         ui.host.Input.SetTouch(null);
         ui.host.Frame();
         Assert.Equal(new[] { "down", "up" }, recorder.calls);
+    }
+
+    static UiScene Anchored() => new(c =>
+    {
+        var corner = Box("Corner", c, Vector2.Zero, new Vector2(20, 20)).GetComponent<RectTransform>()!;
+        corner.anchor = new Vector2(1, 1);
+        corner.anchoredPosition = new Vector2(-20, -20);
+    }, new Vector2(1280, 720));
+
+    [Fact]
+    public void Headless_frames_that_nothing_draws_or_presses_in_lay_nothing_out_and_asking_where_an_element_is_does()
+    {
+        var ui = Anchored();
+        var corner = ui["Corner"].GetComponent<RectTransform>()!;
+        Assert.Equal(460f, corner.localPosition.X);
+
+        corner.anchoredPosition = new Vector2(-40, -20);
+        ui.host.Frames(3);
+        Assert.Equal(460f, corner.localPosition.X);
+
+        var r = UIGeometry.ScreenRect(corner)!.Value;
+        Assert.Equal(440f, corner.localPosition.X);
+        Assert.Equal(440f * 1280 / 480, r.center.X, 2);
+    }
+
+    [Fact]
+    public void A_host_that_draws_finds_the_interface_laid_out_after_the_frames_steps()
+    {
+        var ui = Anchored();
+        var corner = ui["Corner"].GetComponent<RectTransform>()!;
+        ui["Corner"].AddComponent(new Mover { target = corner });
+        var drawn = new List<float>();
+        ui.host.Runtime.Renderer = new Recorder(() => drawn.Add(corner.localPosition.X));
+
+        ui.host.Frames(2);
+
+        Assert.Equal(new[] { 459f, 458f }, drawn);
+    }
+
+    sealed class Mover : Behaviour
+    {
+        public RectTransform target = null!;
+        public override void Update() => target.anchoredPosition -= new Vector2(1, 0);
+    }
+
+    sealed class Recorder(Action render) : IFrameRenderer
+    {
+        public void Render(Runtime runtime) => render();
     }
 }

@@ -51,8 +51,9 @@ public sealed class RoadCentrelineTests
         var grid = new NearestIndex(line, 24f);
         var p = line.points[10];
         line.Nearest(p.X + 3, p.Z - 2, grid);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 100; i++) line.Nearest(p.X + i, p.Z - 2, grid);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, Allocations.Steady(() =>
+        {
+            for (int i = 0; i < 100; i++) line.Nearest(p.X + i, p.Z - 2, grid);
+        }));
     }
 }

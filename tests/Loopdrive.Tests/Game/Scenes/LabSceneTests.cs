@@ -3,6 +3,7 @@ using Loopdrive.Game;
 
 namespace Loopdrive.Tests.Game;
 
+[Collection(GameStateCollection.Name)]
 public sealed class LabSceneTests : IDisposable
 {
     readonly LogCapture log = new();

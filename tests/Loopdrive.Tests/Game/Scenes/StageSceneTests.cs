@@ -73,7 +73,7 @@ public sealed class StageSceneTests : GameTest
         Assert.Same(Sounds.Crash, sounds[2].clip);
 
         Assert.NotNull(car.transform.Find("beetle_model")!.gameObject.GetComponent<MeshRenderer>());
-        Assert.Equal(ParticleKind.Dust, car.transform.Find("DustTrail")!.gameObject.GetComponent<ParticleEffect>()!.kind);
+        Assert.Same(ParticleLooks.Dust, car.transform.Find("DustTrail")!.gameObject.GetComponent<ParticleEffect>()!.look);
         AssertWheels(car, controller.wheels, traffic: false);
         AssertCarColliders(car, "carFrontCollider");
 
@@ -190,7 +190,7 @@ public sealed class StageSceneTests : GameTest
         Assert.Equal(40, rock.GetComponent<ConvexCollider>()!.points.Length);
 
         var explosion = scene.Find("car_player")!.GetComponent<Controller>()!.explosion.Build();
-        Assert.Equal(ParticleKind.Explosion, explosion.GetComponent<ParticleEffect>()!.kind);
+        Assert.Same(ParticleLooks.Explosion, explosion.GetComponent<ParticleEffect>()!.look);
     }
 
     [Fact]

@@ -44,6 +44,23 @@ public sealed class ConstantsTests : GameTest
     }
 
     [Fact]
+    public void A_negative_stored_coin_total_loads_as_none_and_says_so()
+    {
+        store.SetInt(Constants.TotalCoins, -2147483648);
+        Constants.loadData();
+        Assert.Equal(0, Constants.TOTAL_COINS);
+        Assert.Contains("Stored coin total -2147483648 is negative; counting it as 0", log.Lines);
+    }
+
+    [Theory]
+    [InlineData(int.MaxValue, 1, int.MaxValue)]
+    [InlineData(int.MaxValue - 10, 50, int.MaxValue)]
+    [InlineData(int.MinValue, -1, int.MinValue)]
+    [InlineData(40, 7, 47)]
+    public void Counters_stop_at_the_integer_limits(int value, int amount, int expected)
+        => Assert.Equal(expected, Counter.Add(value, amount));
+
+    [Fact]
     public void Saving_writes_one_key_and_flushes_at_once()
     {
         Constants.saveData(Constants.TotalCoins, 230);

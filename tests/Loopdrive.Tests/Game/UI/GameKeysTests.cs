@@ -100,11 +100,17 @@ public class GameKeysTests : GameTest
         Assert.Equal(1f, Time.timeScale);
     }
 
-    [Fact]
-    public void M_switches_the_sound_off_and_on_and_tells_the_host()
+    sealed class KeptSettings : PlayerSettings
     {
-        var told = new List<bool>();
-        game.keys.MuteSwitched += told.Add;
+        public readonly List<bool> saved = new();
+        public override void Save() => saved.Add(muted);
+    }
+
+    [Fact]
+    public void M_switches_the_sound_off_and_on_and_keeps_the_choice()
+    {
+        var kept = new KeptSettings();
+        PlayerSettings.Current = kept;
         Race(0.1f);
 
         Press(Key.M);
@@ -112,6 +118,6 @@ public class GameKeysTests : GameTest
 
         Press(Key.M);
         Assert.False(runtime.Audio.muted);
-        Assert.Equal(new[] { true, false }, told);
+        Assert.Equal(new[] { true, false }, kept.saved);
     }
 }

@@ -282,4 +282,93 @@ public sealed class MenuTests : GameTest
         float turned = 2f * MathF.Acos(Math.Clamp(MathF.Abs(Quaternion.Dot(before, wheel.localRotation)), 0f, 1f)) * MathUtil.Rad2Deg;
         Assert.InRange(turned, 70f, 90f);
     }
+
+    /// <summary>Where the point shows on screen, in pixels from the left, through the scene's camera.</summary>
+    float ScreenX(Vector3 world)
+    {
+        var camera = runtime.Scene.FindPath("Obj/Main Camera")!;
+        var p = camera.transform.InverseTransformPoint(world);
+        float tanHalf = MathF.Tan(camera.GetComponent<Camera>()!.fieldOfView * MathF.PI / 360f);
+        var screen = runtime.ScreenSize;
+        return (p.X / p.Z / (tanHalf * screen.X / screen.Y) + 1f) / 2f * screen.X;
+    }
+
+    [Theory]
+    [InlineData(800, 600)]
+    [InlineData(1280, 720)]
+    [InlineData(1920, 1080)]
+    public void In_the_store_the_car_stands_beside_the_colour_grid_not_behind_it(int width, int height)
+    {
+        runtime.ScreenSize = new Vector2(width, height);
+        OpenMenu();
+        var car = runtime.Scene.FindPath("Obj/car_menu")!.transform;
+        OpenStore();
+        host.Seconds(0.3f);
+
+        var grid = UIGeometry.ScreenRect(Find("Store/GridCard").GetComponent<RectTransform>()!)!.Value;
+        float carX = ScreenX(car.position);
+        Assert.True(carX - grid.xMax > 0.07f * width, $"the car's middle is at {carX:F0} px, the grid ends at {grid.xMax:F0} px");
+        Assert.True(carX < 0.9f * width, $"the car's middle is at {carX:F0} px");
+
+        host.Tap("Canvas/Store/Exit");
+        host.Seconds(0.5f);
+        Assert.InRange(ScreenX(car.position), 0.4f * width, 0.6f * width);   // the menu keeps its view
+    }
+
+    [Fact]
+    public void The_car_wears_the_colour_the_focus_is_on_and_its_own_again_out_of_the_store()
+    {
+        OpenMenu(coins: 0);
+        OpenStore();
+        foreach (var key in new[] { Key.Down, Key.Right, Key.Right })   // the first key shows the focus on colour 0
+        {
+            host.Input.state.keysTapped.Add(key);
+            host.Frames(2);
+        }
+        Assert.Equal(Constants.COLORS[2], CarColour);
+        Assert.Equal(0, Constants.INDEX_COLOR);   // a look, not a choice
+
+        host.Tap("Canvas/Store/Exit");
+        host.Seconds(0.5f);
+        Assert.Equal(Constants.COLORS[0], CarColour);
+    }
+
+    [Fact]
+    public void The_purchase_dialog_names_the_colour_and_its_price()
+    {
+        OpenMenu(coins: 100);
+        OpenStore();
+        host.Tap("Canvas/Store/Grid/6");
+        host.Seconds(0.6f);
+        Assert.Equal("Buy YELLOW?", Find("Store/Dialog/Question").GetComponent<Text>()!.text);
+        Assert.Equal("x80", Find("Store/Dialog/Cost/Text").GetComponent<Text>()!.text);
+        Assert.Equal(MenuScene.ColourNames.Length, Constants.COLORS.Length);
+    }
+
+    [Fact]
+    public void A_colour_that_costs_too_much_shakes_and_flashes_its_price_then_stands_as_it_was()
+    {
+        OpenMenu(coins: 79);
+        OpenStore();
+        var button = Find("Store/Grid/3");
+        var price = button.transform.Find("Price")!.gameObject.GetComponent<Text>()!;
+        var (home, colour) = (button.transform.localPosition, price.color);
+
+        host.Down(button);
+        host.Frame();
+        host.Up();
+        var seen = new List<(float dx, bool flashed)>();
+        for (int i = 0; i < 30; i++)
+        {
+            host.Frame();
+            seen.Add((button.transform.localPosition.X - home.X, price.color != colour));
+        }
+        Assert.True(Sound(1).isPlaying);   // the locked sound, beside the cue
+        Assert.Contains(seen, s => MathF.Abs(s.dx) > 1f);
+        Assert.Contains(seen, s => s.flashed);
+        host.Seconds(0.5f);
+        Assert.Equal(home, button.transform.localPosition);
+        Assert.Equal(colour, price.color);
+        Assert.Equal(79, Constants.TOTAL_COINS);
+    }
 }

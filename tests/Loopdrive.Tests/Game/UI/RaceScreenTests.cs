@@ -136,6 +136,26 @@ public sealed class RaceScreenTests : GameTest
     }
 
     [Fact]
+    public void A_new_record_and_the_race_coins_reach_the_store_in_one_flush()
+    {
+        Constants.RECORD = 100;
+        Constants.TOTAL_COINS = 40;
+        int before = store.flushCount;
+        EndRace(500, 3);
+        Assert.Equal(before + 1, store.flushCount);
+        Assert.Equal((500, 43), (store.flushed[Constants.Record], store.flushed[Constants.TotalCoins]));
+    }
+
+    [Fact]
+    public void A_coin_total_at_the_integer_limit_stays_there_instead_of_wrapping()
+    {
+        Constants.TOTAL_COINS = int.MaxValue;
+        EndRace(10, 1);
+        Assert.Equal(int.MaxValue, store.flushed[Constants.TotalCoins]);
+        Assert.Equal("x" + int.MaxValue, TextAt("GameOver/Coins/Text"));
+    }
+
+    [Fact]
     public void The_game_over_screen_takes_presses_only_once_its_fade_in_has_ended()
     {
         EndRace(10, 0);
@@ -248,13 +268,11 @@ public sealed class RaceScreenTests : GameTest
     public void The_race_screen_allocates_nothing_while_its_numbers_stand_still()
     {
         Constants.SCORE = 12;
-        // Warmed up with the same long call: the first long loop of frames can be compiled anew
-        // while it runs, and that one-off allocates a few kilobytes of its own.
+        // The runtime may still be compiling the loop anew while it runs (later under a busy machine),
+        // and that one-off allocates a few kilobytes of its own; anything per frame would show in
+        // every round.
         host.Frames(600);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        host.Frames(600);
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-        // Anything per frame would come to many kilobytes; a one-off (the runtime's own tiering) stays far below.
+        long allocated = Allocations.Steady(() => host.Frames(600), runs: 4);
         Assert.True(allocated < 4096, $"{allocated} bytes over 600 frames");
     }
 }

@@ -61,9 +61,11 @@ public sealed class StageSelectTests : GameTest
         host.Tap(Card(1));
         host.Seconds(0.5f);
         Assert.True(Find("Dialog").activeSelf);
+        int flushes = store.flushCount;
         host.Tap("Canvas/Dialog/Yes");
         host.Seconds(0.5f);
 
+        Assert.Equal(flushes + 1, store.flushCount);       // the stage and its price in one flush
         Assert.Equal("x0", CoinLabel);
         Assert.Equal((0, 1), (Constants.TOTAL_COINS, Constants.UNLOCKED_LEVELS[1]));
         Assert.Equal(1, store.flushed["UnlockedLevels1"]);
@@ -147,6 +149,35 @@ public sealed class StageSelectTests : GameTest
             host.Frame();
         }
         Assert.True(Whole(0));
+    }
+
+    [Fact]
+    public void The_purchase_dialog_names_the_stage_and_its_price()
+    {
+        OpenStageSelect(400);
+        host.Input.state.mousePosition = Pointer.CentreOf(Card(1));
+        host.Input.state.wheel = new Vector2(0, -3);
+        host.Frame();
+        host.Tap(Card(2));
+        host.Seconds(0.5f);
+        Assert.Equal("Buy COAST?", Find("Dialog/Question").GetComponent<Text>()!.text);
+        Assert.Equal("x400", Find("Dialog/Cost/Text").GetComponent<Text>()!.text);
+    }
+
+    [Fact]
+    public void A_stage_that_costs_too_much_shakes_beside_the_locked_sound_and_comes_to_rest_where_it_was()
+    {
+        OpenStageSelect(399);
+        var home = Card(1).transform.localPosition;
+        host.Down(Card(1));
+        host.Frame();
+        host.Up();
+        host.Seconds(0.3f);
+        Assert.True(Locked.isPlaying);
+        Assert.NotEqual(home, Card(1).transform.localPosition);
+        host.Seconds(0.5f);
+        Assert.Equal(home, Card(1).transform.localPosition);
+        Assert.Equal(399, Constants.TOTAL_COINS);
     }
 
     [Fact]

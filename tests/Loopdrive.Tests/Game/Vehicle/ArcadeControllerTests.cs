@@ -4,6 +4,7 @@ using Loopdrive.Game;
 
 namespace Loopdrive.Tests.Game;
 
+[Collection(GameStateCollection.Name)]
 public sealed class ArcadeControllerTests : IDisposable
 {
     const float Mass = 50f;

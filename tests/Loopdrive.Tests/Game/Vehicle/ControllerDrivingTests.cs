@@ -119,12 +119,11 @@ public sealed class ControllerDrivingTests : StageTest
         using var counter = Log.AddSink(l => { if (l == "Touch Pos:  (1000.0, 100.0)") lines++; });
         stage.body.velocity = new Vector3(0, 0, 10);
         host.Input.SetTouch(new Vector2(1000, 100));
+        long start = runtime.Clock.frameCount;
         host.Frames(300);               // warm up
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        host.Frames(200);
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        long allocated = Allocations.Steady(() => host.Frames(200));
         Assert.True(allocated < 1024, $"{allocated} bytes allocated over 200 frames of a held touch");
-        Assert.Equal(500, lines);
+        Assert.Equal(runtime.Clock.frameCount - start, lines);   // one a frame
     }
 
     [Fact]
@@ -145,13 +144,12 @@ public sealed class ControllerDrivingTests : StageTest
                 host.Frame();
             }
         }
+        long start = runtime.Clock.frameCount;
         Tapping(120);   // warm up
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        Tapping(240);
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        long allocated = Allocations.Steady(() => Tapping(240));
 
         Assert.True(allocated < 1024, $"{allocated} bytes allocated over 240 frames of taps left and right");
-        Assert.Equal(360, lines);
+        Assert.Equal(runtime.Clock.frameCount - start, lines);   // one a frame
         Assert.Equal(new[] { "Touch Pos:  (320.0, 216.0)", "Touch Pos:  (960.0, 216.0)" }, distinct.Order());
     }
 

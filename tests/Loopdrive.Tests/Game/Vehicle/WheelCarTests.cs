@@ -83,9 +83,7 @@ public sealed class WheelCarTests : IClassFixture<WheelCarTests.StraightRun>
         rig.wheels[0].steerAngle = rig.wheels[1].steerAngle = 5f;
         rig.host.Seconds(2f);
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        rig.host.Frames(120);
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        long allocated = Allocations.Steady(() => rig.host.Frames(120));
 
         Assert.Equal(0, allocated);
         Assert.True(rig.speed > 10f);

@@ -1,0 +1,18 @@
+using System.Globalization;
+
+namespace Loopdrive.Bench;
+
+/// <summary>The median and the 99th percentile of a set of timings.</summary>
+readonly record struct Percentiles(double median, double p99)
+{
+    public static Percentiles Of(IEnumerable<double> values)
+    {
+        var sorted = values.ToArray();
+        Array.Sort(sorted);
+        return new Percentiles(sorted[sorted.Length / 2], sorted[Math.Min(sorted.Length - 1, (int)(sorted.Length * 0.99))]);
+    }
+
+    public string ToString(string format) => string.Create(CultureInfo.InvariantCulture, $"{median.ToString(format, CultureInfo.InvariantCulture)} / {p99.ToString(format, CultureInfo.InvariantCulture)}");
+
+    public override string ToString() => ToString("F0");
+}

@@ -1,0 +1,67 @@
+using System.Numerics;
+using Loopdrive.Engine;
+
+namespace Loopdrive.Desktop;
+
+/// <summary>
+/// Where the frame statistics panel goes: the first of a few places along the screen's edges that
+/// covers no interface element (nor the banner), or else the one that covers least. Screens that fill
+/// the whole window (a dimmed backdrop, a panel) do not count: the panel has to sit on them.
+/// </summary>
+sealed class StatsPlacement : IUIVisitor
+{
+    const float Margin = 8f;
+
+    readonly List<Rect> taken = new();
+    Vector2 screen;
+
+    /// <summary>The panel's top-left corner, in pixels from the top-left of the screen.</summary>
+    public Vector2 Place(Scene scene, Vector2 screenSize, Vector2 panel, Rect? banner)
+    {
+        screen = screenSize;
+        taken.Clear();
+        if (banner is { } b) taken.Add(b);
+        UIGeometry.Walk(scene, this);
+
+        float w = panel.X, h = panel.Y, bottom = Margin + (banner is { } bb && bb.y < 1f ? bb.height : 0f);
+        Span<Vector2> spots = stackalloc Vector2[]   // bottom-left corners, y up
+        {
+            new(Margin, bottom),
+            new(screen.X - w - Margin, bottom),
+            new((screen.X - w) / 2, screen.Y - h - Margin),
+            new(Margin, (screen.Y - h) / 2),
+            new(screen.X - w - Margin, (screen.Y - h) / 2),
+            new(Margin, screen.Y - h - Margin),
+        };
+        var best = spots[0];
+        float least = float.MaxValue;
+        foreach (var spot in spots)
+        {
+            float covered = Covered(new Rect(spot.X, spot.Y, w, h));
+            if (covered < least) { least = covered; best = spot; }
+            if (covered == 0f) break;
+        }
+        return new Vector2(best.X, screen.Y - best.Y - h);
+    }
+
+    float Covered(Rect r)
+    {
+        float sum = 0f;
+        foreach (var t in taken)
+        {
+            var o = r.Intersect(t);
+            sum += o.width * o.height;
+        }
+        return sum;
+    }
+
+    public bool Visit(in UIElement e)
+    {
+        if (e.alpha <= 0.05f) return false;
+        var r = e.clipped ? e.screenRect.Intersect(e.clip) : e.screenRect;
+        bool drawn = e.gameObject.GetComponent<Engine.Image>() is { color.W: > 0.05f } || e.gameObject.GetComponent<Text>() is { text.Length: > 0 };
+        bool fillsScreen = r.width * r.height > 0.5f * screen.X * screen.Y;
+        if (drawn && !fillsScreen && r.width > 0f && r.height > 0f) taken.Add(r);
+        return true;
+    }
+}

@@ -1,0 +1,211 @@
+using System.Buffers.Binary;
+using System.Numerics;
+
+namespace Loopdrive.Engine;
+
+/// <summary>
+/// Records what each frame consumed: its real time step, the screen size and the input, written as
+/// changes from the frame before. Set on <see cref="Runtime.Recorder"/>, it is handed every frame's
+/// input once the frame has read it, before anything acts on it.
+/// </summary>
+public sealed class InputRecorder
+{
+    /// <summary>Beyond this the recording stops; the frames kept still play.</summary>
+    public const int MaxBytes = 8 << 20;
+
+    readonly List<byte> bytes = new(16 << 10);
+    readonly InputFrame last = new(), blank = new();
+    readonly TouchSets recent = new();
+    float lastStep = float.NaN;
+    int lastTicks;
+    Vector2 lastScreen;
+    bool lastFocused = true;
+    int repeats;
+    // Where the recording ends if it is cut before the press that ended the run: the frame before the
+    // last new press, or while input is muted (no press is recorded), the frame before the last.
+    int cutBytes, cutFrames, cutRepeats;
+
+    public int FrameCount { get; private set; }
+    public bool Full { get; private set; }
+    /// <summary>While set, frames are recorded with their time step but without input.</summary>
+    public bool InputMuted { get; set; }
+
+    public void Record(float step, Vector2 screen, bool focused, InputFrame input)
+    {
+        if (Full) return;
+        if (InputMuted) input = blank;
+        if (InputMuted || NewPress(input)) (cutBytes, cutFrames, cutRepeats) = (bytes.Count, FrameCount, repeats);
+        var fields = Changes(step, screen, focused, input);
+        if (fields == FrameFields.Repeat && FrameCount > 0)
+        {
+            repeats++;
+        }
+        else
+        {
+            FlushRepeats();
+            Write(fields, step, screen, focused, input);
+        }
+        FrameCount++;
+        if (bytes.Count > MaxBytes) Full = true;
+    }
+
+    /// <summary>The frames recorded so far; <paramref name="beforeLastPress"/> leaves out the last press
+    /// and everything after it (the press that left the run, which a replay must not make).</summary>
+    public (byte[] frames, int count) Take(bool beforeLastPress)
+    {
+        if (!beforeLastPress)
+        {
+            var all = new List<byte>(bytes);
+            if (repeats > 0) { all.Add(0); Varint.Write(all, (ulong)repeats); }
+            return (all.ToArray(), FrameCount);
+        }
+        var cut = bytes.GetRange(0, cutBytes);
+        if (cutRepeats > 0) { cut.Add(0); Varint.Write(cut, (ulong)cutRepeats); }
+        return (cut.ToArray(), cutFrames);
+    }
+
+    FrameFields Changes(float step, Vector2 screen, bool focused, InputFrame input)
+    {
+        var f = FrameFields.Repeat;
+        if (BitConverter.SingleToInt32Bits(step) != BitConverter.SingleToInt32Bits(lastStep))
+            f |= Ticks(step, out _) ? FrameFields.StepTicks : FrameFields.StepExact;
+        if (!SameTouches(input, last)) f |= FrameFields.Touches;
+        if (Buttons(input) != Buttons(last)) f |= FrameFields.Buttons;
+        if (input.mousePosition != last.mousePosition)
+            f |= input.touchesDown.Count > 0 && input.touchesDown[0].position == input.mousePosition ? FrameFields.MouseAtTouch : FrameFields.Mouse;
+        if (Keys(input) != Keys(last)) f |= FrameFields.Keys;
+        if (!Same(input.stickX, last.stickX) || !Same(input.stickY, last.stickY)) f |= FrameFields.Stick;
+        if (screen != lastScreen) f |= FrameFields.Screen;
+        if (focused != lastFocused) f |= FrameFields.Focus;
+        if (Pad(input) != Pad(last)) f |= FrameFields.Pad;
+        if (input.wheel != last.wheel) f |= FrameFields.Wheel;
+        return f;
+    }
+
+    void Write(FrameFields f, float step, Vector2 screen, bool focused, InputFrame input)
+    {
+        Varint.Write(bytes, (ulong)f);
+        if (f.HasFlag(FrameFields.StepTicks))
+        {
+            Ticks(step, out int ticks);
+            Varint.Write(bytes, Varint.Zig((long)ticks - lastTicks));
+            lastTicks = ticks;
+        }
+        if (f.HasFlag(FrameFields.StepExact)) Float(step);
+        if (f.HasFlag(FrameFields.Touches)) Touches(input.touchesDown);
+        if (f.HasFlag(FrameFields.Buttons)) bytes.Add(Buttons(input));
+        if (f.HasFlag(FrameFields.Mouse)) Point(input.mousePosition);
+        if (f.HasFlag(FrameFields.Keys)) Varint.Write(bytes, Keys(input));
+        if (f.HasFlag(FrameFields.Stick)) { Float(input.stickX); Float(input.stickY); }
+        if (f.HasFlag(FrameFields.Screen)) { Float(screen.X); Float(screen.Y); }
+        if (f.HasFlag(FrameFields.Focus)) bytes.Add(focused ? (byte)1 : (byte)0);
+        if (f.HasFlag(FrameFields.Pad)) Varint.Write(bytes, Pad(input));
+        if (f.HasFlag(FrameFields.Wheel)) { Float(input.wheel.X); Float(input.wheel.Y); }
+        lastStep = step;
+        lastScreen = screen;
+        lastFocused = focused;
+        input.CopyTo(last);
+    }
+
+    void FlushRepeats()
+    {
+        if (repeats == 0) return;
+        bytes.Add(0);
+        Varint.Write(bytes, (ulong)repeats);
+        repeats = 0;
+    }
+
+    void Touches(List<(int id, Vector2 position)> touches)
+    {
+        int known = touches.Count == 0 ? -1 : recent.IndexOf(touches);
+        if (known >= 0)
+        {
+            Varint.Write(bytes, (ulong)known << 1 | 1);
+            return;
+        }
+        Varint.Write(bytes, (ulong)touches.Count << 1);
+        foreach (var (id, p) in touches)
+        {
+            Varint.Write(bytes, Varint.Zig(id));
+            Point(p);
+        }
+        if (touches.Count > 0) recent.Add(touches);
+    }
+
+    /// <summary>A screen position: two short whole numbers where it is on whole pixels, as it nearly always is, else two floats.</summary>
+    void Point(Vector2 p)
+    {
+        if (Whole(p.X) && Whole(p.Y))
+        {
+            Varint.Write(bytes, Varint.Zig((long)p.X) << 1 | 1);
+            Varint.Write(bytes, Varint.Zig((long)p.Y));
+        }
+        else
+        {
+            bytes.Add(0);
+            Float(p.X);
+            Float(p.Y);
+        }
+    }
+
+    static bool Whole(float v) => MathF.Abs(v) < 1 << 24 && MathF.Round(v) == v && !(v == 0 && float.IsNegative(v));
+
+    void Float(float v)
+    {
+        Span<byte> b = stackalloc byte[4];
+        BinaryPrimitives.WriteSingleLittleEndian(b, v);
+        foreach (var x in b) bytes.Add(x);
+    }
+
+    /// <summary>Whether the step is exactly a whole number of ticks of 0.1 ms, as the window host gives it.</summary>
+    static bool Ticks(float step, out int ticks)
+    {
+        ticks = 0;
+        if (!(step >= 0f && step < 1000f)) return false;
+        ticks = (int)Math.Round(step * 1e4);
+        return (float)(ticks / 1e4) == step;
+    }
+
+    /// <summary>Whether a touch, button or key went down in this frame.</summary>
+    bool NewPress(InputFrame input)
+    {
+        foreach (var (id, _) in input.touchesDown)
+        {
+            bool held = false;
+            foreach (var (before, _) in last.touchesDown) held |= before == id;
+            if (!held) return true;
+        }
+        if ((Buttons(input) & ~Buttons(last)) != 0 || (Pad(input) & ~Pad(last)) != 0) return true;
+        return (Keys(input) & ~Keys(last)) != 0;
+    }
+
+    static bool Same(float a, float b) => BitConverter.SingleToInt32Bits(a) == BitConverter.SingleToInt32Bits(b);
+
+    static bool SameTouches(InputFrame a, InputFrame b)
+    {
+        if (a.touchesDown.Count != b.touchesDown.Count) return false;
+        for (int i = 0; i < a.touchesDown.Count; i++) if (a.touchesDown[i] != b.touchesDown[i]) return false;
+        return true;
+    }
+
+    static byte Buttons(InputFrame input)
+    {
+        int bits = 0;
+        for (int i = 0; i < input.mouseButtons.Length; i++) if (input.mouseButtons[i]) bits |= 1 << i;
+        return (byte)bits;
+    }
+
+    static ulong Keys(InputFrame input)
+    {
+        ulong bits = 0;
+        foreach (var k in input.keysDown) bits |= 1UL << (int)k;
+        return bits;
+    }
+
+    static ulong Pad(InputFrame input)
+    {
+        ulong bits = 0;
+        foreach (var b in input.buttonsDown) bits |= 1UL << (int)b;
+        return bits;
+    }
+}

@@ -1,0 +1,160 @@
+using System.Numerics;
+
+namespace Loopdrive.Engine;
+
+/// <summary>
+/// Plays recorded frames back: <see cref="Next"/> moves to the next frame and gives its time step
+/// and screen size; as the runtime's only input source it then hands the game that frame's input.
+/// </summary>
+public sealed class InputTape : IInputSource
+{
+    const int MaxTouches = 16;
+    const float MaxStep = 10f, MaxScreen = 1 << 16, MaxWheel = 1 << 10;
+
+    readonly byte[] data;
+    readonly InputFrame frame = new();
+    readonly TouchSets recent = new();
+    int at, repeats, ticks;
+    float step;
+    Vector2 screen;
+    bool focused = true;
+
+    public int Count { get; }
+    /// <summary>Frames handed out so far.</summary>
+    public int Position { get; private set; }
+    public bool Finished => Position >= Count;
+
+    internal InputTape(byte[] frames, int count)
+    {
+        data = frames;
+        Count = count;
+    }
+
+    public bool Next(out float frameStep, out Vector2 screenSize, out bool windowFocused)
+    {
+        (frameStep, screenSize, windowFocused) = (0, default, true);
+        if (Finished) return false;
+        if (repeats > 0) repeats--;
+        else Decode();
+        Position++;
+        (frameStep, screenSize, windowFocused) = (step, screen, focused);
+        return true;
+    }
+
+    public void Poll(InputFrame into) => frame.CopyTo(into);
+
+    /// <summary>Decodes every frame once, so a damaged replay is refused before it is played.</summary>
+    internal void CheckAll()
+    {
+        while (Next(out _, out _, out _)) { }
+        if (at != data.Length || repeats != 0) Damaged();
+    }
+
+    void Decode()
+    {
+        var f = (FrameFields)Number();
+        if (f == FrameFields.Repeat)
+        {
+            ulong n = Number();
+            if (n == 0 || n > (ulong)(Count - Position) || Position == 0) Damaged();
+            repeats = (int)n - 1;
+            return;
+        }
+        if (f.HasFlag(FrameFields.StepTicks))
+        {
+            long t = ticks + (long)Varint.Unzig(Number());
+            if (t < 0 || t > MaxStep * 1e4) Damaged();
+            ticks = (int)t;
+            step = (float)(ticks / 1e4);
+        }
+        if (f.HasFlag(FrameFields.StepExact)) step = Checked(Float(), 0, MaxStep);
+        if (f.HasFlag(FrameFields.Touches)) Touches();
+        if (f.HasFlag(FrameFields.MouseAtTouch))
+        {
+            if (frame.touchesDown.Count == 0) Damaged();
+            frame.mousePosition = frame.touchesDown[0].position;
+        }
+        if (f.HasFlag(FrameFields.Buttons))
+        {
+            byte bits = Byte();
+            for (int i = 0; i < frame.mouseButtons.Length; i++) frame.mouseButtons[i] = (bits & (1 << i)) != 0;
+        }
+        if (f.HasFlag(FrameFields.Mouse)) frame.mousePosition = Point();
+        if (f.HasFlag(FrameFields.Keys))
+        {
+            ulong bits = Number();
+            frame.keysDown.Clear();
+            for (int k = 0; k < 64; k++) if ((bits & (1UL << k)) != 0) frame.keysDown.Add((Key)k);
+        }
+        if (f.HasFlag(FrameFields.Stick)) (frame.stickX, frame.stickY) = (Checked(Float(), -1, 1), Checked(Float(), -1, 1));
+        if (f.HasFlag(FrameFields.Screen)) screen = new Vector2(Checked(Float(), 0, MaxScreen), Checked(Float(), 0, MaxScreen));
+        if (f.HasFlag(FrameFields.Focus)) focused = Byte() != 0;
+        if (f.HasFlag(FrameFields.Pad))
+        {
+            ulong bits = Number();
+            frame.buttonsDown.Clear();
+            for (int b = 0; b < 64; b++) if ((bits & (1UL << b)) != 0) frame.buttonsDown.Add((PadButton)b);
+        }
+        if (f.HasFlag(FrameFields.Wheel)) frame.wheel = new Vector2(Checked(Float(), -MaxWheel, MaxWheel), Checked(Float(), -MaxWheel, MaxWheel));
+        if (((uint)f & ~0xFFFu) != 0 || (f.HasFlag(FrameFields.Mouse) && f.HasFlag(FrameFields.MouseAtTouch))) Damaged();
+    }
+
+    void Touches()
+    {
+        ulong head = Number();
+        if ((head & 1) == 1)
+        {
+            if (head >> 1 >= TouchSets.Size || !recent.CopyTo((int)(head >> 1), frame.touchesDown)) Damaged();
+            return;
+        }
+        ulong n = head >> 1;
+        if (n > MaxTouches) Damaged();
+        frame.touchesDown.Clear();
+        for (ulong i = 0; i < n; i++)
+        {
+            int id = Varint.Unzig(Number());
+            frame.touchesDown.Add((id, Point()));
+        }
+        if (n > 0) recent.Add(frame.touchesDown);
+    }
+
+    Vector2 Point()
+    {
+        ulong first = Number();
+        if ((first & 1) == 0)
+        {
+            if (first != 0) Damaged();
+            return new(Checked(Float(), -MaxScreen, MaxScreen), Checked(Float(), -MaxScreen, MaxScreen));
+        }
+        return new(Checked(Varint.Unzig(first >> 1), -MaxScreen, MaxScreen), Checked(Varint.Unzig(Number()), -MaxScreen, MaxScreen));
+    }
+
+    ulong Number()
+    {
+        if (!Varint.TryRead(data.AsSpan(at), out ulong v, out int used)) Damaged();
+        at += used;
+        return v;
+    }
+
+    byte Byte()
+    {
+        if (at >= data.Length) Damaged();
+        return data[at++];
+    }
+
+    float Float()
+    {
+        if (at + 4 > data.Length) Damaged();
+        float v = Varint.ReadFloat(data.AsSpan(at));
+        at += 4;
+        return v;
+    }
+
+    static float Checked(float v, float min, float max)
+    {
+        if (!(v >= min && v <= max)) Damaged();
+        return v;
+    }
+
+    static void Damaged() => throw new ReplayFormatException("the replay is damaged");
+}

@@ -1,0 +1,187 @@
+using System.Buffers.Binary;
+using System.Security.Cryptography;
+using System.Text;
+
+namespace Loopdrive.Engine;
+
+/// <summary>A replay file that cannot be used: the message is one line for the player.</summary>
+public sealed class ReplayFormatException(string message) : Exception(message);
+
+/// <summary>
+/// One recorded run of a scene: who made it (the program's version), the scene, the seed its random
+/// draws started from, the named values it started from and ended with, and every frame's time step
+/// and input, encoded by <see cref="InputRecorder"/>. The file is written whole and ends in a hash of
+/// everything before it, so a damaged file is refused rather than played wrong.
+/// </summary>
+public sealed partial class Replay
+{
+    /// <summary>Larger files are refused unread: ten hours of racing stay far below this.</summary>
+    public const int MaxFileBytes = 16 << 20;
+    const int FormatVersion = 1;
+    const int HashBytes = 8;
+    const int MaxText = 128, MaxValues = 64;
+    static ReadOnlySpan<byte> Magic => "LDRP"u8;
+
+    public required string Version { get; init; }
+    public required string Scene { get; init; }
+    public required int Seed { get; init; }
+    /// <summary>The values the run read when it started (stored record, coin total, ...).</summary>
+    public IReadOnlyDictionary<string, int> Start { get; init; } = new Dictionary<string, int>();
+    /// <summary>What the run ended with (score, ...), so a list of replays can be judged without playing them.</summary>
+    public IReadOnlyDictionary<string, int> Result { get; init; } = new Dictionary<string, int>();
+    public required int FrameCount { get; init; }
+    public required byte[] Frames { get; init; }
+
+    public InputTape Play() => new(Frames, FrameCount);
+
+    public byte[] ToBytes()
+    {
+        var o = new List<byte>(Frames.Length + 256);
+        o.AddRange(Magic);
+        o.Add(FormatVersion);
+        Text(o, Version);
+        Text(o, Scene);
+        Varint.Write(o, Varint.Zig(Seed));
+        Values(o, Start);
+        Values(o, Result);
+        Varint.Write(o, (ulong)FrameCount);
+        Varint.Write(o, (ulong)Frames.Length);
+        o.AddRange(Frames);
+        var body = o.ToArray();
+        var file = new byte[body.Length + HashBytes];
+        body.CopyTo(file, 0);
+        SHA256.HashData(body).AsSpan(0, HashBytes).CopyTo(file.AsSpan(body.Length));
+        return file;
+    }
+
+    /// <summary>Reads a replay, refusing one made by another version of the program; every frame is checked here, so playing it cannot fail.</summary>
+    public static Replay Read(ReadOnlySpan<byte> file, string version)
+    {
+        if (!file.StartsWith(Magic) && FromText(file) is { } inText) return Read(inText, version);
+        if (file.Length < Magic.Length + 1 + HashBytes || !file.StartsWith(Magic)) throw new ReplayFormatException("not a replay file");
+        if (file[Magic.Length] != FormatVersion) throw new ReplayFormatException($"a replay of another format ({file[Magic.Length]})");
+        var body = file[..^HashBytes];
+        var r = new SpanReader(body[(Magic.Length + 1)..]);
+        // The version comes before the hash: a file from another version says so, whatever else differs in it.
+        string made = r.Text(MaxText);
+        if (made != version) throw new ReplayFormatException($"the replay was made by version {made}; this is version {version}");
+        if (!SHA256.HashData(body).AsSpan(0, HashBytes).SequenceEqual(file[^HashBytes..]))
+            throw new ReplayFormatException("the replay is damaged or cut short");
+        string scene = r.Text(MaxText);
+        int seed = Varint.Unzig(r.Varint());
+        var start = r.Values(MaxValues, MaxText);
+        var result = r.Values(MaxValues, MaxText);
+        ulong count = r.Varint(), length = r.Varint();
+        if (count > int.MaxValue || length != (ulong)r.Left) throw new ReplayFormatException("the replay is damaged");
+        var replay = new Replay
+        {
+            Version = made, Scene = scene, Seed = seed, Start = start, Result = result,
+            FrameCount = (int)count, Frames = r.Rest().ToArray(),
+        };
+        replay.Play().CheckAll();
+        return replay;
+    }
+
+    /// <summary>Reads a replay file: a regular file no larger than <see cref="MaxFileBytes"/>.</summary>
+    public static Replay ReadFile(string path, string version) => Read(ReadBounded(path), version);
+
+    internal static byte[] ReadBounded(string path)
+    {
+        if (!File.Exists(path) && !Directory.Exists(path)) throw new ReplayFormatException("there is no such file");
+        try
+        {
+            return SafeFile.ReadAllBytes(path, MaxFileBytes);
+        }
+        catch (FileRefusedException e)
+        {
+            throw new ReplayFormatException(e.TooLarge ? $"too large for a replay ({e.Message})" : e.Message);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new ReplayFormatException($"cannot be read ({e.Message})");
+        }
+    }
+
+    static void Text(List<byte> o, string s)
+    {
+        var bytes = Encoding.UTF8.GetBytes(s);
+        if (bytes.Length > MaxText) throw new ArgumentException($"'{s}' is too long for a replay", nameof(s));
+        Varint.Write(o, (ulong)bytes.Length);
+        o.AddRange(bytes);
+    }
+
+    static void Values(List<byte> o, IReadOnlyDictionary<string, int> values)
+    {
+        Varint.Write(o, (ulong)values.Count);
+        foreach (var (name, value) in values.OrderBy(v => v.Key, StringComparer.Ordinal))
+        {
+            Text(o, name);
+            Varint.Write(o, Varint.Zig(value));
+        }
+    }
+
+    ref struct SpanReader(ReadOnlySpan<byte> data)
+    {
+        ReadOnlySpan<byte> rest = data;
+
+        public int Left => rest.Length;
+
+        public ReadOnlySpan<byte> Rest() => rest;
+
+        public ulong Varint()
+        {
+            if (!Engine.Varint.TryRead(rest, out ulong value, out int used)) throw new ReplayFormatException("the replay is damaged");
+            rest = rest[used..];
+            return value;
+        }
+
+        public string Text(int max)
+        {
+            ulong n = Varint();
+            if (n > (ulong)max || n > (ulong)rest.Length) throw new ReplayFormatException("not a replay file");
+            var s = Encoding.UTF8.GetString(rest[..(int)n]);
+            rest = rest[(int)n..];
+            return s;
+        }
+
+        public Dictionary<string, int> Values(int max, int maxText)
+        {
+            ulong n = Varint();
+            if (n > (ulong)max) throw new ReplayFormatException("the replay is damaged");
+            var values = new Dictionary<string, int>();
+            for (ulong i = 0; i < n; i++)
+            {
+                string name = Text(maxText);
+                values[name] = Engine.Varint.Unzig(Varint());
+            }
+            return values;
+        }
+    }
+}
+
+/// <summary>Little-endian base-128 whole numbers, and the zigzag mapping that keeps small negative ones short.</summary>
+static class Varint
+{
+    public static ulong Zig(long v) => (ulong)((v << 1) ^ (v >> 63));
+
+    public static int Unzig(ulong v) => (int)(long)((v >> 1) ^ (ulong)-(long)(v & 1));
+
+    public static void Write(List<byte> o, ulong v)
+    {
+        while (v >= 0x80) { o.Add((byte)(v | 0x80)); v >>= 7; }
+        o.Add((byte)v);
+    }
+
+    public static bool TryRead(ReadOnlySpan<byte> data, out ulong value, out int used)
+    {
+        value = 0;
+        for (used = 0; used < data.Length && used < 10; used++)
+        {
+            value |= (ulong)(data[used] & 0x7F) << (7 * used);
+            if ((data[used] & 0x80) == 0) { used++; return true; }
+        }
+        return false;
+    }
+
+    public static float ReadFloat(ReadOnlySpan<byte> data) => BinaryPrimitives.ReadSingleLittleEndian(data);
+}

@@ -1,0 +1,94 @@
+using Loopdrive.Engine;
+
+namespace Loopdrive.Game;
+
+/// <summary>
+/// Records every race: from the first frame of a stage scene until the stage is left or the program
+/// ends. The race's seed is taken when the stage is loaded, before anything in it draws.
+/// </summary>
+public sealed class RaceRecording
+{
+    /// <summary>After the game over presses are kept this long (the explosion, the game-over screen coming
+    /// in); later ones are only presses on that screen, which a replay must not make.</summary>
+    public const double InputAfterGameOver = 2.0;
+    /// <summary>A game-over screen left standing is recorded this long at most.</summary>
+    public const double RecordAfterGameOver = 600.0;
+
+    readonly Runtime runtime;
+    InputRecorder? recorder;
+    string scene = "";
+    int seed;
+    Dictionary<string, int> start = new();
+    double gameOverAt;
+    // The race's counters as the last frame left them: leaving resets them before the stage goes.
+    int score, coins;
+    bool over;
+
+    public RaceRecording(Runtime runtime)
+    {
+        this.runtime = runtime;
+        runtime.FrameStarted += OnFrameStarted;
+    }
+
+    public bool Recording => recorder != null;
+
+    internal void Detach()
+    {
+        Finish(left: false);
+        runtime.FrameStarted -= OnFrameStarted;
+    }
+
+    /// <summary>Called for every scene loaded: ends the race of the last stage and, unless a replay is
+    /// being watched, begins recording the new one.</summary>
+    internal Replay? OnSceneLoaded(Scene loaded, bool watching)
+    {
+        var finished = Finish(left: true);
+        if (watching || !StageLayouts.All.Any(l => l.name == loaded.name)) return finished;
+        scene = loaded.name;
+        seed = Rng.Restart();
+        start = RaceState.Capture();
+        gameOverAt = -1;
+        (score, coins, over) = (0, 0, false);
+        recorder = new InputRecorder();
+        runtime.Recorder = recorder;
+        return finished;
+    }
+
+    /// <summary>
+    /// Ends the recording and gives the replay (null when no race was being recorded). A race that was
+    /// <paramref name="left"/> ends before the press that left it.
+    /// </summary>
+    public Replay? Finish(bool left)
+    {
+        if (recorder == null) return null;
+        var replay = Build(left);
+        if (runtime.Recorder == recorder) runtime.Recorder = null;
+        recorder = null;
+        return replay;
+    }
+
+    /// <summary>The race so far, for a fault report; recording goes on.</summary>
+    public Replay? Snapshot() => recorder == null ? null : Build(left: false);
+
+    Replay Build(bool left)
+    {
+        var (frames, count) = recorder!.Take(left);
+        if (!left) (score, coins, over) = (Constants.SCORE, Constants.COINS, Constants.GAME_STATUS == Constants._GAME_OVER);
+        return new Replay
+        {
+            Version = GameVersion.Current, Scene = scene, Seed = seed, Start = start,
+            Result = RaceState.Result(score, coins, over), FrameCount = count, Frames = frames,
+        };
+    }
+
+    void OnFrameStarted()
+    {
+        if (recorder == null) return;
+        (score, coins, over) = (Constants.SCORE, Constants.COINS, Constants.GAME_STATUS == Constants._GAME_OVER);
+        if (!over) return;
+        double now = runtime.Clock.unscaledTime;
+        if (gameOverAt < 0) gameOverAt = now;
+        if (now - gameOverAt > InputAfterGameOver) recorder.InputMuted = true;
+        if (now - gameOverAt > RecordAfterGameOver) Replays.Keep(Finish(left: false));
+    }
+}

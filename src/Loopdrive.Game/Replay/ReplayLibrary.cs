@@ -1,0 +1,79 @@
+using Loopdrive.Engine;
+
+namespace Loopdrive.Game;
+
+/// <summary>
+/// The replays kept in the data folder: the last race and the best race (highest score) of each
+/// stage, each file replaced whole. A file that cannot be played is set aside under a name of its
+/// own, said in one line of the log, and treated as absent.
+/// </summary>
+public sealed class ReplayLibrary
+{
+    public const string FolderName = "replays";
+    public const string Extension = ".replay";
+
+    readonly Func<string> stamp;
+
+    /// <param name="folder">The replays folder.</param>
+    /// <param name="stamp">Names a set-aside file (the time, from the host: the game reads no clock).</param>
+    public ReplayLibrary(string folder, Func<string> stamp)
+    {
+        Folder = folder;
+        this.stamp = stamp;
+    }
+
+    public string Folder { get; }
+
+    public string LastPath(string stage) => Path.Combine(Folder, stage + "-last" + Extension);
+    public string BestPath(string stage) => Path.Combine(Folder, stage + "-best" + Extension);
+
+    public Replay? Last(string stage) => Load(LastPath(stage));
+    public Replay? Best(string stage) => Load(BestPath(stage));
+
+    /// <summary>Keeps a finished race as its stage's last, and as its best when it scored more than the best so far.</summary>
+    public void Keep(Replay race)
+    {
+        try
+        {
+            Directory.CreateDirectory(Folder);
+            var bytes = race.ToBytes();
+            AtomicFile.Write(LastPath(race.Scene), bytes);
+            var best = Best(race.Scene);
+            if (best == null || RaceState.ScoreOf(race) > RaceState.ScoreOf(best)) AtomicFile.Write(BestPath(race.Scene), bytes);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Write($"Replays: the race on stage {race.Scene} could not be kept ({e.Message})");
+        }
+    }
+
+    Replay? Load(string path)
+    {
+        if (!File.Exists(path) && !Directory.Exists(path)) return null;
+        try
+        {
+            return Replay.ReadFile(path, GameVersion.Current);
+        }
+        catch (ReplayFormatException e)
+        {
+            SetAside(path, e.Message);
+            return null;
+        }
+    }
+
+    void SetAside(string path, string why)
+    {
+        string aside = $"{path}.{stamp()}.bad";
+        for (int n = 2; File.Exists(aside) || Directory.Exists(aside); n++) aside = $"{path}.{stamp()}-{n}.bad";
+        try
+        {
+            if (Directory.Exists(path)) Directory.Move(path, aside);
+            else File.Move(path, aside);
+            Log.Write($"Replays: {Path.GetFileName(path)} cannot be played ({why}); set aside as {Path.GetFileName(aside)}");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Write($"Replays: {Path.GetFileName(path)} cannot be played ({why}) nor set aside ({e.Message})");
+        }
+    }
+}

@@ -1,0 +1,90 @@
+using Loopdrive.Engine;
+
+namespace Loopdrive.Game;
+
+/// <summary>
+/// The game's replays: every race recorded, the last and best of each stage kept, and watching one
+/// again. The hosts start it once per run; the race screen and the stage selection ask it to play.
+/// </summary>
+public static class Replays
+{
+    static Runtime? runtime;
+
+    public static RaceRecording? recording { get; private set; }
+    public static ReplayLibrary? library { get; private set; }
+    /// <summary>The replay being watched, from its load until its stage is left.</summary>
+    public static ReplayPlayback? playback { get; private set; }
+    public static bool Watching => playback != null;
+
+    /// <summary>Starts recording the races of <paramref name="host"/>; without a library they are recorded but not kept.</summary>
+    public static void Start(Runtime host, ReplayLibrary? keepIn)
+    {
+        Forget();
+        runtime = host;
+        library = keepIn;
+        recording = new RaceRecording(host);
+        host.SceneLoaded += OnSceneLoaded;
+    }
+
+    /// <summary>Keeps the race still being recorded (the program is ending) and lets go of the runtime.</summary>
+    public static void Stop()
+    {
+        Keep(recording?.Finish(left: false));
+        playback?.End();
+        Forget();
+    }
+
+    /// <summary>Lets go of the runtime, keeping nothing.</summary>
+    public static void Forget()
+    {
+        if (runtime != null) runtime.SceneLoaded -= OnSceneLoaded;
+        recording?.Detach();
+        (runtime, recording, library, playback) = (null, null, null, null);
+    }
+
+    /// <summary>Whether <paramref name="replay"/> is of a stage this game has.</summary>
+    public static bool CanPlay(Runtime host, Replay replay)
+        => StageLayouts.All.Any(l => l.name == replay.Scene) && host.Scenes.Has(replay.Scene);
+
+    /// <summary>Watches <paramref name="replay"/> from its start; the stage is loaded at the end of this frame.</summary>
+    public static void Watch(Replay replay, string returnTo)
+    {
+        if (runtime == null) return;
+        playback?.End();
+        Keep(recording?.Finish(left: true));
+        playback = new ReplayPlayback(runtime, replay, returnTo);
+        runtime.Scenes.LoadScene(replay.Scene);
+    }
+
+    /// <summary>From a race's game-over screen: the replay being watched again, or else the race just run.</summary>
+    public static void WatchAgain(string stage)
+    {
+        if (playback != null) { Watch(playback.replay, playback.returnTo); return; }
+        var race = recording?.Finish(left: true);
+        Keep(race);
+        race ??= library?.Last(stage);
+        if (race != null) Watch(race, SSScene.Name);
+    }
+
+    public static bool HasBest(string stage) => library?.Best(stage) != null;
+
+    /// <summary>The best race of a stage, if one is kept.</summary>
+    public static bool WatchBest(string stage)
+    {
+        var best = library?.Best(stage);
+        if (best == null) return false;
+        Watch(best, SSScene.Name);
+        return true;
+    }
+
+    internal static void Keep(Replay? race)
+    {
+        if (race != null && race.FrameCount > 0) library?.Keep(race);
+    }
+
+    static void OnSceneLoaded(Scene scene)
+    {
+        if (playback != null && !playback.OnSceneLoaded(scene)) playback = null;
+        Keep(recording?.OnSceneLoaded(scene, Watching));
+    }
+}

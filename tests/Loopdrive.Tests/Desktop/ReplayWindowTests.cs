@@ -1,0 +1,75 @@
+using System.Diagnostics;
+using Loopdrive.Desktop;
+
+namespace Loopdrive.Tests.Desktop;
+
+/// <summary>A race played in a window, with the window's own clock and input, played back headless.</summary>
+public class ReplayWindowTests : IDisposable
+{
+    readonly string folder = Directory.CreateTempSubdirectory("loopdrive-replaywindow-").FullName;
+
+    public void Dispose() => Directory.Delete(folder, recursive: true);
+
+    /// <summary>Real presses through the X server where xdotool is there: the arrow keys, A and D, and the mouse held on either half.</summary>
+    static void Steer(Process window)
+    {
+        string? id = null;
+        for (int i = 0; i < 100 && string.IsNullOrEmpty(id) && !window.HasExited; i++)
+        {
+            id = XDoTool("search --name Loopdrive")?.Split('\n')[0];
+            Thread.Sleep(100);
+        }
+        if (string.IsNullOrEmpty(id)) return;
+        Thread.Sleep(1000);
+        XDoTool($"mousemove --window {id} 200 500");
+        foreach (var key in new[] { "Left", "d", "Right", "a" })
+        {
+            XDoTool($"keydown {key}");
+            Thread.Sleep(300);
+            XDoTool($"keyup {key}");
+            Thread.Sleep(200);
+        }
+        XDoTool("mousedown 1");
+        Thread.Sleep(400);
+        XDoTool("mouseup 1");
+    }
+
+    static string? XDoTool(string arguments)
+    {
+        try
+        {
+            var start = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            foreach (var a in arguments.Split(' ')) start.ArgumentList.Add(a);
+            using var process = Process.Start(start)!;
+            string output = process.StandardOutput.ReadToEnd();
+            process.WaitForExit();
+            return output.Trim();
+        }
+        catch (System.ComponentModel.Win32Exception)
+        {
+            return null;   // no xdotool: the race runs on the window's clock alone
+        }
+    }
+
+    [WindowFact]
+    public void A_race_in_a_window_played_back_headless_gives_the_same_report_on_every_stage()
+    {
+        foreach (var stage in new[] { "00", "01", "02" })
+        {
+            string data = Path.Combine(folder, stage), raced = Path.Combine(folder, stage + "-window.json");
+            using (var window = ChildProcess.Start("Loopdrive", "--scene", stage, "--frames", "300", "--mute", "--data-dir", data, "--report", raced))
+            {
+                Steer(window);
+                var error = window.StandardError.ReadToEndAsync();
+                Assert.True(window.WaitForExit(TimeSpan.FromMinutes(2)), "the window run did not end");
+                Assert.True(window.ExitCode == 0, error.Result);
+            }
+
+            string replay = Path.Combine(data, "replays", stage + "-last.replay"), watched = Path.Combine(folder, stage + "-headless.json");
+            var run = ProgramProcess.Run($"--headless --replay {replay} --data-dir {data}-watch --report {watched}");
+
+            Assert.True(run.ExitCode == 0, run.Error);
+            Assert.Equal(File.ReadAllText(raced), File.ReadAllText(watched));
+        }
+    }
+}

@@ -1,0 +1,55 @@
+using System.Numerics;
+using Loopdrive.Desktop;
+using Loopdrive.Engine;
+using Loopdrive.Game;
+
+namespace Loopdrive.Tests.Desktop;
+
+/// <summary>The F3 panel finds a place on each screen where it covers none of the interface.</summary>
+public sealed class StatsPlacementTests : GameTest
+{
+    public StatsPlacementTests() { GameScenes.Register(runtime.Scenes); }
+
+    sealed class Drawn : IUIVisitor
+    {
+        public readonly List<(string name, Rect rect)> rects = new();
+        public Vector2 screen;
+        public bool Visit(in UIElement e)
+        {
+            if (e.alpha <= 0.05f) return false;
+            bool drawn = e.gameObject.GetComponent<Image>() is { color.W: > 0.05f } || e.gameObject.GetComponent<Text>() is { text.Length: > 0 };
+            if (drawn && e.screenRect.width * e.screenRect.height <= 0.5f * screen.X * screen.Y) rects.Add((e.gameObject.name, e.screenRect));
+            return true;
+        }
+    }
+
+    [Theory]
+    [InlineData("00", 800, 600, false)]
+    [InlineData("00", 1280, 720, false)]
+    [InlineData("00", 1920, 1080, false)]
+    [InlineData("Menu", 800, 600, true)]
+    [InlineData("Menu", 1280, 720, true)]
+    [InlineData("SS", 1920, 1080, true)]
+    public void The_panel_covers_no_element_and_not_the_banner(string scene, int width, int height, bool banner)
+    {
+        runtime.ScreenSize = new Vector2(width, height);
+        runtime.LoadSceneNow(scene);
+        host.Frames(2);
+        var screen = runtime.ScreenSize;
+        Rect? bannerRect = banner ? new Rect(0, 0, screen.X, screen.X * SimulatedAdNetwork.BannerHeightPerWidth) : null;
+        var panel = new Vector2(screen.X * 0.45f, screen.Y * 0.12f);
+
+        var topLeft = new StatsPlacement().Place(runtime.Scene, screen, panel, bannerRect);
+
+        var placed = new Rect(topLeft.X, screen.Y - topLeft.Y - panel.Y, panel.X, panel.Y);
+        Assert.True(placed.x >= 0 && placed.y >= 0 && placed.xMax <= screen.X && placed.yMax <= screen.Y, $"off screen: {placed}");
+        var drawn = new Drawn { screen = screen };
+        UIGeometry.Walk(runtime.Scene, drawn);
+        if (bannerRect is { } b) drawn.rects.Add(("banner", b));
+        foreach (var (name, rect) in drawn.rects)
+        {
+            var o = placed.Intersect(rect);
+            Assert.True(o.width * o.height == 0f, $"the panel {placed} covers {name} {rect}");
+        }
+    }
+}

@@ -1,0 +1,175 @@
+using System.Numerics;
+using Loopdrive.Engine;
+using Loopdrive.Game;
+
+namespace Loopdrive.Tests.Game.Replay;
+
+/// <summary>Watching a race again from the game-over screen and from the stage selection, in the running game.</summary>
+public sealed class WatchingTests : GameTest
+{
+    readonly string folder = Directory.CreateTempSubdirectory("loopdrive-watching-").FullName;
+    string PrefsFile => Path.Combine(folder, "prefs.json");
+
+    public WatchingTests()
+    {
+        var seed = new FileStore(PrefsFile, () => "t");
+        seed.SetInt(Constants.TotalCoins, 100);
+        seed.SetInt(Constants.Record, 2);
+        seed.Flush();
+        runtime.Store = new FileStore(PrefsFile, () => "t");
+        var game = new LoopdriveGame(runtime);
+        runtime.Store = new FileStore(PrefsFile, () => "t");
+        Replays.Start(runtime, new ReplayLibrary(Path.Combine(folder, "replays"), () => "t"));
+        runtime.Random.Reset(6);
+        game.Begin("00", host.FrameTime);
+    }
+
+    public override void Dispose()
+    {
+        Replays.Stop();
+        Directory.Delete(folder, recursive: true);
+        base.Dispose();
+    }
+
+    string TextAt(string path) => runtime.Scene.FindPath(path)!.GetComponent<Text>()!.text;
+    bool Shown(string path) => runtime.Scene.FindPath(path)?.activeInHierarchy == true;
+
+    /// <summary>A race with a coin or two in it, ended by steering off the road; then the game-over screen takes presses.</summary>
+    void RaceToGameOver()
+    {
+        var autopilot = new Loopdrive.Game.Autopilot(runtime, host.Input);
+        for (int i = 0; i < 60 * 120 && Constants.COINS < 1 && Constants.GAME_STATUS == Constants._RUNNING; i++) host.Frame();
+        autopilot.Detach();
+        Assert.True(Constants.COINS > 0, "the autopilot caught no coin in two minutes");
+        host.Input.SetTouch(new Vector2(300, 200));
+        for (int i = 0; i < 60 * 90 && Constants.GAME_STATUS != Constants._GAME_OVER; i++) host.Frame();
+        host.Input.SetTouch(null);
+        host.Seconds(1.5f);
+        Assert.True(Shown("Canvas/GameOver"));
+    }
+
+    void PlayToTheEnd()
+    {
+        for (int i = 0; i < 60 * 300 && Replays.playback?.Finished == false; i++) host.Frame();
+        Assert.True(Replays.playback?.Finished);
+    }
+
+    [Fact]
+    public void Watching_a_race_ends_on_its_game_over_screen_again_and_changes_no_stored_progress()
+    {
+        RaceToGameOver();
+        string score = TextAt("Canvas/GameOver/Score"), total = TextAt("Canvas/GameOver/Coins/Text");
+        bool record = Shown("Canvas/GameOver/NewRecord");
+        var stored = File.ReadAllBytes(PrefsFile);
+        var progress = (Constants.RECORD, Constants.TOTAL_COINS);
+        Assert.Equal(100 + Constants.COINS, Constants.TOTAL_COINS);
+
+        float pacing = AdmobManager.interCount;
+        host.Tap("Canvas/GameOver/Watch");
+        Assert.True(Replays.Watching);
+        Assert.True(Shown("Canvas/Replay"));
+        Assert.False(Shown("Canvas/GameOver"));
+        Assert.StartsWith("REPLAY", TextAt("Canvas/Replay"));
+        PlayToTheEnd();
+        host.Frame();
+        // The press and the frame after count towards the next interstitial; the replay itself (many seconds) does not.
+        Assert.InRange(AdmobManager.interCount, pacing, pacing + 0.5f);
+
+        Assert.True(Shown("Canvas/GameOver"));
+        Assert.Equal((score, total, record), (TextAt("Canvas/GameOver/Score"), TextAt("Canvas/GameOver/Coins/Text"), Shown("Canvas/GameOver/NewRecord")));
+        Assert.Equal(progress, (Constants.RECORD, Constants.TOTAL_COINS));
+        Assert.Equal(stored, File.ReadAllBytes(PrefsFile));
+
+        // R watches it again, Esc jumps to its end; retry then races for real, recorded and counted.
+        host.Seconds(1f);
+        host.Press(Loopdrive.Engine.Key.R);
+        Assert.True(Shown("Canvas/Replay"));
+        Assert.False(Replays.playback!.Finished);
+        host.Press(Loopdrive.Engine.Key.Escape);
+        Assert.True(Replays.playback!.Finished);
+        host.Seconds(1.5f);
+        Assert.Equal(stored, File.ReadAllBytes(PrefsFile));
+        host.Tap("Canvas/GameOver/Retry");
+        host.Frame();
+        Assert.False(Replays.Watching);
+        Assert.False(Shown("Canvas/Replay"));
+        Assert.True(Replays.recording!.Recording);
+        Assert.Equal(progress, (Constants.RECORD, Constants.TOTAL_COINS));
+    }
+
+    [Fact]
+    public void The_playback_pauses_plays_at_two_and_four_times_and_starts_over()
+    {
+        RaceToGameOver();
+        host.Tap("Canvas/GameOver/Watch");
+        var playback = Replays.playback!;
+        int Played() { int before = playback.played; host.Frames(10); return playback.played - before; }
+
+        Assert.Equal(10, Played());
+        host.Press(Loopdrive.Engine.Key.Space);
+        Assert.Equal(0, Played());
+        Assert.Equal("REPLAY  PAUSED", TextAt("Canvas/Replay"));
+        host.Press(Loopdrive.Engine.Key.Space);
+        host.Press(Loopdrive.Engine.Key.Two);
+        Assert.Equal(20, Played());
+        host.Press(Loopdrive.Engine.Key.Four);
+        Assert.Equal(40, Played());
+        Assert.Equal("REPLAY  4x", TextAt("Canvas/Replay"));
+        // The gamepad works it too: Start pauses.
+        host.Input.state.buttonsDown.Add(PadButton.Start);
+        host.Frame();
+        host.Input.state.buttonsDown.Clear();
+        Assert.Equal(0, Played());
+
+        host.Press(Loopdrive.Engine.Key.R);
+        Assert.Same(playback, Replays.playback);
+        Assert.InRange(playback.played, 1, 8);
+        Assert.Equal(0, Constants.SCORE);
+    }
+
+    [Fact]
+    public void The_stage_selection_offers_the_best_race_of_a_stage_that_has_one()
+    {
+        RaceToGameOver();
+        int best = Constants.SCORE;
+        host.Tap("Canvas/GameOver/Menu");
+        host.Tap("Canvas/Menu/Play");
+        host.Seconds(1f);
+        Assert.True(Shown("Canvas/Scroll/Content/Best00"));
+        Assert.False(Shown("Canvas/Scroll/Content/Best01"));
+
+        host.Tap("Canvas/Scroll/Content/Best00");
+        Assert.Equal("00", runtime.Scene.name);
+        Assert.True(Replays.Watching);
+        PlayToTheEnd();
+        Assert.Equal(best, Constants.SCORE);
+    }
+
+    [Fact]
+    public void A_race_left_from_the_pause_screen_plays_to_its_last_frame_and_Esc_goes_back_to_the_stage_selection()
+    {
+        var autopilot = new Loopdrive.Game.Autopilot(runtime, host.Input);
+        host.Seconds(8f);
+        autopilot.Detach();
+        host.Tap("Canvas/UI/PauseButton");
+        host.Seconds(1f);
+        host.Tap("Canvas/Pause/Menu");
+        host.Tap("Canvas/Menu/Play");
+        host.Seconds(1f);
+        var stored = File.ReadAllBytes(PrefsFile);
+
+        host.Tap("Canvas/Scroll/Content/Best00");
+        PlayToTheEnd();
+        host.Frames(3);
+        Assert.Equal("00", runtime.Scene.name);
+        Assert.Equal("REPLAY  END", TextAt("Canvas/Replay"));
+        Assert.True(Shown("Canvas/Pause"));
+
+        host.Press(Loopdrive.Engine.Key.Escape);
+        Assert.Equal("SS", runtime.Scene.name);
+        Assert.False(Replays.Watching);
+        Assert.Equal(1f, runtime.Clock.timeScale);
+        Assert.Equal((Constants._RUNNING, 0), (Constants.GAME_STATUS, Constants.SCORE));
+        Assert.Equal(stored, File.ReadAllBytes(PrefsFile));
+    }
+}

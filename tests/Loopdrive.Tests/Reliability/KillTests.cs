@@ -1,0 +1,148 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text.Json;
+using Loopdrive.Desktop;
+using Loopdrive.Engine;
+
+namespace Loopdrive.Tests.Reliability;
+
+/// <summary>
+/// The game killed at every step of the saves of a purchase and of a game over, then started again
+/// on the same folder: the coins plus the price of everything owned change only by a whole purchase
+/// (not at all) or a whole race (by its coins). The steps are the ones a run really takes, taken from
+/// a first run that prints them, so a save added later is killed at too.
+/// </summary>
+public sealed class KillTests : GameTest
+{
+    readonly string folder = Directory.CreateTempSubdirectory("loopdrive-kill-").FullName;
+
+    public override void Dispose()
+    {
+        Directory.Delete(folder, recursive: true);
+        base.Dispose();
+    }
+
+    static readonly Dictionary<string, int> Earlier = new() { ["TotalCoins"] = 640, ["Record"] = 1, ["UnlockedColors3"] = 1, ["IndexColor"] = 3 };
+
+    const string BuyColourFive = """
+        click Canvas/Menu/StoreButton
+        click Canvas/Store/Grid/5
+        click Canvas/Store/Dialog/Yes
+        expect text Canvas/Coins/Text x560
+        """;
+
+    const string CrashARace = """
+        hold left 60
+        wait 0.5
+        expect active Canvas/GameOver/NewRecord true
+        """;
+
+    /// <summary>Coins plus what the owned colours and stages cost.</summary>
+    static int Worth(Func<string, int, int> stored)
+    {
+        int worth = stored("TotalCoins", 0);
+        for (int c = 1; c < 10; c++) if (stored("UnlockedColors" + c, 0) == 1) worth += 80;
+        for (int s = 1; s < 3; s++) if (stored("UnlockedLevels" + s, 0) == 1) worth += 400;
+        return worth;
+    }
+
+    string Prepare(string name, string script)
+    {
+        string data = Path.Combine(folder, name);
+        Directory.CreateDirectory(data);
+        File.WriteAllText(Path.Combine(data, "prefs.json"), JsonSerializer.Serialize(Earlier));
+        File.WriteAllText(Path.Combine(folder, name + ".txt"), script);
+        return data;
+    }
+
+    static string[] Game(string data, string script, params string[] more)
+        => new[] { "--headless", "--seed", "5", "--data-dir", data, "--script", script }.Concat(more).ToArray();
+
+    static async Task<(int code, string output, string error)> Child(params string[] args)
+    {
+        using var child = ChildProcess.Start("Loopdrive.Tests.Child", args);
+        var output = child.StandardOutput.ReadToEndAsync();
+        var error = child.StandardError.ReadToEndAsync();
+        await child.WaitForExitAsync().WaitAsync(TimeSpan.FromMinutes(2));
+        return (child.ExitCode, await output, await error);
+    }
+
+    /// <summary>The game started again on the folder, as a player would: what it loads.</summary>
+    Dictionary<string, int> Restart(string data)
+    {
+        string report = Path.Combine(data, "..", Path.GetFileName(data) + "-report.json");
+        int code = Loopdrive.Desktop.Program.Run(new[] { "--headless", "--frames", "2", "--data-dir", data, "--report", report }, TextWriter.Null, TextWriter.Null);
+        Assert.Equal(0, code);
+        Assert.Equal(Loopdrive.Game.Constants.TOTAL_COINS, RunReport.FromJson(File.ReadAllText(report))!.TotalCoins);
+        var loaded = new Dictionary<string, int>();
+        foreach (var key in new[] { "TotalCoins", "Record", "IndexColor" }.Concat(Enumerable.Range(0, 10).Select(c => "UnlockedColors" + c)).Concat(Enumerable.Range(0, 3).Select(s => "UnlockedLevels" + s)))
+            if (Prefs.Store.HasKey(key)) loaded[key] = Prefs.Store.GetInt(key);
+        loaded["TotalCoins"] = Loopdrive.Game.Constants.TOTAL_COINS;
+        return loaded;
+    }
+
+    /// <summary>Every step of every save in a run of <paramref name="script"/>, in order, as (name, occurrence, file).</summary>
+    async Task<List<(string name, int n, string file)>> StepsOf(string name, string script, params string[] more)
+    {
+        string data = Prepare(name + "-steps", script);
+        var (code, output, error) = await Child(new[] { "steps" }.Concat(Game(data, Path.Combine(folder, name + "-steps.txt"), more)).ToArray());
+        Assert.True(code == 0, error);
+        return output.Split('\n', StringSplitOptions.RemoveEmptyEntries).Where(l => l.StartsWith("step ", StringComparison.Ordinal))
+            .Select(l => l.Split(' ')).Select(w => (w[1], int.Parse(w[2], CultureInfo.InvariantCulture), w[3])).ToList();
+    }
+
+    /// <summary>Kills a run at each of <paramref name="steps"/>; gives each run's folder and whether
+    /// the kill came at or after the store's file was replaced.</summary>
+    async Task<List<(string at, string data, bool afterSave)>> KillAtEvery(string name, string script, List<(string name, int n, string file)> steps, params string[] more)
+    {
+        int saved = steps.IndexOf(steps.First(s => s.name == "replaced" && s.file == "prefs.json"));
+        var runs = steps.Select(async (s, i) =>
+        {
+            string label = $"{name}-{s.name}-{s.n}";
+            string data = Prepare(label, script);
+            var (_, output, error) = await Child(new[] { "kill-at", s.name, s.n.ToString(CultureInfo.InvariantCulture) }
+                .Concat(Game(data, Path.Combine(folder, label + ".txt"), more)).ToArray());
+            Assert.True(output.Contains($"killed at {s.name} {s.n}", StringComparison.Ordinal), $"{label} was never killed: {error}");
+            return (label, data, i >= saved);
+        });
+        return (await Task.WhenAll(runs)).ToList();
+    }
+
+    [Fact]
+    public async Task A_kill_at_any_step_of_a_purchase_leaves_it_whole_or_not_at_all()
+    {
+        var steps = await StepsOf("buy", BuyColourFive);
+        Assert.Equal(3, steps.Count(s => s.name == "flush"));
+        Assert.Single(steps, s => s.name == "replaced" && s.file == "prefs.json");
+
+        foreach (var (at, data, afterSave) in await KillAtEvery("buy", BuyColourFive, steps))
+        {
+            var loaded = Restart(data);
+            Assert.True(Worth((k, d) => loaded.GetValueOrDefault(k, d)) == 720, $"{at}: worth {Worth((k, d) => loaded.GetValueOrDefault(k, d))}");
+            bool bought = loaded.GetValueOrDefault("UnlockedColors5") == 1;
+            Assert.True(bought ? (loaded["TotalCoins"], loaded["IndexColor"]) == (560, 5) : (loaded["TotalCoins"], loaded["IndexColor"]) == (640, 3),
+                $"{at}: half a purchase: {JsonSerializer.Serialize(loaded)}");
+            Assert.True(bought == afterSave, $"{at}: bought {bought}");
+        }
+    }
+
+    [Fact]
+    public async Task A_kill_at_any_step_of_a_game_over_keeps_the_record_and_the_race_coins_together()
+    {
+        string[] race = { "--scene", "00" };
+        string finished = Path.Combine(folder, "race-finished.json");
+        var steps = await StepsOf("race", CrashARace, race.Concat(new[] { "--report", finished }).ToArray());
+        Assert.Single(steps, s => s.name == "replaced" && s.file == "prefs.json");
+        var whole = RunReport.FromJson(File.ReadAllText(finished))!;
+        Assert.True(whole.Score > 1 && whole.TotalCoins == 640 + whole.Coins, $"the race did not end as planned: {whole.ToJson()}");
+
+        foreach (var (at, data, afterSave) in await KillAtEvery("race", CrashARace, steps, race))
+        {
+            var loaded = Restart(data);
+            bool saved = loaded["Record"] != 1;
+            Assert.True(saved ? (loaded["Record"], loaded["TotalCoins"]) == (whole.Score, whole.TotalCoins) : loaded["TotalCoins"] == 640,
+                $"{at}: half a game over: {JsonSerializer.Serialize(loaded)}");
+            Assert.True(saved == afterSave, $"{at}: saved {saved}");
+        }
+    }
+}
