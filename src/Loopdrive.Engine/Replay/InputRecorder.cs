@@ -13,7 +13,9 @@ public sealed class InputRecorder
     /// <summary>Beyond this the recording stops; the frames kept still play.</summary>
     public const int MaxBytes = 8 << 20;
 
-    readonly List<byte> bytes = new(16 << 10);
+    // Room for ten minutes in a window from the start, so that a race's recording does not grow (and
+    // allocate) while it runs.
+    readonly List<byte> bytes = new(256 << 10);
     readonly InputFrame last = new(), blank = new();
     readonly TouchSets recent = new();
     float lastStep = float.NaN;
