@@ -138,6 +138,28 @@ public class ReplayFileTests : IDisposable
     }
 
     [Fact]
+    public void Recording_a_frame_allocates_nothing()
+    {
+        var recorder = new InputRecorder();
+        var frames = new List<(float step, InputFrame input)>();
+        var random = new Random(2);
+        for (int i = 0; i < 600; i++)
+        {
+            var input = new InputFrame();
+            if (random.Next(3) == 0) input.touchesDown.Add((0, new Vector2(random.Next(2) * 640 + 320, 200)));
+            if (random.Next(5) == 0) input.keysDown.Add(Key.Left);
+            frames.Add(((167 + random.Next(-2, 3)) / 1e4f, input));
+        }
+
+        long allocated = Allocations.Steady(() =>
+        {
+            foreach (var (step, input) in frames) recorder.Record(step, new Vector2(1280, 720), true, input);
+        });
+
+        Assert.Equal(0, allocated);
+    }
+
+    [Fact]
     public void A_race_left_by_a_press_ends_before_that_press()
     {
         var recorder = new InputRecorder();
