@@ -29,8 +29,15 @@ for rid in "${rids[@]}"; do
   rm -rf "$stage"
   echo "publish: $name"
   # One file for the program and runtime; the native raylib library, the fonts and the icon sit beside it.
+  # Trimming in partial mode trims only the framework's own trimmable assemblies and keeps the game's
+  # and its packages' whole: the JSON files (progress, settings, reports) are read by reflection over
+  # the game's own types. The analysis warnings are about exactly those calls, so they are silenced.
   dotnet publish "$project" -c Release -r "$rid" --self-contained -v q -nologo -o "$stage/app" \
-    -p:PublishReadyToRun=true -p:PublishSingleFile=true -p:DebugType=embedded >/dev/null
+    -p:PublishReadyToRun=true -p:PublishSingleFile=true -p:DebugType=embedded \
+    -p:PublishTrimmed=true -p:TrimMode=partial -p:JsonSerializerIsReflectionEnabledByDefault=true \
+    -p:SuppressTrimAnalysisWarnings=true >/dev/null
+  # The symbols are embedded in the program; loose ones are stale leftovers of an earlier build.
+  rm -f "$stage/app"/*.pdb
 
   top="$stage/$name"
   case "$rid" in
@@ -38,6 +45,7 @@ for rid in "${rids[@]}"; do
       app="$top/Loopdrive.app/Contents"
       mkdir -p "$app/MacOS" "$app/Resources"
       cp -R "$stage/app/." "$app/MacOS/"
+      rm "$app/MacOS/loopdrive.png"     # the Dock shows the bundle's icon instead
       sed "s/@VERSION@/$version/g" "$player/Info.plist" > "$app/Info.plist"
       cp "$root/src/Loopdrive.Desktop/Assets/Icon/loopdrive.icns" "$app/Resources/"
       ;;

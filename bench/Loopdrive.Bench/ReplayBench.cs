@@ -16,28 +16,31 @@ static class ReplayBench
 
     public static void Run()
     {
+        // A minute recorded first, so that no figure counts the runtime compiling the recorder.
+        Race("00", record: true, 3600, out _, out _);
         foreach (var stage in new[] { "00", "01", "02" })
         {
-            var replay = RecordRace(stage, out long bytesPerFrameRecorded, out long bytesPerFrameNot);
+            var replay = RecordRace(stage, out long bytesPerFrameRecorded, out long bytesPerFrameNot, out int collectionsRecorded, out int collectionsNot);
             var window = Rerecord(replay, windowSteps: true, out _, out _);
             var again = Rerecord(replay, windowSteps: false, out double nsPerFrame, out double allocatedPerFrame);
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"replay {stage}: {replay.FrameCount} frames ({replay.FrameCount / 3600.0:F1} min), file {replay.ToBytes().Length / 1024.0:F1} KB headless, "
                 + $"{window.ToBytes().Length / 1024.0:F1} KB with window frame times; recording {nsPerFrame:F0} ns and {allocatedPerFrame:F1} bytes a frame "
-                + $"(race frames allocate {bytesPerFrameRecorded / (double)TenMinutes:F1} bytes recorded, {bytesPerFrameNot / (double)TenMinutes:F1} not)"));
+                + $"(race frames allocate {bytesPerFrameRecorded / (double)TenMinutes:F1} bytes recorded, {bytesPerFrameNot / (double)TenMinutes:F1} not; "
+                + $"collections in the race {collectionsRecorded} recorded, {collectionsNot} not)"));
             if (!again.Frames.AsSpan().SequenceEqual(replay.Frames)) Console.WriteLine("replay: recording the same frames again gave other frames");
         }
     }
 
     /// <summary>Ten minutes of a stage with the autopilot, recorded; the same race run again unrecorded for the allocation figure.</summary>
-    static Engine.Replay RecordRace(string stage, out long allocatedRecorded, out long allocatedNot)
+    static Engine.Replay RecordRace(string stage, out long allocatedRecorded, out long allocatedNot, out int collectionsRecorded, out int collectionsNot)
     {
-        allocatedNot = Race(stage, record: false, out _);
-        allocatedRecorded = Race(stage, record: true, out var replay);
+        allocatedNot = Race(stage, record: false, TenMinutes, out _, out collectionsNot);
+        allocatedRecorded = Race(stage, record: true, TenMinutes, out var replay, out collectionsRecorded);
         return replay!;
     }
 
-    static long Race(string stage, bool record, out Engine.Replay? replay)
+    static long Race(string stage, bool record, int frames, out Engine.Replay? replay, out int collections)
     {
         var host = new HeadlessHost(Seed);
         var game = new LoopdriveGame(host.Runtime);
@@ -46,8 +49,10 @@ static class ReplayBench
         var autopilot = new Autopilot(host.Runtime, host.Input);
         host.Frames(60);
         long before = GC.GetAllocatedBytesForCurrentThread();
-        host.Frames(TenMinutes);
+        int collectedBefore = GC.CollectionCount(0);
+        host.Frames(frames);
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        collections = GC.CollectionCount(0) - collectedBefore;
         autopilot.Detach();
         replay = Replays.recording?.Finish(left: false);
         Replays.Forget();

@@ -16,6 +16,7 @@ sealed class AppLog : IDisposable
     public const int OldFiles = 2;
 
     readonly IDisposable consoleSink;
+    readonly TextWriter console;
     readonly IDisposable? fileSink;
     readonly string path;
     readonly long capBytes;
@@ -30,6 +31,7 @@ sealed class AppLog : IDisposable
     {
         path = logPath;
         this.capBytes = capBytes;
+        this.console = console;
         consoleSink = Log.AddSink(console.WriteLine, noticesOnly: !verbose);
         try
         {
@@ -53,8 +55,10 @@ sealed class AppLog : IDisposable
         {
             if (dropped > 0)
             {
-                Append($"{DateTime.Now:HH:mm:ss.fff} Log: {dropped} lines could not be written ({dropReason})");
+                string notice = $"Log: {dropped} lines could not be written ({dropReason})";
+                Append($"{DateTime.Now:HH:mm:ss.fff} {notice}");
                 dropped = 0;
+                try { console.WriteLine(notice); } catch (IOException) { }   // no console left: the file has it
             }
             Append($"{DateTime.Now:HH:mm:ss.fff} {line}");
         }

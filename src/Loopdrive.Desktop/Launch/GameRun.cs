@@ -50,12 +50,16 @@ static class GameRun
         long limit = options.Frames ?? (options.Headless ? ScriptFile.HeadlessFrameLimit : long.MaxValue);
         double startTime = runtime.Clock.time;
         long frames = 0;
+        var times = new FrameTimes(limit);
+        times.Start();
         while (frames < limit && runner?.finished != true && !runtime.quitRequested && Replays.playback?.Finished != true)
         {
             if (drawing != null && options.Screenshot != null && frames + 1 == options.Frames) drawing.ScreenshotPath = options.Screenshot;
             if (!host.Frame()) break;
+            times.Lap();
             frames++;
         }
+        Log.Write($"Frame times: {times.Summary()}");
 
         // Whatever was set and not yet kept (a slider still held when the window closed) is kept now.
         PlayerSettings.Current.Save();

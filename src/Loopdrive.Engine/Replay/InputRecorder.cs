@@ -13,7 +13,9 @@ public sealed class InputRecorder
     /// <summary>Beyond this the recording stops; the frames kept still play.</summary>
     public const int MaxBytes = 8 << 20;
 
-    readonly List<byte> bytes = new(16 << 10);
+    // Room for ten minutes in a window from the start, so that a race's recording does not grow (and
+    // allocate) while it runs.
+    readonly List<byte> bytes = new(256 << 10);
     readonly InputFrame last = new(), blank = new();
     readonly TouchSets recent = new();
     float lastStep = float.NaN;
@@ -24,6 +26,15 @@ public sealed class InputRecorder
     // Where the recording ends if it is cut before the press that ended the run: the frame before the
     // last new press, or while input is muted (no press is recorded), the frame before the last.
     int cutBytes, cutFrames, cutRepeats;
+
+    readonly ulong leftOut;
+
+    /// <param name="leftOut">Keys not recorded: they work the program around the game (the window, the
+    /// sound), not the game itself, and whoever watches the replay uses their own.</param>
+    public InputRecorder(params Key[] leftOut)
+    {
+        foreach (var k in leftOut) this.leftOut |= 1UL << (int)k;
+    }
 
     public int FrameCount { get; private set; }
     public bool Full { get; private set; }
@@ -85,22 +96,22 @@ public sealed class InputRecorder
     void Write(FrameFields f, float step, Vector2 screen, bool focused, InputFrame input)
     {
         Varint.Write(bytes, (ulong)f);
-        if (f.HasFlag(FrameFields.StepTicks))
+        if ((f & FrameFields.StepTicks) != 0)
         {
             Ticks(step, out int ticks);
             Varint.Write(bytes, Varint.Zig((long)ticks - lastTicks));
             lastTicks = ticks;
         }
-        if (f.HasFlag(FrameFields.StepExact)) Float(step);
-        if (f.HasFlag(FrameFields.Touches)) Touches(input.touchesDown);
-        if (f.HasFlag(FrameFields.Buttons)) bytes.Add(Buttons(input));
-        if (f.HasFlag(FrameFields.Mouse)) Point(input.mousePosition);
-        if (f.HasFlag(FrameFields.Keys)) Varint.Write(bytes, Keys(input));
-        if (f.HasFlag(FrameFields.Stick)) { Float(input.stickX); Float(input.stickY); }
-        if (f.HasFlag(FrameFields.Screen)) { Float(screen.X); Float(screen.Y); }
-        if (f.HasFlag(FrameFields.Focus)) bytes.Add(focused ? (byte)1 : (byte)0);
-        if (f.HasFlag(FrameFields.Pad)) Varint.Write(bytes, Pad(input));
-        if (f.HasFlag(FrameFields.Wheel)) { Float(input.wheel.X); Float(input.wheel.Y); }
+        if ((f & FrameFields.StepExact) != 0) Float(step);
+        if ((f & FrameFields.Touches) != 0) Touches(input.touchesDown);
+        if ((f & FrameFields.Buttons) != 0) bytes.Add(Buttons(input));
+        if ((f & FrameFields.Mouse) != 0) Point(input.mousePosition);
+        if ((f & FrameFields.Keys) != 0) Varint.Write(bytes, Keys(input));
+        if ((f & FrameFields.Stick) != 0) { Float(input.stickX); Float(input.stickY); }
+        if ((f & FrameFields.Screen) != 0) { Float(screen.X); Float(screen.Y); }
+        if ((f & FrameFields.Focus) != 0) bytes.Add(focused ? (byte)1 : (byte)0);
+        if ((f & FrameFields.Pad) != 0) Varint.Write(bytes, Pad(input));
+        if ((f & FrameFields.Wheel) != 0) { Float(input.wheel.X); Float(input.wheel.Y); }
         lastStep = step;
         lastScreen = screen;
         lastFocused = focused;
@@ -195,11 +206,11 @@ public sealed class InputRecorder
         return (byte)bits;
     }
 
-    static ulong Keys(InputFrame input)
+    ulong Keys(InputFrame input)
     {
         ulong bits = 0;
         foreach (var k in input.keysDown) bits |= 1UL << (int)k;
-        return bits;
+        return bits & ~leftOut;
     }
 
     static ulong Pad(InputFrame input)

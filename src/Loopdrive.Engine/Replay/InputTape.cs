@@ -60,43 +60,43 @@ public sealed class InputTape : IInputSource
             repeats = (int)n - 1;
             return;
         }
-        if (f.HasFlag(FrameFields.StepTicks))
+        if ((f & FrameFields.StepTicks) != 0)
         {
             long t = ticks + (long)Varint.Unzig(Number());
             if (t < 0 || t > MaxStep * 1e4) Damaged();
             ticks = (int)t;
             step = (float)(ticks / 1e4);
         }
-        if (f.HasFlag(FrameFields.StepExact)) step = Checked(Float(), 0, MaxStep);
-        if (f.HasFlag(FrameFields.Touches)) Touches();
-        if (f.HasFlag(FrameFields.MouseAtTouch))
+        if ((f & FrameFields.StepExact) != 0) step = Checked(Float(), 0, MaxStep);
+        if ((f & FrameFields.Touches) != 0) Touches();
+        if ((f & FrameFields.MouseAtTouch) != 0)
         {
             if (frame.touchesDown.Count == 0) Damaged();
             frame.mousePosition = frame.touchesDown[0].position;
         }
-        if (f.HasFlag(FrameFields.Buttons))
+        if ((f & FrameFields.Buttons) != 0)
         {
             byte bits = Byte();
             for (int i = 0; i < frame.mouseButtons.Length; i++) frame.mouseButtons[i] = (bits & (1 << i)) != 0;
         }
-        if (f.HasFlag(FrameFields.Mouse)) frame.mousePosition = Point();
-        if (f.HasFlag(FrameFields.Keys))
+        if ((f & FrameFields.Mouse) != 0) frame.mousePosition = Point();
+        if ((f & FrameFields.Keys) != 0)
         {
             ulong bits = Number();
             frame.keysDown.Clear();
             for (int k = 0; k < 64; k++) if ((bits & (1UL << k)) != 0) frame.keysDown.Add((Key)k);
         }
-        if (f.HasFlag(FrameFields.Stick)) (frame.stickX, frame.stickY) = (Checked(Float(), -1, 1), Checked(Float(), -1, 1));
-        if (f.HasFlag(FrameFields.Screen)) screen = new Vector2(Checked(Float(), 0, MaxScreen), Checked(Float(), 0, MaxScreen));
-        if (f.HasFlag(FrameFields.Focus)) focused = Byte() != 0;
-        if (f.HasFlag(FrameFields.Pad))
+        if ((f & FrameFields.Stick) != 0) (frame.stickX, frame.stickY) = (Checked(Float(), -1, 1), Checked(Float(), -1, 1));
+        if ((f & FrameFields.Screen) != 0) screen = new Vector2(Checked(Float(), 0, MaxScreen), Checked(Float(), 0, MaxScreen));
+        if ((f & FrameFields.Focus) != 0) focused = Byte() != 0;
+        if ((f & FrameFields.Pad) != 0)
         {
             ulong bits = Number();
             frame.buttonsDown.Clear();
             for (int b = 0; b < 64; b++) if ((bits & (1UL << b)) != 0) frame.buttonsDown.Add((PadButton)b);
         }
-        if (f.HasFlag(FrameFields.Wheel)) frame.wheel = new Vector2(Checked(Float(), -MaxWheel, MaxWheel), Checked(Float(), -MaxWheel, MaxWheel));
-        if (((uint)f & ~0xFFFu) != 0 || (f.HasFlag(FrameFields.Mouse) && f.HasFlag(FrameFields.MouseAtTouch))) Damaged();
+        if ((f & FrameFields.Wheel) != 0) frame.wheel = new Vector2(Checked(Float(), -MaxWheel, MaxWheel), Checked(Float(), -MaxWheel, MaxWheel));
+        if (((uint)f & ~0xFFFu) != 0 || ((f & FrameFields.Mouse) != 0 && (f & FrameFields.MouseAtTouch) != 0)) Damaged();
     }
 
     void Touches()

@@ -42,7 +42,7 @@ public static class AtomicFile
 
     /// <summary>The file a write to <paramref name="path"/> replaces: the path itself, or the final
     /// target of a link (also one that names a file not made yet).</summary>
-    public static string Target(string path)
+    static string Target(string path)
     {
         path = Path.GetFullPath(path);
         var info = new FileInfo(path);

@@ -10,7 +10,7 @@ namespace Loopdrive.Engine;
 /// at all is set aside and the backup tried; a file that may not be read or moved aside (or a folder,
 /// a pipe in its place) is left alone and never saved over. Nothing replaces stored progress unseen.
 /// A flush that fails (a full disk, a read-only folder) keeps the values, says so once, and is made
-/// again at the next flush or <see cref="Retry"/>; the game goes on.
+/// again at the next flush or every few seconds (<see cref="Advance"/>); the game goes on.
 /// </summary>
 public sealed class FileStore : IKeyValueStore, IRealTimeService
 {
@@ -55,10 +55,10 @@ public sealed class FileStore : IKeyValueStore, IRealTimeService
     public void Flush()
     {
         AtomicFile.Reached("flush", FilePath);
-        if (!groups.Defer()) Save();
+        if (!groups.Defer()) Save(retrying: false);
     }
 
-    public IDisposable Group() => groups.Begin(Save);
+    public IDisposable Group() => groups.Begin(() => Save(retrying: false));
 
     /// <summary>How often a failed flush is tried again, in seconds of real time.</summary>
     public const float RetrySeconds = 5f;
@@ -75,12 +75,13 @@ public sealed class FileStore : IKeyValueStore, IRealTimeService
     }
 
     /// <summary>Makes a failed flush again.</summary>
-    public void Retry()
+    void Retry()
     {
-        if (LastFlushFailed && !protectFile && !groups.Open) Save();
+        if (LastFlushFailed && !protectFile && !groups.Open) Save(retrying: true);
     }
 
-    void Save()
+    /// <param name="retrying">A retry of the host's: a failure then is told to no one again.</param>
+    void Save(bool retrying)
     {
         if (protectFile)
         {
@@ -103,17 +104,18 @@ public sealed class FileStore : IKeyValueStore, IRealTimeService
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Failed($"Store: could not save {FilePath} ({e.Message}); progress is kept and saved as soon as it can be",
-                $"Progress cannot be saved ({e.Message}); the game keeps trying");
+                retrying ? null : "Progress cannot be saved just now; the game keeps trying");
         }
     }
 
-    /// <summary>Says a failed save once, not at every retry.</summary>
+    /// <summary>Logs a failed save once, not at every retry; the player is told at each save of
+    /// theirs (a purchase, a race) that did not reach the disk.</summary>
     void Failed(string line, string? toPlayer)
     {
+        if (toPlayer != null) SaveNotice?.Invoke(toPlayer);
         if (LastFlushFailed) return;
         LastFlushFailed = true;
         Log.Notice(line);
-        if (toPlayer != null) SaveNotice?.Invoke(toPlayer);
     }
 
     void Load()

@@ -49,7 +49,14 @@ public static class SafeFile
     {
         if (!OperatingSystem.IsLinux()) return true;
         Span<byte> stat = stackalloc byte[256];
-        if (statx(AtFdCwd, path, 0, StatxType, ref MemoryMarshal.GetReference(stat)) != 0) return true;   // let the open say why
+        try
+        {
+            if (statx(AtFdCwd, path, 0, StatxType, ref MemoryMarshal.GetReference(stat)) != 0) return true;   // let the open say why
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return true;   // a C library older than statx: the checks before the open are all there is
+        }
         ushort mode = BitConverter.ToUInt16(stat.Slice(28, 2));
         return (mode & 0xF000) == 0x8000;
     }

@@ -81,5 +81,6 @@ public sealed class AppLogTests : IDisposable
         Assert.Contains(lines, l => l.Contains($"Log: {dropped} lines could not be written", StringComparison.Ordinal));
         Assert.EndsWith(" after", lines[^1]);
         Assert.DoesNotContain(lines, l => l.Contains("lost line 199", StringComparison.Ordinal));
+        Assert.Contains($"Log: {dropped} lines could not be written", console.ToString());
     }
 }

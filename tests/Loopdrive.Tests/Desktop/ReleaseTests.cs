@@ -39,9 +39,9 @@ public sealed class ReleaseTests : IDisposable
     [Fact]
     public void The_log_file_starts_with_the_game_and_its_version()
     {
-        int code = Program.Run(new[] { "--headless", "--frames", "1", "--data-dir", folder }, new StringWriter(), new StringWriter());
+        var run = ProgramProcess.Run($"--headless --frames 1 --data-dir {folder}");
 
-        Assert.Equal(0, code);
+        Assert.Equal(0, run.ExitCode);
         string first = File.ReadLines(DataFolders.Resolve(folder).LogFile).First();
         Assert.Contains($" Loopdrive {GameVersion.Current}: ", first);
     }

@@ -204,7 +204,9 @@ public sealed class FaultTests : GameTest
         var run = running.Result;
 
         Assert.Equal(code, run.code);
-        string said = Assert.Single((run.output + run.error).Split('\n'), l => l.StartsWith(line, StringComparison.Ordinal));
+        // Lines of this run only: tests beside it log to the same engine log.
+        string said = Assert.Single((run.output + run.error).Split('\n'),
+            l => l.StartsWith(line, StringComparison.Ordinal) && (l.Contains(folder, StringComparison.Ordinal) || l.Contains(script, StringComparison.Ordinal)));
         Assert.Contains(reason, said);
         Assert.DoesNotMatch(@"(?m)^\s+at \S", run.output + run.error);
         Assert.Equal(Earlier, JsonSerializer.Deserialize<Dictionary<string, int>>(File.ReadAllText(PrefsFile + ".bak")));

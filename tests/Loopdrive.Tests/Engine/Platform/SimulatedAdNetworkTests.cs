@@ -11,10 +11,16 @@ public sealed class SimulatedAdNetworkTests
 
     public SimulatedAdNetworkTests() { host.Runtime.Platform.UseAds(Ads); }
 
+    static InterstitialAd Loading(SimulatedAdNetwork network)
+    {
+        var ad = network.CreateInterstitial("inter");
+        ad.Load(new AdRequest.Builder().Build());
+        return ad;
+    }
+
     SimulatedInterstitial LoadedInterstitial()
     {
-        var ad = (SimulatedInterstitial)Ads.CreateInterstitial("inter");
-        ad.Load(new AdRequest.Builder().Build());
+        var ad = (SimulatedInterstitial)Loading(Ads);
         host.Seconds(Ads.maxLoadSeconds + 0.1f);
         Assert.True(ad.IsLoaded());
         return ad;
@@ -109,8 +115,7 @@ public sealed class SimulatedAdNetworkTests
         ad.Show();
         var next = new SimulatedAdNetwork();
         host.Runtime.Platform.UseAds(next);
-        var nextAd = next.CreateInterstitial("inter");
-        nextAd.Load(new AdRequest.Builder().Build());
+        var nextAd = Loading(next);
 
         Tap(SimulatedAdNetwork.CloseButtonRect(Screen).center);
         host.Seconds(next.maxLoadSeconds + 0.1f);
@@ -130,8 +135,7 @@ public sealed class SimulatedAdNetworkTests
         var top = new SimulatedAdNetwork();
         host.Runtime.Overlays.Add(top);
         host.Runtime.RealTime.Add(top);
-        var topAd = top.CreateInterstitial("inter");
-        topAd.Load(new AdRequest.Builder().Build());
+        var topAd = Loading(top);
         host.Seconds(top.maxLoadSeconds + 0.1f);
         topAd.Show();
 

@@ -138,6 +138,28 @@ public class ReplayFileTests : IDisposable
     }
 
     [Fact]
+    public void Recording_a_frame_allocates_nothing()
+    {
+        var recorder = new InputRecorder();
+        var frames = new List<(float step, InputFrame input)>();
+        var random = new Random(2);
+        for (int i = 0; i < 600; i++)
+        {
+            var input = new InputFrame();
+            if (random.Next(3) == 0) input.touchesDown.Add((0, new Vector2(random.Next(2) * 640 + 320, 200)));
+            if (random.Next(5) == 0) input.keysDown.Add(Key.Left);
+            frames.Add(((167 + random.Next(-2, 3)) / 1e4f, input));
+        }
+
+        long allocated = Allocations.Steady(() =>
+        {
+            foreach (var (step, input) in frames) recorder.Record(step, new Vector2(1280, 720), true, input);
+        });
+
+        Assert.Equal(0, allocated);
+    }
+
+    [Fact]
     public void A_race_left_by_a_press_ends_before_that_press()
     {
         var recorder = new InputRecorder();
@@ -157,6 +179,17 @@ public class ReplayFileTests : IDisposable
         var played = PlayAll(cut);
         Assert.Equal(5, played.Count(f => f.Keys.Length > 0));
         Assert.Empty(played[^1].Touches);
+
+        // Keys left out of the recording are no presses either.
+        var without = new InputRecorder(Key.F11, Key.M);
+        var held = new InputFrame();
+        held.keysDown.Add(Key.Left);
+        for (int i = 0; i < 3; i++) without.Record(0.02f, new Vector2(800, 600), true, held);
+        held.keysDown.Add(Key.F11);
+        for (int i = 0; i < 3; i++) without.Record(0.02f, new Vector2(800, 600), true, held);
+        var kept = PlayAll(Replay.Read(Wrap(without, beforeLastPress: true).ToBytes(), Version));
+        Assert.Empty(kept);   // cut before Left, the last press: F11 was none
+        Assert.All(PlayAll(Replay.Read(Wrap(without).ToBytes(), Version)), f => Assert.Equal(new[] { Key.Left }, f.Keys));
 
         // Once input is no longer recorded the press that left is not in it: only the frame it left in goes.
         recorder.InputMuted = true;

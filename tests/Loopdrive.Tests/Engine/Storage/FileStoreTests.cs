@@ -378,7 +378,9 @@ public sealed class FileStoreTests : IDisposable
         store.Advance(FileStore.RetrySeconds);             // still full: tried, and not said again
         Assert.True(store.LastFlushFailed);
         Assert.Single(told, t => t.StartsWith("Progress cannot be saved", StringComparison.Ordinal));
-        Assert.Single(log.Lines, l => l.StartsWith("Store: could not save", StringComparison.Ordinal));
+        store.Flush();                                     // a save of the player's: told again, logged once
+        Assert.Equal(2, told.Count(t => t.StartsWith("Progress cannot be saved", StringComparison.Ordinal)));
+        Assert.Single(log.Lines, l => l.StartsWith("Store: could not save " + path, StringComparison.Ordinal));
         Assert.Equal(100, new FileStore(path, () => "t").GetInt("TotalCoins"));   // the last saved state, whole
         Assert.Empty(Directory.GetFiles(disk.Root, "*.tmp"));
 

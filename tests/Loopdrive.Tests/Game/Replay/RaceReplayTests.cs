@@ -156,7 +156,7 @@ public sealed class RaceReplayTests : GameTest
     }
 
     [Fact]
-    public void The_best_race_of_a_stage_is_kept_beside_the_last_and_a_damaged_one_is_set_aside()
+    public void Races_left_by_the_pause_menu_are_kept_as_their_stage_s_last_and_the_best_as_its_best()
     {
         runtime.Random.Reset(4);
         Boot("00");
@@ -176,17 +176,5 @@ public sealed class RaceReplayTests : GameTest
         LeaveByThePauseMenu();
         Assert.True(RaceState.ScoreOf(library.Last("00")!) < good);
         Assert.Equal(good, RaceState.ScoreOf(library.Best("00")!));
-
-        File.WriteAllText(library.BestPath("00"), "not a replay");
-        runtime.LoadSceneNow("00");
-        host.Input.SetTouch(new Vector2(300, 200));
-        Race(300, null);
-        host.Input.SetTouch(null);
-        LeaveByThePauseMenu();
-
-        var line = Assert.Single(log.Lines, l => l.StartsWith("Replays:", StringComparison.Ordinal));
-        Assert.Equal("Replays: 00-best.replay cannot be played (not a replay file); set aside as 00-best.replay.t.bad", line);
-        Assert.Equal("not a replay", File.ReadAllText(library.BestPath("00") + ".t.bad"));
-        Assert.Equal(RaceState.ScoreOf(library.Last("00")!), RaceState.ScoreOf(library.Best("00")!));
     }
 }

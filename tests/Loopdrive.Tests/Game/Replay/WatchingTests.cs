@@ -115,6 +115,10 @@ public sealed class WatchingTests : GameTest
         host.Press(Loopdrive.Engine.Key.Four);
         Assert.Equal(40, Played());
         Assert.Equal("REPLAY  4x", TextAt("Canvas/Replay"));
+        // The watcher's own M mutes, as in a race.
+        bool muted = runtime.Audio.muted;
+        host.Press(Loopdrive.Engine.Key.M);
+        Assert.NotEqual(muted, runtime.Audio.muted);
         // The gamepad works it too: Start pauses.
         host.Input.state.buttonsDown.Add(PadButton.Start);
         host.Frame();
@@ -143,5 +147,33 @@ public sealed class WatchingTests : GameTest
         Assert.True(Replays.Watching);
         PlayToTheEnd();
         Assert.Equal(best, Constants.SCORE);
+    }
+
+    [Fact]
+    public void A_race_left_from_the_pause_screen_plays_to_its_last_frame_and_Esc_goes_back_to_the_stage_selection()
+    {
+        var autopilot = new Loopdrive.Game.Autopilot(runtime, host.Input);
+        host.Seconds(8f);
+        autopilot.Detach();
+        host.Tap("Canvas/UI/PauseButton");
+        host.Seconds(1f);
+        host.Tap("Canvas/Pause/Menu");
+        host.Tap("Canvas/Menu/Play");
+        host.Seconds(1f);
+        var stored = File.ReadAllBytes(PrefsFile);
+
+        host.Tap("Canvas/Scroll/Content/Best00");
+        PlayToTheEnd();
+        host.Frames(3);
+        Assert.Equal("00", runtime.Scene.name);
+        Assert.Equal("REPLAY  END", TextAt("Canvas/Replay"));
+        Assert.True(Shown("Canvas/Pause"));
+
+        host.Press(Loopdrive.Engine.Key.Escape);
+        Assert.Equal("SS", runtime.Scene.name);
+        Assert.False(Replays.Watching);
+        Assert.Equal(1f, runtime.Clock.timeScale);
+        Assert.Equal((Constants._RUNNING, 0), (Constants.GAME_STATUS, Constants.SCORE));
+        Assert.Equal(stored, File.ReadAllBytes(PrefsFile));
     }
 }

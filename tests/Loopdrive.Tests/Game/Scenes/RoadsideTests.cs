@@ -39,7 +39,7 @@ public sealed class RoadsideTests(ITestOutputHelper output) : GameTest
 
     void Load(string stage, int seed)
     {
-        Constants.ResetToInitialValues();
+        GameState.Reset();
         Rng.Reset(seed);
         GameScenes.Register(runtime.Scenes);
         runtime.LoadSceneNow(stage);
@@ -88,6 +88,7 @@ public sealed class RoadsideTests(ITestOutputHelper output) : GameTest
         Report($"{stage} seed {seed} {(right ? "right" : "left")}", crash);
 
         Assert.Equal("tree", crash.cause);
+        Assert.True(crash.offRoadSeconds <= 1.5f, $"{crash.offRoadSeconds:F2} s off the road before the end");
         Assert.InRange(crash.inFront, 1f, 60f);
         Assert.True(crash.turned < 90f, $"turned {crash.turned:F0} deg from the road before it died");
     }
