@@ -73,6 +73,7 @@ public sealed class ReplayPlayback : IFrameDriver
         runtime.Random.Reset(replay.Seed);
         runtime.Input.sources.Clear();
         runtime.Input.sources.Add(tape);
+        runtime.Input.sources.Add(new PlayerKeys(keys));
         runtime.Driver = this;
         marker = scene.FindPath(MarkerPath)?.GetComponent<Text>();
         marker?.gameObject.SetActive(true);

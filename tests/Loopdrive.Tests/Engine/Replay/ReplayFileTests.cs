@@ -180,6 +180,17 @@ public class ReplayFileTests : IDisposable
         Assert.Equal(5, played.Count(f => f.Keys.Length > 0));
         Assert.Empty(played[^1].Touches);
 
+        // Keys left out of the recording are no presses either.
+        var without = new InputRecorder(Key.F11, Key.M);
+        var held = new InputFrame();
+        held.keysDown.Add(Key.Left);
+        for (int i = 0; i < 3; i++) without.Record(0.02f, new Vector2(800, 600), true, held);
+        held.keysDown.Add(Key.F11);
+        for (int i = 0; i < 3; i++) without.Record(0.02f, new Vector2(800, 600), true, held);
+        var kept = PlayAll(Replay.Read(Wrap(without, beforeLastPress: true).ToBytes(), Version));
+        Assert.Empty(kept);   // cut before Left, the last press: F11 was none
+        Assert.All(PlayAll(Replay.Read(Wrap(without).ToBytes(), Version)), f => Assert.Equal(new[] { Key.Left }, f.Keys));
+
         // Once input is no longer recorded the press that left is not in it: only the frame it left in goes.
         recorder.InputMuted = true;
         input.keysDown.Add(Key.R);

@@ -39,7 +39,7 @@ public sealed class RoadsideTests(ITestOutputHelper output) : GameTest
 
     void Load(string stage, int seed)
     {
-        Constants.ResetToInitialValues();
+        GameState.Reset();
         Rng.Reset(seed);
         GameScenes.Register(runtime.Scenes);
         runtime.LoadSceneNow(stage);
