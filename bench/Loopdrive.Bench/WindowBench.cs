@@ -20,7 +20,7 @@ static class WindowBench
     const double ChunkSeconds = 1, MinWarmUpSeconds = 2, MaxWarmUpSeconds = 6, SettledWithin = 0.05;
     static readonly (int width, int height)[] Sizes = { (1280, 720), (1920, 1080) };
 
-    readonly record struct Figures(Percentiles frame, Percentiles floor, double warmUpSeconds, bool settled, int restarts, string parts)
+    readonly record struct Figures(Percentiles frame, Percentiles floor, double warmUpSeconds, bool settled, int restarts, float scale, string parts, string drawn)
     {
         public double ratio => frame.median / floor.median;
         public double fps => 1000 / frame.median;
@@ -54,9 +54,9 @@ static class WindowBench
                     var f = Measure(host, layout.name);
                     string size = $"{GetRenderWidth()}x{GetRenderHeight()}";
                     Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                        $"window {size} {layout.name}: frame median {f.frame.median:F2} ms, p99 {f.frame.p99:F2} ms ({f.fps:F0} fps); floor {f.floor.median:F2} ms, p99 {f.floor.p99:F2} ms; ratio {f.ratio:F2}"));
+                        $"window {size} {layout.name}: 3D at {f.scale * 100:F0}%, frame median {f.frame.median:F2} ms, p99 {f.frame.p99:F2} ms ({f.fps:F0} fps); floor {f.floor.median:F2} ms, p99 {f.floor.p99:F2} ms; ratio {f.ratio:F2}"));
                     Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                        $"window {size} {layout.name}: warmed up {f.warmUpSeconds:F1} s ({(f.settled ? "settled" : "still moving")}), {f.restarts} restarts after a crash; {f.parts}"));
+                        $"window {size} {layout.name}: warmed up {f.warmUpSeconds:F1} s ({(f.settled ? "settled" : "still moving")}), {f.restarts} restarts after a crash; {f.drawn}; {f.parts}"));
                     table.Add((size, layout.name, f));
                 }
             }
@@ -65,10 +65,10 @@ static class WindowBench
 
         Console.WriteLine();
         Console.WriteLine("window: summary (milliseconds, median / p99; floor = a bare clear and present of the same window, timed frame by frame beside the race)");
-        Console.WriteLine("       size | stage | frame         | floor         | ratio |  fps");
+        Console.WriteLine("       size | stage | 3D at | frame         | floor         | ratio |  fps");
         foreach (var (size, stage, f) in table)
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"  {size,9} | {stage,5} | {f.frame.ToString("F2"),13} | {f.floor.ToString("F2"),13} | {f.ratio,5:F2} | {f.fps,4:F0}"));
+                $"  {size,9} | {stage,5} | {f.scale * 100,4:F0}% | {f.frame.ToString("F2"),13} | {f.floor.ToString("F2"),13} | {f.ratio,5:F2} | {f.fps,4:F0}"));
     }
 
     static VirtualInput AddInput(Runtime runtime)
@@ -103,7 +103,8 @@ static class WindowBench
         floor.Clear();
         host.Stats.Restart();
         while (frame.Count < MeasuredFrames) Pair(host, stage, frame, floor, ref restarts);
-        return new Figures(Percentiles.Of(frame), Percentiles.Of(floor), warmUp, settled, restarts, host.Stats.Summary());
+        return new Figures(Percentiles.Of(frame), Percentiles.Of(floor), warmUp, settled, restarts, host.Renderer.Scale, host.Stats.Summary(),
+            $"last frame {host.Renderer.SceneStats.drawCalls} draws, {host.Renderer.SceneStats.vertices / 1000.0:F1}k vertices, {host.Renderer.SceneStats.culled} culled");
     }
 
     static bool Near(double a, double b) => Math.Abs(a - b) <= SettledWithin * Math.Max(a, b);

@@ -148,7 +148,12 @@ public static class InterfaceDrawer
         var color = Tint(image.color, alpha);
         if (color.A == 0) return;
         if (image.icon is { } icon) IconDrawer.Draw(icon, r, color);
-        else Rounded(r, image.cornerRadius * unit, color);
+        else
+        {
+            Rounded(r, image.cornerRadius * unit, color);
+            var line = Tint(image.outline, alpha);
+            if (line.A > 0) Ring(r, image.cornerRadius * unit, 0f, MathF.Max(1f, 1.2f * unit), line);
+        }
     }
 
     static readonly Color RingLight = new(255, 214, 10, 255), RingDark = new(10, 12, 20, 230);

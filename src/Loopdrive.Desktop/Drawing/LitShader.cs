@@ -128,7 +128,8 @@ sealed unsafe class LitShader : IDisposable
     static readonly string[] Defines = { "#define LIT\n", "#define LIT\n#define HEADLIGHTS\n", "", "#define GLOW\n" };
 
     readonly Program[] programs = new Program[Defines.Length * 2];   // [variant * 2 + instanced]
-    bool headlights;
+    SpotLights? frameSpots;
+    readonly SpotLights chosen = new();
 
     public LitShader()
     {
@@ -162,34 +163,49 @@ sealed unsafe class LitShader : IDisposable
     /// <summary>The headlights of this frame, for the surfaces they reach.</summary>
     public void SetSpots(SpotLights spots)
     {
-        headlights = spots.count > 0;
-        if (!headlights) return;
-        for (int instanced = 0; instanced < 2; instanced++)
-        {
-            var p = programs[(int)Variant.Headlights * 2 + instanced];
-            p.Set(p.spotCount, spots.count);
-            SetShaderValueV(p.shader, p.spotPos, spots.position, ShaderUniformDataType.Vec3, spots.count);
-            SetShaderValueV(p.shader, p.spotDir, spots.direction, ShaderUniformDataType.Vec3, spots.count);
-            SetShaderValueV(p.shader, p.spotColor, spots.color, ShaderUniformDataType.Vec3, spots.count);
-            SetShaderValueV(p.shader, p.spotCone, spots.cone, ShaderUniformDataType.Vec2, spots.count);
-            SetShaderValueV(p.shader, p.spotRange, spots.range, ShaderUniformDataType.Float, spots.count);
-        }
+        frameSpots = spots;
+        foreach (var p in programs) p.spotMask = -1;
     }
 
-    /// <summary>Readies the program for one draw and returns the material to draw with; a lit surface that no
-    /// headlight reaches (<paramref name="inHeadlights"/> false) goes through the program without them.</summary>
-    public Raylib_cs.Material Use(bool instanced, Vector4 color, ShadeMode mode, float time, bool inHeadlights)
+    /// <summary>Readies the program for one draw and returns the material to draw with. A lit surface is
+    /// lit by the headlights in <paramref name="headlights"/> (bits of this frame's spots) alone; with
+    /// none it goes through the program without them.</summary>
+    public Raylib_cs.Material Use(bool instanced, Vector4 color, ShadeMode mode, float time, int headlights)
     {
         var variant = mode switch
         {
             ShadeMode.Unlit => Variant.Unlit,
             ShadeMode.Glow => Variant.Glow,
-            _ => headlights && inHeadlights ? Variant.Headlights : Variant.Day,
+            _ => headlights != 0 && frameSpots is { count: > 0 } ? Variant.Headlights : Variant.Day,
         };
         var p = programs[(int)variant * 2 + (instanced ? 1 : 0)];
         if (p.lastColor != color) { p.lastColor = color; p.Set(p.uColor, color); }
         if (mode == ShadeMode.Glow && p.lastTime != time) { p.lastTime = time; p.Set(p.uTime, time); }
+        if (variant == Variant.Headlights && p.spotMask != headlights) SetSpots(p, headlights);
         return p.material;
+    }
+
+    void SetSpots(Program p, int mask)
+    {
+        p.spotMask = mask;
+        var all = frameSpots!;
+        chosen.count = 0;
+        for (int i = 0; i < all.count; i++)
+        {
+            if ((mask & (1 << i)) == 0) continue;
+            int k = chosen.count++;
+            chosen.position[k] = all.position[i];
+            chosen.direction[k] = all.direction[i];
+            chosen.color[k] = all.color[i];
+            chosen.cone[k] = all.cone[i];
+            chosen.range[k] = all.range[i];
+        }
+        p.Set(p.spotCount, chosen.count);
+        SetShaderValueV(p.shader, p.spotPos, chosen.position, ShaderUniformDataType.Vec3, chosen.count);
+        SetShaderValueV(p.shader, p.spotDir, chosen.direction, ShaderUniformDataType.Vec3, chosen.count);
+        SetShaderValueV(p.shader, p.spotColor, chosen.color, ShaderUniformDataType.Vec3, chosen.count);
+        SetShaderValueV(p.shader, p.spotCone, chosen.cone, ShaderUniformDataType.Vec2, chosen.count);
+        SetShaderValueV(p.shader, p.spotRange, chosen.range, ShaderUniformDataType.Float, chosen.count);
     }
 
     public void Dispose()
@@ -205,6 +221,8 @@ sealed unsafe class LitShader : IDisposable
         public readonly int spotCount, spotPos, spotDir, spotColor, spotCone, spotRange;
         public Vector4 lastColor = new(float.NaN);
         public float lastTime = float.NaN;
+        /// <summary>Which of the frame's headlights the program holds; -1 for none yet.</summary>
+        public int spotMask = -1;
 
         public Program(Shader shader)
         {

@@ -13,6 +13,9 @@ public struct RenderStats
     public int vertices;
     public int culled;
     public int particles;
+    public int shadows;
+    /// <summary>Share of the window's size the pass was drawn at.</summary>
+    public float renderScale;
 }
 
 /// <summary>
@@ -28,6 +31,7 @@ sealed unsafe class SceneRenderer : IDisposable
     readonly LitShader shader = new();
     readonly GpuMeshCache meshes = new();
     readonly ParticleDrawer particles = new();
+    readonly ShadowDrawer shadowDrawer = new();
     readonly SpotLights spots = new();
     readonly float[] spotDistance = new float[LitShader.MaxSpots];
     /// <summary>A sphere around each chosen headlight's beam: only surfaces touching one get the headlight program.</summary>
@@ -36,8 +40,9 @@ sealed unsafe class SceneRenderer : IDisposable
     // Gathered from the scene every frame; the lists keep their storage.
     readonly List<MeshRenderer> opaque = new(), blended = new(), glowing = new();
     readonly List<MeshInstances> instanceSets = new();
-    readonly List<Light> spotCandidates = new();
+    readonly List<Light> spotCandidates = new(), lamp = new();
     readonly List<ParticleEffect> effects = new();
+    readonly List<BlobShadow> shadows = new();
     Camera? mainCamera, firstCamera;
     Light? sun;
 
@@ -72,6 +77,7 @@ sealed unsafe class SceneRenderer : IDisposable
         // rendering pays for every fragment. See-through ones far to near, so they blend in order.
         DrawSorted(opaque, nearFirst: true);
         foreach (var set in instanceSets) DrawInstances(set);
+        Stats.shadows = shadowDrawer.Draw(shadows, shader, view.eye);
         DrawSorted(blended, nearFirst: false);
         if (glowing.Count > 0)
         {
@@ -92,51 +98,40 @@ sealed unsafe class SceneRenderer : IDisposable
         if (frame % 120 == 0) meshes.Sweep(frame);
     }
 
+    /// <summary>What is switched on among the scene's renderables, sorted into the lists the pass draws from.</summary>
     void Gather(Scene scene)
     {
         opaque.Clear(); blended.Clear(); glowing.Clear();
-        instanceSets.Clear(); spotCandidates.Clear(); effects.Clear();
+        instanceSets.Clear(); spotCandidates.Clear(); effects.Clear(); shadows.Clear();
         mainCamera = firstCamera = null;
         sun = null;
-        var roots = scene.rootObjects;
-        for (int i = 0; i < roots.Count; i++) Gather(roots[i]);
+        var all = scene.renderables;
+        foreach (var r in all.MeshRenderers)
+        {
+            if (!r.enabled || r.mesh == null || r.materials.Length == 0 || !On(r)) continue;
+            var m = r.materials[0];
+            if (m.shader == ShaderKind.Glow) glowing.Add(r);
+            else if (m.color.W < 0.999f) blended.Add(r);
+            else opaque.Add(r);
+        }
+        foreach (var set in all.Instances) if (set.poses.Count > 0 && On(set)) instanceSets.Add(set);
+        foreach (var c in all.Cameras)
+        {
+            if (!On(c)) continue;
+            firstCamera ??= c;
+            if (mainCamera == null && c.gameObject.tag == "MainCamera") mainCamera = c;
+        }
+        foreach (var l in all.Lights)
+        {
+            if (!On(l)) continue;
+            if (l.type == LightType.Directional) sun ??= l;
+            else spotCandidates.Add(l);
+        }
+        foreach (var e in all.ParticleEffects) if (e.enabled && e.aliveCount > 0 && On(e)) effects.Add(e);
+        foreach (var s in all.Shadows) if (On(s)) shadows.Add(s);
     }
 
-    void Gather(GameObject obj)
-    {
-        if (obj.destroyed || !obj.activeSelf) return;
-        var components = obj.Components;
-        for (int i = 0; i < components.Count; i++)
-        {
-            switch (components[i])
-            {
-                case MeshRenderer r when r.enabled && r.mesh != null && r.materials.Length > 0:
-                    var m = r.materials[0];
-                    if (m.shader == ShaderKind.Glow) glowing.Add(r);
-                    else if (m.color.W < 0.999f) blended.Add(r);
-                    else opaque.Add(r);
-                    break;
-                case MeshInstances set when set.poses.Count > 0:
-                    instanceSets.Add(set);
-                    break;
-                case Camera c:
-                    firstCamera ??= c;
-                    if (mainCamera == null && obj.tag == "MainCamera") mainCamera = c;
-                    break;
-                case Light l when l.type == LightType.Directional:
-                    sun ??= l;
-                    break;
-                case Light l:
-                    spotCandidates.Add(l);
-                    break;
-                case ParticleEffect e when e.enabled && e.aliveCount > 0:
-                    effects.Add(e);
-                    break;
-            }
-        }
-        var children = obj.transform.children;
-        for (int i = 0; i < children.Count; i++) Gather(children[i].gameObject);
-    }
+    static bool On(Component c) => !c.destroyed && c.gameObject.activeInHierarchy;
 
     void SetLights(RenderSettings settings)
     {
@@ -154,17 +149,41 @@ sealed unsafe class SceneRenderer : IDisposable
         shader.SetSpots(spots);
     }
 
-    /// <summary>The nearest headlights whose beam reaches into view, at most as many as the shader takes.</summary>
+    /// <summary>
+    /// The nearest headlights whose beam reaches into view, at most as many as the shader takes. The
+    /// spots under one object (a car's pair) are lit as one lamp from between them with a cone wide
+    /// enough for both: every fragment a beam reaches pays for each lamp, and two beams a metre
+    /// apart light the road ahead as one does.
+    /// </summary>
     void ChooseSpots()
     {
         spots.count = 0;
-        foreach (var l in spotCandidates)
+        for (int i = 0; i < spotCandidates.Count; i++)
         {
-            if (l.intensity <= 0f || l.range <= 0f) continue;
-            var t = l.transform;
-            var position = t.position;
-            var direction = Vector3.Normalize(t.forward);
-            float half = Math.Clamp(l.spotAngle, 1f, 179f) * 0.5f * MathUtil.Deg2Rad;
+            var l = spotCandidates[i];
+            if (!Lit(l)) continue;
+            bool joinedEarlier = false;
+            for (int k = 0; k < i && !joinedEarlier; k++) joinedEarlier = Pair(l, spotCandidates[k]);
+            if (joinedEarlier) continue;
+            lamp.Clear();
+            lamp.Add(l);
+            for (int k = i + 1; k < spotCandidates.Count; k++) if (Pair(l, spotCandidates[k])) lamp.Add(spotCandidates[k]);
+
+            Vector3 position = Vector3.Zero, direction = Vector3.Zero, color = Vector3.Zero;
+            foreach (var m in lamp)
+            {
+                position += m.transform.position;
+                direction += Vector3.Normalize(m.transform.forward);
+                color += Rgb(m.color) * m.intensity;
+            }
+            position /= lamp.Count;
+            direction = Vector3.Normalize(direction);
+            // Widened by the largest angle any of them turns away from the middle.
+            float spread = 0f;
+            foreach (var m in lamp)
+                spread = MathF.Max(spread, MathF.Acos(Math.Clamp(Vector3.Dot(direction, Vector3.Normalize(m.transform.forward)), -1f, 1f)));
+            float half = Math.Clamp(l.spotAngle, 1f, 179f) * 0.5f * MathUtil.Deg2Rad + spread;
+
             // The beam (apex, cone, cut off at the range) lies in this sphere around its middle.
             var reachCentre = position + direction * (l.range * 0.5f);
             float reach = l.range * MathF.Sqrt(MathF.Max(0.25f, 1.25f - MathF.Cos(half)));
@@ -181,22 +200,28 @@ sealed unsafe class SceneRenderer : IDisposable
             spotReach[slot] = new Vector4(reachCentre, reach);
             spots.position[slot] = position;
             spots.direction[slot] = direction;
-            spots.color[slot] = Rgb(l.color) * l.intensity;
+            spots.color[slot] = color;
             spots.cone[slot] = new Vector2(MathF.Cos(half * 0.7f), MathF.Cos(half));
             spots.range[slot] = l.range;
         }
     }
 
-    /// <summary>Whether any chosen headlight's beam may touch a sphere.</summary>
-    bool InHeadlights(Vector3 centre, float radius)
+    static bool Lit(Light l) => l.intensity > 0f && l.range > 0f;
+
+    /// <summary>Two lit spots under the same object: one lamp.</summary>
+    static bool Pair(Light a, Light b) => a != b && a.transform.parent is { } owner && b.transform.parent == owner && Lit(b);
+
+    /// <summary>The chosen headlights whose beam may touch a sphere, one bit each.</summary>
+    int HeadlightsOn(Vector3 centre, float radius)
     {
+        int mask = 0;
         for (int i = 0; i < spots.count; i++)
         {
             var r = spotReach[i];
             float both = r.W + radius;
-            if (Vector3.DistanceSquared(new Vector3(r.X, r.Y, r.Z), centre) <= both * both) return true;
+            if (Vector3.DistanceSquared(new Vector3(r.X, r.Y, r.Z), centre) <= both * both) mask |= 1 << i;
         }
-        return false;
+        return mask;
     }
 
     int FarthestSpot()
@@ -225,7 +250,7 @@ sealed unsafe class SceneRenderer : IDisposable
                 // By the centre: a big plane under everything (the sea) then comes late and is mostly hidden.
                 float distance = Vector3.Distance(centre, view.eye);
                 queue[count++] = new QueuedPiece(r, gpu.pieces[i], Matrix4x4.Transpose(world), nearFirst ? distance : -distance,
-                    InHeadlights(centre, radius));
+                    HeadlightsOn(centre, radius));
             }
         }
         queue.AsSpan(0, count).Sort(QueuedPiece.ByKey);
@@ -234,7 +259,7 @@ sealed unsafe class SceneRenderer : IDisposable
             ref readonly var q = ref queue[i];
             var material = q.renderer.materials[0];
             var mode = ModeOf(material.shader);
-            var drawWith = shader.Use(false, material.color, mode, mode == ShadeMode.Glow ? material.GetFloat(GlowTime) : 0f, q.inHeadlights);
+            var drawWith = shader.Use(false, material.color, mode, mode == ShadeMode.Glow ? material.GetFloat(GlowTime) : 0f, q.headlights);
             DrawMesh(q.piece, drawWith, q.world);
             Stats.drawCalls++;
             Stats.vertices += q.piece.VertexCount;
@@ -244,13 +269,13 @@ sealed unsafe class SceneRenderer : IDisposable
 
     QueuedPiece[] queue = new QueuedPiece[256];
 
-    readonly struct QueuedPiece(MeshRenderer renderer, Raylib_cs.Mesh piece, Matrix4x4 world, float key, bool inHeadlights)
+    readonly struct QueuedPiece(MeshRenderer renderer, Raylib_cs.Mesh piece, Matrix4x4 world, float key, int headlights)
     {
         public readonly MeshRenderer renderer = renderer;
         public readonly Raylib_cs.Mesh piece = piece;
         public readonly Matrix4x4 world = world;
         public readonly float key = key;
-        public readonly bool inHeadlights = inHeadlights;
+        public readonly int headlights = headlights;
 
         public static readonly Comparison<QueuedPiece> ByKey = (a, b) => a.key.CompareTo(b.key);
     }
@@ -267,19 +292,22 @@ sealed unsafe class SceneRenderer : IDisposable
         {
             var b = gpu.bounds[i];
             var centre = new Vector3(b.X, b.Y, b.Z);
-            // Copies out of the headlights fill the buffer from the front, copies in them from the back.
-            int day = 0, lit = set.poses.Count;
+            // Copies out of the headlights fill the buffer from the front, copies in them from the back;
+            // those in them are lit by every headlight that reaches any of them.
+            int day = 0, lit = set.poses.Count, reaching = 0;
             for (int k = 0; k < set.poses.Count; k++)
             {
                 var world = set.poses[k] * parent;
                 var c = Vector3.Transform(centre, world);
                 float radius = b.W * MaxScale(world);
                 if (!view.Sees(c, radius)) { Stats.culled++; continue; }
-                if (InHeadlights(c, radius)) instanceBuffer[--lit] = Matrix4x4.Transpose(world);
+                int on = HeadlightsOn(c, radius);
+                reaching |= on;
+                if (on != 0) instanceBuffer[--lit] = Matrix4x4.Transpose(world);
                 else instanceBuffer[day++] = Matrix4x4.Transpose(world);
             }
-            DrawInstanced(gpu.pieces[i], shader.Use(true, material.color, mode, time, false), 0, day);
-            DrawInstanced(gpu.pieces[i], shader.Use(true, material.color, mode, time, true), lit, set.poses.Count - lit);
+            DrawInstanced(gpu.pieces[i], shader.Use(true, material.color, mode, time, 0), 0, day);
+            DrawInstanced(gpu.pieces[i], shader.Use(true, material.color, mode, time, reaching), lit, set.poses.Count - lit);
         }
     }
 
@@ -316,6 +344,7 @@ sealed unsafe class SceneRenderer : IDisposable
     public void Dispose()
     {
         particles.Dispose();
+        shadowDrawer.Dispose();
         meshes.Dispose();
         shader.Dispose();
     }

@@ -4,11 +4,18 @@ using static Raylib_cs.Raylib;
 
 namespace Loopdrive.Desktop;
 
-/// <summary>One drawn frame of the window: the 3D pass, the interface over it, the F3 figures, and a screenshot when asked.</summary>
+/// <summary>
+/// One drawn frame of the window: the 3D pass (at the render scale: below full size into a texture that
+/// is stretched over the window), the interface over it at full size, the F3 figures, and a screenshot
+/// when asked.
+/// </summary>
 sealed class WindowRenderer : IFrameRenderer, IDisposable
 {
     readonly SceneRenderer scene = new();
     readonly FrameStats stats;
+    readonly RenderScale scale;
+    readonly System.Diagnostics.Stopwatch sinceLastFrame = new();
+    RenderTexture2D target;
 
     public bool ShowStats;
     /// <summary>Saved from the next drawn frame, then cleared.</summary>
@@ -19,14 +26,35 @@ sealed class WindowRenderer : IFrameRenderer, IDisposable
     public SimulatedAdNetwork? Adverts;
     public event Action? FrameDrawn;
 
-    public WindowRenderer(FrameStats stats) { this.stats = stats; }
+    public WindowRenderer(FrameStats stats, float renderScale)
+    {
+        this.stats = stats;
+        scale = new RenderScale(renderScale);
+    }
 
     public RenderStats SceneStats => scene.Stats;
+    public float Scale => scale.Current;
 
     public void Render(Runtime runtime)
     {
+        if (sinceLastFrame.IsRunning) scale.FrameTook(sinceLastFrame.Elapsed.TotalSeconds, FrameBudget());
+        sinceLastFrame.Restart();
+        int width = GetRenderWidth(), height = GetRenderHeight();
+        int w = Math.Max(1, (int)MathF.Round(width * scale.Current)), h = Math.Max(1, (int)MathF.Round(height * scale.Current));
+        bool scaled = w < width || h < height;
+        if (scaled)
+        {
+            UseTarget(w, h);
+            BeginTextureMode(target);
+            scene.Draw(runtime.Scene, w, h);
+            EndTextureMode();
+        }
+        else ReleaseTarget();
         BeginDrawing();
-        scene.Draw(runtime.Scene, GetRenderWidth(), GetRenderHeight());
+        // The texture's rows run bottom to top.
+        if (scaled) DrawTexturePro(target.Texture, new Rectangle(0, 0, w, -h), new Rectangle(0, 0, width, height), System.Numerics.Vector2.Zero, 0f, Color.White);
+        else scene.Draw(runtime.Scene, width, height);
+        scene.Stats.renderScale = scale.Current;
         stats.Enter(FrameStats.Part.Interface);
         InterfaceDrawer.Draw(runtime, Adverts);
         if (ShowStats) stats.Draw(scene.Stats, runtime, Adverts?.VisibleBanner is { } b ? SimulatedAdNetwork.BannerRect(runtime.ScreenSize, b.position) : null);
@@ -68,5 +96,31 @@ sealed class WindowRenderer : IFrameRenderer, IDisposable
         }
     }
 
-    public void Dispose() => scene.Dispose();
+    /// <summary>One refresh of the display the window is on; 60 Hz where it does not say.</summary>
+    static double FrameBudget()
+    {
+        int hz = GetMonitorRefreshRate(GetCurrentMonitor());
+        return 1.0 / (hz > 0 ? hz : 60);
+    }
+
+    void UseTarget(int width, int height)
+    {
+        if (target.Id != 0 && target.Texture.Width == width && target.Texture.Height == height) return;
+        ReleaseTarget();
+        target = LoadRenderTexture(width, height);
+        SetTextureFilter(target.Texture, TextureFilter.Bilinear);
+    }
+
+    void ReleaseTarget()
+    {
+        if (target.Id == 0) return;
+        UnloadRenderTexture(target);
+        target = default;
+    }
+
+    public void Dispose()
+    {
+        ReleaseTarget();
+        scene.Dispose();
+    }
 }

@@ -7,7 +7,7 @@ namespace Loopdrive.Desktop;
 /// </summary>
 sealed class DataFolderLock : IDisposable
 {
-    public const string FileName = "loopdrive.lock";
+    const string FileName = "loopdrive.lock";
 
     readonly FileStream? held;
 

@@ -15,6 +15,8 @@ public sealed record UserSettings
     public bool FrameStats { get; init; }
     public int WindowWidth { get; init; } = 1280;
     public int WindowHeight { get; init; } = 720;
+    /// <summary>Share of the window's size the 3D pass is drawn at, 0.25 to 1; 0 lets the game choose by the frame time.</summary>
+    public float RenderScale { get; init; }
 
     public const int MinWidth = 320, MinHeight = 240, MaxSize = 16384;
 
@@ -24,6 +26,7 @@ public sealed record UserSettings
         EffectsVolume = float.IsFinite(EffectsVolume) ? Math.Clamp(EffectsVolume, 0f, 1f) : 1f,
         WindowWidth = Math.Clamp(WindowWidth, MinWidth, MaxSize),
         WindowHeight = Math.Clamp(WindowHeight, MinHeight, MaxSize),
+        RenderScale = float.IsFinite(RenderScale) && RenderScale > 0f ? Math.Clamp(RenderScale, 0.25f, 1f) : 0f,
     };
 }
 

@@ -121,7 +121,7 @@ sealed class FrameStats : IFrameTimer
                 $"{(ms > 0 ? 1000 / ms : 0):F0} fps   {ms:F2} ms a frame",
                 $"physics {Recent((int)Part.Physics):F2}   update {Recent((int)Part.Update):F2}   3D {Recent((int)Part.Scene):F2}   " +
                 $"interface {Recent((int)Part.Interface):F2}   present {Recent((int)Part.Present):F2} ms",
-                $"{scene.drawCalls} draws   {scene.vertices / 1000.0:F1}k vertices   {scene.culled} culled   {scene.particles} particles",
+                $"{scene.drawCalls} draws   {scene.vertices / 1000.0:F1}k vertices   {scene.culled} culled   {scene.particles} particles   3D at {scene.renderScale * 100:F0}%",
             };
         }
         // Sized to the window and placed where it covers none of the interface.

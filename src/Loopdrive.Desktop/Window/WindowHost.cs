@@ -44,7 +44,7 @@ sealed unsafe class WindowHost : IHost
         SetTargetFPS(0);
         if (fullscreen) ToggleBorderlessWindowed();
 
-        renderer = new WindowRenderer(stats);
+        renderer = new WindowRenderer(stats, settings.Current.RenderScale);
         runtime.Renderer = renderer;
         runtime.Timer = stats;
         runtime.Input.sources.Insert(0, input);

@@ -24,7 +24,7 @@ sealed class WindowInput : IInputSource, IDisposable
         (KeyboardKey.Enter, Key.Enter), (KeyboardKey.KpEnter, Key.Enter), (KeyboardKey.Tab, Key.Tab),
         (KeyboardKey.LeftShift, Key.Shift), (KeyboardKey.RightShift, Key.Shift),
         (KeyboardKey.F3, Key.F3), (KeyboardKey.F11, Key.F11), (KeyboardKey.F12, Key.F12),
-        (KeyboardKey.R, Key.R), (KeyboardKey.B, Key.B), (KeyboardKey.One, Key.One), (KeyboardKey.Kp1, Key.One),
+        (KeyboardKey.R, Key.R), (KeyboardKey.One, Key.One), (KeyboardKey.Kp1, Key.One),
         (KeyboardKey.Two, Key.Two), (KeyboardKey.Kp2, Key.Two), (KeyboardKey.Four, Key.Four), (KeyboardKey.Kp4, Key.Four),
     };
 

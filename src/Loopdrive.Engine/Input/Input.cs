@@ -15,7 +15,7 @@ public struct Touch
 /// <summary>Keys the game and the desktop program read.</summary>
 public enum Key
 {
-    None, Left, Right, Up, Down, A, D, W, S, P, M, Escape, Space, Enter, Tab, Shift, F3, F11, F12, R, B, One, Two, Four,
+    None, Left, Right, Up, Down, A, D, W, S, P, M, Escape, Space, Enter, Tab, Shift, F3, F11, F12, R, One, Two, Four,
 }
 
 /// <summary>Buttons of a gamepad, named by where they sit (A is the bottom face button).</summary>

@@ -27,6 +27,15 @@ public sealed class InputRecorder
     // last new press, or while input is muted (no press is recorded), the frame before the last.
     int cutBytes, cutFrames, cutRepeats;
 
+    readonly ulong leftOut;
+
+    /// <param name="leftOut">Keys not recorded: they work the program around the game (the window, the
+    /// sound), not the game itself, and whoever watches the replay uses their own.</param>
+    public InputRecorder(params Key[] leftOut)
+    {
+        foreach (var k in leftOut) this.leftOut |= 1UL << (int)k;
+    }
+
     public int FrameCount { get; private set; }
     public bool Full { get; private set; }
     /// <summary>While set, frames are recorded with their time step but without input.</summary>
@@ -48,7 +57,7 @@ public sealed class InputRecorder
             Write(fields, step, screen, focused, input);
         }
         FrameCount++;
-        if (bytes.Count > MaxBytes) Full = true;
+        if (bytes.Count > MaxBytes || FrameCount >= Replay.MaxFrames) Full = true;
     }
 
     /// <summary>The frames recorded so far; <paramref name="beforeLastPress"/> leaves out the last press
@@ -197,11 +206,11 @@ public sealed class InputRecorder
         return (byte)bits;
     }
 
-    static ulong Keys(InputFrame input)
+    ulong Keys(InputFrame input)
     {
         ulong bits = 0;
         foreach (var k in input.keysDown) bits |= 1UL << (int)k;
-        return bits;
+        return bits & ~leftOut;
     }
 
     static ulong Pad(InputFrame input)

@@ -10,7 +10,7 @@ namespace Loopdrive.Engine;
 /// at all is set aside and the backup tried; a file that may not be read or moved aside (or a folder,
 /// a pipe in its place) is left alone and never saved over. Nothing replaces stored progress unseen.
 /// A flush that fails (a full disk, a read-only folder) keeps the values, says so once, and is made
-/// again at the next flush or <see cref="Retry"/>; the game goes on.
+/// again at the next flush or every few seconds (<see cref="Advance"/>); the game goes on.
 /// </summary>
 public sealed class FileStore : IKeyValueStore, IRealTimeService
 {
@@ -75,7 +75,7 @@ public sealed class FileStore : IKeyValueStore, IRealTimeService
     }
 
     /// <summary>Makes a failed flush again.</summary>
-    public void Retry()
+    void Retry()
     {
         if (LastFlushFailed && !protectFile && !groups.Open) Save(retrying: true);
     }

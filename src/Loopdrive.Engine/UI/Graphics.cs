@@ -28,6 +28,8 @@ public sealed class Image : Component
     public Icon? icon;
     /// <summary>Corner radius of a rectangle, in canvas units.</summary>
     public float cornerRadius;
+    /// <summary>A thin line round a rectangle's edge (none while transparent): a dark shape stays seen on a dark scene.</summary>
+    public Vector4 outline;
     /// <summary>Whether presses on it are taken by its element (and bubble up to the nearest handler).</summary>
     public bool raycastTarget = true;
 }

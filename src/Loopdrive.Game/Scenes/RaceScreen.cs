@@ -35,10 +35,10 @@ public static class RaceScreen
     static void BuildHud(Transform canvas, Canvas_Script race)
     {
         var hud = Panel("UI", canvas, new Vector2(240, 0)).transform;
-        Picture("ScoreBack", hud, new Vector2(112, 26), Vector2.Zero, Glass, 13).Anchored(0, 1, 64, -19);
+        Picture("ScoreBack", hud, new Vector2(112, 26), Vector2.Zero, Glass, 13).Rimmed().Anchored(0, 1, 64, -19);
         Label("Score", hud, new Vector2(92, 26), Vector2.Zero, "0", 17, Ink, bold: true, align: TextAlign.Left).Anchored(0, 1, 64, -19);
         CoinCounter("Coins", hud, Vector2.Zero, 22).Anchored(0, 1, 48, -47);
-        Button("PauseButton", hud, new Vector2(32, 32), Vector2.Zero, Glass, "", race.pause, Icons.Pause).Anchored(1, 1, -24, -22)
+        Button("PauseButton", hud, new Vector2(32, 32), Vector2.Zero, Glass, "", race.pause, Icons.Pause).Rimmed().Anchored(1, 1, -24, -22)
             .Role(navigable: false);   // the race's own keys pause it; arrows steer
     }
 

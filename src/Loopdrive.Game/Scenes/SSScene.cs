@@ -50,6 +50,10 @@ public static class SSScene
             string stage = stages[k].name;
             var card = Button(stage, content.transform, new Vector2(CardW, CardH), new Vector2(Margin + CardW / 2 + k * (CardW + CardGap), 0),
                 stages[k].card, "", () => ss.clickLevel(stage), radius: 16).Role(isDefault: k == 0);
+            // The face is a picture of the stage, painted in its own colours.
+            var face = card.GetComponent<Image>()!;
+            face.icon = StagePicture.For(stages[k], CardW / CardH, 16f / CardH);
+            face.color = Vector4.One;
             card.Label(stages[k].title, 21, Ink, bold: true);
             card.AddComponent<LockedCue>();
             // Locked look: a padlock and the price; both go once the stage is owned, leaving the name.

@@ -75,7 +75,7 @@ public static class StageScene
         }
 
         // The barrier kills like a tree: one solid wall for both sides, drawn as instanced panels.
-        var roadside = new GameObject("Roadside") { tag = "TreeTag" };
+        var roadside = new GameObject("Roadside") { tag = Tags.Tree };
         roadside.AddComponent(new MeshCollider { mesh = geo.roadside.wall, friction = 0.5f });
         roadside.AddComponent(new MeshInstances(geo.roadside.panel, new Material("barrier", Vector4.One))).poses.AddRange(geo.roadside.panels);
         scene.Add(roadside);

@@ -3,7 +3,7 @@ namespace Loopdrive.Game;
 /// <summary>The tags the scenes and templates put on objects and the behaviours compare against.</summary>
 public static class Tags
 {
-    /// <summary>Trees beside the road: the car dies on touching one.</summary>
+    /// <summary>Trees and the barrier beside the road: the car dies on touching one.</summary>
     public const string Tree = "TreeTag";
     /// <summary>The player car's front collider: only a hit with it on a traffic car is a crash.</summary>
     public const string CarFront = "carFrontCollider";

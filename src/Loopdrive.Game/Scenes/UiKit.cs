@@ -10,6 +10,8 @@ static class UiKit
     public static readonly Vector4 Ink = Colors.Rgb(255, 255, 255);
     public static readonly Vector4 InkSoft = Colors.Rgb(205, 212, 228);
     public static readonly Vector4 Glass = Colors.Rgb(20, 24, 34, 215);
+    /// <summary>The edge of a glass pill over the race, light enough to show against the night.</summary>
+    public static readonly Vector4 GlassRim = Colors.Rgb(235, 240, 255, 110);
     public static readonly Vector4 GlassLight = Colors.Rgb(44, 50, 66, 235);
     public static readonly Vector4 Dim = Colors.Rgb(8, 10, 16, 170);
     public static readonly Vector4 Accent = Colors.Rgb(255, 122, 48);
@@ -50,6 +52,13 @@ static class UiKit
 
     public static Image Picture(this GameObject obj, Vector4 color, float radius = 0, Icon? icon = null, bool pressable = false)
         => obj.AddComponent(new Image { color = color, cornerRadius = radius, icon = icon, raycastTarget = pressable });
+
+    /// <summary>Gives the element's picture a light edge.</summary>
+    public static GameObject Rimmed(this GameObject obj)
+    {
+        obj.GetComponent<Image>()!.outline = GlassRim;
+        return obj;
+    }
 
     public static GameObject Picture(string name, Transform parent, Vector2 size, Vector2 position, Vector4 color,
         float radius = 0, Icon? icon = null)
@@ -114,7 +123,7 @@ static class UiKit
     public static GameObject CoinCounter(string name, Transform parent, Vector2 position, float height = 24)
     {
         var pill = Element(name, parent, new Vector2(height * 3.6f, height), position);
-        pill.Picture(Glass, height / 2);
+        pill.Picture(Glass, height / 2).outline = GlassRim;
         Picture("Coin", pill.transform, new Vector2(height * 0.66f, height * 0.66f), new Vector2(-height * 1.25f, 0), Gold, icon: Icons.Coin);
         Label("Text", pill.transform, new Vector2(height * 2.4f, height), new Vector2(height * 0.35f, 0), "x0", height * 0.62f, Ink, bold: true, align: TextAlign.Left);
         return pill;

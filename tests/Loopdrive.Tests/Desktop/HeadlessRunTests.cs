@@ -46,4 +46,19 @@ public class HeadlessRunTests : IDisposable
         Assert.NotNull(other);
         Assert.NotEqual(a.CarPosition, other.CarPosition);
     }
+
+    [Theory]
+    [InlineData("00", "right")]
+    [InlineData("01", "left")]
+    [InlineData("02", "right")]
+    public void Full_lock_held_from_the_start_is_reported_as_a_crash_at_the_roadside(string stage, string side)
+    {
+        string script = Path.Combine(folder, "hold.txt");
+        File.WriteAllText(script, $"hold {side} 8\n");
+        var (run, report) = Race("hold", $"--scene {stage} --script {script} --frames 600 --seed 5");
+
+        Assert.True(run.ExitCode == 0, run.Error);
+        Assert.NotNull(report);
+        Assert.Equal(("gameOver", "tree"), (report.Status, report.Cause));
+    }
 }

@@ -75,11 +75,11 @@ public class SettingsFileTests : IDisposable
     [Fact]
     public void Values_out_of_range_are_brought_back_into_it()
     {
-        File.WriteAllText(PathInFolder, "{ \"musicVolume\": 7, \"effectsVolume\": -1, \"windowWidth\": 5, \"windowHeight\": 99999, \"unknown\": 1 }");
+        File.WriteAllText(PathInFolder, "{ \"musicVolume\": 7, \"effectsVolume\": -1, \"windowWidth\": 5, \"windowHeight\": 99999, \"renderScale\": 0.1, \"unknown\": 1 }");
 
         var read = SettingsFile.Load(PathInFolder).Current;
 
-        Assert.Equal((1f, 0f, UserSettings.MinWidth, UserSettings.MaxSize), (read.MusicVolume, read.EffectsVolume, read.WindowWidth, read.WindowHeight));
+        Assert.Equal((1f, 0f, UserSettings.MinWidth, UserSettings.MaxSize, 0.25f), (read.MusicVolume, read.EffectsVolume, read.WindowWidth, read.WindowHeight, read.RenderScale));
     }
 
     [Fact]

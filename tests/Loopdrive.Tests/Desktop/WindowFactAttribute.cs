@@ -10,3 +10,4 @@ public sealed class WindowFactAttribute : FactAttribute
         if (!Display.Available()) Skip = "no display (run under a virtual screen, e.g. xvfb-run)";
     }
 }
+

@@ -68,6 +68,89 @@ public class WindowTests : GameTest
         }
     }
 
+    /// <summary>Grey ground seen from straight above, and an object with no mesh of its own hovering over its middle.</summary>
+    static void GroundSeenFromAbove(Scene scene, float hover, bool shadow)
+    {
+        scene.renderSettings.fog = false;
+        var camera = new GameObject("Main Camera") { tag = "MainCamera" };
+        camera.AddComponent(new Loopdrive.Engine.Camera { backgroundColor = ShowroomScene.Sky });
+        camera.transform.position = new Vector3(0, 12, 0);
+        camera.transform.LookAt(Vector3.Zero, Vector3.UnitZ);
+        scene.Add(camera);
+        var sun = new GameObject("Sun");
+        sun.AddComponent(new Light { type = LightType.Directional, intensity = 1f });
+        sun.transform.rotation = MathUtil.Euler(90, 0, 0);
+        scene.Add(sun);
+        var ground = new GameObject("Ground");
+        ground.AddComponent(new MeshRenderer(ShowroomScene.Quad(60), new Loopdrive.Engine.Material("ground", Colors.Rgb(160, 160, 150))));
+        ground.AddComponent(new MeshCollider { mesh = ShowroomScene.Quad(60) });
+        scene.Add(ground);
+        var thing = new GameObject("Thing");
+        thing.transform.position = new Vector3(0, hover, 0);
+        if (shadow) thing.AddComponent(new BlobShadow { size = new Vector2(4f), strength = 0.6f, fadeHeight = 8f });
+        scene.Add(thing);
+    }
+
+    [WindowFact]
+    public void A_blob_shadow_darkens_the_ground_below_and_fades_out_with_height()
+    {
+        foreach (var (hover, shadow, darker) in new[] { (0.5f, true, true), (4f, true, true), (0.5f, false, false), (20f, true, false) })
+            Assert.True(darker == ShadowSeen(hover, shadow), $"hovering {hover} {(shadow ? "with" : "without")} a shadow");
+    }
+
+    bool ShadowSeen(float hover, bool shadow)
+    {
+        LoadScene(s => GroundSeenFromAbove(s, hover, shadow));
+        var settings = SettingsFile.Load(Path.Combine(folder, "settings.json"));
+        settings.Save(settings.Current with { RenderScale = 1f });
+        string shot = Path.Combine(Environment.GetEnvironmentVariable("LOOPDRIVE_SHOT_DIR") ?? folder, $"shadow-{hover}-{shadow}.png");
+        using (var window = new WindowHost(runtime, settings, 320, 240, fullscreen: false))
+        {
+            for (int i = 0; i < 3; i++) window.Frame();
+            window.Renderer.ScreenshotPath = shot;
+            window.Frame();
+        }
+        var image = LoadImage(shot);
+        try
+        {
+            var middle = GetImageColor(image, 160, 120);
+            var side = GetImageColor(image, 20, 120);
+            return middle.R < side.R * 0.85f;
+        }
+        finally { UnloadImage(image); }
+    }
+
+    [WindowFact]
+    public void Below_full_scale_the_3D_pass_is_drawn_smaller_and_stretched_over_the_whole_window()
+    {
+        LoadScene(s => GroundSeenFromAbove(s, 0.5f, shadow: true));
+        var settings = SettingsFile.Load(Path.Combine(folder, "settings.json"));
+        settings.Save(settings.Current with { RenderScale = 0.5f });
+        string shot = Path.Combine(Environment.GetEnvironmentVariable("LOOPDRIVE_SHOT_DIR") ?? folder, "half.png");
+        using (var window = new WindowHost(runtime, settings, 640, 360, fullscreen: false))
+        {
+            for (int i = 0; i < 3; i++) window.Frame();
+            window.Renderer.ScreenshotPath = shot;
+            window.Frame();
+            Assert.Equal(0.5f, window.Renderer.Scale);
+        }
+        var image = LoadImage(shot);
+        try
+        {
+            Assert.Equal((640, 360), (image.Width, image.Height));
+            // Ground in every corner, the shadow in the middle: the smaller picture covers the window, the right way up.
+            var sky = SceneRenderer.ToColor(ShowroomScene.Sky);
+            var corner = GetImageColor(image, 2, 2);
+            foreach (var (x, y) in new[] { (2, 2), (637, 2), (2, 357), (637, 357) })
+            {
+                var c = GetImageColor(image, x, y);
+                Assert.True(Math.Abs(c.R - sky.R) > 40 && Math.Abs(c.R - corner.R) < 6, $"corner ({x}, {y}) is {c}");
+            }
+            Assert.True(GetImageColor(image, 320, 180).R < corner.R * 0.85f, "no shadow in the middle");
+        }
+        finally { UnloadImage(image); }
+    }
+
     /// <summary>The moment a car that left the road meets the roadside, as the window shows it.</summary>
     [WindowFact]
     public void The_crash_at_the_roadside_is_on_screen_with_the_barrier_it_hit()
@@ -79,7 +162,7 @@ public class WindowTests : GameTest
         using var window = new WindowHost(runtime, settings, 640, 360, fullscreen: false);
         foreach (var stage in new[] { "00", "01", "02" })
         {
-            Constants.ResetToInitialValues();
+            GameState.Reset();
             Rng.Reset(2);
             runtime.LoadSceneNow(stage);
             var car = runtime.Scene.Find("car_player")!.GetComponent<Controller>()!;

@@ -26,7 +26,7 @@ public static class CarModels
     public const float RideHeight = -MountHeight + SpringAtRest + WheelRadius;
 
     static readonly Vector4 Paint = Vector4.One;
-    static readonly Vector4 Glass = new(0.12f, 0.15f, 0.2f, 1f);
+    static readonly Vector4 Glass = new(0.16f, 0.21f, 0.28f, 1f);
     static readonly Vector4 Chrome = new(0.78f, 0.8f, 0.84f, 1f);
     static readonly Vector4 Rubber = new(0.1f, 0.1f, 0.11f, 1f);
     static readonly Vector4 Lamp = new(1f, 0.96f, 0.8f, 1f);
@@ -129,7 +129,6 @@ public static class CarModels
         b.Box(new Vector3(0, -0.43f, -1.9f), new Vector3(1.5f, 0.1f, 0.12f), Chrome);
         foreach (float side in new[] { -1f, 1f })
         {
-            b.Box(new Vector3(side * 0.8f, -0.5f, 0), new Vector3(0.14f, 0.05f, 1.35f), Rubber);   // running board
             b.Disc(new Vector3(side * 0.68f, -0.1f, 1.74f), Vector3.UnitZ, 0.12f, 8, Lamp);      // headlamp
             b.Box(new Vector3(side * 0.62f, -0.12f, -1.76f), new Vector3(0.16f, 0.14f, 0.08f), TailLamp);
         }

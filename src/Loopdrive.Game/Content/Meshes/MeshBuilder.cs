@@ -137,7 +137,10 @@ public sealed class MeshBuilder
         Func<Vector3, Vector4> color, Func<Vector3, bool>? keep = null)
     {
         static float S(float w, float e) => MathF.Sign(w) * MathF.Pow(MathF.Abs(w), e);
-        int first = VertexCount;
+        int rings = along + 1;
+        var units = new Vector3[rings * around];
+        var normalsAt = new Vector3[rings * around];
+        var colours = new Vector4[rings * around];
         // Rings along z from the back pole to the front pole; the poles are rings of one repeated point.
         for (int j = 0; j <= along; j++)
         {
@@ -147,21 +150,36 @@ public sealed class MeshBuilder
             {
                 float th = i * MathF.Tau / around;
                 float ct = MathF.Cos(th), st = MathF.Sin(th);
-                var unit = new Vector3(S(cp, roundAlong) * S(ct, roundAround), S(cp, roundAlong) * S(st, roundAround), S(sp, roundAlong));
-                var n = new Vector3(S(cp, 2 - roundAlong) * S(ct, 2 - roundAround) / radii.X,
-                    S(cp, 2 - roundAlong) * S(st, 2 - roundAround) / radii.Y, S(sp, 2 - roundAlong) / radii.Z);
-                if (j == 0) n = -Vector3.UnitZ;
-                if (j == along) n = Vector3.UnitZ;
-                AddVertex(center + unit * radii, n, color(unit));
+                int k = j * around + i;
+                units[k] = new Vector3(S(cp, roundAlong) * S(ct, roundAround), S(cp, roundAlong) * S(st, roundAround), S(sp, roundAlong));
+                normalsAt[k] = j == 0 ? -Vector3.UnitZ : j == along ? Vector3.UnitZ
+                    : new Vector3(S(cp, 2 - roundAlong) * S(ct, 2 - roundAround) / radii.X,
+                        S(cp, 2 - roundAlong) * S(st, 2 - roundAround) / radii.Y, S(sp, 2 - roundAlong) / radii.Z);
+                colours[k] = color(units[k]);
             }
         }
+        // Where the colour changes over the surface (glass on a body), each quad gets vertices of its own
+        // in the colour of its middle: shared ones would smear the colours across the quads between.
+        bool oneColour = Array.TrueForAll(colours, c => c == colours[0]);
+        int first = VertexCount;
+        if (oneColour)
+            for (int k = 0; k < units.Length; k++) AddVertex(center + units[k] * radii, normalsAt[k], colours[k]);
         for (int j = 0; j < along; j++)
             for (int i = 0; i < around; i++)
             {
                 int i1 = (i + 1) % around;
-                int a = first + j * around + i, b = first + j * around + i1;
-                int c = first + (j + 1) * around + i1, d = first + (j + 1) * around + i;
-                if (keep != null && !keep((positions[a] + positions[b] + positions[c] + positions[d]) * 0.25f)) continue;
+                int a = j * around + i, b = j * around + i1, c = (j + 1) * around + i1, d = (j + 1) * around + i;
+                if (keep != null && !keep(Vector3.Transform(center + (units[a] + units[b] + units[c] + units[d]) * 0.25f * radii, transform))) continue;
+                if (oneColour) (a, b, c, d) = (first + a, first + b, first + c, first + d);
+                else
+                {
+                    // A quad at a pole is one triangle: its pole corner is not needed.
+                    var middle = color((units[a] + units[b] + units[c] + units[d]) * 0.25f);
+                    (a, c) = (Add(a), Add(c));
+                    b = j > 0 ? Add(b) : -1;
+                    d = j < along - 1 ? Add(d) : -1;
+                    int Add(int k) => AddVertex(center + units[k] * radii, normalsAt[k], middle);
+                }
                 if (j > 0) TriangleByNormals(a, b, c);
                 if (j < along - 1) TriangleByNormals(a, c, d);
             }

@@ -60,7 +60,7 @@ public static class StageLayouts
     public static readonly StageLayout Meadow = new()
     {
         name = "00", stage = 0, title = "MEADOW", card = C(104, 168, 72), music = () => Sounds.MusicBright,
-        seed = 11, hillHeight = 14, treeCount = 220, treeLineSpacing = 9,
+        seed = 11, hillHeight = 14, treeCount = 150, treeLineSpacing = 12,
         timeCycle = 300,
         daylight = new[] { (0f, 1f), (0.6f, 1f), (0.72f, 0.3f), (0.8f, 0f), (0.9f, 0f), (0.96f, 0.5f), (1f, 1f) },
         palette = new()
@@ -102,7 +102,7 @@ public static class StageLayouts
     public static readonly StageLayout Autumn = new()
     {
         name = "01", stage = 1, title = "AUTUMN", card = C(176, 120, 70), music = () => Sounds.MusicDriving,
-        seed = 23, hillHeight = 30, treeCount = 240, treeLineSpacing = 7.5f,
+        seed = 23, hillHeight = 30, treeCount = 160, treeLineSpacing = 10,
         timeCycle = 200,
         daylight = new[] { (0f, 0.75f), (0.2f, 0.6f), (0.32f, 0.25f), (0.42f, 0f), (0.62f, 0f), (0.78f, 0.5f), (0.9f, 0.85f), (1f, 0.75f) },
         palette = new()
@@ -153,7 +153,7 @@ public static class StageLayouts
     public static readonly StageLayout Coast = new()
     {
         name = "02", stage = 2, title = "COAST", card = C(40, 96, 150), music = () => Sounds.MusicNight,
-        seed = 37, hillHeight = 22, treeCount = 200, treeLineSpacing = 13,
+        seed = 37, hillHeight = 22, treeCount = 150, treeLineSpacing = 16,
         timeCycle = 160,
         daylight = new[] { (0f, 0f), (0.4f, 0f), (0.52f, 0.45f), (0.66f, 0.95f), (0.82f, 0.6f), (0.92f, 0.1f), (1f, 0f) },
         sea = new Sea(0f, new Vector2(1, 0), 250f),

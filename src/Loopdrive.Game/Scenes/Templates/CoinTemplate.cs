@@ -21,6 +21,7 @@ public static class CoinTemplate
         trigger.AddComponent(new BoxCollider { isTrigger = true, size = new Vector3(2.6f, 3.5f, 2.6f) });
         coin.AddComponent(new AudioSource { clip = Sounds.CoinPickup, volume = 0.9f });
         coin.AddComponent(new CoinScript { effect = effect });
+        coin.AddComponent(new BlobShadow { size = new Vector2(1.6f), strength = 0.35f, fadeHeight = 6f });
         return coin;
     }
 }

@@ -23,6 +23,7 @@ public static class RockTemplate
         rb.drag = 0.05f;
         rb.angularDrag = 0.5f;
         rock.AddComponent<RockScript>();
+        rock.AddComponent(new BlobShadow { size = new System.Numerics.Vector2(3.2f), strength = 0.5f, fadeHeight = 30f });
         return rock;
     }
 }

@@ -32,6 +32,7 @@ public static class TrafficCarTemplate
         var wheels = CarParts.Wheels(car, traffic: true);
         foreach (var w in wheels) w.steerTime = SteerTime;
         CarParts.Headlights(car.transform, 2.0f, -0.12f, 1.2f);
+        car.AddComponent(new BlobShadow { size = new Vector2(2.6f, 5.2f), strength = 0.6f });
         var centre = CarParts.Marker("centerMass", car.transform, CarParts.CentreOfMass);
         var front = CarParts.Marker("frontPoint", car.transform, new Vector3(0, 0, 2.0f));
         CarParts.Sound(car, Sounds.EngineHum, loop: true, volume: 0.3f);

@@ -180,6 +180,17 @@ public class ReplayFileTests : IDisposable
         Assert.Equal(5, played.Count(f => f.Keys.Length > 0));
         Assert.Empty(played[^1].Touches);
 
+        // Keys left out of the recording are no presses either.
+        var without = new InputRecorder(Key.F11, Key.M);
+        var held = new InputFrame();
+        held.keysDown.Add(Key.Left);
+        for (int i = 0; i < 3; i++) without.Record(0.02f, new Vector2(800, 600), true, held);
+        held.keysDown.Add(Key.F11);
+        for (int i = 0; i < 3; i++) without.Record(0.02f, new Vector2(800, 600), true, held);
+        var kept = PlayAll(Replay.Read(Wrap(without, beforeLastPress: true).ToBytes(), Version));
+        Assert.Empty(kept);   // cut before Left, the last press: F11 was none
+        Assert.All(PlayAll(Replay.Read(Wrap(without).ToBytes(), Version)), f => Assert.Equal(new[] { Key.Left }, f.Keys));
+
         // Once input is no longer recorded the press that left is not in it: only the frame it left in goes.
         recorder.InputMuted = true;
         input.keysDown.Add(Key.R);
@@ -197,6 +208,7 @@ public class ReplayFileTests : IDisposable
         { "one byte changed", "damaged or cut short" },
         { "another version", "made by version 0.9.0; this is version 1.2.3+abc" },
         { "another format", "another format" },
+        { "more frames than any race", "damaged" },
     };
 
     public static byte[] Bad(string kind)
@@ -212,6 +224,11 @@ public class ReplayFileTests : IDisposable
             case "one byte changed": good[good.Length / 2] ^= 0x10; return good;
             case "another version": return Wrap(recorder, version: "0.9.0").ToBytes();
             case "another format": good[4] = 9; return good;
+            case "more frames than any race":
+                // A few bytes that would repeat one frame for days: refused before anything plays.
+                var frames = new List<byte> { 2, 0x89, 0x88, 0x88, 0x3C, 0 };
+                Varint.Write(frames, Replay.MaxFrames);
+                return new Replay { Version = Version, Scene = "00", Seed = 1, FrameCount = Replay.MaxFrames + 1, Frames = frames.ToArray() }.ToBytes();
             default: throw new ArgumentException(kind);
         }
     }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Loopdrive.Engine;
 using Loopdrive.Game;
+using Xunit.Abstractions;
 
 namespace Loopdrive.Tests.Game.Autopilot;
 
@@ -9,7 +10,7 @@ namespace Loopdrive.Tests.Game.Autopilot;
 /// The normal run drives two seeds a stage; LOOPDRIVE_LONG=1 drives ten and holds the bar: at
 /// least nine of ten survive the minute, and none dies of a tree or of falling off the road.
 /// </summary>
-public sealed class AutopilotRaceTests : GameTest
+public sealed class AutopilotRaceTests(ITestOutputHelper output) : GameTest
 {
     const float RaceSeconds = 60f;
 
@@ -75,8 +76,10 @@ public sealed class AutopilotRaceTests : GameTest
         foreach (var stage in new[] { "00", "01", "02" })
         {
             var outcomes = Enumerable.Range(1, 10).Select(seed => Drive(stage, seed)).ToList();
-            Assert.True(outcomes.Count(o => o.alive) >= 9,
-                $"stage {stage}: " + string.Join(", ", outcomes.Select((o, i) => $"seed {i + 1} {(o.alive ? "lived" : o.cause)}")));
+            string summary = $"stage {stage}: {outcomes.Count(o => o.alive)} of 10 lived; "
+                + string.Join(", ", outcomes.Select((o, i) => $"seed {i + 1} {(o.alive ? "lived" : $"{o.cause} at {o.seconds:F1} s")}"));
+            output.WriteLine(summary);
+            Assert.True(outcomes.Count(o => o.alive) >= 9, summary);
             Assert.DoesNotContain(outcomes, o => o.cause is "tree" or "camera");
         }
     }

@@ -74,6 +74,18 @@ public sealed class MeshTests
     }
 
     [Fact]
+    public void Glass_and_paint_meet_at_edges_never_inside_a_triangle()
+    {
+        foreach (var mesh in new[] { CarModels.BeetleBodyMesh, CarModels.VanBodyMesh })
+        {
+            var t = mesh.triangles;
+            var c = mesh.colors!;
+            for (int i = 0; i < t.Length; i += 3)
+                Assert.True(c[t[i]] == c[t[i + 1]] && c[t[i]] == c[t[i + 2]], $"{mesh.name}: triangle {i / 3} blends two colours");
+        }
+    }
+
+    [Fact]
     public void The_beetle_fits_its_collider_and_its_wheels_stand_on_the_road_at_rest()
     {
         var car = CarModels.Beetle(Constants.COLORS[2]);

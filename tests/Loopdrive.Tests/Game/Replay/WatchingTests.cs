@@ -115,6 +115,10 @@ public sealed class WatchingTests : GameTest
         host.Press(Loopdrive.Engine.Key.Four);
         Assert.Equal(40, Played());
         Assert.Equal("REPLAY  4x", TextAt("Canvas/Replay"));
+        // The watcher's own M mutes, as in a race.
+        bool muted = runtime.Audio.muted;
+        host.Press(Loopdrive.Engine.Key.M);
+        Assert.NotEqual(muted, runtime.Audio.muted);
         // The gamepad works it too: Start pauses.
         host.Input.state.buttonsDown.Add(PadButton.Start);
         host.Frame();

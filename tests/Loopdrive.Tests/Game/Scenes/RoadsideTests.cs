@@ -39,7 +39,7 @@ public sealed class RoadsideTests(ITestOutputHelper output) : GameTest
 
     void Load(string stage, int seed)
     {
-        Constants.ResetToInitialValues();
+        GameState.Reset();
         Rng.Reset(seed);
         GameScenes.Register(runtime.Scenes);
         runtime.LoadSceneNow(stage);
@@ -88,6 +88,7 @@ public sealed class RoadsideTests(ITestOutputHelper output) : GameTest
         Report($"{stage} seed {seed} {(right ? "right" : "left")}", crash);
 
         Assert.Equal("tree", crash.cause);
+        Assert.True(crash.offRoadSeconds <= 1.5f, $"{crash.offRoadSeconds:F2} s off the road before the end");
         Assert.InRange(crash.inFront, 1f, 60f);
         Assert.True(crash.turned < 90f, $"turned {crash.turned:F0} deg from the road before it died");
     }
@@ -110,6 +111,37 @@ public sealed class RoadsideTests(ITestOutputHelper output) : GameTest
         Assert.True(crash.offRoadSeconds <= 1.5f, $"{crash.offRoadSeconds:F2} s off the road before the end");
         Assert.InRange(crash.inFront, 1f, 60f);
         Assert.True(crash.turned < 90f, $"turned {crash.turned:F0} deg from the road before it died");
+    }
+
+    [Theory]
+    [InlineData("00", 6, 1.2f)]
+    [InlineData("02", 4, 0.7f)]
+    public void A_car_that_runs_wide_onto_the_verge_at_top_speed_comes_back_alive_and_upright(string stage, int seed, float outwards)
+    {
+        Load(stage, seed);
+        var autopilot = new Loopdrive.Game.Autopilot(runtime, host.Input);
+        host.Seconds(9f);
+        autopilot.Detach();
+        float widest = 0;
+        void Drive(bool right, float seconds)
+        {
+            Hold(right);
+            for (int f = 0; f < seconds * 60; f++)
+            {
+                host.Frame();
+                var p = car.transform.position;
+                widest = MathF.Max(widest, geometry.RoadNear(p.X, p.Z).distance);
+            }
+        }
+        Drive(true, outwards);
+        Drive(false, outwards * 1.3f);
+        _ = new Loopdrive.Game.Autopilot(runtime, host.Input);
+        host.Seconds(4f);
+        output.WriteLine($"{stage} seed {seed}: out to {widest:F1} from the centre line, {car.deathCause ?? "alive"}");
+
+        Assert.InRange(widest, RoadMeshes.HalfWidth + 1.5f, Roadside.Offset - 1f);
+        Assert.True(car.isLive, $"died of {car.deathCause}");
+        Assert.True(car.transform.up.Y > 0.9f, "the car rolled over");
     }
 
     [Theory]

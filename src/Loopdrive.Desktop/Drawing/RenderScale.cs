@@ -1,0 +1,50 @@
+namespace Loopdrive.Desktop;
+
+/// <summary>
+/// The share of the window's width and height the 3D pass is drawn at; the interface is always drawn
+/// at full size over it. Fixed when the player set one, else chosen as the game runs: full size while
+/// frames keep to the display's refresh, a step lower after a second of frames that run long, a step
+/// higher again after two seconds of frames with plenty to spare.
+/// </summary>
+sealed class RenderScale
+{
+    public static readonly float[] Steps = { 1f, 0.85f, 0.75f, 0.67f, 0.5f };
+
+    /// <summary>Frames this much over the budget on average run long; this much under have room to spare.</summary>
+    const double TooLong = 1.2, Spare = 0.6;
+    const double LowerAfter = 1, RaiseAfter = 2;
+
+    readonly float? fixedScale;
+    int step;
+    double seconds, sum;
+    int frames;
+
+    /// <summary><paramref name="setting"/> 0 chooses by itself; any other value is kept (within 0.25 to 1).</summary>
+    public RenderScale(float setting)
+    {
+        if (setting > 0f) fixedScale = Math.Clamp(setting, 0.25f, 1f);
+    }
+
+    public float Current => fixedScale ?? Steps[step];
+    public bool Automatic => fixedScale == null;
+
+    /// <summary>The last frame took <paramref name="frameSeconds"/>; a frame may take <paramref name="budgetSeconds"/>.</summary>
+    public void FrameTook(double frameSeconds, double budgetSeconds)
+    {
+        if (fixedScale != null || !(frameSeconds > 0) || !(budgetSeconds > 0)) return;
+        seconds += frameSeconds;
+        sum += frameSeconds;
+        frames++;
+        double mean = sum / frames;
+        if (seconds >= LowerAfter && mean > budgetSeconds * TooLong && step < Steps.Length - 1) Change(+1);
+        else if (seconds >= RaiseAfter && mean < budgetSeconds * Spare && step > 0) Change(-1);
+        else if (seconds >= RaiseAfter) Change(0);
+    }
+
+    void Change(int by)
+    {
+        step += by;
+        seconds = sum = 0;
+        frames = 0;
+    }
+}

@@ -1,0 +1,19 @@
+using Loopdrive.Engine;
+
+namespace Loopdrive.Game;
+
+/// <summary>
+/// The keys that work the program around the race rather than the race (mute, full screen, frame
+/// figures, screenshots): a race's recording leaves them out, and while a replay plays, the
+/// watcher's own reach the game beside the recorded input.
+/// </summary>
+sealed class PlayerKeys(InputFrame player) : IInputSource
+{
+    public static readonly Key[] OwnKeys = { Key.M, Key.F3, Key.F11, Key.F12 };
+
+    public void Poll(InputFrame frame)
+    {
+        foreach (var k in OwnKeys)
+            if (player.keysDown.Contains(k)) frame.keysDown.Add(k);
+    }
+}
