@@ -172,9 +172,16 @@ public sealed class ScriptRunner
             }
 
             case StepKind.Screenshot:
-                if (takeScreenshot == null) Log.Write($"Script line {step.line}: no screenshot without a window ({step.path})");
-                else takeScreenshot(step.path);
-                return true;
+                if (takeScreenshot == null)
+                {
+                    Log.Write($"Script line {step.line}: no screenshot without a window ({step.path})");
+                    return true;
+                }
+                // The shot is this frame's drawing: the next steps wait for the next frame, so it shows the
+                // game as the steps before left it.
+                if (phase > 0) return true;
+                takeScreenshot(step.path);
+                return Next();
         }
         return Fail(step, "this step cannot run");
     }

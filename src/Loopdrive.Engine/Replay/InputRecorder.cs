@@ -57,7 +57,7 @@ public sealed class InputRecorder
             Write(fields, step, screen, focused, input);
         }
         FrameCount++;
-        if (bytes.Count > MaxBytes) Full = true;
+        if (bytes.Count > MaxBytes || FrameCount >= Replay.MaxFrames) Full = true;
     }
 
     /// <summary>The frames recorded so far; <paramref name="beforeLastPress"/> leaves out the last press

@@ -17,6 +17,8 @@ public sealed partial class Replay
 {
     /// <summary>Larger files are refused unread: ten hours of racing stay far below this.</summary>
     public const int MaxFileBytes = 16 << 20;
+    /// <summary>Two days of frames at 60 a second: a file that claims more is not a race (and would take that long to play).</summary>
+    public const int MaxFrames = 10_000_000;
     const int FormatVersion = 1;
     const int HashBytes = 8;
     const int MaxText = 128, MaxValues = 64;
@@ -72,7 +74,7 @@ public sealed partial class Replay
         var start = r.Values(MaxValues, MaxText);
         var result = r.Values(MaxValues, MaxText);
         ulong count = r.Varint(), length = r.Varint();
-        if (count > int.MaxValue || length != (ulong)r.Left) throw new ReplayFormatException("the replay is damaged");
+        if (count > MaxFrames || length != (ulong)r.Left) throw new ReplayFormatException("the replay is damaged");
         var replay = new Replay
         {
             Version = made, Scene = scene, Seed = seed, Start = start, Result = result,

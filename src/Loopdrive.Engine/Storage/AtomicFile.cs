@@ -16,7 +16,8 @@ public static class AtomicFile
     internal static void Reached(string step, string path) => Step?.Invoke(step, path);
 
     /// <summary>Replaces <paramref name="path"/> with <paramref name="bytes"/>. When <paramref name="backupPath"/>
-    /// is given and the file exists, its current content is kept there first.</summary>
+    /// is given and the file exists, its current content is kept there first; a backup that cannot be
+    /// kept (a folder in its place) does not stop the write itself.</summary>
     public static void Write(string path, ReadOnlySpan<byte> bytes, string? backupPath = null)
     {
         string target = Target(path);
@@ -25,12 +26,7 @@ public static class AtomicFile
         try
         {
             Reached("written", path);
-            if (backupPath != null && File.Exists(target))
-            {
-                string tempBackup = WriteTemp(backupPath, File.ReadAllBytes(target));
-                Rename(tempBackup, backupPath);
-                Reached("backed-up", path);
-            }
+            if (backupPath != null && File.Exists(target) && TryBackUp(target, backupPath)) Reached("backed-up", path);
             Rename(temp, target);
             Reached("replaced", path);
         }
@@ -68,6 +64,19 @@ public static class AtomicFile
             throw;
         }
         return temp;
+    }
+
+    static bool TryBackUp(string target, string backupPath)
+    {
+        try
+        {
+            Rename(WriteTemp(backupPath, File.ReadAllBytes(target)), backupPath);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
     }
 
     static void Rename(string from, string to)

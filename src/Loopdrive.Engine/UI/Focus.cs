@@ -17,6 +17,8 @@ public sealed class Focus
     public const int KeyPointerId = -1;
 
     const int HistoryLength = 16;
+    /// <summary>Room kept beside an element the focus scrolls into view, so its ring shows too (canvas units).</summary>
+    const float RevealMargin = 8f;
 
     readonly List<Candidate> candidates = new();
     readonly List<GameObject> history = new();
@@ -160,7 +162,7 @@ public sealed class Focus
         for (var t = obj.transform.parent; t != null; t = t.parent)
             if (t.gameObject.GetComponent<ScrollRect>() is { } scroll)
             {
-                scroll.Reveal(obj.GetComponent<RectTransform>()!);
+                scroll.Reveal(obj.GetComponent<RectTransform>()!, RevealMargin);
                 break;
             }
     }

@@ -85,15 +85,16 @@ public sealed class ScrollRect : Behaviour
         MoveContent(notches * wheelStep);
     }
 
-    /// <summary>Moves the content as little as it takes to show the element's rectangle whole (as far as its ends allow).</summary>
-    public void Reveal(RectTransform element)
+    /// <summary>Moves the content as little as it takes to show the element's rectangle whole, with
+    /// <paramref name="margin"/> canvas units of room beside it (as far as its ends allow).</summary>
+    public void Reveal(RectTransform element, float margin = 0f)
     {
         if (content == null || pressed) return;
         var view = UIGeometry.ScreenRect(Viewport);
         var shown = UIGeometry.ScreenRect(element);
         if (view is not { width: > 0f } v || shown is not { } e) return;
-        float unitsPerPixel = Viewport.size.X / v.width;
-        float dx = e.x < v.x ? v.x - e.x : e.xMax > v.xMax ? v.xMax - e.xMax : 0f;
+        float unitsPerPixel = Viewport.size.X / v.width, room = margin / unitsPerPixel;
+        float dx = e.x - room < v.x ? v.x - e.x + room : e.xMax + room > v.xMax ? v.xMax - e.xMax - room : 0f;
         if (dx == 0f) return;
         velocity = Vector2.Zero;
         MoveContent(dx * unitsPerPixel);

@@ -27,8 +27,8 @@ public sealed class ReplayLibrary
     public string LastPath(string stage) => Path.Combine(Folder, stage + "-last" + Extension);
     public string BestPath(string stage) => Path.Combine(Folder, stage + "-best" + Extension);
 
-    public Replay? Last(string stage) => Load(LastPath(stage));
-    public Replay? Best(string stage) => Load(BestPath(stage));
+    public Replay? Last(string stage) => Load(LastPath(stage), stage);
+    public Replay? Best(string stage) => Load(BestPath(stage), stage);
 
     /// <summary>Keeps a finished race as its stage's last, and as its best when it scored more than the best so far.</summary>
     public void Keep(Replay race)
@@ -47,12 +47,14 @@ public sealed class ReplayLibrary
         }
     }
 
-    Replay? Load(string path)
+    Replay? Load(string path, string stage)
     {
         if (!File.Exists(path) && !Directory.Exists(path)) return null;
         try
         {
-            return Replay.ReadFile(path, GameVersion.Current);
+            var replay = Replay.ReadFile(path, GameVersion.Current);
+            if (replay.Scene != stage) throw new ReplayFormatException($"a race on stage '{replay.Scene}', not {stage}");
+            return replay;
         }
         catch (ReplayFormatException e)
         {

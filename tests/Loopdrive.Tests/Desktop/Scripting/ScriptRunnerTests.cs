@@ -16,10 +16,17 @@ public sealed class ScriptRunnerTests : GameTest
         game.Begin(LoopdriveGame.FirstScene, host.FrameTime);
     }
 
-    int Run(params string[] lines)
+    int Run(params string[] lines) => Run(null, lines);
+
+    /// <param name="afterFrame">Looks at the game after each frame the script runs.</param>
+    int Run(Action? afterFrame, params string[] lines)
     {
         var runner = new ScriptRunner(Script.Parse(lines), runtime, host.Input);
-        for (int i = 0; i < 60 * 120 && !runner.finished; i++) host.Frame();
+        for (int i = 0; i < 60 * 120 && !runner.finished; i++)
+        {
+            host.Frame();
+            afterFrame?.Invoke();
+        }
         return runner.Report(error);
     }
 
@@ -90,11 +97,13 @@ public sealed class ScriptRunnerTests : GameTest
     public void Hold_and_key_press_through_the_input_for_their_time()
     {
         var seen = new List<(int touches, bool escape)>();
-        runtime.FrameStarted += () => seen.Add((runtime.Input.touchCount, runtime.Input.GetKey(Key.Escape)));
-        Assert.Equal(0, Run("hold left 0.5", "key Escape 0.25"));
+        Assert.Equal(0, Run(() => seen.Add((runtime.Input.touchCount, runtime.Input.GetKey(Key.Escape))), "hold left 0.5", "key Escape 0.25"));
+        // 1/60 s frames: the touch for 30 of them, then a frame that sees it let go, then the key for 15.
         int touchFrames = seen.Count(s => s.touches == 1), keyFrames = seen.Count(s => s.escape);
-        Assert.InRange(touchFrames, 29, 32);
-        Assert.InRange(keyFrames, 14, 17);
+        Assert.Equal((30, 15), (touchFrames, keyFrames));
+        int released = seen.FindIndex(s => s.touches == 0);
+        Assert.Equal((0, false), seen[released]);
+        Assert.True(seen[released + 1].escape);
         host.Frame();
         Assert.True(runtime.Input.touchCount == 0 && !runtime.Input.GetKey(Key.Escape));
     }

@@ -208,6 +208,7 @@ public class ReplayFileTests : IDisposable
         { "one byte changed", "damaged or cut short" },
         { "another version", "made by version 0.9.0; this is version 1.2.3+abc" },
         { "another format", "another format" },
+        { "more frames than any race", "damaged" },
     };
 
     public static byte[] Bad(string kind)
@@ -223,6 +224,11 @@ public class ReplayFileTests : IDisposable
             case "one byte changed": good[good.Length / 2] ^= 0x10; return good;
             case "another version": return Wrap(recorder, version: "0.9.0").ToBytes();
             case "another format": good[4] = 9; return good;
+            case "more frames than any race":
+                // A few bytes that would repeat one frame for days: refused before anything plays.
+                var frames = new List<byte> { 2, 0x89, 0x88, 0x88, 0x3C, 0 };
+                Varint.Write(frames, Replay.MaxFrames);
+                return new Replay { Version = Version, Scene = "00", Seed = 1, FrameCount = Replay.MaxFrames + 1, Frames = frames.ToArray() }.ToBytes();
             default: throw new ArgumentException(kind);
         }
     }

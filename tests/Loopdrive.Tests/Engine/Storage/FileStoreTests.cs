@@ -157,6 +157,21 @@ public sealed class FileStoreTests : IDisposable
     }
 
     [Fact]
+    public void A_folder_where_the_backup_goes_does_not_stop_the_save()
+    {
+        var a = Open();
+        a.SetInt("Record", 9); a.Flush();
+        Directory.CreateDirectory(FilePath + ".bak");
+
+        a.SetInt("Record", 10); a.Flush();
+
+        Assert.False(a.LastFlushFailed);
+        Assert.Equal(10, Open().GetInt("Record"));
+        Assert.True(Directory.Exists(FilePath + ".bak"));
+        Assert.Empty(Directory.GetFiles(dir, "*.tmp"));
+    }
+
+    [Fact]
     public void A_leftover_temporary_file_from_an_interrupted_flush_is_ignored()
     {
         var a = Open();

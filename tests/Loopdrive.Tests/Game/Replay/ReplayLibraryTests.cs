@@ -38,6 +38,7 @@ public sealed class ReplayLibraryTests : IDisposable
     [InlineData("garbage", "not a replay file")]
     [InlineData("huge", "too large")]
     [InlineData("a folder", "folder")]
+    [InlineData("another stage's", "a race on stage '02', not 01")]
     public void A_kept_replay_that_cannot_be_played_is_set_aside_in_one_line_and_a_new_race_takes_its_place(string kind, string says)
     {
         Directory.CreateDirectory(library.Folder);
@@ -51,6 +52,13 @@ public sealed class ReplayLibraryTests : IDisposable
             case "garbage": File.WriteAllText(best, "#!/bin/sh\necho hello\n"); break;
             case "huge": using (var f = File.Create(best)) f.SetLength(Replay.MaxFileBytes + 1L); break;
             case "a folder": Directory.CreateDirectory(best); break;
+            case "another stage's":
+                var race = Race(900, GameVersion.Current);
+                File.WriteAllBytes(best, new Replay
+                {
+                    Version = race.Version, Scene = "02", Seed = 3, Result = race.Result, FrameCount = race.FrameCount, Frames = race.Frames,
+                }.ToBytes());
+                break;
         }
 
         Assert.Null(library.Best("01"));

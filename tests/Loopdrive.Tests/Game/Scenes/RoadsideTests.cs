@@ -114,6 +114,37 @@ public sealed class RoadsideTests(ITestOutputHelper output) : GameTest
     }
 
     [Theory]
+    [InlineData("00", 6, 1.2f)]
+    [InlineData("02", 4, 0.7f)]
+    public void A_car_that_runs_wide_onto_the_verge_at_top_speed_comes_back_alive_and_upright(string stage, int seed, float outwards)
+    {
+        Load(stage, seed);
+        var autopilot = new Loopdrive.Game.Autopilot(runtime, host.Input);
+        host.Seconds(9f);
+        autopilot.Detach();
+        float widest = 0;
+        void Drive(bool right, float seconds)
+        {
+            Hold(right);
+            for (int f = 0; f < seconds * 60; f++)
+            {
+                host.Frame();
+                var p = car.transform.position;
+                widest = MathF.Max(widest, geometry.RoadNear(p.X, p.Z).distance);
+            }
+        }
+        Drive(true, outwards);
+        Drive(false, outwards * 1.3f);
+        _ = new Loopdrive.Game.Autopilot(runtime, host.Input);
+        host.Seconds(4f);
+        output.WriteLine($"{stage} seed {seed}: out to {widest:F1} from the centre line, {car.deathCause ?? "alive"}");
+
+        Assert.InRange(widest, RoadMeshes.HalfWidth + 1.5f, Roadside.Offset - 1f);
+        Assert.True(car.isLive, $"died of {car.deathCause}");
+        Assert.True(car.transform.up.Y > 0.9f, "the car rolled over");
+    }
+
+    [Theory]
     [InlineData("00")]
     [InlineData("01")]
     [InlineData("02")]

@@ -371,4 +371,29 @@ public sealed class MenuTests : GameTest
         Assert.Equal(colour, price.color);
         Assert.Equal(79, Constants.TOTAL_COINS);
     }
+
+    [Fact]
+    public void Escape_in_the_purchase_dialog_cancels_it_and_then_leaves_the_store()
+    {
+        OpenMenu(coins: 100);
+        OpenStore();
+        host.Tap("Canvas/Store/Grid/4");
+        host.Seconds(0.6f);
+        Assert.True(Find("Store/Dialog").GetComponent<CanvasGroup>()!.interactable);
+
+        void Escape()
+        {
+            host.Input.state.keysTapped.Add(Key.Escape);
+            host.Seconds(0.8f);
+        }
+        Escape();
+        Assert.Equal(100, Constants.TOTAL_COINS);
+        Assert.Equal(0, Constants.UNLOCKED_COLORS[4]);
+        Assert.True(Find("Store").activeSelf);
+        Escape();
+        Assert.False(Find("Store").activeSelf);
+        Assert.True(Find("Menu").activeSelf);
+        Escape();
+        Assert.True(Find("QuitDialog").activeSelf);
+    }
 }

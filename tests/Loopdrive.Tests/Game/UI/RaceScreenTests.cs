@@ -275,4 +275,26 @@ public sealed class RaceScreenTests : GameTest
         long allocated = Allocations.Steady(() => host.Frames(600), runs: 4);
         Assert.True(allocated < 4096, $"{allocated} bytes over 600 frames");
     }
+
+    [Fact]
+    public void Steering_with_the_arrow_keys_keeps_the_keyboard_focus_alive_and_allocates_nothing_for_it()
+    {
+        void Steering(int frames)
+        {
+            for (int f = 0; f < frames; f++)
+            {
+                host.Input.state.keysDown.Clear();
+                host.Input.state.keysDown.Add(f / 10 % 2 == 0 ? Key.Left : Key.Right);
+                host.Frame();
+            }
+        }
+        Steering(600);
+        long allocated = Allocations.Steady(() => Steering(600), runs: 4);
+        Assert.True(allocated < 4096, $"{allocated} bytes over 600 frames");
+        Assert.Null(runtime.Interface.focus.current);   // the HUD's pause button is left to the pause keys
+
+        Race.pause();
+        host.Seconds(1f);
+        Assert.Equal("Continue", runtime.Interface.focus.current?.name);   // the keys were in use: the focus shows
+    }
 }

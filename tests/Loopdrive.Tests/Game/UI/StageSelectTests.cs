@@ -180,6 +180,20 @@ public sealed class StageSelectTests : GameTest
         Assert.Equal(399, Constants.TOTAL_COINS);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_back_key_or_the_gamepad_s_B_leaves_for_the_menu(bool gamepad)
+    {
+        OpenStageSelect(0);
+        if (gamepad) host.Input.state.buttonsDown.Add(PadButton.B);
+        else host.Input.state.keysTapped.Add(Key.Escape);
+        host.Frame();
+        host.Input.state.buttonsDown.Clear();
+        host.Seconds(0.5f);
+        Assert.Equal(MenuScene.Name, runtime.Scene.name);
+    }
+
     [Fact]
     public void A_click_while_the_list_still_glides_does_nothing_visible()
     {
