@@ -98,54 +98,40 @@ sealed unsafe class SceneRenderer : IDisposable
         if (frame % 120 == 0) meshes.Sweep(frame);
     }
 
+    /// <summary>What is switched on among the scene's renderables, sorted into the lists the pass draws from.</summary>
     void Gather(Scene scene)
     {
         opaque.Clear(); blended.Clear(); glowing.Clear();
         instanceSets.Clear(); spotCandidates.Clear(); effects.Clear(); shadows.Clear();
         mainCamera = firstCamera = null;
         sun = null;
-        var roots = scene.rootObjects;
-        for (int i = 0; i < roots.Count; i++) Gather(roots[i]);
+        var all = scene.renderables;
+        foreach (var r in all.MeshRenderers)
+        {
+            if (!r.enabled || r.mesh == null || r.materials.Length == 0 || !On(r)) continue;
+            var m = r.materials[0];
+            if (m.shader == ShaderKind.Glow) glowing.Add(r);
+            else if (m.color.W < 0.999f) blended.Add(r);
+            else opaque.Add(r);
+        }
+        foreach (var set in all.Instances) if (set.poses.Count > 0 && On(set)) instanceSets.Add(set);
+        foreach (var c in all.Cameras)
+        {
+            if (!On(c)) continue;
+            firstCamera ??= c;
+            if (mainCamera == null && c.gameObject.tag == "MainCamera") mainCamera = c;
+        }
+        foreach (var l in all.Lights)
+        {
+            if (!On(l)) continue;
+            if (l.type == LightType.Directional) sun ??= l;
+            else spotCandidates.Add(l);
+        }
+        foreach (var e in all.ParticleEffects) if (e.enabled && e.aliveCount > 0 && On(e)) effects.Add(e);
+        foreach (var s in all.Shadows) if (On(s)) shadows.Add(s);
     }
 
-    void Gather(GameObject obj)
-    {
-        if (obj.destroyed || !obj.activeSelf) return;
-        var components = obj.Components;
-        for (int i = 0; i < components.Count; i++)
-        {
-            switch (components[i])
-            {
-                case MeshRenderer r when r.enabled && r.mesh != null && r.materials.Length > 0:
-                    var m = r.materials[0];
-                    if (m.shader == ShaderKind.Glow) glowing.Add(r);
-                    else if (m.color.W < 0.999f) blended.Add(r);
-                    else opaque.Add(r);
-                    break;
-                case MeshInstances set when set.poses.Count > 0:
-                    instanceSets.Add(set);
-                    break;
-                case Camera c:
-                    firstCamera ??= c;
-                    if (mainCamera == null && obj.tag == "MainCamera") mainCamera = c;
-                    break;
-                case Light l when l.type == LightType.Directional:
-                    sun ??= l;
-                    break;
-                case Light l:
-                    spotCandidates.Add(l);
-                    break;
-                case BlobShadow s:
-                    shadows.Add(s);
-                    break;
-                case ParticleEffect e when e.enabled && e.aliveCount > 0:
-                    effects.Add(e);
-                    break;
-            }
-        }
-        var children = obj.transform.children;
-        for (int i = 0; i < children.Count; i++) Gather(children[i].gameObject);
-    }
+    static bool On(Component c) => !c.destroyed && c.gameObject.activeInHierarchy;
 
     void SetLights(RenderSettings settings)
     {

@@ -52,7 +52,8 @@ static class GameRun
         long frames = 0;
         var times = new FrameTimes(limit);
         times.Start();
-        while (frames < limit && runner?.finished != true && !runtime.quitRequested && Replays.playback?.Finished != true)
+        // Only a --replay run ends with its replay; one watched in the game ends on its game-over screen.
+        while (frames < limit && runner?.finished != true && !runtime.quitRequested && (replay == null || Replays.playback?.Finished != true))
         {
             if (drawing != null && options.Screenshot != null && frames + 1 == options.Frames) drawing.ScreenshotPath = options.Screenshot;
             if (!host.Frame()) break;

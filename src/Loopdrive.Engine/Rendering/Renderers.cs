@@ -47,9 +47,14 @@ public sealed class Camera : Component
     {
         get
         {
-            var cams = Runtime.Current.Scene.FindAll<Camera>();
-            foreach (var c in cams) if (c.gameObject.tag == "MainCamera") return c;
-            return cams.Count > 0 ? cams[0] : null;
+            Camera? first = null;
+            foreach (var c in Runtime.Current.Scene.renderables.Cameras)
+            {
+                if (!c.gameObject.activeInHierarchy) continue;
+                if (c.gameObject.tag == "MainCamera") return c;
+                first ??= c;
+            }
+            return first;
         }
     }
 }

@@ -15,6 +15,8 @@ public sealed class Scene
     public string name { get; }
     public PhysicsWorld physics { get; }
     public RenderSettings renderSettings { get; } = new();
+    /// <summary>Its renderers, cameras, lights, effects and shadows, for whatever draws it.</summary>
+    public SceneRenderables renderables { get; } = new();
     internal Runtime runtime { get; }
 
     internal Scene(string name, Runtime runtime)
@@ -76,6 +78,7 @@ public sealed class Scene
             behavioursDirty = true;
         }
         physics.Register(c);
+        renderables.Add(c);
         runtime.OnComponentAdded(c);
     }
 
@@ -88,6 +91,7 @@ public sealed class Scene
             behavioursDirty = true;
         }
         physics.Unregister(c);
+        renderables.Remove(c);
         runtime.OnComponentRemoved(c);
         c.OnRemoved();
     }

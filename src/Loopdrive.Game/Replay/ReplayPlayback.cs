@@ -8,8 +8,9 @@ namespace Loopdrive.Game;
 /// input and time steps frame by frame, so the real race code runs it again. While it plays, stored
 /// progress is kept out of reach (the race's saves go to a scratch store), the interstitial pacing
 /// stands still, and the player's own input only works the playback: Space pauses, 1, 2 and 4 set the
-/// speed, R starts it again, Esc jumps to its end (on a gamepad: A or Start, the shoulders, Y and B). When the recording ends on a game over, that
-/// game-over screen is the player's again; otherwise Esc leaves for <see cref="returnTo"/>.
+/// speed, R starts it again, Esc jumps to its end (on a gamepad: A or Start, the shoulders, Y and B).
+/// When the recording ends on a game over, that game-over screen is the player's again; otherwise Esc
+/// leaves for <see cref="returnTo"/>.
 /// </summary>
 public sealed class ReplayPlayback : IFrameDriver
 {

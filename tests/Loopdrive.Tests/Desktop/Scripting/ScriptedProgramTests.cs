@@ -76,6 +76,25 @@ public sealed class ScriptedProgramTests : GameTest
     }
 
     [Fact]
+    public void A_replay_watched_from_the_game_over_screen_ends_there_and_the_game_plays_on()
+    {
+        int code = RunProgram(ScriptFile(
+            "click Canvas/Menu/Play",
+            "click Canvas/Scroll/Content/00",
+            "hold left 8",
+            "wait 3",
+            "expect active Canvas/GameOver true",
+            "click Canvas/GameOver/Watch",
+            "wait 25",   // longer than the race, played at its own speed
+            "expect active Canvas/GameOver true",
+            "click Canvas/GameOver/Retry",
+            "wait 1",
+            "expect active Canvas/GameOver false",
+            "expect scene 00"));
+        Assert.True(code == 0, error.ToString());
+    }
+
+    [Fact]
     public void A_purchase_is_on_disk_when_the_game_is_killed_right_after_it()
     {
         StoreCoins(100);
