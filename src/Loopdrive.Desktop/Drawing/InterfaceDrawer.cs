@@ -114,7 +114,7 @@ public static class InterfaceDrawer
             float unit = MathF.Min(e.pixelsPerUnit.X, e.pixelsPerUnit.Y);
             var image = e.gameObject.GetComponent<EngineImage>();
             if (image != null) DrawImage(image, r, unit, e.alpha);
-            if (e.gameObject == focused) FocusRing(r, (image?.cornerRadius ?? 0f) * unit, unit);
+            if (e.gameObject == focused) FocusRing(r, (image?.cornerRadius ?? 0f) * unit, unit, e.alpha);
             var text = e.gameObject.GetComponent<Text>();
             if (text != null && text.text.Length > 0) DrawText(text, r, unit, e.alpha);
             return true;
@@ -159,11 +159,11 @@ public static class InterfaceDrawer
     static readonly Color RingLight = new(255, 214, 10, 255), RingDark = new(10, 12, 20, 230);
 
     /// <summary>The keyboard focus: a bright ring with a dark edge just outside the element, seen on light and dark alike.</summary>
-    static void FocusRing(Rectangle r, float radius, float unit)
+    static void FocusRing(Rectangle r, float radius, float unit, float alpha)
     {
         float gap = 2.5f * unit, line = 2f * unit;
-        Ring(r, radius, gap + line, line + 2f, RingDark);
-        Ring(r, radius, gap + line, line, RingLight);
+        Ring(r, radius, gap + line, line + 2f, ColorAlpha(RingDark, alpha * RingDark.A / 255f));
+        Ring(r, radius, gap + line, line, ColorAlpha(RingLight, alpha));
     }
 
     static void Ring(Rectangle r, float radius, float outset, float thickness, Color color)

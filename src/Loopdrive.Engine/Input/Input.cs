@@ -167,10 +167,8 @@ public sealed class InputState
     public Vector2 mousePosition => now.mousePosition;
     public bool GetKey(Key k) => now.keysDown.Contains(k);
     public bool GetKeyDown(Key k) => now.keysDown.Contains(k) && !before.keysDown.Contains(k);
-    public bool GetKeyUp(Key k) => !now.keysDown.Contains(k) && before.keysDown.Contains(k);
     public bool GetButton(PadButton b) => now.buttonsDown.Contains(b);
     public bool GetButtonDown(PadButton b) => now.buttonsDown.Contains(b) && !before.buttonsDown.Contains(b);
-    public bool GetButtonUp(PadButton b) => !now.buttonsDown.Contains(b) && before.buttonsDown.Contains(b);
     /// <summary>Gamepad left stick, -1..1 each way, y up.</summary>
     public Vector2 stick => new(now.stickX, now.stickY);
     /// <summary>Mouse wheel notches this frame: y up, x towards the left.</summary>
@@ -200,7 +198,6 @@ public static class Input
     public static Vector2 mousePosition => S.mousePosition;
     public static bool GetKey(Key k) => S.GetKey(k);
     public static bool GetKeyDown(Key k) => S.GetKeyDown(k);
-    public static bool GetButtonDown(PadButton b) => S.GetButtonDown(b);
     public static float GetAxis(string axis) => S.GetAxis(axis);
 }
 

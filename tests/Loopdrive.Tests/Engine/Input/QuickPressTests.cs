@@ -17,9 +17,8 @@ public sealed class QuickPressTests
         Assert.True(State.GetKey(Key.Enter));
         host.Frame();
         Assert.False(State.GetKey(Key.Enter));
-        Assert.True(State.GetKeyUp(Key.Enter));
         host.Frame();
-        Assert.False(State.GetKeyUp(Key.Enter));
+        Assert.False(State.GetKeyDown(Key.Enter));   // handed over once
     }
 
     [Fact]

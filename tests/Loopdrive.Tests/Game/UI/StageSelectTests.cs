@@ -151,6 +151,30 @@ public sealed class StageSelectTests : GameTest
         Assert.True(Whole(0));
     }
 
+    [Theory]
+    [InlineData(800, 600)]
+    [InlineData(1280, 720)]
+    [InlineData(1920, 1080)]
+    public void The_focus_scrolls_each_stage_card_whole_into_view_with_its_ring(int width, int height)
+    {
+        runtime.ScreenSize = new Vector2(width, height);
+        OpenStageSelect(0);
+        var view = UIGeometry.ScreenRect(Find("Scroll").GetComponent<RectTransform>()!)!.Value;
+        void Tap(Key key)
+        {
+            host.Input.state.keysTapped.Add(key);
+            host.Frames(2);
+        }
+        Tap(Key.Right);   // shows the focus on the first card
+        for (int k = 0; k < 3; k++)
+        {
+            Assert.Equal(Card(k), runtime.Interface.focus.current);
+            var card = UIGeometry.ScreenRect(Card(k).GetComponent<RectTransform>()!)!.Value;
+            Assert.True(card.x > view.x && card.xMax < view.xMax, $"card {k} at {card} in {view}");
+            Tap(Key.Right);
+        }
+    }
+
     [Fact]
     public void The_purchase_dialog_names_the_stage_and_its_price()
     {
