@@ -89,7 +89,7 @@ static class GameRun
         var s = settings.Current;
         var window = new WindowHost(runtime, settings, options.Width ?? s.WindowWidth, options.Height ?? s.WindowHeight,
             options.Fullscreen || s.Fullscreen);
-        window.Renderer.FrameDrawn += LogFirstFrame;
+        LogFirstFrame(window.Renderer);
         drawing = window.Renderer;
         return window;
     }
@@ -102,13 +102,16 @@ static class GameRun
         return input;
     }
 
-    static bool firstFrameLogged;
-
-    static void LogFirstFrame()
+    /// <summary>Logs the run's first frame on screen; the handler goes with the run's window, so a later
+    /// run in the same process logs its own.</summary>
+    static void LogFirstFrame(WindowRenderer renderer)
     {
-        if (firstFrameLogged) return;
-        firstFrameLogged = true;
-        var since = DateTime.Now - Process.GetCurrentProcess().StartTime;
-        Log.Write($"First frame on screen {since.TotalSeconds:F2} s after start");
+        void Once()
+        {
+            renderer.FrameDrawn -= Once;
+            var since = DateTime.Now - Process.GetCurrentProcess().StartTime;
+            Log.Write($"First frame on screen {since.TotalSeconds:F2} s after start");
+        }
+        renderer.FrameDrawn += Once;
     }
 }

@@ -31,6 +31,22 @@ public class ProgramTests : IDisposable
         Assert.StartsWith("loopdrive: no scene named 'Nowhere'", error.ToString());
     }
 
+    [WindowFact]
+    public void Every_window_run_in_the_same_process_logs_its_own_first_frame()
+    {
+        foreach (var run in new[] { "first", "second" })
+        {
+            var data = Path.Combine(folder, run);
+            var error = new StringWriter();
+
+            int code = Program.Run(new[] { "--frames", "3", "--data-dir", data }, new StringWriter(), error);
+
+            Assert.True(code == 0, error.ToString());
+            int firstFrames = File.ReadLines(DataFolders.Resolve(data).LogFile).Count(l => l.Contains("First frame on screen"));
+            Assert.True(firstFrames == 1, $"the {run} run logged its first frame {firstFrames} times");
+        }
+    }
+
     [Fact]
     public void A_crash_report_names_the_error_and_where_it_happened()
     {
