@@ -55,7 +55,7 @@ public static class InterfaceDrawer
             if (!File.Exists(path)) continue;
             var f = LoadFontEx(path, FontBaseSize, codepoints, codepoints.Length);
             if (!IsFontValid(f)) continue;
-            GenTextureMipmaps(ref f.Texture);
+            f.Texture = TextureMipmaps.Mipmapped(f.Texture);
             SetTextureFilter(f.Texture, TextureFilter.Trilinear);
             return (f, true);
         }

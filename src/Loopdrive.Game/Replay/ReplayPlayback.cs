@@ -6,7 +6,8 @@ namespace Loopdrive.Game;
 /// <summary>
 /// Plays a replay: the stage loaded afresh from the recorded seed and state, then fed the recorded
 /// input and time steps frame by frame, so the real race code runs it again. While it plays, stored
-/// progress is kept out of reach (the race's saves go to a scratch store), the interstitial pacing
+/// progress is kept out of reach (the race's saves go to a scratch store, its settings changes to a
+/// copy of the player's settings), the interstitial pacing
 /// stands still, and the player's own input only works the playback: Space pauses, 1, 2 and 4 set the
 /// speed, R starts it again, Esc jumps to its end (on a gamepad: A or Start, the shoulders, Y and B).
 /// When the recording ends on a game over, that game-over screen is the player's again; otherwise Esc
@@ -69,6 +70,7 @@ public sealed class ReplayPlayback : IFrameDriver
         restart = handedBack = false;
         tape = replay.Play();
         runtime.Store = new MemoryStore();
+        PlayerSettings.replayed = new ReplayedSettings(PlayerSettings.Current);
         RaceState.Apply(replay.Start);
         runtime.Clock.timeScale = 1f;
         runtime.Random.Reset(replay.Seed);
@@ -98,6 +100,7 @@ public sealed class ReplayPlayback : IFrameDriver
         if (handedBack) return;
         handedBack = true;
         runtime.Store = store;
+        PlayerSettings.replayed = null;
         (Constants.RECORD, Constants.TOTAL_COINS, Constants.INDEX_COLOR) = (record, totalCoins, colour);
         AdmobManager.interCount = interCount;
         runtime.Input.sources.Clear();

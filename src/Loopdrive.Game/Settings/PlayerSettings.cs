@@ -27,6 +27,12 @@ public class PlayerSettings : IPlayerSettings
     /// <summary>The settings of the running game; a host that keeps settings puts its own here.</summary>
     public static IPlayerSettings Current { get; set; } = new PlayerSettings();
 
+    /// <summary>The settings the settings screen works: the player's own, or while a replay plays, the watched race's copy.</summary>
+    internal static IPlayerSettings OnScreen => replayed ?? Current;
+
+    // A watched race changes only this, so the player's own settings and file stay as they were.
+    internal static IPlayerSettings? replayed;
+
     static AudioMixer Mixer => Runtime.Current.Audio;
 
     public float musicVolume { get => Mixer.musicVolume; set => Mixer.musicVolume = Volume(value); }
@@ -37,4 +43,15 @@ public class PlayerSettings : IPlayerSettings
     public virtual void Save() { }
 
     static float Volume(float v) => float.IsFinite(v) ? Math.Clamp(v, 0f, 1f) : 1f;
+}
+
+/// <summary>The watched race's copy of the player's settings: its screens may change it; nothing of it is applied or kept.</summary>
+sealed class ReplayedSettings(IPlayerSettings player) : IPlayerSettings
+{
+    public float musicVolume { get; set; } = player.musicVolume;
+    public float effectsVolume { get; set; } = player.effectsVolume;
+    public bool muted { get; set; } = player.muted;
+    public bool fullscreen { get; set; } = player.fullscreen;
+    public bool frameStats { get; set; } = player.frameStats;
+    public void Save() { }
 }

@@ -15,6 +15,7 @@ public static class GameState
         DeploymentSettings.Current = new DeploymentSettings();
         AdmobManager.ResetToInitialValues();
         PlayerSettings.Current = new PlayerSettings();
+        PlayerSettings.replayed = null;
         Replays.Forget();
     }
 }

@@ -16,7 +16,7 @@ public class SettingsScreen : Behaviour
     public Slider music = null!, effects = null!;
     public Text musicValue = null!, effectsValue = null!, sound = null!, fullscreen = null!, figures = null!;
 
-    static IPlayerSettings Settings => PlayerSettings.Current;
+    static IPlayerSettings Settings => PlayerSettings.OnScreen;
 
     public override void Start()
     {

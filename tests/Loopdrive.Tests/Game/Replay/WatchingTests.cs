@@ -1,4 +1,5 @@
 using System.Numerics;
+using Loopdrive.Desktop;
 using Loopdrive.Engine;
 using Loopdrive.Game;
 
@@ -129,6 +130,51 @@ public sealed class WatchingTests : GameTest
         Assert.Same(playback, Replays.playback);
         Assert.InRange(playback.played, 1, 8);
         Assert.Equal(0, Constants.SCORE);
+    }
+
+    [Fact]
+    public void Settings_changed_in_the_watched_race_stay_the_player_s_and_the_watcher_s_M_still_mutes()
+    {
+        string path = Path.Combine(folder, "settings.json");
+        var mine = new DesktopSettings(SettingsFile.Load(path), window: null) { musicVolume = 0.8f };
+        PlayerSettings.Current = mine;
+        host.Seconds(2f);
+        host.Tap("Canvas/UI/PauseButton");
+        host.Seconds(1f);
+        host.Tap("Canvas/Pause/SettingsButton");
+        host.Seconds(0.5f);
+        host.Press(Loopdrive.Engine.Key.Down);   // the focus shows on the music slider
+        host.Press(Loopdrive.Engine.Key.Left);
+        host.Press(Loopdrive.Engine.Key.Left);
+        host.Tap("Canvas/Settings/Sound");
+        host.Tap("Canvas/Settings/Figures");
+        Assert.Equal((0.6f, true, true), (runtime.Audio.musicVolume, runtime.Audio.muted, mine.frameStats), new Near());
+        host.Press(Loopdrive.Engine.Key.Escape);   // the settings closed
+        host.Seconds(0.5f);
+        host.Press(Loopdrive.Engine.Key.Escape);   // the race goes on
+        host.Seconds(1f);
+        RaceToGameOver();
+
+        // Set back as the player wants them before watching.
+        (mine.musicVolume, mine.muted, mine.frameStats) = (0.8f, false, false);
+        mine.Save();
+        host.Tap("Canvas/GameOver/Watch");
+        host.Frames(10);
+        host.Press(Loopdrive.Engine.Key.M);
+        Assert.True(runtime.Audio.muted);
+        PlayToTheEnd();
+        host.Frame();
+
+        Assert.Same(mine, PlayerSettings.Current);
+        Assert.Equal((0.8f, true, false), (runtime.Audio.musicVolume, runtime.Audio.muted, mine.frameStats), new Near());
+        var kept = SettingsFile.Load(path).Current;
+        Assert.Equal((0.8f, true, false), (kept.MusicVolume, kept.Muted, kept.FrameStats), new Near());
+    }
+
+    sealed class Near : IEqualityComparer<(float, bool, bool)>
+    {
+        public bool Equals((float, bool, bool) a, (float, bool, bool) b) => MathF.Abs(a.Item1 - b.Item1) < 1e-3f && (a.Item2, a.Item3) == (b.Item2, b.Item3);
+        public int GetHashCode((float, bool, bool) v) => 0;
     }
 
     [Fact]
