@@ -2,6 +2,7 @@ using System.CommandLine;
 using System.CommandLine.Invocation;
 using System.CommandLine.Parsing;
 using System.Globalization;
+using System.Numerics;
 using Loopdrive.Game;
 
 namespace Loopdrive.Desktop;
@@ -128,7 +129,10 @@ public static class LaunchCommand
             string text = r.Tokens[0].Value;
             if (!int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int value))
             {
-                r.AddError($"{name} expects a whole number, not '{text}'");
+                // A whole number past what the option holds is refused for its size, not its form.
+                r.AddError(!BigInteger.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var big)
+                    ? $"{name} expects a whole number, not '{text}'"
+                    : big.Sign > 0 ? $"{name} is too large: at most {max}, not '{text}'" : $"{name} is too small: at least {min}, not '{text}'");
                 return null;
             }
             if (value < min || value > max)

@@ -4,10 +4,10 @@ using Loopdrive.Engine;
 namespace Loopdrive.Desktop;
 
 /// <summary>
-/// Plays a <see cref="Script"/> against a running game through its real input: each frame, as the
-/// frame starts, it works on the current step, pressing through a virtual input (touch 0, keys) that
-/// the game reads in that same frame. Time is the frames' real time, so a headless run waits its
-/// fixed-frame equivalent. A failed expectation, or a press the game did not take, stops the script
+/// Plays a <see cref="Script"/> against a running game through its real input: once a host frame, as
+/// it starts, it works on the current step, pressing through a virtual input (touch 0, keys) that the
+/// game reads in that same frame. Time is the host frames' own real time, so a headless run waits its
+/// fixed-frame equivalent, and a replay played fast, jumped to its end or paused keeps the script's pace. A failed expectation, or a press the game did not take, stops the script
 /// with its line number.
 /// </summary>
 public sealed class ScriptRunner
@@ -30,6 +30,8 @@ public sealed class ScriptRunner
     bool started;   // the current step has begun; its phase and the time the phase began follow
     int phase;
     double phaseStart;
+    double now;   // the real time of the host frames before this one
+    float lastDelta;
     Scene? sceneSeen;
     bool sceneIsNew;
     bool releasedThisFrame;
@@ -41,14 +43,12 @@ public sealed class ScriptRunner
         this.runtime = runtime;
         this.input = input;
         this.takeScreenshot = takeScreenshot;
-        runtime.FrameStarted += Step;
+        runtime.HostFrameStarted += Step;
     }
 
     public bool finished => failure != null || index >= script.steps.Count;
     /// <summary>Why the script stopped short, with its line number; null while it has not failed.</summary>
     public string? failure { get; private set; }
-
-    double Now => runtime.Clock.unscaledTime;
 
     /// <summary>Reports how the script ended and gives the exit code: 0 when every step ran and held.</summary>
     public int Report(TextWriter error)
@@ -66,8 +66,12 @@ public sealed class ScriptRunner
         return 0;
     }
 
-    void Step()
+    void Step(float realDelta)
     {
+        // Capped like the game's clock, so a stalled frame counts no more towards a wait than the game moved on.
+        now += lastDelta;
+        lastDelta = Math.Clamp(realDelta, 0f, runtime.Clock.maximumDeltaTime);
+
         // A scene's buttons are created after the presses of its first frame are handed out, so a press
         // in that frame would find nothing to take it: clicks wait for the scene's second frame.
         sceneIsNew = runtime.Scene != sceneSeen;
@@ -81,19 +85,19 @@ public sealed class ScriptRunner
             {
                 started = true;
                 phase = 0;
-                phaseStart = Now;
+                phaseStart = now;
             }
             if (!Work(step)) return;
             index++;
             started = false;
         }
-        runtime.FrameStarted -= Step;
+        runtime.HostFrameStarted -= Step;
     }
 
     /// <summary>Does the step's work for this frame; true once the step is over.</summary>
     bool Work(ScriptStep step)
     {
-        double elapsed = Now - phaseStart;
+        double elapsed = now - phaseStart;
         switch (step.kind)
         {
             case StepKind.Click:
@@ -222,7 +226,7 @@ public sealed class ScriptRunner
     bool Next()
     {
         phase++;
-        phaseStart = Now;
+        phaseStart = now;
         return false;
     }
 

@@ -7,7 +7,7 @@ namespace Loopdrive.Engine;
 /// Game logic attached to a scene object. The engine calls, once a frame, in this order
 /// (see <see cref="Runtime.RunFrame"/>):
 /// <list type="number">
-/// <item><see cref="Runtime.FrameStarted"/> (the autopilot and scripts set virtual input), then input is
+/// <item><see cref="Runtime.FrameStarted"/> (the autopilot sets virtual input; scripts set theirs once a host frame, in <see cref="Runtime.HostFrameStarted"/>), then input is
 /// read, pointer calls are made (the interface laid out first for a new scene or screen size, and for
 /// a press), and time advances;</item>
 /// <item>for every physics step that scaled time owes: <see cref="FixedUpdate"/> of every behaviour,

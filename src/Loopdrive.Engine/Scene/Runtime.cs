@@ -82,10 +82,15 @@ public sealed class Runtime
     /// <summary>Called after the scene loaded at the end of a frame was built.</summary>
     public event Action<Scene>? SceneLoaded;
 
-    /// <summary>Called first in each frame, before input is read: the autopilot and scripts set their
-    /// virtual input here, and it is read in this same frame. What they see of the game is the state
+    /// <summary>Called first in each frame, before input is read: the autopilot sets its
+    /// virtual input here, and it is read in this same frame. What it sees of the game is the state
     /// the previous frame left.</summary>
     public event Action? FrameStarted;
+
+    /// <summary>Called once per host frame with its real time, before <see cref="Advance"/> runs anything:
+    /// a script acts here like a player at the keyboard, once however many frames a driver runs (a replay
+    /// at speed, or none while paused). Virtual input set here is read by the frames run next.</summary>
+    public event Action<float>? HostFrameStarted;
 
     public Runtime(int seed = 1)
     {
@@ -112,6 +117,7 @@ public sealed class Runtime
     public void Advance(float realDelta)
     {
         current = this;
+        HostFrameStarted?.Invoke(realDelta);
         if (Driver != null) Driver.Advance(this, realDelta);
         else RunFrame(realDelta);
     }

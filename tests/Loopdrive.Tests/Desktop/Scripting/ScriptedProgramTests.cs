@@ -94,6 +94,27 @@ public sealed class ScriptedProgramTests : GameTest
         Assert.True(code == 0, error.ToString());
     }
 
+    // Esc plays the rest of the race in one frame of the program, and a paused replay plays none; the
+    // script's waits still take their seconds, and its steps still come once a frame.
+    [Theory]
+    [InlineData("jumped", new[] { "wait 2", "expect text Canvas/Replay REPLAY  1x" })]
+    [InlineData("paused", new[] { "wait 1", "key Space", "wait 2", "expect text Canvas/Replay REPLAY  PAUSED",
+        "key Space", "wait 1", "expect text Canvas/Replay REPLAY  1x" })]
+    public void A_script_keeps_its_own_time_while_a_replay_pauses_or_jumps_to_its_end(string replay, string[] watching)
+    {
+        int code = RunProgram(ScriptFile([
+            "click Canvas/Menu/Play",
+            "click Canvas/Scroll/Content/00",
+            "hold left 8",
+            "wait 3",
+            "click Canvas/GameOver/Watch",
+            .. watching,
+            "key Escape",
+            "wait 2",
+            "expect active Canvas/GameOver true"]));
+        Assert.True(code == 0, $"{replay}: {error}");
+    }
+
     [Fact]
     public void A_purchase_is_on_disk_when_the_game_is_killed_right_after_it()
     {
