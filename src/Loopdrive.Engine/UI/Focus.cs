@@ -5,7 +5,7 @@ namespace Loopdrive.Engine;
 /// <summary>
 /// The keyboard and gamepad way through the interface: one pressable element of the screens that
 /// take presses holds the focus. Arrows, the d-pad and the stick move it to the nearest element that
-/// way, Tab and Shift+Tab step through them in drawing order; Enter, Space and the gamepad's A press
+/// way (within some 60 degrees of it), Tab and Shift+Tab step through them in drawing order; Enter, Space and the gamepad's A press
 /// it through the same calls a pointer makes (so the button's animation, its screen's gate and its
 /// actions all apply); Escape and the gamepad's B press the screen's back element. The focus shows
 /// from the first key used until the mouse moves. Elements taking the focus are the pressable ones
@@ -144,6 +144,8 @@ public sealed class Focus
             float along = Vector2.Dot(v, d);
             if (along <= 1f) continue;
             float across = MathF.Abs(v.X * d.Y - v.Y * d.X);
+            // Far more to the side than that way is not that way: Left on a bottom row does not climb the screen.
+            if (across > 2f * along) continue;
             float score = along + 2f * across;
             if (score < bestScore) { bestScore = score; best = candidates[i].obj; }
         }

@@ -340,6 +340,31 @@ public sealed class MenuTests : GameTest
         }
     }
 
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(1024, 768)]
+    [InlineData(800, 600)]
+    public void Left_and_right_keep_the_focus_on_the_bottom_row_of_the_menu_and_up_leaves_it(int width, int height)
+    {
+        runtime.ScreenSize = new Vector2(width, height);
+        OpenMenu();
+        string? After(Key key)
+        {
+            host.Input.state.keysTapped.Add(key);
+            host.Frames(2);
+            return runtime.Interface.focus.current?.name;
+        }
+        Assert.Equal("Play", After(Key.Left));   // the first key shows the focus where it starts
+        Assert.Equal("StoreButton", After(Key.Left));
+        Assert.Equal("StoreButton", After(Key.Left));   // nothing further left on the row
+        Assert.Equal("Play", After(Key.Right));
+        Assert.Equal("MakerPage", After(Key.Right));
+        Assert.Equal("MakerPage", After(Key.Right));
+        Assert.Equal("Play", After(Key.Left));
+        Assert.Equal("StoreButton", After(Key.Left));
+        Assert.Equal("SettingsButton", After(Key.Up));
+    }
+
     [Fact]
     public void The_car_wears_the_colour_the_focus_is_on_and_its_own_again_out_of_the_store()
     {
