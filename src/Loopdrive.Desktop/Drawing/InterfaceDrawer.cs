@@ -284,9 +284,9 @@ public static class InterfaceDrawer
     {
         if (toasts.message is not { } message) return;
         float fade = Math.Clamp(toasts.secondsLeft / 0.4f, 0f, 1f);
-        float size = MathF.Max(14f, screen.X * 0.018f);
+        float size = MathF.Max(14f, Canvas.width * Canvas.ScaleFor(screen) * 0.018f);
         float w = TextWidth(message, size, heavy: false) + size * 2f, h = size * 2.2f;
-        float bottom = screen.Y - screen.X * SimulatedAdNetwork.BannerHeightPerWidth - size * 1.5f;
+        float bottom = screen.Y - SimulatedAdNetwork.BannerRect(screen, BannerPosition.Bottom).height - size * 1.5f;
         var r = new Rectangle(screen.X / 2 - w / 2, bottom - h, w, h);
         Rounded(r, h / 2, new Color(30, 30, 34, (int)(225 * fade)));
         TextCentred(message, new Vector2(screen.X / 2, r.Y + h / 2), size, new Color(255, 255, 255, (int)(255 * fade)), heavy: false);

@@ -11,7 +11,7 @@ namespace Loopdrive.Engine;
 /// </summary>
 public sealed class SimulatedAdNetwork : IAdNetwork, IPointerOverlay, IRealTimeService
 {
-    /// <summary>Banner height as a share of the screen width.</summary>
+    /// <summary>Banner height as a share of the interface canvas's width (the screen's, up to 16:9).</summary>
     public const float BannerHeightPerWidth = 0.05f;
 
     readonly Random random;
@@ -89,7 +89,8 @@ public sealed class SimulatedAdNetwork : IAdNetwork, IPointerOverlay, IRealTimeS
 
     public static Rect BannerRect(Vector2 screen, BannerPosition position)
     {
-        float h = MathF.Round(screen.X * BannerHeightPerWidth);
+        // Sized with the interface, so the room layouts keep for it fits on any window shape.
+        float h = MathF.Round(Canvas.width * BannerHeightPerWidth * Canvas.ScaleFor(screen));
         return new Rect(0f, position == BannerPosition.Bottom ? 0f : screen.Y - h, screen.X, h);
     }
 

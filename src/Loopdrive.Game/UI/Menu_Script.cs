@@ -32,7 +32,9 @@ public class Menu_Script : Behaviour
     ButtonScript exitB = null!;
     Vector3 hidePos = new(640, 0, 0);
     Vector3 iniPos = new(240, 0, 0);
-    float dialogY = 80;
+    float dialogY;
+    /// <summary>Room kept between the purchase dialog and the top edge, in canvas units.</summary>
+    const float DialogMargin = 10;
     const int COLOR_PRICE = 80;
     int COLOR_SEl = -1;
     GameObject? BTN_SEL;
@@ -67,6 +69,8 @@ public class Menu_Script : Behaviour
         canvas = GetComponent<Canvas>()!;
         float W = canvas.rectTransform.rect.width;
         H = canvas.rectTransform.rect.height;
+        // Clear of the top edge on a short canvas; a taller one keeps it where it always stood.
+        dialogY = MathF.Min(80f, H / 2f - dialog.GetComponent<RectTransform>()!.size.Y / 2f - DialogMargin);
 
         menuScreen = transform.Find("Menu")!.gameObject;
         storeScreen = transform.Find("Store")!.gameObject;

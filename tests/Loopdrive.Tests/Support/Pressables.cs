@@ -17,17 +17,23 @@ public static class Pressables
     public static List<Pressable> Find(Runtime runtime)
     {
         var scene = runtime.Scene;
-        var collector = new Collector();
-        UIGeometry.Walk(scene, collector);
         var found = new List<Pressable>();
-        foreach (var (button, visible) in collector.buttons)
+        foreach (var (button, visible) in Shown(runtime))
         {
-            if (visible.width < 1f || visible.height < 1f || !UIGeometry.TakesPresses(button.gameObject)) continue;
             var at = visible.center;
             if (runtime.Interface.OverlayAt(at) != null) continue;
             if (IsOrIsBelow(UIGeometry.HitTest(scene, at), button.gameObject)) found.Add(new Pressable(button, at));
         }
         return found;
+    }
+
+    /// <summary>The buttons shown on a screen that takes presses, with the part of each that shows, whether
+    /// or not anything covers them.</summary>
+    public static List<(ButtonScript button, Rect visible)> Shown(Runtime runtime)
+    {
+        var collector = new Collector();
+        UIGeometry.Walk(runtime.Scene, collector);
+        return collector.buttons.FindAll(b => b.visible.width >= 1f && b.visible.height >= 1f && UIGeometry.TakesPresses(b.button.gameObject));
     }
 
     /// <summary>Where a press lands on the element at <paramref name="path"/>, or null while it cannot be pressed.</summary>

@@ -7,17 +7,21 @@ namespace Loopdrive.Tests.Engine.UI;
 public sealed class InterfaceTests
 {
     [Theory]
-    [InlineData(1280, 720, 270)]
-    [InlineData(1000, 1000, 480)]
-    [InlineData(2560, 1080, 202.5)]
-    [InlineData(720, 1280, 853.333)]
-    public void The_canvas_is_480_units_wide_and_as_tall_as_the_window_shape_gives(int w, int h, float expectedHeight)
+    [InlineData(1280, 720, 480, 270)]
+    [InlineData(1000, 1000, 480, 480)]
+    [InlineData(720, 1280, 480, 853.333)]
+    [InlineData(2560, 1080, 640, 270)]   // wider than 16:9: matched to the height
+    [InlineData(1920, 480, 1080, 270)]
+    public void The_canvas_is_480_units_wide_up_to_16_by_9_and_270_tall_beyond(int w, int h, float expectedWidth, float expectedHeight)
     {
         var ui = new UiScene(_ => { }, new Vector2(w, h));
         var canvas = ui.canvas.GetComponent<Canvas>()!;
-        Assert.Equal(480f, canvas.rectTransform.rect.width);
+        Assert.Equal(expectedWidth, canvas.rectTransform.rect.width, 2);
         Assert.Equal(expectedHeight, canvas.rectTransform.rect.height, 2);
-        Assert.Equal(w / 480f, canvas.scaleFactor, 4);
+        Assert.Equal(w / expectedWidth, canvas.scaleFactor, 4);
+        // The 480 units layouts are made for stay in the middle of the screen.
+        Assert.Equal(w / 2f, canvas.CanvasToScreen(new Vector2(240, 0)).X, 2);
+        Assert.Equal(new Vector2(0, 0), canvas.CanvasToScreen(canvas.rectTransform.rect.min));
     }
 
     [Fact]
@@ -37,6 +41,7 @@ public sealed class InterfaceTests
     [InlineData(1280, 720)]
     [InlineData(1024, 768)]
     [InlineData(1920, 800)]
+    [InlineData(1920, 480)]
     public void An_element_anchored_to_a_corner_of_a_full_screen_panel_keeps_its_margin_at_any_window_size(int w, int h)
     {
         var ui = new UiScene(c =>
@@ -50,7 +55,7 @@ public sealed class InterfaceTests
         }, new Vector2(w, h));
 
         var r = UIGeometry.ScreenRect(ui["Panel/Corner"].GetComponent<RectTransform>()!)!.Value;
-        float k = w / 480f;
+        float k = MathF.Min(w / 480f, h / 270f);   // pixels per unit: by the width, or the height past 16:9
         Assert.Equal(w - 10 * k, r.xMax, 2);
         Assert.Equal(h - 10 * k, r.yMax, 2);
         Assert.Equal(20 * k, r.width, 2);

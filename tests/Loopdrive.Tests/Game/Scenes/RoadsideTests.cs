@@ -87,10 +87,7 @@ public sealed class RoadsideTests(ITestOutputHelper output) : GameTest
         var crash = RunUntilDeath(6f);
         Report($"{stage} seed {seed} {(right ? "right" : "left")}", crash);
 
-        Assert.Equal("tree", crash.cause);
-        Assert.True(crash.offRoadSeconds <= 1.5f, $"{crash.offRoadSeconds:F2} s off the road before the end");
-        Assert.InRange(crash.inFront, 1f, 60f);
-        Assert.True(crash.turned < 90f, $"turned {crash.turned:F0} deg from the road before it died");
+        EndedAtTheRoadsideInView(crash);
     }
 
     [Theory]
@@ -107,6 +104,12 @@ public sealed class RoadsideTests(ITestOutputHelper output) : GameTest
         var crash = RunUntilDeath(6f);
         Report($"{stage} seed {seed} {(right ? "right" : "left")} at speed", crash);
 
+        EndedAtTheRoadsideInView(crash);
+    }
+
+    /// <summary>A tree ended it soon after the car left the road, in front of the camera, before it had turned away.</summary>
+    static void EndedAtTheRoadsideInView(Crash crash)
+    {
         Assert.Equal("tree", crash.cause);
         Assert.True(crash.offRoadSeconds <= 1.5f, $"{crash.offRoadSeconds:F2} s off the road before the end");
         Assert.InRange(crash.inFront, 1f, 60f);

@@ -141,7 +141,7 @@ public sealed class MenuTests : GameTest
         OpenStore();
         host.Tap("Canvas/Store/Grid/2");
         host.Seconds(0.6f);
-        Assert.Equal(80f, Find("Store/Dialog").transform.localPosition.Y);
+        Assert.True(Find("Store/Dialog").GetComponent<CanvasGroup>()!.interactable);   // slid in
         Assert.False(Find("Store/Exit").activeSelf);
 
         host.Tap("Canvas/Store/Grid/5");          // the grid takes no presses now
@@ -313,6 +313,31 @@ public sealed class MenuTests : GameTest
         host.Tap("Canvas/Store/Exit");
         host.Seconds(0.5f);
         Assert.InRange(ScreenX(car.position), 0.4f * width, 0.6f * width);   // the menu keeps its view
+    }
+
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(1024, 768)]
+    [InlineData(800, 600)]
+    [InlineData(1920, 480)]
+    public void The_purchase_dialog_comes_to_rest_below_the_top_edge_with_room_and_off_the_colours(int width, int height)
+    {
+        runtime.ScreenSize = new Vector2(width, height);
+        OpenMenu(coins: 200);
+        OpenStore();
+        host.Tap("Canvas/Store/Grid/2");
+        host.Seconds(0.6f);
+
+        Rect At(string path) => UIGeometry.ScreenRect(Find(path).GetComponent<RectTransform>()!)!.Value;
+        var dialog = At("Store/Dialog");
+        float unit = MathF.Min(width / 480f, height / 270f);
+        Assert.InRange(height - dialog.yMax, 8 * unit, 60 * unit);
+        Assert.Equal(width / 2f, dialog.center.X, 1);
+        for (int k = 0; k < Constants.COLORS.Length; k++)
+        {
+            var cell = At($"Store/Grid/{k}");
+            Assert.True(cell.Intersect(dialog).width * cell.Intersect(dialog).height == 0f, $"the dialog covers colour {k}");
+        }
     }
 
     [Fact]
