@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using System.Text.RegularExpressions;
 using Loopdrive.Engine;
 using Loopdrive.Game;
 using Raylib_cs;
@@ -10,7 +11,7 @@ namespace Loopdrive.Desktop;
 
 /// <summary>
 /// The game in a window: real frame time, raylib drawing, sound and input. Owns the window's keys
-/// (F11 full screen, F3 figures; the game reads its own from the engine's input).
+/// (F11 full screen, F3 figures, F12 raylib's own screenshot; the game reads its own from the engine's input).
 /// </summary>
 sealed unsafe class WindowHost : IHost
 {
@@ -160,11 +161,22 @@ sealed unsafe class WindowHost : IHost
         CloseWindow();
     }
 
+    static readonly Regex RaylibScreenshot = new(@"^SYSTEM: \[(.+)\] Screenshot (taken successfully|could not be saved)$", RegexOptions.CultureInvariant);
+
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
     static void RaylibLog(int level, sbyte* text, sbyte* args)
     {
-        if (level < (int)TraceLogLevel.Warning) return;
+        if (level < (int)TraceLogLevel.Info) return;
         string message = Logging.GetLogMessage((IntPtr)text, (IntPtr)args);
+        // raylib saves an F12 screenshot in the working folder on its own; the player is told where.
+        var shot = RaylibScreenshot.Match(message);
+        if (shot.Success)
+        {
+            string path = Path.GetFullPath(shot.Groups[1].Value);
+            Log.Notice(shot.Groups[2].Value == "taken successfully" ? $"Screenshot saved to {path}" : $"Screenshot: could not write {path}");
+            return;
+        }
+        if (level < (int)TraceLogLevel.Warning) return;
         // A missing sound device gets one line of the game's own (see AudioOutput), not raylib's as well.
         if (message.StartsWith("AUDIO: Failed to initialize playback device", StringComparison.Ordinal)) return;
         Log.Write($"raylib: {message}");

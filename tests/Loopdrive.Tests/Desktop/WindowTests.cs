@@ -68,6 +68,29 @@ public class WindowTests : GameTest
         }
     }
 
+    [WindowFact]
+    public void Raylibs_own_screenshot_is_announced_with_where_it_went()
+    {
+        LoadScene(ShowroomScene.Build);
+        // The path F12 takes inside raylib: its own TakeScreenshot, into the working folder.
+        string name = $"loopdrive-shot-{Guid.NewGuid():N}.png", saved = Path.GetFullPath(name);
+        var settings = SettingsFile.Load(Path.Combine(folder, "settings.json"));
+        try
+        {
+            using (var window = new WindowHost(runtime, settings, 320, 240, fullscreen: false))
+            {
+                Assert.True(window.Frame());
+                TakeScreenshot(name);
+            }
+            Assert.True(File.Exists(saved));
+            Assert.Single(log.Lines, l => l.EndsWith($"Screenshot saved to {saved}", StringComparison.Ordinal));
+        }
+        finally
+        {
+            File.Delete(saved);
+        }
+    }
+
     /// <summary>Grey ground seen from straight above, and an object with no mesh of its own hovering over its middle.</summary>
     static void GroundSeenFromAbove(Scene scene, float hover, bool shadow)
     {
