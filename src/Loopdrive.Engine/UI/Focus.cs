@@ -51,6 +51,10 @@ public sealed class Focus
         backPending = true;
     }
 
+    /// <summary>A key was used that something else took (a replay's Esc, say): the focus shows from the
+    /// next frame, as after a key of its own.</summary>
+    public void Show() => shown = true;
+
     internal void Update(Scene scene, InputState input, bool pointerPressed, bool backKey)
     {
         if (scene != this.scene) Reset(scene);

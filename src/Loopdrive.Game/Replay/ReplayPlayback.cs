@@ -134,6 +134,7 @@ public sealed class ReplayPlayback : IFrameDriver
         {
             if (tape.Finished) { Leave(realDelta); return; }
             Play(tape.Count, render: false);
+            runtime.Interface.focus.Show();   // the player is on the keys for the screen it ends on
         }
         else if (!paused)
         {

@@ -99,6 +99,22 @@ public sealed class WatchingTests : GameTest
     }
 
     [Fact]
+    public void After_Esc_jumps_a_replay_to_its_end_the_game_over_screen_shows_the_focus_on_Retry_until_the_mouse_moves()
+    {
+        RaceToGameOver();
+        host.Tap("Canvas/GameOver/Watch");
+        host.Seconds(1f);
+        host.Press(Loopdrive.Engine.Key.Escape);
+        host.Seconds(1.5f);
+        Assert.True(Shown("Canvas/GameOver"));
+        Assert.Equal("Retry", runtime.Interface.focus.current?.name);
+
+        host.Input.state.mousePosition += new Vector2(40, 0);   // the mouse takes over: no ring
+        host.Frame();
+        Assert.Null(runtime.Interface.focus.current);
+    }
+
+    [Fact]
     public void The_playback_pauses_plays_at_two_and_four_times_and_starts_over()
     {
         RaceToGameOver();
