@@ -253,16 +253,9 @@ public sealed class Focus
         public Rect rect;
     }
 
-    struct Vector2Int : IEquatable<Vector2Int>
+    record struct Vector2Int(int x, int y)
     {
-        public int x, y;
-        public Vector2Int(int x, int y) { this.x = x; this.y = y; }
         public static Vector2Int Zero => default;
-        public bool Equals(Vector2Int o) => x == o.x && y == o.y;
-        public override bool Equals(object? o) => o is Vector2Int v && Equals(v);
-        public override int GetHashCode() => HashCode.Combine(x, y);
-        public static bool operator ==(Vector2Int a, Vector2Int b) => a.Equals(b);
-        public static bool operator !=(Vector2Int a, Vector2Int b) => !a.Equals(b);
     }
 
     /// <summary>Finds the elements that can take the focus this frame, in drawing order.</summary>
