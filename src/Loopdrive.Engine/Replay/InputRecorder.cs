@@ -78,9 +78,9 @@ public sealed class InputRecorder
     FrameFields Changes(float step, Vector2 screen, bool focused, InputFrame input)
     {
         var f = FrameFields.Repeat;
-        if (BitConverter.SingleToInt32Bits(step) != BitConverter.SingleToInt32Bits(lastStep))
+        if (!Same(step, lastStep))
             f |= Ticks(step, out _) ? FrameFields.StepTicks : FrameFields.StepExact;
-        if (!SameTouches(input, last)) f |= FrameFields.Touches;
+        if (!TouchSets.Same(input.touchesDown, last.touchesDown)) f |= FrameFields.Touches;
         if (Buttons(input) != Buttons(last)) f |= FrameFields.Buttons;
         if (input.mousePosition != last.mousePosition)
             f |= input.touchesDown.Count > 0 && input.touchesDown[0].position == input.mousePosition ? FrameFields.MouseAtTouch : FrameFields.Mouse;
@@ -191,13 +191,6 @@ public sealed class InputRecorder
     }
 
     static bool Same(float a, float b) => BitConverter.SingleToInt32Bits(a) == BitConverter.SingleToInt32Bits(b);
-
-    static bool SameTouches(InputFrame a, InputFrame b)
-    {
-        if (a.touchesDown.Count != b.touchesDown.Count) return false;
-        for (int i = 0; i < a.touchesDown.Count; i++) if (a.touchesDown[i] != b.touchesDown[i]) return false;
-        return true;
-    }
 
     static byte Buttons(InputFrame input)
     {
