@@ -181,11 +181,7 @@ public sealed class InputRecorder
     bool NewPress(InputFrame input)
     {
         foreach (var (id, _) in input.touchesDown)
-        {
-            bool held = false;
-            foreach (var (before, _) in last.touchesDown) held |= before == id;
-            if (!held) return true;
-        }
+            if (!last.HasTouch(id)) return true;
         if ((Buttons(input) & ~Buttons(last)) != 0 || (Pad(input) & ~Pad(last)) != 0) return true;
         return (Keys(input) & ~Keys(last)) != 0;
     }
