@@ -56,11 +56,11 @@ sealed class AppLog : IDisposable
             if (dropped > 0)
             {
                 string notice = $"Log: {dropped} lines could not be written ({dropReason})";
-                Append($"{DateTime.Now:HH:mm:ss.fff} {notice}");
+                Append(notice);
                 dropped = 0;
                 try { console.WriteLine(notice); } catch (IOException) { }   // no console left: the file has it
             }
-            Append($"{DateTime.Now:HH:mm:ss.fff} {line}");
+            Append(line);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException)
         {
@@ -69,9 +69,10 @@ sealed class AppLog : IDisposable
         }
     }
 
+    /// <summary>Writes one line, stamped with the time of day.</summary>
     void Append(string line)
     {
-        var bytes = Encoding.UTF8.GetBytes(line + "\n");
+        var bytes = Encoding.UTF8.GetBytes($"{DateTime.Now:HH:mm:ss.fff} {line}\n");
         if (file == null) Open(FileMode.Append);
         else if (written > 0 && written + bytes.Length > capBytes) Rotate();
         file!.Write(bytes);
