@@ -45,6 +45,8 @@ public sealed class StatsPlacementTests : GameTest
         Assert.True(placed.x >= 0 && placed.y >= 0 && placed.xMax <= screen.X && placed.yMax <= screen.Y, $"off screen: {placed}");
         var drawn = new Drawn { screen = screen };
         UIGeometry.Walk(runtime.Scene, drawn);
+        // Checked against the scene's own elements, not only the banner.
+        Assert.NotEmpty(drawn.rects);
         if (bannerRect is { } b) drawn.rects.Add(("banner", b));
         foreach (var (name, rect) in drawn.rects)
         {
