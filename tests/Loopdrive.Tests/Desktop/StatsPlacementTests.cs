@@ -36,7 +36,7 @@ public sealed class StatsPlacementTests : GameTest
         runtime.LoadSceneNow(scene);
         host.Frames(2);
         var screen = runtime.ScreenSize;
-        Rect? bannerRect = banner ? new Rect(0, 0, screen.X, screen.X * SimulatedAdNetwork.BannerHeightPerWidth) : null;
+        Rect? bannerRect = banner ? SimulatedAdNetwork.BannerRect(screen, BannerPosition.Bottom) : null;
         var panel = new Vector2(screen.X * 0.45f, screen.Y * 0.12f);
 
         var topLeft = new StatsPlacement().Place(runtime.Scene, screen, panel, bannerRect);
