@@ -78,9 +78,9 @@ public sealed class InputRecorder
     FrameFields Changes(float step, Vector2 screen, bool focused, InputFrame input)
     {
         var f = FrameFields.Repeat;
-        if (BitConverter.SingleToInt32Bits(step) != BitConverter.SingleToInt32Bits(lastStep))
+        if (!Same(step, lastStep))
             f |= Ticks(step, out _) ? FrameFields.StepTicks : FrameFields.StepExact;
-        if (!SameTouches(input, last)) f |= FrameFields.Touches;
+        if (!TouchSets.Same(input.touchesDown, last.touchesDown)) f |= FrameFields.Touches;
         if (Buttons(input) != Buttons(last)) f |= FrameFields.Buttons;
         if (input.mousePosition != last.mousePosition)
             f |= input.touchesDown.Count > 0 && input.touchesDown[0].position == input.mousePosition ? FrameFields.MouseAtTouch : FrameFields.Mouse;
@@ -181,23 +181,12 @@ public sealed class InputRecorder
     bool NewPress(InputFrame input)
     {
         foreach (var (id, _) in input.touchesDown)
-        {
-            bool held = false;
-            foreach (var (before, _) in last.touchesDown) held |= before == id;
-            if (!held) return true;
-        }
+            if (!last.HasTouch(id)) return true;
         if ((Buttons(input) & ~Buttons(last)) != 0 || (Pad(input) & ~Pad(last)) != 0) return true;
         return (Keys(input) & ~Keys(last)) != 0;
     }
 
     static bool Same(float a, float b) => BitConverter.SingleToInt32Bits(a) == BitConverter.SingleToInt32Bits(b);
-
-    static bool SameTouches(InputFrame a, InputFrame b)
-    {
-        if (a.touchesDown.Count != b.touchesDown.Count) return false;
-        for (int i = 0; i < a.touchesDown.Count; i++) if (a.touchesDown[i] != b.touchesDown[i]) return false;
-        return true;
-    }
 
     static byte Buttons(InputFrame input)
     {
