@@ -30,7 +30,7 @@ static class Startup
     }
 
     /// <summary>Names a file set aside, by the time it happened.</summary>
-    static string Stamp() => DateTime.Now.ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture);
+    internal static string Stamp() => DateTime.Now.ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture);
 
     /// <summary>Loads the starting scene, or the stage of the replay --replay names; false (the reason said) when it cannot be played.</summary>
     public static bool Begin(LoopdriveGame game, LaunchOptions options, string scene, float frameTime, TextWriter error, out Replay? replay)

@@ -82,7 +82,7 @@ public sealed class SettingsFile
         }
         catch (Exception e) when (e is JsonException or NotSupportedException)
         {
-            if (SetAside.Move(path, DateTime.Now.ToString("yyyyMMdd-HHmmss"), out var aside, out var why))
+            if (SetAside.Move(path, Startup.Stamp(), out var aside, out var why))
             {
                 Log.Notice($"Settings: could not read {path} ({e.Message}); moved it to {aside} and using the defaults");
                 return new SettingsFile(path, new UserSettings());

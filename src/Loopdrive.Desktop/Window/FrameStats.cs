@@ -106,9 +106,9 @@ sealed class FrameStats : IFrameTimer
         $"{Mean(Parts):F2} ms a frame on average (input {Mean((int)Part.Input):F2}, physics {Mean((int)Part.Physics):F2}, update {Mean((int)Part.Update):F2}, " +
         $"3D {Mean((int)Part.Scene):F2}, interface {Mean((int)Part.Interface):F2}, present {Mean((int)Part.Present):F2}, host {Mean((int)Part.Host):F2})";
 
-    /// <summary>Draws the figures in the top-left corner; the text is rebuilt four times a second.</summary>
     readonly StatsPlacement placement = new();
 
+    /// <summary>Draws the figures where they cover none of the interface; the text is rebuilt four times a second.</summary>
     /// <param name="banner">the advert banner on screen, if one shows (pixels, y up)</param>
     public void Draw(in RenderStats scene, Runtime runtime, Rect? banner)
     {

@@ -127,7 +127,7 @@ sealed unsafe class WindowHost : IHost
     void UpdateScreenSize()
     {
         runtime.ScreenSize = new System.Numerics.Vector2(GetRenderWidth(), GetRenderHeight());
-        if (IsWindowResized() && !IsWindowState(ConfigFlags.BorderlessWindowMode)) sizeChangedAt = uptime.Elapsed.TotalSeconds;
+        if (IsWindowResized() && !Fullscreen) sizeChangedAt = uptime.Elapsed.TotalSeconds;
     }
 
     void SaveSizeOnceSettled()
@@ -139,7 +139,7 @@ sealed unsafe class WindowHost : IHost
 
     void SaveWindowSize()
     {
-        if (IsWindowState(ConfigFlags.BorderlessWindowMode) || IsWindowMinimized()) return;
+        if (Fullscreen || IsWindowMinimized()) return;
         settings.Save(settings.Current with { WindowWidth = GetScreenWidth(), WindowHeight = GetScreenHeight() });
     }
 

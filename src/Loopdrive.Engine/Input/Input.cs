@@ -53,6 +53,12 @@ public sealed class InputFrame
         wheel = Vector2.Zero;
     }
 
+    internal bool HasTouch(int id)
+    {
+        foreach (var (t, _) in touchesDown) if (t == id) return true;
+        return false;
+    }
+
     public void CopyTo(InputFrame other)
     {
         other.Clear();
@@ -131,7 +137,7 @@ public sealed class InputState
         // A press and release that both fell between two polls count as held for this one frame and
         // released in the next, so a quick tap or click is never lost.
         foreach (var tap in now.touchTaps)
-            if (!HasTouch(now, tap.id)) now.touchesDown.Add(tap);
+            if (!now.HasTouch(tap.id)) now.touchesDown.Add(tap);
         foreach (var k in now.keysTapped) now.keysDown.Add(k);
 
         touches.Clear();
@@ -149,12 +155,6 @@ public sealed class InputState
             foreach (var (id, _) in now.touchesDown) if (id == pid) { still = true; break; }
             if (!still) ended.Add(new Touch { fingerId = pid, position = ppos, phase = TouchPhase.Ended });
         }
-    }
-
-    static bool HasTouch(InputFrame frame, int id)
-    {
-        foreach (var (t, _) in frame.touchesDown) if (t == id) return true;
-        return false;
     }
 
     public int touchCount => touches.Count;

@@ -13,14 +13,15 @@ sealed class TouchSets
     public int IndexOf(List<(int id, Vector2 position)> touches)
     {
         for (int i = 0; i < filled; i++)
-        {
-            var set = sets[i];
-            if (set.Count != touches.Count) continue;
-            bool same = true;
-            for (int k = 0; k < set.Count && same; k++) same = set[k] == touches[k];
-            if (same) return i;
-        }
+            if (Same(sets[i], touches)) return i;
         return -1;
+    }
+
+    public static bool Same(List<(int id, Vector2 position)> a, List<(int id, Vector2 position)> b)
+    {
+        if (a.Count != b.Count) return false;
+        for (int i = 0; i < a.Count; i++) if (a[i] != b[i]) return false;
+        return true;
     }
 
     public void Add(List<(int id, Vector2 position)> touches)

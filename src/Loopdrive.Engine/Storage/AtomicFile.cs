@@ -85,7 +85,20 @@ public static class AtomicFile
         catch { TryDelete(from); throw; }
     }
 
-    static void TryDelete(string path)
+    /// <summary>Deletes the temporary files of writes to <paramref name="path"/> and to backups beside it
+    /// (".prefs.json.bak.*.tmp") that a kill cut short: the file itself is still the last good one.</summary>
+    internal static void DeleteUnfinished(string path)
+    {
+        var folder = Path.GetDirectoryName(Path.GetFullPath(path))!;
+        if (!Directory.Exists(folder)) return;
+        try
+        {
+            foreach (var file in Directory.EnumerateFiles(folder, "." + Path.GetFileName(path) + ".*.tmp")) TryDelete(file);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+    }
+
+    internal static void TryDelete(string path)
     {
         try { File.Delete(path); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }

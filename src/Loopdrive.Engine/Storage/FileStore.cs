@@ -227,23 +227,9 @@ public sealed class FileStore : IKeyValueStore, IRealTimeService
         }
     }
 
-    /// <summary>Temporary files of writes a kill cut short: the file itself is still the last good one.</summary>
     void DeleteUnfinishedWrites()
     {
-        var folder = Path.GetDirectoryName(FilePath)!;
-        if (!Directory.Exists(folder)) return;
-        string name = Path.GetFileName(FilePath);
-        try
-        {
-            // The file's own and its backup's (".prefs.json.bak.*.tmp").
-            foreach (var file in Directory.EnumerateFiles(folder, "." + name + ".*.tmp")) TryDelete(file);
-            TryDelete(FilePath + ".tmp");   // the name older versions used
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
-    }
-
-    static void TryDelete(string path)
-    {
-        try { File.Delete(path); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        AtomicFile.DeleteUnfinished(FilePath);
+        AtomicFile.TryDelete(FilePath + ".tmp");   // the name older versions used
     }
 }

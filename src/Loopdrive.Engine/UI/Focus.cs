@@ -165,12 +165,14 @@ public sealed class Focus
         history.Add(obj);
         if (history.Count > HistoryLength) history.RemoveAt(0);
         // A focus moved into a scroll view brings its element into view.
+        ScrollViewOf(obj)?.Reveal(obj.GetComponent<RectTransform>()!, RevealMargin);
+    }
+
+    static ScrollRect? ScrollViewOf(GameObject obj)
+    {
         for (var t = obj.transform.parent; t != null; t = t.parent)
-            if (t.gameObject.GetComponent<ScrollRect>() is { } scroll)
-            {
-                scroll.Reveal(obj.GetComponent<RectTransform>()!, RevealMargin);
-                break;
-            }
+            if (t.gameObject.GetComponent<ScrollRect>() is { } scroll) return scroll;
+        return null;
     }
 
     /// <summary>Where the focus goes on a screen: where it last was there, else the screen's default, else its first element.</summary>
@@ -253,16 +255,9 @@ public sealed class Focus
         public Rect rect;
     }
 
-    struct Vector2Int : IEquatable<Vector2Int>
+    record struct Vector2Int(int x, int y)
     {
-        public int x, y;
-        public Vector2Int(int x, int y) { this.x = x; this.y = y; }
         public static Vector2Int Zero => default;
-        public bool Equals(Vector2Int o) => x == o.x && y == o.y;
-        public override bool Equals(object? o) => o is Vector2Int v && Equals(v);
-        public override int GetHashCode() => HashCode.Combine(x, y);
-        public static bool operator ==(Vector2Int a, Vector2Int b) => a.Equals(b);
-        public static bool operator !=(Vector2Int a, Vector2Int b) => !a.Equals(b);
     }
 
     /// <summary>Finds the elements that can take the focus this frame, in drawing order.</summary>
@@ -292,18 +287,11 @@ public sealed class Focus
             var at = e.screenRect.center;
             if (e.clipped) at = Vector2.Clamp(at, e.clip.min, e.clip.max - Vector2.One);
             else if (!screen.Contains(at)) return true;
-            if (!Reaches(UIGeometry.HitTest(scene, at), e.clipped ? ScrollViewOf(obj) : obj)) return true;
+            if (!Reaches(UIGeometry.HitTest(scene, at), e.clipped ? ScrollViewOf(obj)?.gameObject : obj)) return true;
             anyTakesPresses = true;
             if (obj.GetComponent<FocusRole>() is { navigable: false }) return true;
             into.Add(new Candidate { obj = obj, rect = e.screenRect });
             return true;
-        }
-
-        static GameObject? ScrollViewOf(GameObject obj)
-        {
-            for (var t = obj.transform.parent; t != null; t = t.parent)
-                if (t.gameObject.GetComponent<ScrollRect>() != null) return t.gameObject;
-            return null;
         }
 
         static bool Reaches(GameObject? hit, GameObject? target)

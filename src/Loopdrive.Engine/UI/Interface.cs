@@ -214,11 +214,7 @@ public sealed class Interface
     static Behaviour? NearestHandler(GameObject obj)
     {
         for (var t = obj.transform; t != null; t = t.parent)
-        {
-            var comps = t.gameObject.Components;
-            for (int i = 0; i < comps.Count; i++)
-                if (comps[i] is Behaviour b && b.started && b.isActiveAndEnabled && HandlesPointer(b.GetType())) return b;
-        }
+            if (OwnHandler(t.gameObject) is { } b) return b;
         return null;
     }
 
