@@ -19,7 +19,7 @@ static class RaceBench
     const float RaceSeconds = 60f;
     const float TrafficSeconds = 10f;
     const float WarmUpChunkSeconds = 60f;
-    const double MinWarmUpSeconds = 3, MaxWarmUpSeconds = 30, SettledWithin = 0.05;
+    const double MinWarmUpSeconds = 3, MaxWarmUpSeconds = 30;
     static readonly int[] TrafficCounts = { 1, 10, 100 };
 
     sealed record RaceFigures(Percentiles frame, Percentiles floor, Percentiles physics, double simPerWall, double bytesPerFrame,
@@ -73,7 +73,7 @@ static class RaceBench
             for (int s = 0; s < StageLayouts.All.Count; s++)
             {
                 var r = Race(StageLayouts.All[s].name, WarmUpChunkSeconds);
-                settled &= Near(r.frame.median, previous[2 * s]) && Near(r.floor.median, previous[2 * s + 1]);
+                settled &= Percentiles.Near(r.frame.median, previous[2 * s]) && Percentiles.Near(r.floor.median, previous[2 * s + 1]);
                 previous[2 * s] = r.frame.median;
                 previous[2 * s + 1] = r.floor.median;
             }
@@ -82,8 +82,6 @@ static class RaceBench
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"race: warmed up for {clock.Elapsed.TotalSeconds:F1} s of wall time ({rounds} rounds of every stage); {(settled ? "frame times settled" : "frame times still moving")}"));
     }
-
-    static bool Near(double a, double b) => Math.Abs(a - b) <= SettledWithin * Math.Max(a, b);
 
     /// <summary>
     /// A race with the autopilot: 1 s of warm-up, then <paramref name="seconds"/> of frames, each timed,

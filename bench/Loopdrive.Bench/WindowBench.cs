@@ -17,7 +17,7 @@ static class WindowBench
 {
     const int Seed = 7;
     const int MeasuredFrames = 900;
-    const double ChunkSeconds = 1, MinWarmUpSeconds = 2, MaxWarmUpSeconds = 6, SettledWithin = 0.05;
+    const double ChunkSeconds = 1, MinWarmUpSeconds = 2, MaxWarmUpSeconds = 6;
     static readonly (int width, int height)[] Sizes = { (1280, 720), (1920, 1080) };
 
     readonly record struct Figures(Percentiles frame, Percentiles floor, double warmUpSeconds, bool settled, int restarts, float scale, string parts, string drawn)
@@ -94,7 +94,7 @@ static class WindowBench
             var chunk = Stopwatch.StartNew();
             while (chunk.Elapsed.TotalSeconds < ChunkSeconds) Pair(host, stage, frame, floor, ref restarts);
             double f = Percentiles.Of(frame).median, b = Percentiles.Of(floor).median;
-            settled = clock.Elapsed.TotalSeconds >= MinWarmUpSeconds && Near(f, lastFrame) && Near(b, lastFloor);
+            settled = clock.Elapsed.TotalSeconds >= MinWarmUpSeconds && Percentiles.Near(f, lastFrame) && Percentiles.Near(b, lastFloor);
             (lastFrame, lastFloor) = (f, b);
         }
         double warmUp = clock.Elapsed.TotalSeconds;
@@ -106,8 +106,6 @@ static class WindowBench
         return new Figures(Percentiles.Of(frame), Percentiles.Of(floor), warmUp, settled, restarts, host.Renderer.Scale, host.Stats.Summary(),
             $"last frame {host.Renderer.SceneStats.drawCalls} draws, {host.Renderer.SceneStats.vertices / 1000.0:F1}k vertices, {host.Renderer.SceneStats.culled} culled");
     }
-
-    static bool Near(double a, double b) => Math.Abs(a - b) <= SettledWithin * Math.Max(a, b);
 
     /// <summary>A race frame, then a floor frame, each timed; a race that ended starts again (that frame is not counted).</summary>
     static void Pair(WindowHost host, string stage, List<double> frame, List<double> floor, ref int restarts)

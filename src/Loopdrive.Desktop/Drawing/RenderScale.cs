@@ -16,7 +16,8 @@ sealed class RenderScale
 
     readonly float? fixedScale;
     int step;
-    double seconds, sum;
+    /// <summary>Seconds of frames since the last change; with <see cref="frames"/>, their mean.</summary>
+    double seconds;
     int frames;
 
     /// <summary><paramref name="setting"/> 0 chooses by itself; any other value is kept (within 0.25 to 1).</summary>
@@ -33,9 +34,8 @@ sealed class RenderScale
     {
         if (fixedScale != null || !(frameSeconds > 0) || !(budgetSeconds > 0)) return;
         seconds += frameSeconds;
-        sum += frameSeconds;
         frames++;
-        double mean = sum / frames;
+        double mean = seconds / frames;
         if (seconds >= LowerAfter && mean > budgetSeconds * TooLong && step < Steps.Length - 1) Change(+1);
         else if (seconds >= RaiseAfter && mean < budgetSeconds * Spare && step > 0) Change(-1);
         else if (seconds >= RaiseAfter) Change(0);
@@ -44,7 +44,7 @@ sealed class RenderScale
     void Change(int by)
     {
         step += by;
-        seconds = sum = 0;
+        seconds = 0;
         frames = 0;
     }
 }

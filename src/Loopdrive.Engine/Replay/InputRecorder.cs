@@ -1,4 +1,3 @@
-using System.Buffers.Binary;
 using System.Numerics;
 
 namespace Loopdrive.Engine;
@@ -64,15 +63,10 @@ public sealed class InputRecorder
     /// and everything after it (the press that left the run, which a replay must not make).</summary>
     public (byte[] frames, int count) Take(bool beforeLastPress)
     {
-        if (!beforeLastPress)
-        {
-            var all = new List<byte>(bytes);
-            if (repeats > 0) { all.Add(0); Varint.Write(all, (ulong)repeats); }
-            return (all.ToArray(), FrameCount);
-        }
-        var cut = bytes.GetRange(0, cutBytes);
-        if (cutRepeats > 0) { cut.Add(0); Varint.Write(cut, (ulong)cutRepeats); }
-        return (cut.ToArray(), cutFrames);
+        var (end, count, pending) = beforeLastPress ? (cutBytes, cutFrames, cutRepeats) : (bytes.Count, FrameCount, repeats);
+        var taken = bytes.GetRange(0, end);
+        WriteRepeats(taken, pending);
+        return (taken.ToArray(), count);
     }
 
     FrameFields Changes(float step, Vector2 screen, bool focused, InputFrame input)
@@ -120,10 +114,15 @@ public sealed class InputRecorder
 
     void FlushRepeats()
     {
-        if (repeats == 0) return;
-        bytes.Add(0);
-        Varint.Write(bytes, (ulong)repeats);
+        WriteRepeats(bytes, repeats);
         repeats = 0;
+    }
+
+    static void WriteRepeats(List<byte> o, int count)
+    {
+        if (count == 0) return;
+        o.Add(0);
+        Varint.Write(o, (ulong)count);
     }
 
     void Touches(List<(int id, Vector2 position)> touches)
@@ -161,12 +160,7 @@ public sealed class InputRecorder
 
     static bool Whole(float v) => MathF.Abs(v) < 1 << 24 && MathF.Round(v) == v && !(v == 0 && float.IsNegative(v));
 
-    void Float(float v)
-    {
-        Span<byte> b = stackalloc byte[4];
-        BinaryPrimitives.WriteSingleLittleEndian(b, v);
-        foreach (var x in b) bytes.Add(x);
-    }
+    void Float(float v) => Varint.WriteFloat(bytes, v);
 
     /// <summary>Whether the step is exactly a whole number of ticks of 0.1 ms, as the window host gives it.</summary>
     static bool Ticks(float step, out int ticks)

@@ -185,5 +185,12 @@ static class Varint
         return false;
     }
 
+    public static void WriteFloat(List<byte> o, float v)
+    {
+        Span<byte> b = stackalloc byte[4];
+        BinaryPrimitives.WriteSingleLittleEndian(b, v);
+        foreach (var x in b) o.Add(x);
+    }
+
     public static float ReadFloat(ReadOnlySpan<byte> data) => BinaryPrimitives.ReadSingleLittleEndian(data);
 }

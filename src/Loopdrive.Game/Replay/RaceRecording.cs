@@ -43,7 +43,7 @@ public sealed class RaceRecording
     internal Replay? OnSceneLoaded(Scene loaded, bool watching)
     {
         var finished = Finish(left: true);
-        if (watching || !StageLayouts.All.Any(l => l.name == loaded.name)) return finished;
+        if (watching || !StageLayouts.Has(loaded.name)) return finished;
         scene = loaded.name;
         seed = Rng.Restart();
         start = RaceState.Capture();

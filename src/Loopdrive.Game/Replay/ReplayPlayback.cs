@@ -24,6 +24,8 @@ public sealed class ReplayPlayback : IFrameDriver
     readonly InputFrame keys = new(), keysBefore = new();
     InputTape tape;
     Text? marker;
+    // What the marker says: its text is built again only when this changes, not every frame.
+    (bool finished, bool paused, int speed)? shown;
     bool begun, restart, handedBack;
     // What the player's game held before watching, put back when the replay ends.
     IKeyValueStore store = null!;
@@ -79,6 +81,7 @@ public sealed class ReplayPlayback : IFrameDriver
         runtime.Input.sources.Add(new PlayerKeys(keys));
         runtime.Driver = this;
         marker = scene.FindPath(MarkerPath)?.GetComponent<Text>();
+        shown = null;
         marker?.gameObject.SetActive(true);
         ShowState();
     }
@@ -191,7 +194,8 @@ public sealed class ReplayPlayback : IFrameDriver
 
     void ShowState()
     {
-        if (marker == null) return;
+        if (marker == null || shown == (tape.Finished, paused, speed)) return;
+        shown = (tape.Finished, paused, speed);
         string state = tape.Finished ? "END" : paused ? "PAUSED" : speed.ToString(CultureInfo.InvariantCulture) + "x";
         marker.text = "REPLAY  " + state;
     }

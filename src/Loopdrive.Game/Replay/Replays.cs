@@ -44,7 +44,7 @@ public static class Replays
 
     /// <summary>Whether <paramref name="replay"/> is of a stage this game has.</summary>
     public static bool CanPlay(Runtime host, Replay replay)
-        => StageLayouts.All.Any(l => l.name == replay.Scene) && host.Scenes.Has(replay.Scene);
+        => StageLayouts.Has(replay.Scene) && host.Scenes.Has(replay.Scene);
 
     /// <summary>Watches <paramref name="replay"/> from its start; the stage is loaded at the end of this frame.</summary>
     public static void Watch(Replay replay, string returnTo)

@@ -123,7 +123,8 @@ static class UiKit
     public static GameObject CoinCounter(string name, Transform parent, Vector2 position, float height = 24)
     {
         var pill = Element(name, parent, new Vector2(height * 3.6f, height), position);
-        pill.Picture(Glass, height / 2).outline = GlassRim;
+        pill.Picture(Glass, height / 2);
+        pill.Rimmed();
         Picture("Coin", pill.transform, new Vector2(height * 0.66f, height * 0.66f), new Vector2(-height * 1.25f, 0), Gold, icon: Icons.Coin);
         Label("Text", pill.transform, new Vector2(height * 2.4f, height), new Vector2(height * 0.35f, 0), "x0", height * 0.62f, Ink, bold: true, align: TextAlign.Left);
         return pill;

@@ -10,13 +10,20 @@ public class SelectedColorMark : Behaviour
     /// <summary>The colour grid; its k-th child is colour k. The mark is the grid's sibling, drawn before it.</summary>
     public Transform grid = null!;
 
+    // The colour whose button the focus starts on; the roles are set again only when the choice changes.
+    int marked = -1;
+
     public override void Update()
     {
         int k = Constants.INDEX_COLOR;
         if (k < 0 || k >= grid.childCount) return;
         var button = grid.GetChild(k);
-        for (int i = 0; i < grid.childCount; i++)
-            if (grid.GetChild(i).gameObject.GetComponent<FocusRole>() is { } role) role.isDefault = i == k;
+        if (k != marked)
+        {
+            for (int i = 0; i < grid.childCount; i++)
+                if (grid.GetChild(i).gameObject.GetComponent<FocusRole>() is { } role) role.isDefault = i == k;
+            marked = k;
+        }
         transform.localPosition = grid.localPosition + button.localPosition * grid.localScale;
         transform.localScale = button.localScale;
     }

@@ -68,5 +68,12 @@ public class SettingsScreen : Behaviour
 
     static string OnOff(bool on) => on ? "ON" : "OFF";
 
-    static string Percent(float v) => MathF.Round(v * 100f).ToString(CultureInfo.InvariantCulture) + "%";
+    // Made once: the screen shows them every frame it is open.
+    static readonly string[] Percents = Enumerable.Range(0, 101).Select(p => p.ToString(CultureInfo.InvariantCulture) + "%").ToArray();
+
+    static string Percent(float v)
+    {
+        float p = MathF.Round(v * 100f);
+        return !float.IsNegative(p) && p <= 100f ? Percents[(int)p] : p.ToString(CultureInfo.InvariantCulture) + "%";
+    }
 }

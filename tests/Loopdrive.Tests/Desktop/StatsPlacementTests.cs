@@ -36,7 +36,7 @@ public sealed class StatsPlacementTests : GameTest
         runtime.LoadSceneNow(scene);
         host.Frames(2);
         var screen = runtime.ScreenSize;
-        Rect? bannerRect = banner ? new Rect(0, 0, screen.X, screen.X * SimulatedAdNetwork.BannerHeightPerWidth) : null;
+        Rect? bannerRect = banner ? SimulatedAdNetwork.BannerRect(screen, BannerPosition.Bottom) : null;
         var panel = new Vector2(screen.X * 0.45f, screen.Y * 0.12f);
 
         var topLeft = new StatsPlacement().Place(runtime.Scene, screen, panel, bannerRect);
@@ -45,6 +45,8 @@ public sealed class StatsPlacementTests : GameTest
         Assert.True(placed.x >= 0 && placed.y >= 0 && placed.xMax <= screen.X && placed.yMax <= screen.Y, $"off screen: {placed}");
         var drawn = new Drawn { screen = screen };
         UIGeometry.Walk(runtime.Scene, drawn);
+        // Checked against the scene's own elements, not only the banner.
+        Assert.NotEmpty(drawn.rects);
         if (bannerRect is { } b) drawn.rects.Add(("banner", b));
         foreach (var (name, rect) in drawn.rects)
         {

@@ -199,8 +199,14 @@ public static class StageLayouts
     public static IReadOnlyList<StageLayout> All { get; } = new[] { Meadow, Autumn, Coast };
 
     public static StageLayout Get(string name)
+        => Find(name) ?? throw new ArgumentException($"no stage named \"{name}\"", nameof(name));
+
+    /// <summary>Whether <paramref name="name"/> is the scene name of one of the stages.</summary>
+    public static bool Has(string name) => Find(name) != null;
+
+    static StageLayout? Find(string name)
     {
         foreach (var l in All) if (l.name == name) return l;
-        throw new ArgumentException($"no stage named \"{name}\"", nameof(name));
+        return null;
     }
 }
