@@ -90,27 +90,28 @@ sealed unsafe class LitShader : IDisposable
         uniform vec4 uColor;
         uniform float uTime;
         uniform vec3 fogColor;
-        #define SPOTS 6
-        uniform int spotCount;
+        #ifdef SPOTS
         uniform vec3 spotPos[SPOTS];
         uniform vec3 spotDir[SPOTS];
         uniform vec3 spotColor[SPOTS];
         uniform vec2 spotCone[SPOTS];
-        uniform float spotRange[SPOTS];
+        uniform float spotReach[SPOTS];
+        #endif
         void main()
         {
             vec4 base = uColor * vColor;
             vec3 light = vLight;
-        #ifdef HEADLIGHTS
-            vec3 n = normalize(vNormal);
-            for (int i = 0; i < spotCount; i++)
+        #ifdef SPOTS
+            // SPOTS is a constant, so the loop unrolls with fixed indices. The normals come unit length
+            // from the vertex stage and the faces are flat, so they are used as they come.
+            for (int i = 0; i < SPOTS; i++)
             {
                 vec3 toLight = spotPos[i] - vWorldPos;
-                float d = length(toLight);
-                vec3 l = toLight / max(d, 1e-4);
-                float cone = smoothstep(spotCone[i].y, spotCone[i].x, dot(-l, spotDir[i]));
-                float fall = clamp(1.0 - d / spotRange[i], 0.0, 1.0);
-                light += spotColor[i] * cone * fall * fall * max(dot(n, l), 0.0);
+                float d2 = dot(toLight, toLight);
+                float inv = inversesqrt(max(d2, 1e-8));
+                float t = clamp(dot(toLight, spotDir[i]) * -inv * spotCone[i].x + spotCone[i].y, 0.0, 1.0);
+                float fall = max(1.0 - d2 * inv * spotReach[i], 0.0);
+                light += spotColor[i] * (t * t * (3.0 - 2.0 * t) * fall * fall * max(dot(vNormal, toLight) * inv, 0.0));
             }
         #endif
         #ifdef GLOW
@@ -123,13 +124,25 @@ sealed unsafe class LitShader : IDisposable
         }
         """;
 
-    enum Variant { Day, Headlights, Unlit, Glow }
+    // The plain ways first, then one headlight program per number of lamps lighting a surface.
+    static readonly string[] Defines = BuildDefines();
+    const int Day = 0, Unlit = 1, Glow = 2, Spots = 3;
 
-    static readonly string[] Defines = { "#define LIT\n", "#define LIT\n#define HEADLIGHTS\n", "", "#define GLOW\n" };
+    static string[] BuildDefines()
+    {
+        var defines = new string[Spots + MaxSpots];
+        defines[Day] = "#define LIT\n";
+        defines[Unlit] = "";
+        defines[Glow] = "#define GLOW\n";
+        for (int n = 1; n <= MaxSpots; n++) defines[Spots + n - 1] = $"#define LIT\n#define SPOTS {n}\n";
+        return defines;
+    }
 
     readonly Program[] programs = new Program[Defines.Length * 2];   // [variant * 2 + instanced]
     SpotLights? frameSpots;
-    readonly SpotLights chosen = new();
+    readonly Vector3[] position = new Vector3[MaxSpots], direction = new Vector3[MaxSpots], color = new Vector3[MaxSpots];
+    readonly Vector2[] cone = new Vector2[MaxSpots];
+    readonly float[] reach = new float[MaxSpots];
 
     public LitShader()
     {
@@ -172,40 +185,45 @@ sealed unsafe class LitShader : IDisposable
     /// none it goes through the program without them.</summary>
     public Raylib_cs.Material Use(bool instanced, Vector4 color, ShadeMode mode, float time, int headlights)
     {
-        var variant = mode switch
+        if (frameSpots is not { count: > 0 }) headlights = 0;
+        int lamps = System.Numerics.BitOperations.PopCount((uint)headlights);
+        int variant = mode switch
         {
-            ShadeMode.Unlit => Variant.Unlit,
-            ShadeMode.Glow => Variant.Glow,
-            _ => headlights != 0 && frameSpots is { count: > 0 } ? Variant.Headlights : Variant.Day,
+            ShadeMode.Unlit => Unlit,
+            ShadeMode.Glow => Glow,
+            _ => lamps > 0 ? Spots + lamps - 1 : Day,
         };
-        var p = programs[(int)variant * 2 + (instanced ? 1 : 0)];
+        var p = programs[variant * 2 + (instanced ? 1 : 0)];
         if (p.lastColor != color) { p.lastColor = color; p.Set(p.uColor, color); }
         if (mode == ShadeMode.Glow && p.lastTime != time) { p.lastTime = time; p.Set(p.uTime, time); }
-        if (variant == Variant.Headlights && p.spotMask != headlights) SetSpots(p, headlights);
+        if (variant >= Spots && p.spotMask != headlights) SetSpots(p, headlights);
         return p.material;
     }
 
+    /// <summary>Gives the program the lamps of <paramref name="mask"/>, in the form the shader takes them:
+    /// the cone as the scale and offset of its smoothstep, the range as its inverse.</summary>
     void SetSpots(Program p, int mask)
     {
         p.spotMask = mask;
         var all = frameSpots!;
-        chosen.count = 0;
+        int n = 0;
         for (int i = 0; i < all.count; i++)
         {
             if ((mask & (1 << i)) == 0) continue;
-            int k = chosen.count++;
-            chosen.position[k] = all.position[i];
-            chosen.direction[k] = all.direction[i];
-            chosen.color[k] = all.color[i];
-            chosen.cone[k] = all.cone[i];
-            chosen.range[k] = all.range[i];
+            position[n] = all.position[i];
+            direction[n] = all.direction[i];
+            color[n] = all.color[i];
+            var (inner, outer) = (all.cone[i].X, all.cone[i].Y);
+            float scale = 1f / MathF.Max(inner - outer, 1e-4f);
+            cone[n] = new Vector2(scale, -outer * scale);
+            reach[n] = 1f / all.range[i];
+            n++;
         }
-        p.Set(p.spotCount, chosen.count);
-        SetShaderValueV(p.shader, p.spotPos, chosen.position, ShaderUniformDataType.Vec3, chosen.count);
-        SetShaderValueV(p.shader, p.spotDir, chosen.direction, ShaderUniformDataType.Vec3, chosen.count);
-        SetShaderValueV(p.shader, p.spotColor, chosen.color, ShaderUniformDataType.Vec3, chosen.count);
-        SetShaderValueV(p.shader, p.spotCone, chosen.cone, ShaderUniformDataType.Vec2, chosen.count);
-        SetShaderValueV(p.shader, p.spotRange, chosen.range, ShaderUniformDataType.Float, chosen.count);
+        SetShaderValueV(p.shader, p.spotPos, position, ShaderUniformDataType.Vec3, n);
+        SetShaderValueV(p.shader, p.spotDir, direction, ShaderUniformDataType.Vec3, n);
+        SetShaderValueV(p.shader, p.spotColor, color, ShaderUniformDataType.Vec3, n);
+        SetShaderValueV(p.shader, p.spotCone, cone, ShaderUniformDataType.Vec2, n);
+        SetShaderValueV(p.shader, p.spotReach, reach, ShaderUniformDataType.Float, n);
     }
 
     public void Dispose()
@@ -218,7 +236,7 @@ sealed unsafe class LitShader : IDisposable
         public readonly Shader shader;
         public readonly Raylib_cs.Material material;
         public readonly int uColor, uTime, sunDir, sunColor, ambient, eyePos, fogColor, fogNear, fogFar, fogOn;
-        public readonly int spotCount, spotPos, spotDir, spotColor, spotCone, spotRange;
+        public readonly int spotPos, spotDir, spotColor, spotCone, spotReach;
         public Vector4 lastColor = new(float.NaN);
         public float lastTime = float.NaN;
         /// <summary>Which of the frame's headlights the program holds; -1 for none yet.</summary>
@@ -232,8 +250,8 @@ sealed unsafe class LitShader : IDisposable
             uColor = Loc("uColor"); uTime = Loc("uTime");
             sunDir = Loc("sunDir"); sunColor = Loc("sunColor"); ambient = Loc("ambient"); eyePos = Loc("eyePos");
             fogColor = Loc("fogColor"); fogNear = Loc("fogNear"); fogFar = Loc("fogFar"); fogOn = Loc("fogOn");
-            spotCount = Loc("spotCount"); spotPos = Loc("spotPos"); spotDir = Loc("spotDir");
-            spotColor = Loc("spotColor"); spotCone = Loc("spotCone"); spotRange = Loc("spotRange");
+            spotPos = Loc("spotPos"); spotDir = Loc("spotDir");
+            spotColor = Loc("spotColor"); spotCone = Loc("spotCone"); spotReach = Loc("spotReach");
         }
 
         int Loc(string name) => GetShaderLocation(shader, name);
