@@ -9,10 +9,10 @@ enum ShadeMode { Lit, Unlit, Glow }
 
 /// <summary>
 /// The shader of the 3D pass: one source, compiled once per way of shading (lit by day, lit with
-/// headlights, unlit, glow) and per vertex stage (single meshes, instanced ones). Software rendering
-/// runs both sides of a branch for every fragment, so each program holds only what it needs. Sun,
-/// ambient, fog and headlights are set once a frame on every program; colour and glow time per draw,
-/// and only when they change.
+/// one to <see cref="MaxSpots"/> headlights, unlit, glow) and per vertex stage (single meshes,
+/// instanced ones). Software rendering runs both sides of a branch for every fragment, so each
+/// program holds only what it needs. Sun, ambient and fog are set once a frame on every program;
+/// the headlights a surface gets, its colour and glow time per draw, and only when they change.
 /// </summary>
 sealed unsafe class LitShader : IDisposable
 {
@@ -37,10 +37,10 @@ sealed unsafe class LitShader : IDisposable
         void shade(vec3 world, vec3 normal, vec4 color)
         {
             vWorldPos = world;
-            vNormal = normal;
+            vNormal = normalize(normal);
             vColor = color;
         #ifdef LIT
-            vLight = ambient + sunColor * max(dot(normalize(normal), -sunDir), 0.0);
+            vLight = ambient + sunColor * max(dot(vNormal, -sunDir), 0.0);
         #else
             vLight = vec3(1.0);
         #endif
@@ -102,8 +102,8 @@ sealed unsafe class LitShader : IDisposable
             vec4 base = uColor * vColor;
             vec3 light = vLight;
         #ifdef SPOTS
-            // SPOTS is a constant, so the loop unrolls with fixed indices. The normals come unit length
-            // from the vertex stage and the faces are flat, so they are used as they come.
+            // SPOTS is a constant, so the loop unrolls with fixed indices. The faces are flat, so the
+            // normal comes unit length from the vertex stage and is used as it comes.
             for (int i = 0; i < SPOTS; i++)
             {
                 vec3 toLight = spotPos[i] - vWorldPos;
