@@ -18,33 +18,49 @@ sealed unsafe class LitShader : IDisposable
 {
     public const int MaxSpots = 6;
 
-    // Sun, ambient and fog are worked out per vertex: the meshes are low-poly and mostly flat-shaded,
-    // so it looks the same, and software rendering pays per fragment. Headlights stay per fragment,
-    // or their pools of light would follow the road's sparse vertices.
+    // Sun, ambient, fog and the glow's fade are worked out per vertex, to the colour the fragment
+    // shows: the meshes are low-poly and mostly flat-shaded, so it looks the same, and software
+    // rendering pays per fragment. Headlights stay per fragment, or their pools of light would follow
+    // the road's sparse vertices; for them the vertex stage passes on what the light is added to.
     const string VertexShading = """
+        uniform vec4 uColor;
+        uniform float uTime;
         uniform vec3 sunDir;
         uniform vec3 sunColor;
         uniform vec3 ambient;
         uniform vec3 eyePos;
+        uniform vec3 fogColor;
         uniform float fogNear;
         uniform float fogFar;
         uniform int fogOn;
+        out vec4 vShade;
+        #ifdef SPOTS
         out vec3 vWorldPos;
         out vec3 vNormal;
-        out vec4 vColor;
-        out vec3 vLight;
-        out float vKeep;
+        out vec3 vLit;
+        #endif
         void shade(vec3 world, vec3 normal, vec4 color)
         {
-            vWorldPos = world;
-            vNormal = normalize(normal);
-            vColor = color;
-        #ifdef LIT
-            vLight = ambient + sunColor * max(dot(vNormal, -sunDir), 0.0);
+            vec4 base = uColor * color;
+            float keep = fogOn == 1 ? clamp((fogFar - length(eyePos - world)) / max(fogFar - fogNear, 0.001), 0.0, 1.0) : 1.0;
+        #ifdef GLOW
+            // A glow flares, shimmers and fades out over two seconds of its _mTime, added to what lies behind.
+            float fade = clamp(1.0 - uTime * 0.5, 0.0, 1.0) * (0.8 + 0.2 * sin(uTime * 18.0));
+            vShade = vec4(base.rgb * base.a * fade * keep, 1.0);
         #else
-            vLight = vec3(1.0);
+            vec3 n = normalize(normal);
+        #ifdef LIT
+            vec3 light = ambient + sunColor * max(dot(n, -sunDir), 0.0);
+        #else
+            vec3 light = vec3(1.0);
         #endif
-            vKeep = fogOn == 1 ? clamp((fogFar - length(eyePos - world)) / max(fogFar - fogNear, 0.001), 0.0, 1.0) : 1.0;
+            vShade = vec4(mix(fogColor, base.rgb * light, keep), base.a);
+        #endif
+        #ifdef SPOTS
+            vWorldPos = world;
+            vNormal = n;
+            vLit = base.rgb * keep;
+        #endif
         }
         """;
 
@@ -81,16 +97,12 @@ sealed unsafe class LitShader : IDisposable
         """;
 
     const string Fragment = """
+        in vec4 vShade;
+        out vec4 finalColor;
+        #ifdef SPOTS
         in vec3 vWorldPos;
         in vec3 vNormal;
-        in vec4 vColor;
-        in vec3 vLight;
-        in float vKeep;
-        out vec4 finalColor;
-        uniform vec4 uColor;
-        uniform float uTime;
-        uniform vec3 fogColor;
-        #ifdef SPOTS
+        in vec3 vLit;
         uniform vec3 spotPos[SPOTS];
         uniform vec3 spotDir[SPOTS];
         uniform vec3 spotColor[SPOTS];
@@ -99,11 +111,10 @@ sealed unsafe class LitShader : IDisposable
         #endif
         void main()
         {
-            vec4 base = uColor * vColor;
-            vec3 light = vLight;
         #ifdef SPOTS
             // SPOTS is a constant, so the loop unrolls with fixed indices. The faces are flat, so the
             // normal comes unit length from the vertex stage and is used as it comes.
+            vec3 light = vec3(0.0);
             for (int i = 0; i < SPOTS; i++)
             {
                 vec3 toLight = spotPos[i] - vWorldPos;
@@ -113,13 +124,9 @@ sealed unsafe class LitShader : IDisposable
                 float fall = max(1.0 - d2 * inv * spotReach[i], 0.0);
                 light += spotColor[i] * (t * t * (3.0 - 2.0 * t) * fall * fall * max(dot(vNormal, toLight) * inv, 0.0));
             }
-        #endif
-        #ifdef GLOW
-            // A glow flares, shimmers and fades out over two seconds of its _mTime, added to what lies behind.
-            float fade = clamp(1.0 - uTime * 0.5, 0.0, 1.0) * (0.8 + 0.2 * sin(uTime * 18.0));
-            finalColor = vec4(base.rgb * base.a * fade * vKeep, 1.0);
+            finalColor = vec4(vShade.rgb + vLit * light, vShade.a);
         #else
-            finalColor = vec4(mix(fogColor, base.rgb * light, vKeep), base.a);
+            finalColor = vShade;
         #endif
         }
         """;
