@@ -13,6 +13,8 @@ sealed class RenderScale
     /// <summary>Frames this much over the budget on average run long; this much under have room to spare.</summary>
     const double TooLong = 1.2, Spare = 0.6;
     const double LowerAfter = 1, RaiseAfter = 2;
+    /// <summary>A frame counts as this long at most: one that took longer (a scene loading) says little of the frames to come.</summary>
+    const double LongestFrame = 0.1;
 
     readonly float? fixedScale;
     int step;
@@ -33,7 +35,7 @@ sealed class RenderScale
     public void FrameTook(double frameSeconds, double budgetSeconds)
     {
         if (fixedScale != null || !(frameSeconds > 0) || !(budgetSeconds > 0)) return;
-        seconds += frameSeconds;
+        seconds += Math.Min(frameSeconds, LongestFrame);
         frames++;
         double mean = seconds / frames;
         if (seconds >= LowerAfter && mean > budgetSeconds * TooLong && step < Steps.Length - 1) Change(+1);

@@ -55,4 +55,14 @@ public sealed class RenderScaleTests
         Run(scale, 10, 0.005);
         Assert.Equal(1f, scale.Current);
     }
+
+    [Fact]
+    public void A_single_long_frame_such_as_a_scene_load_does_not_lower_it()
+    {
+        var scale = new RenderScale(0);
+        Run(scale, 0.5, 0.012);
+        scale.FrameTook(1.5, Budget);
+        Run(scale, 3, 0.012);
+        Assert.Equal(1f, scale.Current);
+    }
 }
