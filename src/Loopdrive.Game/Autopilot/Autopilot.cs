@@ -239,10 +239,13 @@ public sealed class Autopilot
         int n = path.Length;
         float best = float.MaxValue;
         segment = hint; s = 0; lateral = 0;
-        for (int k = -range; k <= range; k++)
+        // Walked with wrapping steps rather than a remainder per segment: four lookups a frame of up to 61
+        // segments each made the divisions most of the autopilot's time.
+        int i = ((hint - range) % n + n) % n;
+        for (int k = -range; k <= range; k++, i = i + 1 == n ? 0 : i + 1)
         {
-            int i = ((hint + k) % n + n) % n;
-            var a = path[i]; var d = Flat(path[(i + 1) % n] - a);
+            int next = i + 1 == n ? 0 : i + 1;
+            var a = path[i]; var d = Flat(path[next] - a);
             float len2 = d.LengthSquared();
             if (len2 < 1e-6f) continue;
             var ap = Flat(p - a);
