@@ -75,4 +75,4 @@ public abstract class Behaviour : Component
 }
 
 [Flags]
-internal enum BehaviourSteps { Update = 1, FixedUpdate = 2 }
+internal enum BehaviourSteps : byte { Update = 1, FixedUpdate = 2 }
