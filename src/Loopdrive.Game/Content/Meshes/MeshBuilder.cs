@@ -225,6 +225,27 @@ public sealed class MeshBuilder
         foreach (var t in other.triangles) triangles.Add(t + offset);
     }
 
+    /// <summary>A whole mesh, placed through <see cref="transform"/> as every primitive is.</summary>
+    public void AddMesh(Mesh mesh)
+    {
+        int offset = VertexCount;
+        for (int i = 0; i < mesh.vertices.Length; i++)
+            AddVertex(mesh.vertices[i], mesh.normals[i], mesh.colors?[i] ?? Vector4.One);
+        foreach (var t in mesh.triangles) triangles.Add(t + offset);
+    }
+
+    /// <summary>Copies of meshes, each placed by its pose, as one mesh.</summary>
+    public static Mesh Merge(string name, IEnumerable<(Mesh mesh, Matrix4x4 pose)> parts)
+    {
+        var b = new MeshBuilder();
+        foreach (var (mesh, pose) in parts)
+        {
+            b.transform = pose;
+            b.AddMesh(mesh);
+        }
+        return b.ToMesh(name);
+    }
+
     public Mesh ToMesh(string name) => new()
     {
         name = name,

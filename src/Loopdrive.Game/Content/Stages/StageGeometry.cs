@@ -4,7 +4,10 @@ using Loopdrive.Engine;
 namespace Loopdrive.Game;
 
 /// <summary>A tree to plant: which of the stage's tree meshes, where, turned and scaled how.</summary>
-public readonly record struct TreeSpot(int style, Vector3 position, float yawDegrees, float scale);
+public readonly record struct TreeSpot(int style, Vector3 position, float yawDegrees, float scale)
+{
+    public Matrix4x4 pose => Matrix4x4.CreateScale(scale) * Matrix4x4.CreateRotationY(yawDegrees * MathUtil.Deg2Rad) * Matrix4x4.CreateTranslation(position);
+}
 
 /// <summary>
 /// Everything a stage builds from its layout: the road's centre line, the road surface (drawn and
@@ -38,6 +41,8 @@ public sealed class StageGeometry
     public Vector3[] pathPoints { get; }
     public Mesh[] treeMeshes { get; }
     public List<TreeSpot> trees { get; } = new();
+    /// <summary>All the trees in place, as one mesh to draw.</summary>
+    public Mesh woods { get; }
     public Vector3[] rockPoints { get; }
     public Mesh rock { get; }
 
@@ -73,6 +78,7 @@ public sealed class StageGeometry
 
         treeMeshes = Array.ConvertAll(pal.trees, t => PropModels.Tree(t.kind, t.crown, t.shade));
         PlantTrees(layout);
+        woods = MeshBuilder.Merge("woods", trees.Select(t => (treeMeshes[t.style], t.pose)));
         rockPoints = PropModels.RockPoints(layout.seed);
         rock = PropModels.Rock(rockPoints, pal.rock, pal.rockShade);
     }
