@@ -63,7 +63,7 @@ public static class StageScene
         scene.Add(road);
 
         var ground = new GameObject("Ground");
-        ground.AddComponent(new MeshRenderer(geo.ground, new Material("ground", Vector4.One)));
+        ground.AddComponent(new MeshRenderer(geo.groundDrawn, new Material("ground", Vector4.One)));
         ground.AddComponent(new MeshCollider { mesh = geo.ground, friction = 0.4f });
         scene.Add(ground);
 

@@ -61,15 +61,18 @@ public sealed class MeshBuilder
         Triangle(a, c, d);
     }
 
-    /// <summary>An axis-aligned box with flat faces (24 vertices).</summary>
-    public void Box(Vector3 center, Vector3 size, Vector4 color)
+    /// <summary>An axis-aligned box with flat faces (24 vertices); without <paramref name="ends"/>, no top or bottom (16).</summary>
+    public void Box(Vector3 center, Vector3 size, Vector4 color, bool ends = true)
     {
         var h = size * 0.5f;
         Vector3 P(float x, float y, float z) => center + new Vector3(x * h.X, y * h.Y, z * h.Z);
         FlatQuad(P(1, -1, -1), P(1, 1, -1), P(1, 1, 1), P(1, -1, 1), color);     // +x
         FlatQuad(P(-1, -1, 1), P(-1, 1, 1), P(-1, 1, -1), P(-1, -1, -1), color); // -x
-        FlatQuad(P(-1, 1, -1), P(-1, 1, 1), P(1, 1, 1), P(1, 1, -1), color);     // +y
-        FlatQuad(P(-1, -1, 1), P(-1, -1, -1), P(1, -1, -1), P(1, -1, 1), color); // -y
+        if (ends)
+        {
+            FlatQuad(P(-1, 1, -1), P(-1, 1, 1), P(1, 1, 1), P(1, 1, -1), color);     // +y
+            FlatQuad(P(-1, -1, 1), P(-1, -1, -1), P(1, -1, -1), P(1, -1, 1), color); // -y
+        }
         FlatQuad(P(1, -1, 1), P(1, 1, 1), P(-1, 1, 1), P(-1, -1, 1), color);     // +z
         FlatQuad(P(-1, -1, -1), P(-1, 1, -1), P(1, 1, -1), P(1, -1, -1), color); // -z
     }
