@@ -28,8 +28,8 @@ sealed class GpuMesh
 /// <summary>Uploads each game mesh once (again only when its version changes) and lets go of meshes no longer drawn.</summary>
 sealed unsafe class GpuMeshCache : IDisposable
 {
-    /// <summary>About this many vertices a piece: enough to keep draw calls few, few enough to cull the ground patch by patch.</summary>
-    const int TileVertices = 1024;
+    /// <summary>About this many vertices a piece: enough to keep draw calls few, few enough to cull the ground, woods and barrier patch by patch.</summary>
+    const int TileVertices = 512;
     const int KeepUnusedFrames = 300;
 
     readonly Dictionary<GameMesh, GpuMesh> meshes = new(ReferenceEqualityComparer.Instance);

@@ -62,8 +62,10 @@ sealed unsafe class SceneRenderer : IDisposable
         ClearBackground(ToColor(camera?.backgroundColor ?? new Vector4(0, 0, 0, 1)));
         if (camera == null || width <= 0 || height <= 0) return;
 
-        view = new View(camera, width / (float)height);
         var settings = scene.renderSettings;
+        // Past the fog's end a surface is the fog colour; where the sky is that colour too, it need not be drawn.
+        bool fogHides = settings.fog && Rgb(camera.backgroundColor) == Rgb(settings.fogColor);
+        view = new View(camera, width / (float)height, fogHides ? settings.fogEndDistance : float.PositiveInfinity);
         SetLights(settings);
 
         Rlgl.SetClipPlanes(view.near, view.far);
@@ -354,10 +356,12 @@ sealed unsafe class SceneRenderer : IDisposable
     {
         public readonly Vector3 eye, forward, up, right;
         public readonly float near, far;
-        readonly float tanX, tanY, secX, secY;
+        readonly float tanX, tanY, secX, secY, fogEnd;
 
-        public View(Camera camera, float aspect)
+        /// <param name="fogEnd">Where the fog hides everything (the shader fogs by distance, per vertex).</param>
+        public View(Camera camera, float aspect, float fogEnd)
         {
+            this.fogEnd = fogEnd;
             var t = camera.transform;
             eye = t.position;
             forward = Vector3.Normalize(t.forward);
@@ -377,6 +381,7 @@ sealed unsafe class SceneRenderer : IDisposable
             var d = centre - eye;
             float z = Vector3.Dot(d, forward);
             if (z < near - radius || z > far + radius) return false;
+            if (d.LengthSquared() > (fogEnd + radius) * (fogEnd + radius)) return false;
             if (MathF.Abs(Vector3.Dot(d, right)) - z * tanX > radius * secX) return false;
             return MathF.Abs(Vector3.Dot(d, up)) - z * tanY <= radius * secY;
         }

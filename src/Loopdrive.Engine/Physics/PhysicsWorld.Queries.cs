@@ -16,9 +16,18 @@ public sealed partial class PhysicsWorld
     int rayMask;
     RigidBody? rayIgnores;
 
+    // Asked for every leaf a ray's box reaches: the two shape classes are tested by class, which is quicker than by interface.
     bool AcceptRayCandidate(IDynamicTreeProxy proxy)
-        => proxy is IColliderShape { collider: var c } && !c.isTrigger && ((1 << c.gameObject.layer) & rayMask) != 0
-           && (rayIgnores == null || ((RigidBodyShape)proxy).RigidBody != rayIgnores);
+    {
+        var c = proxy switch
+        {
+            MeshTriangle t => t.collider,
+            ColliderShape s => s.collider,
+            _ => null,
+        };
+        return c != null && !c.isTrigger && ((1 << c.gameObject.layer) & rayMask) != 0
+               && (rayIgnores == null || ((RigidBodyShape)proxy).RigidBody != rayIgnores);
+    }
 
     /// <summary>
     /// The nearest hit along the ray within <paramref name="maxDistance"/>. Triggers, layers outside the

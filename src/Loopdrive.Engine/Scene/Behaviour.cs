@@ -28,6 +28,10 @@ public abstract class Behaviour : Component
 {
     public bool enabled = true;
     internal bool started;
+    /// <summary>Which of the per-frame and physics steps this behaviour's type has its own body for.</summary>
+    internal readonly BehaviourSteps steps;
+
+    protected Behaviour() { steps = StepsOf(GetType()); }
 
     public bool isActiveAndEnabled => enabled && attached && !destroyed && gameObject.activeInHierarchy;
 
@@ -59,4 +63,16 @@ public abstract class Behaviour : Component
     public static void Destroy(GameObject obj) => Runtime.Current.Destroy(obj);
     public static void Destroy(GameObject obj, float delaySeconds) => Runtime.Current.Destroy(obj, delaySeconds);
     public static void DestroyImmediate(GameObject obj) => Runtime.Current.DestroyImmediate(obj);
+
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, BehaviourSteps> stepsOfType = new();
+
+    /// <summary>The steps a behaviour type overrides: the frame loop skips the empty ones, and with them
+    /// the walk up the hierarchy to see whether the behaviour is active.</summary>
+    static BehaviourSteps StepsOf(Type type) => stepsOfType.GetOrAdd(type, static t =>
+        (Overrides(t, nameof(Update)) ? BehaviourSteps.Update : 0) | (Overrides(t, nameof(FixedUpdate)) ? BehaviourSteps.FixedUpdate : 0));
+
+    static bool Overrides(Type type, string method) => type.GetMethod(method, Type.EmptyTypes)!.DeclaringType != typeof(Behaviour);
 }
+
+[Flags]
+internal enum BehaviourSteps : byte { Update = 1, FixedUpdate = 2 }

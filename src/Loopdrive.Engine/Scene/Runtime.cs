@@ -145,7 +145,7 @@ public sealed class Runtime
         {
             scene.RunPendingStarts();
             Clock.inPhysicsStep = true;
-            scene.ForEachBehaviour(static b => b.FixedUpdate());
+            scene.ForEachBehaviour(BehaviourSteps.FixedUpdate, static b => b.FixedUpdate());
             scene.physics.Step(Clock.fixedDeltaTime);
             scene.physics.DispatchEvents();
             Clock.inPhysicsStep = false;
@@ -153,7 +153,7 @@ public sealed class Runtime
 
         Timer?.Mark(FramePhase.Update);
         scene.RunPendingStarts();
-        scene.ForEachBehaviour(static b => b.Update());
+        scene.ForEachBehaviour(BehaviourSteps.Update, static b => b.Update());
         Routines.ResumeAll();
         for (int i = 0; i < RealTime.Count; i++) RealTime[i].Advance(Clock.unscaledDeltaTime);
 

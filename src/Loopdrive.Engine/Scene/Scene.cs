@@ -114,13 +114,13 @@ public sealed class Scene
 
     /// <summary>Calls <paramref name="step"/> on every active, created behaviour, in scene order,
     /// over a snapshot so behaviours may add or destroy objects meanwhile.</summary>
-    internal void ForEachBehaviour(Action<Behaviour> step)
+    internal void ForEachBehaviour(BehaviourSteps which, Action<Behaviour> step)
     {
         int n = TakeSnapshot();
         for (int i = 0; i < n; i++)
         {
             var b = snapshot[i];
-            if (b.started && b.isActiveAndEnabled) step(b);
+            if ((b.steps & which) != 0 && b.started && b.isActiveAndEnabled) step(b);
         }
     }
 

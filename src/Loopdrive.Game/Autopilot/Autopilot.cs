@@ -32,6 +32,8 @@ public sealed class Autopilot
     WheelSuspension? frontLeft, frontRight;
     Vector3[] path = Array.Empty<Vector3>();
     float[] along = Array.Empty<float>();   // distance from point 0 in index order
+    Vector3[] segments = Array.Empty<Vector3>();   // flat, from each point to the next
+    float[] segmentLength2 = Array.Empty<float>();
     float loopLength;
     float fullLock;
     int carSegment;
@@ -91,7 +93,14 @@ public sealed class Autopilot
         int n = points.Length;
         path = new Vector3[n];
         along = new float[n + 1];
+        segments = new Vector3[n];
+        segmentLength2 = new float[n];
         for (int i = 0; i < n; i++) path[i] = points[i].position;
+        for (int i = 0; i < n; i++)
+        {
+            segments[i] = Flat(path[(i + 1) % n] - path[i]);
+            segmentLength2[i] = segments[i].LengthSquared();
+        }
         for (int i = 0; i < n; i++) along[i + 1] = along[i] + Flat(path[(i + 1) % n] - path[i]).Length();
         loopLength = along[n];
         carSegment = car!.getActualPoint();
@@ -234,23 +243,25 @@ public sealed class Autopilot
 
     /// <summary>The segment (index order) nearest to <paramref name="p"/> within <paramref name="range"/> of <paramref name="hint"/>,
     /// the distance along the loop there and the offset to the right of the direction of travel.</summary>
-    void Locate(Vector3 p, int hint, int range, out int segment, out float s, out float lateral)
+    void Locate(Vector3 p, int hint, int range, out int nearest, out float s, out float lateral)
     {
         int n = path.Length;
         float best = float.MaxValue;
-        segment = hint; s = 0; lateral = 0;
-        for (int k = -range; k <= range; k++)
+        nearest = hint; s = 0; lateral = 0;
+        // Four lookups a frame of up to 61 segments each: the segments are worked out once, and walked with
+        // wrapping steps rather than a remainder each.
+        int i = ((hint - range) % n + n) % n;
+        for (int k = -range; k <= range; k++, i = i + 1 == n ? 0 : i + 1)
         {
-            int i = ((hint + k) % n + n) % n;
-            var a = path[i]; var d = Flat(path[(i + 1) % n] - a);
-            float len2 = d.LengthSquared();
+            var a = path[i]; var d = segments[i];
+            float len2 = segmentLength2[i];
             if (len2 < 1e-6f) continue;
             var ap = Flat(p - a);
             float t = Math.Clamp(Vector3.Dot(ap, d) / len2, 0f, 1f);
             float dist = (ap - d * t).LengthSquared();
             if (dist >= best) continue;
             best = dist;
-            segment = i;
+            nearest = i;
             s = along[i] + t * MathF.Sqrt(len2);
             lateral = Step * Vector3.Dot(ap, Right(Vector3.Normalize(d)));
         }

@@ -63,7 +63,7 @@ public static class StageScene
         scene.Add(road);
 
         var ground = new GameObject("Ground");
-        ground.AddComponent(new MeshRenderer(geo.ground, new Material("ground", Vector4.One)));
+        ground.AddComponent(new MeshRenderer(geo.groundDrawn, new Material("ground", Vector4.One)));
         ground.AddComponent(new MeshCollider { mesh = geo.ground, friction = 0.4f });
         scene.Add(ground);
 
@@ -74,24 +74,17 @@ public static class StageScene
             scene.Add(sea);
         }
 
-        // The barrier kills like a tree: one solid wall for both sides, drawn as instanced panels.
+        // The barrier kills like a tree: one solid wall for both sides, drawn as its panels merged into one mesh.
         var roadside = new GameObject("Roadside") { tag = Tags.Tree };
         roadside.AddComponent(new MeshCollider { mesh = geo.roadside.wall, friction = 0.5f });
-        roadside.AddComponent(new MeshInstances(geo.roadside.panel, new Material("barrier", Vector4.One))).poses.AddRange(geo.roadside.panels);
+        roadside.AddComponent(new MeshRenderer(geo.roadside.drawn, new Material("barrier", Vector4.One)));
         scene.Add(roadside);
 
-        // One instanced set per kind of tree to draw them, and a plain static trunk collider per tree.
+        // The trees drawn as one merged mesh, and a plain static trunk collider per tree.
         var trees = new GameObject("Trees");
-        var sets = new MeshInstances[geo.treeMeshes.Length];
-        for (int k = 0; k < sets.Length; k++)
-        {
-            var holder = new GameObject($"Trees{k}", trees.transform);
-            sets[k] = holder.AddComponent(new MeshInstances(geo.treeMeshes[k], new Material("tree", Vector4.One)));
-        }
+        trees.AddComponent(new MeshRenderer(geo.woods, new Material("tree", Vector4.One)));
         foreach (var t in geo.trees)
         {
-            sets[t.style].poses.Add(Matrix4x4.CreateScale(t.scale) * Matrix4x4.CreateRotationY(t.yawDegrees * MathUtil.Deg2Rad)
-                * Matrix4x4.CreateTranslation(t.position));
             var trunk = new GameObject("Tree", trees.transform) { tag = Tags.Tree };
             trunk.transform.localPosition = t.position;
             trunk.AddComponent(new CapsuleCollider

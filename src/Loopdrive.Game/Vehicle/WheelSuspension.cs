@@ -57,22 +57,29 @@ public class WheelSuspension : Behaviour
 
     public override void FixedUpdate()
     {
+        // The wheel's pose is worked out once: each axis read from the transform would walk up to the car again.
+        var t = transform;
+        var rotation = t.rotation;
+        var up = Vector3.Transform(Vector3.UnitY, rotation);
         // In the air nothing acts and nothing changes: the next landing measures against the last grounded length.
-        if (!Physics.Raycast(transform.position, -transform.up, out var hit, maxLength + wheelRadius)) return;
+        if (!Physics.Raycast(t.position, -up, out var hit, maxLength + wheelRadius)) return;
 
         lastLength = springLength;
         springLength = MathF.Min(MathF.Max(hit.distance - wheelRadius, minLength), maxLength);
         springVelocity = (lastLength - springLength) / Time.fixedDeltaTime;
         springForce = springStiffness * (restLength - springLength);
         damperForce = damperStiffness * springVelocity;
-        suspensionForce = (springForce + damperForce) * transform.up;
+        suspensionForce = (springForce + damperForce) * up;
 
-        wheelVelocityLS = transform.InverseTransformDirection(rb.GetPointVelocity(hit.point));
+        var velocity = rb.velocity;
+        wheelVelocityLS = Vector3.Transform(rb.GetPointVelocity(hit.point), Quaternion.Inverse(rotation));
         // Drive and grip scale with the load: a stretched spring (springForce below 0) turns them round.
-        Fx = rb.velocity.Length() < maxVelocity ? force * springForce : 0f;
+        Fx = velocity.Length() < maxVelocity ? force * springForce : 0f;
         Fy = wheelVelocityLS.X * springForce;
 
-        rb.AddForceAtPosition(suspensionForce + transform.forward * Fx - transform.right * Fy, hit.point, ForceMode.Force);
+        var forward = Vector3.Transform(Vector3.UnitZ, rotation);
+        var right = Vector3.Transform(Vector3.UnitX, rotation);
+        rb.AddForceAtPosition(suspensionForce + forward * Fx - right * Fy, hit.point, ForceMode.Force);
     }
 
     public override void Update()

@@ -61,15 +61,18 @@ public sealed class MeshBuilder
         Triangle(a, c, d);
     }
 
-    /// <summary>An axis-aligned box with flat faces (24 vertices).</summary>
-    public void Box(Vector3 center, Vector3 size, Vector4 color)
+    /// <summary>An axis-aligned box with flat faces (24 vertices); without <paramref name="ends"/>, no top or bottom (16).</summary>
+    public void Box(Vector3 center, Vector3 size, Vector4 color, bool ends = true)
     {
         var h = size * 0.5f;
         Vector3 P(float x, float y, float z) => center + new Vector3(x * h.X, y * h.Y, z * h.Z);
         FlatQuad(P(1, -1, -1), P(1, 1, -1), P(1, 1, 1), P(1, -1, 1), color);     // +x
         FlatQuad(P(-1, -1, 1), P(-1, 1, 1), P(-1, 1, -1), P(-1, -1, -1), color); // -x
-        FlatQuad(P(-1, 1, -1), P(-1, 1, 1), P(1, 1, 1), P(1, 1, -1), color);     // +y
-        FlatQuad(P(-1, -1, 1), P(-1, -1, -1), P(1, -1, -1), P(1, -1, 1), color); // -y
+        if (ends)
+        {
+            FlatQuad(P(-1, 1, -1), P(-1, 1, 1), P(1, 1, 1), P(1, 1, -1), color);     // +y
+            FlatQuad(P(-1, -1, 1), P(-1, -1, -1), P(1, -1, -1), P(1, -1, 1), color); // -y
+        }
         FlatQuad(P(1, -1, 1), P(1, 1, 1), P(-1, 1, 1), P(-1, -1, 1), color);     // +z
         FlatQuad(P(-1, -1, -1), P(-1, 1, -1), P(1, 1, -1), P(1, -1, -1), color); // -z
     }
@@ -223,6 +226,27 @@ public sealed class MeshBuilder
         normals.AddRange(other.normals);
         colors.AddRange(other.colors);
         foreach (var t in other.triangles) triangles.Add(t + offset);
+    }
+
+    /// <summary>A whole mesh, placed through <see cref="transform"/> as every primitive is.</summary>
+    public void AddMesh(Mesh mesh)
+    {
+        int offset = VertexCount;
+        for (int i = 0; i < mesh.vertices.Length; i++)
+            AddVertex(mesh.vertices[i], mesh.normals[i], mesh.colors?[i] ?? Vector4.One);
+        foreach (var t in mesh.triangles) triangles.Add(t + offset);
+    }
+
+    /// <summary>Copies of meshes, each placed by its pose, as one mesh.</summary>
+    public static Mesh Merge(string name, IEnumerable<(Mesh mesh, Matrix4x4 pose)> parts)
+    {
+        var b = new MeshBuilder();
+        foreach (var (mesh, pose) in parts)
+        {
+            b.transform = pose;
+            b.AddMesh(mesh);
+        }
+        return b.ToMesh(name);
     }
 
     public Mesh ToMesh(string name) => new()

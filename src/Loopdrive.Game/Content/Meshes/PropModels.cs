@@ -26,19 +26,20 @@ public static class PropModels
     {
         var b = new MeshBuilder();
         Vector4 Shade(Vector3 n) => n.Y + n.X * 0.5f > 0.2f ? crown : crownShade;
+        // A trunk's ends are hidden, in the ground and in the crown.
         switch (kind)
         {
             case TreeKind.Pine:
-                b.Box(new Vector3(0, 1f, 0), new Vector3(0.7f, 2f, 0.7f), Bark);
+                b.Box(new Vector3(0, 1f, 0), new Vector3(0.7f, 2f, 0.7f), Bark, ends: false);
                 b.Cone(new Vector3(0, 1.6f, 0), 2.6f, 4.2f, 6, crown, crownShade);
                 b.Cone(new Vector3(0, 4.0f, 0), 1.9f, 3.6f, 6, crownShade, crownShade);
                 break;
             case TreeKind.Round:
-                b.Box(new Vector3(0, 1.4f, 0), new Vector3(0.7f, 2.8f, 0.7f), Bark);
+                b.Box(new Vector3(0, 1.4f, 0), new Vector3(0.7f, 2.8f, 0.7f), Bark, ends: false);
                 b.Ball(new Vector3(0, 4.4f, 0), new Vector3(2.6f, 2.3f, 2.6f), 1, Shade);
                 break;
             case TreeKind.Poplar:
-                b.Box(new Vector3(0, 1f, 0), new Vector3(0.6f, 2f, 0.6f), Bark);
+                b.Box(new Vector3(0, 1f, 0), new Vector3(0.6f, 2f, 0.6f), Bark, ends: false);
                 b.Ball(new Vector3(0, 5.6f, 0), new Vector3(1.5f, 4.6f, 1.5f), 1, Shade);
                 break;
             case TreeKind.Palm:

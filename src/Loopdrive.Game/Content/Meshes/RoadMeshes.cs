@@ -14,6 +14,11 @@ public static class RoadMeshes
     public const float ShoulderWidth = 1.6f;
     public const float ShoulderDrop = 0.7f;
     const float LineHalfWidth = 0.18f;
+    /// <summary>
+    /// The drawn road spans two rows a quad: its stripes change every two rows anyway, and over 5 units
+    /// a bend of 60 or a crest of 100 strays from the rows between by a few hundredths, less than a shadow's lift.
+    /// </summary>
+    const int RowsPerQuad = 2;
 
     /// <summary>The drawn road. Each strip of a row has its own corners, so colours change crisply.</summary>
     public static Engine.Mesh Surface(Vector3[] points, Vector3[] rights, bool closed, Palette pal)
@@ -21,9 +26,9 @@ public static class RoadMeshes
         var b = new MeshBuilder();
         const float inner = HalfWidth - KerbWidth, outer = HalfWidth + ShoulderWidth;
         int segments = closed ? points.Length : points.Length - 1;
-        for (int i = 0; i < segments; i++)
+        for (int i = 0; i < segments; i += RowsPerQuad)
         {
-            int j = (i + 1) % points.Length;
+            int j = Math.Min(i + RowsPerQuad, segments) % points.Length;
             // A faint patchiness keeps the asphalt from looking like plastic.
             float wear = 0.94f + 0.08f * ContentNoise.Value(i * 0.15f, 3.5f, 5);
             var asphalt = new Vector4(pal.asphalt.X * wear, pal.asphalt.Y * wear, pal.asphalt.Z * wear, 1);

@@ -28,6 +28,8 @@ public sealed class Roadside
     public Mesh panel { get; }
     /// <summary>Where each drawn panel stands: see <see cref="BarrierModels"/> for the panel's own frame.</summary>
     public List<Matrix4x4> panels { get; } = new();
+    /// <summary>Every panel in place, as one mesh to draw: the renderer culls it patch by patch, with no work per panel.</summary>
+    public Mesh drawn { get; }
 
     Roadside(RoadCentreline centre, Func<float, float, float> groundHeight, BarrierStyle style)
     {
@@ -50,6 +52,7 @@ public sealed class Roadside
             AddPanel(right[k], right[n]);
             AddPanel(left[n], left[k]);
         }
+        drawn = MeshBuilder.Merge("barrier", panels.Select(pose => (panel, pose)));
         wall = new Mesh { name = "roadside wall", vertices = new Vector3[4 * count], triangles = new int[12 * count] };
         AddFace(wall, 0, right, roadOnLeft: true);
         AddFace(wall, 1, left, roadOnLeft: false);

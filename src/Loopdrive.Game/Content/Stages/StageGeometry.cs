@@ -4,7 +4,10 @@ using Loopdrive.Engine;
 namespace Loopdrive.Game;
 
 /// <summary>A tree to plant: which of the stage's tree meshes, where, turned and scaled how.</summary>
-public readonly record struct TreeSpot(int style, Vector3 position, float yawDegrees, float scale);
+public readonly record struct TreeSpot(int style, Vector3 position, float yawDegrees, float scale)
+{
+    public Matrix4x4 pose => Matrix4x4.CreateScale(scale) * Matrix4x4.CreateRotationY(yawDegrees * MathUtil.Deg2Rad) * Matrix4x4.CreateTranslation(position);
+}
 
 /// <summary>
 /// Everything a stage builds from its layout: the road's centre line, the road surface (drawn and
@@ -27,17 +30,26 @@ public sealed class StageGeometry
     public const float TreeClearance = Roadside.Offset + 2.5f;
     const float GroundCell = 12f;
     const float GroundMargin = 340f;
+    /// <summary>Past this far from the road the ground is drawn coarser: from the road it is only seen from afar.</summary>
+    const float CoarseGroundFromRoad = 100f;
     const float FlatBand = RoadMeshes.HalfWidth + RoadMeshes.ShoulderWidth + GroundCell * 1.5f;
 
     public RoadCentreline centre { get; }
     public Mesh road { get; }
     public Mesh roadCollider { get; }
     public Mesh ground { get; }
+    /// <summary>
+    /// The ground as drawn: the same vertices, but away from the road and the trees, where it is only
+    /// seen from afar, every two by two cells are one coarser block.
+    /// </summary>
+    public Mesh groundDrawn { get; }
     public Mesh? water { get; }
     public Roadside roadside { get; }
     public Vector3[] pathPoints { get; }
     public Mesh[] treeMeshes { get; }
     public List<TreeSpot> trees { get; } = new();
+    /// <summary>All the trees in place, as one mesh to draw.</summary>
+    public Mesh woods { get; }
     public Vector3[] rockPoints { get; }
     public Mesh rock { get; }
 
@@ -45,6 +57,7 @@ public sealed class StageGeometry
     readonly Vector2 groundOrigin;
     readonly int groundColumns, groundRows;
     readonly float[] groundHeights;
+    readonly float[] groundRoadDistance;
 
     StageGeometry(StageLayout layout)
     {
@@ -67,12 +80,15 @@ public sealed class StageGeometry
         groundColumns = (int)MathF.Ceiling((max.X - min.X + 2 * GroundMargin) / GroundCell) + 1;
         groundRows = (int)MathF.Ceiling((max.Y - min.Y + 2 * GroundMargin) / GroundCell) + 1;
         groundHeights = new float[groundColumns * groundRows];
+        groundRoadDistance = new float[groundColumns * groundRows];
         ground = BuildGround(layout);
         if (layout.sea is { } sea) water = BuildWater(sea.level, pal.water);
         roadside = Roadside.Build(centre, GroundHeight, pal.barrier);
 
         treeMeshes = Array.ConvertAll(pal.trees, t => PropModels.Tree(t.kind, t.crown, t.shade));
         PlantTrees(layout);
+        groundDrawn = BuildDrawnGround();
+        woods = MeshBuilder.Merge("woods", trees.Select(t => (treeMeshes[t.style], t.pose)));
         rockPoints = PropModels.RockPoints(layout.seed);
         rock = PropModels.Rock(rockPoints, pal.rock, pal.rockShade);
     }
@@ -172,17 +188,78 @@ public sealed class StageGeometry
                 groundHeights[j * groundColumns + i] = h;
                 verts[j * groundColumns + i] = new Vector3(x, h, z);
                 colors[j * groundColumns + i] = GroundColor(layout, x, z, d, h - smoothRoad, h);
+                groundRoadDistance[j * groundColumns + i] = d;
             }
-        var tris = new int[(groundColumns - 1) * (groundRows - 1) * 6];
-        int t = 0;
+        var tris = new List<int>((groundColumns - 1) * (groundRows - 1) * 6);
+        for (int j = 0; j < groundRows - 1; j++)
+            for (int i = 0; i < groundColumns - 1; i++) Cell(tris, i, j);
+        var mesh = new Mesh { name = "ground", vertices = verts, colors = colors, triangles = tris.ToArray() };
+        mesh.RecalculateNormals();
+        return mesh;
+    }
+
+    /// <summary>The two triangles of one cell, split along the diagonal from (i+1, j) to (i, j+1).</summary>
+    void Cell(List<int> tris, int i, int j)
+    {
+        int v00 = V(i, j), v10 = v00 + 1, v01 = v00 + groundColumns, v11 = v01 + 1;
+        tris.Add(v00); tris.Add(v01); tris.Add(v10);
+        tris.Add(v10); tris.Add(v01); tris.Add(v11);
+    }
+
+    int V(int i, int j) => j * groundColumns + i;
+
+    Mesh BuildDrawnGround()
+    {
+        int blockColumns = (groundColumns - 1) / 2, blockRows = (groundRows - 1) / 2;
+        var coarse = new bool[blockColumns * blockRows];
+        for (int bj = 0; bj < blockRows; bj++)
+            for (int bi = 0; bi < blockColumns; bi++)
+            {
+                bool far = true;
+                for (int dj = 0; dj <= 2; dj++)
+                    for (int di = 0; di <= 2; di++) far &= groundRoadDistance[V(2 * bi + di, 2 * bj + dj)] > CoarseGroundFromRoad;
+                coarse[bj * blockColumns + bi] = far;
+            }
+        // A tree stands on the fine ground it was planted on.
+        foreach (var t in trees)
+        {
+            int bi = (int)((t.position.X - groundOrigin.X) / (2 * GroundCell)), bj = (int)((t.position.Z - groundOrigin.Y) / (2 * GroundCell));
+            for (int dj = -1; dj <= 1; dj++)
+                for (int di = -1; di <= 1; di++)
+                    if ((uint)(bi + di) < (uint)blockColumns && (uint)(bj + dj) < (uint)blockRows) coarse[(bj + dj) * blockColumns + bi + di] = false;
+        }
+        // Past the grid's edge there is nothing to meet; the odd cells left over at the far edges stay fine.
+        bool Coarse(int bi, int bj)
+        {
+            if (bi < 0 || bj < 0 || 2 * bi >= groundColumns - 1 || 2 * bj >= groundRows - 1) return true;
+            return bi < blockColumns && bj < blockRows && coarse[bj * blockColumns + bi];
+        }
+
+        var tris = new List<int>();
+        var ring = new List<int>(8);
         for (int j = 0; j < groundRows - 1; j++)
             for (int i = 0; i < groundColumns - 1; i++)
             {
-                int v00 = j * groundColumns + i, v10 = v00 + 1, v01 = v00 + groundColumns, v11 = v01 + 1;
-                tris[t++] = v00; tris[t++] = v01; tris[t++] = v10;
-                tris[t++] = v10; tris[t++] = v01; tris[t++] = v11;
+                int bi = i / 2, bj = j / 2;
+                if (!Coarse(bi, bj) || bi >= blockColumns || bj >= blockRows) { Cell(tris, i, j); continue; }
+                if (i % 2 != 0 || j % 2 != 0) continue;
+                // The block's rim, with the middle of each side a fine neighbour shares, so no crack opens
+                // between them; a fan from one corner (those along its own sides have no area).
+                ring.Clear();
+                ring.Add(V(i, j));
+                if (!Coarse(bi - 1, bj)) ring.Add(V(i, j + 1));
+                ring.Add(V(i, j + 2));
+                if (!Coarse(bi, bj + 1)) ring.Add(V(i + 1, j + 2));
+                ring.Add(V(i + 2, j + 2));
+                if (!Coarse(bi + 1, bj)) ring.Add(V(i + 2, j + 1));
+                ring.Add(V(i + 2, j));
+                if (!Coarse(bi, bj - 1)) ring.Add(V(i + 1, j));
+                for (int k = 1; k + 1 < ring.Count; k++)
+                {
+                    tris.Add(ring[0]); tris.Add(ring[k]); tris.Add(ring[k + 1]);
+                }
             }
-        var mesh = new Mesh { name = "ground", vertices = verts, colors = colors, triangles = tris };
+        var mesh = new Mesh { name = "ground", vertices = ground.vertices, colors = ground.colors, triangles = tris.ToArray() };
         mesh.RecalculateNormals();
         return mesh;
     }

@@ -47,6 +47,38 @@ public sealed class FrameLoopTests
         Assert.Equal("start", made.calls[0]);
     }
 
+    class PhysicsOnly : Behaviour
+    {
+        public int physicsSteps;
+        public override void FixedUpdate() => physicsSteps++;
+    }
+
+    sealed class InheritsPhysics : PhysicsOnly
+    {
+        public int frames;
+        public override void Update() => frames++;
+    }
+
+    [Fact]
+    public void Each_step_a_behaviour_has_runs_whether_its_own_type_or_a_base_type_declares_it()
+    {
+        PhysicsOnly only = null!;
+        InheritsPhysics both = null!;
+        var host = HostWith(s =>
+        {
+            var g = new GameObject("g");
+            only = g.AddComponent<PhysicsOnly>();
+            both = g.AddComponent<InheritsPhysics>();
+            s.Add(g);
+        });
+
+        host.Frames(3);
+
+        Assert.Equal(3, only.physicsSteps);
+        Assert.Equal(3, both.physicsSteps);
+        Assert.Equal(3, both.frames);
+    }
+
     sealed class Spawner(Action spawn) : Behaviour
     {
         public override void Start() => spawn();

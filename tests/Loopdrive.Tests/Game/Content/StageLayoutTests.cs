@@ -154,6 +154,52 @@ public sealed class StageLayoutTests
 
     [Theory]
     [MemberData(nameof(Stages))]
+    public void The_drawn_ground_is_the_collided_ground_near_the_road_and_under_trees_coarser_away_and_without_cracks(string stage)
+    {
+        var g = StageLayouts.Get(stage).geometry;
+        var drawn = g.groundDrawn;
+        Assert.True(drawn.triangles.Length < g.ground.triangles.Length * 0.8, $"{drawn.triangles.Length / 3} of {g.ground.triangles.Length / 3} triangles");
+
+        var c = g.centre;
+        var near = Enumerable.Range(0, 40).Select(s => c.points[s * c.Count / 40] + c.Right(s * c.Count / 40) * (s % 2 == 0 ? 1 : -1) * (20 + 2 * s));
+        foreach (var p in near.Concat(g.trees.Select(t => t.position)))
+            Assert.Equal(g.GroundHeight(p.X, p.Z), 500 - RayDown(drawn, new Vector3(p.X, 500, p.Z))!.Value, 0.01);
+
+        // Every edge is shared by two triangles, but on the rim of the whole ground.
+        var uses = new Dictionary<(int, int), int>();
+        for (int i = 0; i < drawn.triangles.Length; i += 3)
+            for (int k = 0; k < 3; k++)
+            {
+                int a = drawn.triangles[i + k], b = drawn.triangles[i + (k + 1) % 3];
+                var edge = (Math.Min(a, b), Math.Max(a, b));
+                uses[edge] = uses.GetValueOrDefault(edge) + 1;
+            }
+        var v = drawn.vertices;
+        float minX = v.Min(p => p.X), maxX = v.Max(p => p.X), minZ = v.Min(p => p.Z), maxZ = v.Max(p => p.Z);
+        bool OnRim(Vector3 p) => p.X == minX || p.X == maxX || p.Z == minZ || p.Z == maxZ;
+        foreach (var ((a, b), n) in uses)
+            if (n != 2) Assert.True(n == 1 && OnRim(v[a]) && OnRim(v[b]), $"edge {v[a]} - {v[b]} used {n} times");
+    }
+
+    [Fact]
+    public void The_merged_woods_and_barrier_hold_every_tree_and_panel_where_it_stands()
+    {
+        var g = StageLayouts.Meadow.geometry;
+        Assert.Equal(g.trees.Sum(t => g.treeMeshes[t.style].vertices.Length), g.woods.vertices.Length);
+        Assert.Equal(g.roadside.panels.Count * g.roadside.panel.vertices.Length, g.roadside.drawn.vertices.Length);
+        int first = 0;
+        foreach (var t in g.trees)
+        {
+            var mesh = g.treeMeshes[t.style];
+            for (int i = 0; i < mesh.vertices.Length; i += 7)
+                Assert.True(Vector3.Distance(Vector3.Transform(mesh.vertices[i], t.pose), g.woods.vertices[first + i]) < 1e-3f);
+            first += mesh.vertices.Length;
+        }
+        Assert.All(g.woods.triangles, i => Assert.InRange(i, 0, g.woods.vertices.Length - 1));
+    }
+
+    [Theory]
+    [MemberData(nameof(Stages))]
     public void Trees_stand_beside_the_road_never_on_it_and_far_stretches_of_road_keep_apart(string stage)
     {
         var g = StageLayouts.Get(stage).geometry;
