@@ -65,4 +65,41 @@ public sealed class RenderScaleTests
         Run(scale, 3, 0.012);
         Assert.Equal(1f, scale.Current);
     }
+
+    [Fact]
+    public void Held_to_the_refresh_it_tries_a_step_higher_after_a_while_and_climbs_back()
+    {
+        var scale = new RenderScale(0);
+        Run(scale, 2.05, 0.03);
+        Assert.Equal(RenderScale.Steps[2], scale.Current);
+
+        Run(scale, 8.5, Budget);   // vsync: on time, never with room to spare
+        Assert.Equal(RenderScale.Steps[1], scale.Current);
+        Run(scale, 8.5, Budget);
+        Assert.Equal(1f, scale.Current);
+    }
+
+    [Fact]
+    public void On_a_display_too_slow_for_full_size_the_tries_cost_a_few_seconds_in_two_minutes()
+    {
+        // Full size runs long; a step lower keeps to the refresh.
+        var scale = new RenderScale(0);
+        double atFull = 0, t = 0;
+        int tries = 0;
+        bool wasFull = true;
+        while (t < 120)
+        {
+            bool full = scale.Current == 1f;
+            if (full && !wasFull) tries++;
+            wasFull = full;
+            double frame = full ? 0.03 : Budget;
+            scale.FrameTook(frame, Budget);
+            if (full) atFull += frame;
+            t += frame;
+        }
+        Assert.Equal(RenderScale.Steps[1], scale.Current);
+        // The first second at full size, then tries after 8, 16, 32 and 64 seconds on time, about a second each.
+        Assert.InRange(tries, 3, 4);
+        Assert.InRange(atFull, 3, 6);
+    }
 }
