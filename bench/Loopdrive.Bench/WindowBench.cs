@@ -8,8 +8,9 @@ using static Raylib_cs.Raylib;
 namespace Loopdrive.Bench;
 
 /// <summary>
-/// Races in a real window (the desktop program's own host, drawing and all), each stage at each size,
-/// against the floor of that window: a bare clear and present of the same size. After every race frame
+/// Races in a real window (the desktop program's own host, drawing and all), each stage at each size by
+/// day and by night (the stage's cycle put at its brightest, or at the start of its darkest, when the
+/// headlights are on), against the floor of that window: a bare clear and present of the same size. After every race frame
 /// one floor frame is timed, so that whatever else the machine is doing weighs on both alike. Needs a
 /// display: run it under a virtual screen at least 1920x1080 large.
 /// </summary>
@@ -47,28 +48,47 @@ static class WindowBench
                 _ = new Autopilot(runtime, AddInput(runtime));
                 bool first = true;
                 foreach (var layout in StageLayouts.All)
-                {
-                    if (first) game.Begin(layout.name, host.FrameTime);
-                    else runtime.LoadSceneNow(layout.name);
-                    first = false;
-                    var f = Measure(host, layout.name);
-                    string size = $"{GetRenderWidth()}x{GetRenderHeight()}";
-                    Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                        $"window {size} {layout.name}: 3D at {f.scale * 100:F0}%, frame median {f.frame.median:F2} ms, p99 {f.frame.p99:F2} ms ({f.fps:F0} fps); floor {f.floor.median:F2} ms, p99 {f.floor.p99:F2} ms; ratio {f.ratio:F2}"));
-                    Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                        $"window {size} {layout.name}: warmed up {f.warmUpSeconds:F1} s ({(f.settled ? "settled" : "still moving")}), {f.restarts} restarts after a crash; {f.drawn}; {f.parts}"));
-                    table.Add((size, layout.name, f));
-                }
+                    foreach (bool night in new[] { false, true })
+                    {
+                        if (first) game.Begin(layout.name, host.FrameTime);
+                        else runtime.LoadSceneNow(layout.name);
+                        first = false;
+                        var race = new Race(layout, night);
+                        race.SetTimeOfDay(runtime);
+                        var f = Measure(host, race);
+                        string size = $"{GetRenderWidth()}x{GetRenderHeight()}";
+                        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                            $"window {size} {race}: 3D at {f.scale * 100:F0}%, frame median {f.frame.median:F2} ms, p99 {f.frame.p99:F2} ms ({f.fps:F0} fps); floor {f.floor.median:F2} ms, p99 {f.floor.p99:F2} ms; ratio {f.ratio:F2}"));
+                        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                            $"window {size} {race}: warmed up {f.warmUpSeconds:F1} s ({(f.settled ? "settled" : "still moving")}), {f.restarts} restarts after a crash; {f.drawn}; {f.parts}"));
+                        table.Add((size, race.ToString(), f));
+                    }
             }
         }
         finally { settingsFolder.Delete(recursive: true); }
 
         Console.WriteLine();
         Console.WriteLine("window: summary (milliseconds, median / p99; floor = a bare clear and present of the same window, timed frame by frame beside the race)");
-        Console.WriteLine("       size | stage | 3D at | frame         | floor         | ratio |  fps");
+        Console.WriteLine("       size | stage    | 3D at | frame         | floor         | ratio |  fps");
         foreach (var (size, stage, f) in table)
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"  {size,9} | {stage,5} | {f.scale * 100,4:F0}% | {f.frame.ToString("F2"),13} | {f.floor.ToString("F2"),13} | {f.ratio,5:F2} | {f.fps,4:F0}"));
+                $"  {size,9} | {stage,-8} | {f.scale * 100,4:F0}% | {f.frame.ToString("F2"),13} | {f.floor.ToString("F2"),13} | {f.ratio,5:F2} | {f.fps,4:F0}"));
+    }
+
+    /// <summary>A stage raced by day or by night.</summary>
+    readonly record struct Race(StageLayout layout, bool night)
+    {
+        /// <summary>Puts the stage's cycle at its brightest, or at the start of its darkest, where the race begins.</summary>
+        public void SetTimeOfDay(Runtime runtime)
+        {
+            var cycle = runtime.Scene.Find("DayNight")?.GetComponent<DayNightScript>()
+                ?? throw new InvalidOperationException($"stage {layout.name} has no day and night");
+            var keys = layout.daylight;
+            var at = night ? keys.MinBy(k => k.value) : keys.MaxBy(k => k.value);
+            cycle.countCycle = at.time * layout.timeCycle;
+        }
+
+        public override string ToString() => $"{layout.name} {(night ? "night" : "day")}";
     }
 
     static VirtualInput AddInput(Runtime runtime)
@@ -79,7 +99,7 @@ static class WindowBench
     }
 
     /// <summary>Warms up until a second's medians are within a few per cent of the second before, then times the frames.</summary>
-    static Figures Measure(WindowHost host, string stage)
+    static Figures Measure(WindowHost host, Race stage)
     {
         int restarts = 0;
         var clock = Stopwatch.StartNew();
@@ -108,12 +128,13 @@ static class WindowBench
     }
 
     /// <summary>A race frame, then a floor frame, each timed; a race that ended starts again (that frame is not counted).</summary>
-    static void Pair(WindowHost host, string stage, List<double> frame, List<double> floor, ref int restarts)
+    static void Pair(WindowHost host, Race stage, List<double> frame, List<double> floor, ref int restarts)
     {
         if (Constants.GAME_STATUS == Constants._GAME_OVER)
         {
             GameState.Reset();
-            host.Runtime.LoadSceneNow(stage);
+            host.Runtime.LoadSceneNow(stage.layout.name);
+            stage.SetTimeOfDay(host.Runtime);
             host.Frame();
             restarts++;
             return;
