@@ -9,8 +9,8 @@ enum ShadeMode { Lit, Unlit, Glow }
 
 /// <summary>
 /// The shader of the 3D pass: one source, compiled once per way of shading (lit by day, lit with
-/// one to <see cref="MaxSpots"/> headlights, unlit, glow) and per vertex stage (single meshes,
-/// instanced ones). Software rendering runs both sides of a branch for every fragment, so each
+/// one to <see cref="MaxSpots"/> headlights, unlit, glow). Software rendering runs both sides of a
+/// branch for every fragment, so each
 /// program holds only what it needs. Sun, ambient and fog are set once a frame on every program;
 /// the headlights a surface gets, its colour and glow time per draw, and only when they change.
 /// </summary>
@@ -64,7 +64,7 @@ sealed unsafe class LitShader : IDisposable
         }
         """;
 
-    const string VertexSingle = """
+    const string Vertex = """
         in vec3 vertexPosition;
         in vec3 vertexNormal;
         in vec4 vertexColor;
@@ -76,23 +76,6 @@ sealed unsafe class LitShader : IDisposable
         {
             shade(vec3(matModel * vec4(vertexPosition, 1.0)), mat3(matNormal) * vertexNormal, vertexColor);
             gl_Position = mvp * vec4(vertexPosition, 1.0);
-        }
-        """;
-
-    // The instance matrix sits at location 10: left to the linker it lands on raylib's colour slot and
-    // breaks later plain draws of the same mesh.
-    const string VertexInstanced = """
-        in vec3 vertexPosition;
-        in vec3 vertexNormal;
-        in vec4 vertexColor;
-        layout(location = 10) in mat4 instanceTransform;
-        uniform mat4 mvp;
-        """ + "\n" + VertexShading + "\n" + """
-        void main()
-        {
-            vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
-            shade(world.xyz, mat3(instanceTransform) * vertexNormal, vertexColor);
-            gl_Position = mvp * world;
         }
         """;
 
@@ -145,7 +128,7 @@ sealed unsafe class LitShader : IDisposable
         return defines;
     }
 
-    readonly Program[] programs = new Program[Defines.Length * 2];   // [variant * 2 + instanced]
+    readonly Program[] programs = new Program[Defines.Length];
     SpotLights? frameSpots;
     readonly Vector3[] position = new Vector3[MaxSpots], direction = new Vector3[MaxSpots], color = new Vector3[MaxSpots];
     readonly Vector2[] cone = new Vector2[MaxSpots];
@@ -154,15 +137,12 @@ sealed unsafe class LitShader : IDisposable
     public LitShader()
     {
         for (int v = 0; v < Defines.Length; v++)
-            for (int instanced = 0; instanced < 2; instanced++)
-            {
-                string head = "#version 330\n" + Defines[v];
-                var shader = LoadShaderFromMemory(head + (instanced == 1 ? VertexInstanced : VertexSingle), head + Fragment);
-                if (!IsShaderValid(shader)) throw new InvalidOperationException("the 3D shader did not compile; see the raylib lines above");
-                // DrawMeshInstanced feeds the instance matrices to the attribute at this slot.
-                if (instanced == 1) shader.Locs[(int)ShaderLocationIndex.MatrixModel] = GetShaderLocationAttrib(shader, "instanceTransform");
-                programs[v * 2 + instanced] = new Program(shader);
-            }
+        {
+            string head = "#version 330\n" + Defines[v];
+            var shader = LoadShaderFromMemory(head + Vertex, head + Fragment);
+            if (!IsShaderValid(shader)) throw new InvalidOperationException("the 3D shader did not compile; see the raylib lines above");
+            programs[v] = new Program(shader);
+        }
     }
 
     public void SetScene(Vector3 eye, Vector3 sunDirection, Vector3 sun, Vector3 ambientLight, bool fog, Vector3 fogRgb, float fogNear, float fogFar)
@@ -190,7 +170,7 @@ sealed unsafe class LitShader : IDisposable
     /// <summary>Readies the program for one draw and returns the material to draw with. A lit surface is
     /// lit by the headlights in <paramref name="headlights"/> (bits of this frame's spots) alone; with
     /// none it goes through the program without them.</summary>
-    public Raylib_cs.Material Use(bool instanced, Vector4 color, ShadeMode mode, float time, int headlights)
+    public Raylib_cs.Material Use(Vector4 color, ShadeMode mode, float time, int headlights)
     {
         if (frameSpots is not { count: > 0 }) headlights = 0;
         int lamps = System.Numerics.BitOperations.PopCount((uint)headlights);
@@ -200,7 +180,7 @@ sealed unsafe class LitShader : IDisposable
             ShadeMode.Glow => Glow,
             _ => lamps > 0 ? Spots + lamps - 1 : Day,
         };
-        var p = programs[variant * 2 + (instanced ? 1 : 0)];
+        var p = programs[variant];
         if (p.lastColor != color) { p.lastColor = color; p.Set(p.uColor, color); }
         if (mode == ShadeMode.Glow && p.lastTime != time) { p.lastTime = time; p.Set(p.uTime, time); }
         if (variant >= Spots && p.spotMask != headlights) SetSpots(p, headlights);

@@ -19,7 +19,7 @@ public struct RenderStats
 }
 
 /// <summary>
-/// The 3D pass: the loaded scene's mesh renderers, instanced meshes and particle effects, seen by the
+/// The 3D pass: the loaded scene's mesh renderers and particle effects, seen by the
 /// main camera, lit by the sun, the ambient colour and the nearest headlights, and fogged with
 /// distance. The world is left-handed; one mirror in the projection (with the cull face swapped)
 /// shows it the right way round.
@@ -39,14 +39,12 @@ sealed unsafe class SceneRenderer : IDisposable
 
     // Gathered from the scene every frame; the lists keep their storage.
     readonly List<MeshRenderer> opaque = new(), blended = new(), glowing = new();
-    readonly List<MeshInstances> instanceSets = new();
     readonly List<Light> spotCandidates = new(), lamp = new();
     readonly List<ParticleEffect> effects = new();
     readonly List<BlobShadow> shadows = new();
     Camera? mainCamera, firstCamera;
     Light? sun;
 
-    Matrix4x4[] instanceBuffer = new Matrix4x4[256];
     View view;
     long frame;
 
@@ -78,7 +76,6 @@ sealed unsafe class SceneRenderer : IDisposable
         // Near to far, so nearer surfaces hide what lies behind them before it is shaded: software
         // rendering pays for every fragment. See-through ones far to near, so they blend in order.
         DrawSorted(opaque, nearFirst: true);
-        foreach (var set in instanceSets) DrawInstances(set);
         Stats.shadows = shadowDrawer.Draw(shadows, shader, view.eye);
         DrawSorted(blended, nearFirst: false);
         if (glowing.Count > 0)
@@ -104,7 +101,7 @@ sealed unsafe class SceneRenderer : IDisposable
     void Gather(Scene scene)
     {
         opaque.Clear(); blended.Clear(); glowing.Clear();
-        instanceSets.Clear(); spotCandidates.Clear(); effects.Clear(); shadows.Clear();
+        spotCandidates.Clear(); effects.Clear(); shadows.Clear();
         mainCamera = firstCamera = null;
         sun = null;
         var all = scene.renderables;
@@ -116,7 +113,6 @@ sealed unsafe class SceneRenderer : IDisposable
             else if (m.color.W < 0.999f) blended.Add(r);
             else opaque.Add(r);
         }
-        foreach (var set in all.Instances) if (set.poses.Count > 0 && On(set)) instanceSets.Add(set);
         foreach (var c in all.Cameras)
         {
             if (!On(c)) continue;
@@ -261,7 +257,7 @@ sealed unsafe class SceneRenderer : IDisposable
             ref readonly var q = ref queue[i];
             var material = q.renderer.materials[0];
             var mode = ModeOf(material.shader);
-            var drawWith = shader.Use(false, material.color, mode, mode == ShadeMode.Glow ? material.GetFloat(GlowTime) : 0f, q.headlights);
+            var drawWith = shader.Use(material.color, mode, mode == ShadeMode.Glow ? material.GetFloat(GlowTime) : 0f, q.headlights);
             DrawMesh(q.piece, drawWith, q.world);
             Stats.drawCalls++;
             Stats.vertices += q.piece.VertexCount;
@@ -280,46 +276,6 @@ sealed unsafe class SceneRenderer : IDisposable
         public readonly int headlights = headlights;
 
         public static readonly Comparison<QueuedPiece> ByKey = (a, b) => a.key.CompareTo(b.key);
-    }
-
-    void DrawInstances(MeshInstances set)
-    {
-        var gpu = meshes.Get(set.mesh, frame);
-        var parent = set.transform.localToWorldMatrix;
-        var material = set.material;
-        if (instanceBuffer.Length < set.poses.Count) instanceBuffer = new Matrix4x4[set.poses.Count * 2];
-        var mode = ModeOf(material.shader);
-        float time = mode == ShadeMode.Glow ? material.GetFloat(GlowTime) : 0f;
-        for (int i = 0; i < gpu.pieces.Length; i++)
-        {
-            var b = gpu.bounds[i];
-            var centre = new Vector3(b.X, b.Y, b.Z);
-            // Copies out of the headlights fill the buffer from the front, copies in them from the back;
-            // those in them are lit by every headlight that reaches any of them.
-            int day = 0, lit = set.poses.Count, reaching = 0;
-            for (int k = 0; k < set.poses.Count; k++)
-            {
-                var world = set.poses[k] * parent;
-                var c = Vector3.Transform(centre, world);
-                float radius = b.W * MaxScale(world);
-                if (!view.Sees(c, radius)) { Stats.culled++; continue; }
-                int on = HeadlightsOn(c, radius);
-                reaching |= on;
-                if (on != 0) instanceBuffer[--lit] = Matrix4x4.Transpose(world);
-                else instanceBuffer[day++] = Matrix4x4.Transpose(world);
-            }
-            DrawInstanced(gpu.pieces[i], shader.Use(true, material.color, mode, time, 0), 0, day);
-            DrawInstanced(gpu.pieces[i], shader.Use(true, material.color, mode, time, reaching), lit, set.poses.Count - lit);
-        }
-    }
-
-    void DrawInstanced(Raylib_cs.Mesh piece, Raylib_cs.Material drawWith, int first, int n)
-    {
-        if (n == 0) return;
-        fixed (Matrix4x4* transforms = &instanceBuffer[first])
-            DrawMeshInstanced(piece, drawWith, transforms, n);
-        Stats.drawCalls++;
-        Stats.vertices += piece.VertexCount * n;
     }
 
     static ShadeMode ModeOf(ShaderKind kind) => kind switch

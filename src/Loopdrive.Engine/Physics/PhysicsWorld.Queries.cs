@@ -16,13 +16,15 @@ public sealed partial class PhysicsWorld
     int rayMask;
     RigidBody? rayIgnores;
 
-    // Asked for every leaf a ray's box reaches: the two shape classes are tested by class, which is quicker than by interface.
+    // Asked for every leaf a ray's box reaches: the two shape classes are tested by class, which is quicker
+    // than by interface; any other collider shape still goes through the interface.
     bool AcceptRayCandidate(IDynamicTreeProxy proxy)
     {
         var c = proxy switch
         {
             MeshTriangle t => t.collider,
             ColliderShape s => s.collider,
+            IColliderShape other => other.collider,
             _ => null,
         };
         return c != null && !c.isTrigger && ((1 << c.gameObject.layer) & rayMask) != 0

@@ -21,20 +21,6 @@ public sealed class MeshRenderer : Component
     }
 }
 
-/// <summary>Many copies of one mesh in one draw (trees, posts): poses relative to the object.</summary>
-public sealed class MeshInstances : Component
-{
-    public Mesh mesh;
-    public Material material;
-    public readonly List<Matrix4x4> poses = new();
-
-    public MeshInstances(Mesh mesh, Material material)
-    {
-        this.mesh = mesh;
-        this.material = new Material(material);
-    }
-}
-
 public sealed class Camera : Component
 {
     public Vector4 backgroundColor = new(0.5f, 0.7f, 0.9f, 1f);

@@ -11,14 +11,12 @@ namespace Loopdrive.Engine;
 public sealed class SceneRenderables
 {
     readonly List<MeshRenderer> meshRenderers = new();
-    readonly List<MeshInstances> instances = new();
     readonly List<Camera> cameras = new();
     readonly List<Light> lights = new();
     readonly List<ParticleEffect> particleEffects = new();
     readonly List<BlobShadow> shadows = new();
 
     public ReadOnlySpan<MeshRenderer> MeshRenderers => CollectionsMarshal.AsSpan(meshRenderers);
-    public ReadOnlySpan<MeshInstances> Instances => CollectionsMarshal.AsSpan(instances);
     public ReadOnlySpan<Camera> Cameras => CollectionsMarshal.AsSpan(cameras);
     public ReadOnlySpan<Light> Lights => CollectionsMarshal.AsSpan(lights);
     public ReadOnlySpan<ParticleEffect> ParticleEffects => CollectionsMarshal.AsSpan(particleEffects);
@@ -29,7 +27,6 @@ public sealed class SceneRenderables
         switch (c)
         {
             case MeshRenderer r: meshRenderers.Add(r); break;
-            case MeshInstances i: instances.Add(i); break;
             case Camera k: cameras.Add(k); break;
             case Light l: lights.Add(l); break;
             case ParticleEffect e: particleEffects.Add(e); break;
@@ -42,7 +39,6 @@ public sealed class SceneRenderables
         switch (c)
         {
             case MeshRenderer r: meshRenderers.Remove(r); break;
-            case MeshInstances i: instances.Remove(i); break;
             case Camera k: cameras.Remove(k); break;
             case Light l: lights.Remove(l); break;
             case ParticleEffect e: particleEffects.Remove(e); break;

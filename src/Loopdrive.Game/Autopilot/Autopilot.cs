@@ -100,8 +100,8 @@ public sealed class Autopilot
         {
             segments[i] = Flat(path[(i + 1) % n] - path[i]);
             segmentLength2[i] = segments[i].LengthSquared();
+            along[i + 1] = along[i] + segments[i].Length();
         }
-        for (int i = 0; i < n; i++) along[i + 1] = along[i] + Flat(path[(i + 1) % n] - path[i]).Length();
         loopLength = along[n];
         carSegment = car!.getActualPoint();
     }

@@ -6,7 +6,7 @@ namespace Loopdrive.Tests.Desktop;
 
 /// <summary>
 /// A small scene for looking at the renderer: grey ground under a blue sky, a red box to the right
-/// (+x) and a blue box to the left, a row of instanced posts, a sun, a headlight and some dust.
+/// (+x) and a blue box to the left, a row of posts, a sun, a headlight and some dust.
 /// </summary>
 static class ShowroomScene
 {
@@ -40,8 +40,14 @@ static class ShowroomScene
         scene.Add(Box("left box", new Vector3(-4, 1, 8), Blue));
 
         var posts = new GameObject("Posts");
-        var instances = posts.AddComponent(new MeshInstances(BoxMesh(new Vector3(0.4f, 3, 0.4f)), new Material("post", Colors.Rgb(240, 220, 60))));
-        for (int i = 0; i < 40; i++) instances.poses.Add(Matrix4x4.CreateTranslation(i % 2 == 0 ? -9 : 9, 1.5f, i * 5));
+        var postMesh = BoxMesh(new Vector3(0.4f, 3, 0.4f));
+        var postMaterial = new Material("post", Colors.Rgb(240, 220, 60));
+        for (int i = 0; i < 40; i++)
+        {
+            var post = new GameObject($"Post{i}", posts.transform);
+            post.transform.localPosition = new Vector3(i % 2 == 0 ? -9 : 9, 1.5f, i * 5);
+            post.AddComponent(new MeshRenderer(postMesh, postMaterial));
+        }
         scene.Add(posts);
 
         var lamp = new GameObject("Headlight");

@@ -241,7 +241,7 @@ public sealed class StageGeometry
             for (int i = 0; i < groundColumns - 1; i++)
             {
                 int bi = i / 2, bj = j / 2;
-                if (!Coarse(bi, bj) || bi >= blockColumns || bj >= blockRows) { Cell(tris, i, j); continue; }
+                if (!Coarse(bi, bj)) { Cell(tris, i, j); continue; }
                 if (i % 2 != 0 || j % 2 != 0) continue;
                 // The block's rim, with the middle of each side a fine neighbour shares, so no crack opens
                 // between them; a fan from one corner (those along its own sides have no area).

@@ -252,7 +252,7 @@ public sealed class StageLayoutTests
     [MemberData(nameof(Stages))]
     public void The_stage_view_stays_within_the_software_renderer_budget(string stage)
     {
-        // Road and ground count whole; instanced trees and barrier panels only where a chase view along
+        // Road and ground count whole; trees and barrier panels (drawn in patches) only where a chase view along
         // the road can see them (within the far plane and the 16:9 view, with room for their size),
         // as the renderer draws them.
         var layout = StageLayouts.Get(stage);
