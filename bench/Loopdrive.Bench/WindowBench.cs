@@ -124,7 +124,7 @@ static class WindowBench
         host.Stats.Restart();
         while (frame.Count < MeasuredFrames) Pair(host, stage, frame, floor, ref restarts);
         return new Figures(Percentiles.Of(frame), Percentiles.Of(floor), warmUp, settled, restarts, host.Renderer.Scale, host.Stats.Summary(),
-            $"last frame {host.Renderer.SceneStats.drawCalls} draws, {host.Renderer.SceneStats.vertices / 1000.0:F1}k vertices, {host.Renderer.SceneStats.culled} culled");
+            $"last frame {host.Renderer.SceneStats.drawCalls} draws, {host.Renderer.SceneStats.vertices / 1000.0:F1}k vertices, {host.Renderer.SceneStats.culled} culled, {host.Renderer.SceneStats.flushes} flushes");
     }
 
     /// <summary>A race frame, then a floor frame, each timed; a race that ended starts again (that frame is not counted).</summary>

@@ -14,6 +14,8 @@ public struct RenderStats
     public int culled;
     public int particles;
     public int shadows;
+    /// <summary>Times the pass was handed to the driver before its end.</summary>
+    public int flushes;
     /// <summary>Share of the window's size the pass was drawn at.</summary>
     public float renderScale;
 }
@@ -47,6 +49,10 @@ sealed unsafe class SceneRenderer : IDisposable
 
     View view;
     long frame;
+    int sentSinceFlush;
+
+    /// <summary>Vertices sent between two flushes; 8000 (a quarter to a third of a race frame) measured best.</summary>
+    internal int FlushVertices = 8000;
 
     public RenderStats Stats;
 
@@ -55,6 +61,7 @@ sealed unsafe class SceneRenderer : IDisposable
     {
         frame++;
         Stats = default;
+        sentSinceFlush = 0;
         Gather(scene);
         var camera = mainCamera ?? firstCamera;
         ClearBackground(ToColor(camera?.backgroundColor ?? new Vector4(0, 0, 0, 1)));
@@ -261,6 +268,13 @@ sealed unsafe class SceneRenderer : IDisposable
             DrawMesh(q.piece, drawWith, q.world);
             Stats.drawCalls++;
             Stats.vertices += q.piece.VertexCount;
+            sentSinceFlush += q.piece.VertexCount;
+            if (sentSinceFlush >= FlushVertices)
+            {
+                GlFlush.Now();
+                sentSinceFlush = 0;
+                Stats.flushes++;
+            }
         }
         Array.Clear(queue, 0, count);   // let go of the renderers
     }

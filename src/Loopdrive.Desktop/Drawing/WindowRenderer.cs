@@ -33,6 +33,7 @@ sealed class WindowRenderer : IFrameRenderer, IDisposable
     }
 
     public RenderStats SceneStats => scene.Stats;
+    internal int FlushVertices { get => scene.FlushVertices; set => scene.FlushVertices = value; }
     public float Scale => scale.Current;
 
     public void Render(Runtime runtime)

@@ -221,4 +221,44 @@ public class WindowTests : GameTest
             }
         }
     }
+
+    /// <summary>Flushing partway through the pass must hand the driver the same drawing, only sooner.</summary>
+    [WindowFact]
+    public void A_race_frame_drawn_in_flushed_parts_is_the_same_picture()
+    {
+        GameScenes.Register(runtime.Scenes);
+        var settings = SettingsFile.Load(Path.Combine(folder, "settings.json"));
+        settings.Save(settings.Current with { RenderScale = 1f });
+        using var window = new WindowHost(runtime, settings, 640, 360, fullscreen: false);
+        Assert.True(GlFlush.Available, "no glFlush in this platform's GL library");
+        Rng.Reset(2);
+        runtime.LoadSceneNow("02");
+        for (int f = 0; f < 60; f++) Assert.True(window.Frame());
+
+        // The same moment drawn twice, the simulation held still: once in one go, once flushed every few pieces.
+        var pictures = new List<Raylib_cs.Image>();
+        try
+        {
+            foreach (int every in new[] { int.MaxValue, 500 })
+            {
+                window.Renderer.FlushVertices = every;
+                string shot = Path.Combine(folder, $"flush-{every}.png");
+                window.Renderer.ScreenshotPath = shot;
+                window.Renderer.Render(runtime);
+                Assert.True(window.Renderer.ScreenshotSaved);
+                if (every == int.MaxValue) Assert.Equal(0, window.Renderer.SceneStats.flushes);
+                pictures.Add(LoadImage(shot));
+            }
+            Assert.True(window.Renderer.SceneStats.flushes >= 4, $"only {window.Renderer.SceneStats.flushes} flushes");
+            int differ = 0;
+            for (int y = 0; y < 360; y++)
+                for (int x = 0; x < 640; x++)
+                    if (!GetImageColor(pictures[0], x, y).Equals(GetImageColor(pictures[1], x, y))) differ++;
+            Assert.Equal(0, differ);
+        }
+        finally
+        {
+            foreach (var p in pictures) UnloadImage(p);
+        }
+    }
 }
