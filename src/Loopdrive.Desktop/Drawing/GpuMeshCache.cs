@@ -78,7 +78,7 @@ sealed unsafe class GpuMeshCache : IDisposable
         var vertices = mesh.vertices;
         var normals = mesh.normals.Length == vertices.Length ? mesh.normals : NormalsOf(mesh);
         var colors = mesh.colors != null && mesh.colors.Length == vertices.Length ? mesh.colors : null;
-        var split = MeshPieces.Split(vertices, mesh.triangles, TileVertices);
+        var split = MeshPieces.Split(vertices, mesh.triangles, TileVertices, tileSize: mesh.patchSize > 0 ? mesh.patchSize : MeshPieces.TileSize);
         var pieces = new Raylib_cs.Mesh[split.Count];
         var bounds = new Vector4[split.Count];
         for (int p = 0; p < split.Count; p++)

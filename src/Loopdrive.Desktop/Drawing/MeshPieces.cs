@@ -26,17 +26,17 @@ static class MeshPieces
     /// <summary>raylib's indices are 16-bit.</summary>
     public const int MaxVertices = 65535;
 
-    /// <summary>The widest a tile gets, in world units (a fog distance or so).</summary>
+    /// <summary>The widest a tile gets, in world units (a fog distance or so), unless a mesh asks for less.</summary>
     public const float TileSize = 400f;
 
     /// <summary>
     /// Sorts the triangles into a grid of tiles over the mesh's ground plan (x and z), sized so that a
-    /// tile holds about <paramref name="tileVertices"/> vertices and is at most about <see cref="TileSize"/>
+    /// tile holds about <paramref name="tileVertices"/> vertices and is at most about <paramref name="tileSize"/>
     /// wide, and splits each tile, in triangle
     /// order, into pieces of at most <paramref name="maxVertices"/> vertices. Triangles naming a
     /// vertex that does not exist are left out.
     /// </summary>
-    public static List<MeshPiece> Split(Vector3[] positions, int[] triangles, int tileVertices, int maxVertices = MaxVertices)
+    public static List<MeshPiece> Split(Vector3[] positions, int[] triangles, int tileVertices, int maxVertices = MaxVertices, float tileSize = TileSize)
     {
         maxVertices = Math.Clamp(maxVertices, 3, MaxVertices);
         int n = positions.Length;
@@ -57,7 +57,7 @@ static class MeshPieces
         // vertices but covers the screen), laid out in the proportions of the plan.
         var size = Vector2.Max(max - min, new Vector2(1e-3f));
         int byVertices = n / Math.Max(1, tileVertices);
-        int bySize = (int)(MathF.Ceiling(size.X / TileSize) * MathF.Ceiling(size.Y / TileSize));
+        int bySize = (int)(MathF.Ceiling(size.X / tileSize) * MathF.Ceiling(size.Y / tileSize));
         int tiles = Math.Clamp(Math.Max(byVertices, bySize), 1, Math.Max(1, valid.Count));
         int columns = Math.Clamp((int)MathF.Round(MathF.Sqrt(tiles * size.X / size.Y)), 1, tiles);
         int rows = Math.Max(1, tiles / columns);

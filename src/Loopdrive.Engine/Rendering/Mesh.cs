@@ -14,6 +14,12 @@ public sealed class Mesh
     public Vector4[]? colors;
     public int[] triangles = Array.Empty<int>();
 
+    /// <summary>
+    /// When above zero, the widest (in world units, on the ground plan) a patch of this mesh that a
+    /// backend culls on its own may be; otherwise the backend chooses.
+    /// </summary>
+    public float patchSize;
+
     /// <summary>Bumped when the mesh changes, so a backend knows to upload it again.</summary>
     public int version;
 

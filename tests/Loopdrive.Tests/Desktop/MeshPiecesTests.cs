@@ -68,16 +68,20 @@ public class MeshPiecesTests
         }
     }
 
-    [Fact]
-    public void A_wide_plane_of_few_vertices_is_cut_into_patches_too()
+    [Theory]
+    [InlineData(MeshPieces.TileSize, 16)]
+    [InlineData(200f, 64)]     // a mesh asking for narrower patches, as the drawn ground does
+    [InlineData(800f, 4)]
+    public void A_wide_plane_of_few_vertices_is_cut_into_patches_too(float tileSize, int expected)
     {
         var (positions, triangles) = Grid(9);
         for (int i = 0; i < positions.Length; i++) positions[i] *= 200f;    // 1600 units a side, like the sea
 
-        var pieces = MeshPieces.Split(positions, triangles, 1024);
+        var pieces = MeshPieces.Split(positions, triangles, 1024, tileSize: tileSize);
 
-        Assert.Equal(16, pieces.Count);
-        Assert.All(pieces, p => Assert.True(p.vertices.Max(v => positions[v].X) - p.vertices.Min(v => positions[v].X) <= MeshPieces.TileSize));
+        Assert.Equal(expected, pieces.Count);
+        Assert.All(pieces, p => Assert.True(p.vertices.Max(v => positions[v].X) - p.vertices.Min(v => positions[v].X) <= tileSize));
+        Assert.Equal(triangles.Length / 3, pieces.Sum(p => p.indices.Length / 3));
     }
 
     [Fact]

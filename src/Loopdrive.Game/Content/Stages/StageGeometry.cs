@@ -32,6 +32,11 @@ public sealed class StageGeometry
     const float GroundMargin = 340f;
     /// <summary>Past this far from the road the ground is drawn coarser: from the road it is only seen from afar.</summary>
     const float CoarseGroundFromRoad = 100f;
+    /// <summary>
+    /// The drawn ground is culled in patches about this wide: its big triangles cost the renderer
+    /// the most to send, and at the fog's edge a wider patch sends many that lie wholly in the fog.
+    /// </summary>
+    const float DrawnGroundPatch = 200f;
     const float FlatBand = RoadMeshes.HalfWidth + RoadMeshes.ShoulderWidth + GroundCell * 1.5f;
 
     public RoadCentreline centre { get; }
@@ -259,7 +264,7 @@ public sealed class StageGeometry
                     tris.Add(ring[0]); tris.Add(ring[k]); tris.Add(ring[k + 1]);
                 }
             }
-        var mesh = new Mesh { name = "ground", vertices = ground.vertices, colors = ground.colors, triangles = tris.ToArray() };
+        var mesh = new Mesh { name = "ground", vertices = ground.vertices, colors = ground.colors, triangles = tris.ToArray(), patchSize = DrawnGroundPatch };
         mesh.RecalculateNormals();
         return mesh;
     }
