@@ -14,8 +14,8 @@ namespace Loopdrive.Bench;
 /// race is under way (the road, the ground and the tree trunks as static shapes, every car and the
 /// rock as bodies of the same shapes and masses), stepped as little code as could drive it would:
 /// each car hangs on four spring rays and is pushed along the stage's path at its top speed, in a lane
-/// of its own; the rock lies on the road and is dropped again ahead of the first car once it is left
-/// behind. No scene, no behaviours, no events: what is left of a race frame above this is the game's
+/// of its own; the rock is dropped onto the road ahead of the first car and dropped again once it is
+/// left behind. No scene, no behaviours, no events: what is left of a race frame above this is the game's
 /// and the engine's own cost.
 /// </summary>
 sealed class BareWorld : IDisposable
@@ -147,6 +147,7 @@ sealed class BareWorld : IDisposable
         }
         KeepRockAhead();
         world.Step(dt, multiThread: false);
+        steps++;
     }
 
     void Hang(Car car)
@@ -191,18 +192,38 @@ sealed class BareWorld : IDisposable
         return path[i] + side * lane;
     }
 
+    /// <summary>As a race does it: once the rock lies 40 units behind the first car (or has left the
+    /// world), it is dropped again halfway into a race's drop range ahead, 30 units above the road, and
+    /// thrown down by a race's impulse.</summary>
     void KeepRockAhead()
     {
         if (rock == null || cars.Count == 0) return;
         var lead = cars[0];
-        if (Vector3.Distance(rock.Position, lead.body.Position) < 60f) return;
-        var ahead = path[(lead.target + 6) % path.Length];
-        rock.Position = ahead + new Vector3(0, 3f, 0);
-        rock.Velocity = JVector.Zero;
+        Vector3 car = lead.body.Position, at = rock.Position;
+        var forward = Flat(Vector3.Transform(Vector3.UnitZ, (Quaternion)lead.body.Orientation));
+        if (rock.Contacts.Count > 0) rockOnGround++;
+        bool behind = Vector3.Dot(Flat(at - car), Vector3.Normalize(forward)) < -40f;
+        if (!behind && Vector3.Distance(at, car) < 200f) return;
+        rock.Position = PathAhead(lead.target, 45f) + new Vector3(0, 30f, 0);
+        rock.Velocity = new JVector(0, -10000f / rock.Mass, 0);
         rock.AngularVelocity = JVector.Zero;
+        rock.SetActivationState(true);
+        rockDrops++;
     }
 
-    public override string ToString() => $"{StaticShapes} static shapes, {cars.Count} cars{(rock != null ? " and a rock" : "")}";
+    /// <summary>The path point the given distance along the path from point <paramref name="from"/>.</summary>
+    Vector3 PathAhead(int from, float distance)
+    {
+        int i = from;
+        for (float walked = 0; walked < distance && walked >= 0; i = (i + 1) % path.Length)
+            walked += Vector3.Distance(path[i], path[(i + 1) % path.Length]);
+        return path[i];
+    }
+
+    int rockOnGround, rockDrops, steps;
+
+    public override string ToString() => $"{StaticShapes} static shapes, {cars.Count} cars" +
+        (rock != null ? $" and a rock (dropped {rockDrops} times, touching something in {100.0 * rockOnGround / Math.Max(1, steps):F0} % of steps)" : "");
 
     static Vector3 Flat(Vector3 v) => new(v.X, 0, v.Z);
 

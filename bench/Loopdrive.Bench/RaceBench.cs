@@ -97,6 +97,8 @@ static class RaceBench
         // One step a frame, as the race takes.
         for (int i = 0; i < 60; i++) floor.Step();
 
+        var spawner = host.Scene.FindAll<CarIAManager>()[0];
+        int rockTouching = 0;
         int frames = (int)MathF.Round(seconds / host.FrameTime);
         var micros = new double[frames];
         var floorMicros = new double[frames];
@@ -117,6 +119,7 @@ static class RaceBench
             long t2 = Stopwatch.GetTimestamp();
             micros[i] = Micros(t1 - t0);
             floorMicros[i] = Micros(t2 - t1);
+            if (spawner.actualRock.GetComponent<Rigidbody>()?.body is { Contacts.Count: > 0 }) rockTouching++;
             wall += (t1 - t0) / (double)Stopwatch.Frequency;
             allocated += bytesInFrame;
             if (bytesInFrame > 0) allocating++;
@@ -125,7 +128,8 @@ static class RaceBench
         collections = GC.CollectionCount(0) - collections;
 
         var figures = new RaceFigures(Percentiles.Of(micros), Percentiles.Of(floorMicros), phases.Median(FramePhase.Physics),
-            frames * host.FrameTime / wall, allocated / (double)frames, allocating, frames, collections, race.Outcome(), floor.ToString(), phases.ToString());
+            frames * host.FrameTime / wall, allocated / (double)frames, allocating, frames, collections, race.Outcome(),
+            $"{floor}; the race's rock touching something in {100.0 * rockTouching / frames:F0} % of frames", phases.ToString());
         race.Dispose();
         return figures;
     }

@@ -14,6 +14,8 @@ public struct RenderStats
     public int culled;
     public int particles;
     public int shadows;
+    /// <summary>Pieces drawn twice: plain, then with their headlights over the part of the screen the beams reach.</summary>
+    public int split;
     /// <summary>Times the pass was handed to the driver before its end.</summary>
     public int flushes;
     /// <summary>Share of the window's size the pass was drawn at.</summary>
@@ -36,8 +38,9 @@ sealed unsafe class SceneRenderer : IDisposable
     readonly ShadowDrawer shadowDrawer = new();
     readonly SpotLights spots = new();
     readonly float[] spotDistance = new float[LitShader.MaxSpots];
-    /// <summary>A sphere around each chosen headlight's beam: only surfaces touching one get the headlight program.</summary>
-    readonly Vector4[] spotReach = new Vector4[LitShader.MaxSpots];
+    /// <summary>The part of the screen each chosen headlight's beam can light (see <see cref="View.Bounds(ReadOnlySpan{Vector3})"/>).</summary>
+    readonly Vector4[] spotScreen = new Vector4[LitShader.MaxSpots];
+    readonly Vector3[] hull = new Vector3[HeadlightReach.HullCorners];
 
     // Gathered from the scene every frame; the lists keep their storage.
     readonly List<MeshRenderer> opaque = new(), blended = new(), glowing = new();
@@ -53,6 +56,15 @@ sealed unsafe class SceneRenderer : IDisposable
 
     /// <summary>Vertices sent between two flushes; 8000 (a quarter to a third of a race frame) measured best.</summary>
     internal int FlushVertices = 8000;
+
+    /// <summary>
+    /// A piece that reaches out of its headlights' part of the screen is drawn twice, plain and then
+    /// with the lamps over that part alone, when this many pixels a lamp a vertex it sends again
+    /// may be spared the lamps.
+    /// </summary>
+    internal float SplitPixelsPerVertex = 256f;
+
+    int width, height;
 
     public RenderStats Stats;
 
@@ -70,6 +82,7 @@ sealed unsafe class SceneRenderer : IDisposable
         var settings = scene.renderSettings;
         // Past the fog's end a surface is the fog colour; where the sky is that colour too, it need not be drawn.
         bool fogHides = settings.fog && Rgb(camera.backgroundColor) == Rgb(settings.fogColor);
+        (this.width, this.height) = (width, height);
         view = new View(camera, width / (float)height, fogHides ? settings.fogEndDistance : float.PositiveInfinity);
         SetLights(settings);
 
@@ -82,15 +95,15 @@ sealed unsafe class SceneRenderer : IDisposable
 
         // Near to far, so nearer surfaces hide what lies behind them before it is shaded: software
         // rendering pays for every fragment. See-through ones far to near, so they blend in order.
-        DrawSorted(opaque, nearFirst: true);
+        DrawSorted(opaque, opaque: true);
         Stats.shadows = shadowDrawer.Draw(shadows, shader, view.eye);
-        DrawSorted(blended, nearFirst: false);
+        DrawSorted(blended, opaque: false);
         if (glowing.Count > 0)
         {
             BeginBlendMode(BlendMode.Additive);
             Rlgl.DisableDepthMask();
             Rlgl.DisableBackfaceCulling();
-            DrawSorted(glowing, nearFirst: false);
+            DrawSorted(glowing, opaque: false);
             Rlgl.EnableBackfaceCulling();
             Rlgl.EnableDepthMask();
             EndBlendMode();
@@ -193,6 +206,7 @@ sealed unsafe class SceneRenderer : IDisposable
             var reachCentre = position + direction * (l.range * 0.5f);
             float reach = l.range * MathF.Sqrt(MathF.Max(0.25f, 1.25f - MathF.Cos(half)));
             if (!view.Sees(reachCentre, reach)) continue;
+            float cosHalf = MathF.Cos(half);
             float distance = Vector3.DistanceSquared(position, view.eye);
             int slot = spots.count;
             if (slot == LitShader.MaxSpots)
@@ -202,11 +216,16 @@ sealed unsafe class SceneRenderer : IDisposable
             }
             else spots.count++;
             spotDistance[slot] = distance;
-            spotReach[slot] = new Vector4(reachCentre, reach);
+            if (cosHalf >= HeadlightReach.WidestBounded)
+            {
+                HeadlightReach.Hull(position, direction, cosHalf, l.range, hull);
+                spotScreen[slot] = view.Bounds(hull);
+            }
+            else spotScreen[slot] = View.WholeScreen;
             spots.position[slot] = position;
             spots.direction[slot] = direction;
             spots.color[slot] = color;
-            spots.cone[slot] = new Vector2(MathF.Cos(half * 0.7f), MathF.Cos(half));
+            spots.cone[slot] = new Vector2(MathF.Cos(half * 0.7f), cosHalf);
             spots.range[slot] = l.range;
         }
     }
@@ -221,12 +240,25 @@ sealed unsafe class SceneRenderer : IDisposable
     {
         int mask = 0;
         for (int i = 0; i < spots.count; i++)
-        {
-            var r = spotReach[i];
-            float both = r.W + radius;
-            if (Vector3.DistanceSquared(new Vector3(r.X, r.Y, r.Z), centre) <= both * both) mask |= 1 << i;
-        }
+            if (HeadlightReach.Touches(spots.position[i], spots.direction[i], spots.cone[i].Y, spots.range[i], centre, radius)) mask |= 1 << i;
         return mask;
+    }
+
+    /// <summary>
+    /// The lamps a piece is drawn with and the part of the screen they are worth shading on: the
+    /// piece's own bounds cut to its lamps' beams. Lamps whose beams light none of what the piece
+    /// shows are dropped; a piece reaching far out of them is split when <paramref name="mayDrawTwice"/>.
+    /// </summary>
+    (int lamps, bool split, Vector4 area) LampArea(int lamps, Vector3 centre, float radius, int vertexCount, bool mayDrawTwice)
+    {
+        var beams = View.Nothing;
+        for (int i = 0; i < spots.count; i++) if ((lamps & (1 << i)) != 0) beams = View.Union(beams, spotScreen[i]);
+        var own = view.Bounds(centre, radius);
+        var area = View.Intersection(own, beams);
+        float shown = View.Area(area);
+        if (shown <= 0f) return (0, false, area);
+        float spared = (View.Area(own) - shown) * width * height * System.Numerics.BitOperations.PopCount((uint)lamps);
+        return (lamps, mayDrawTwice && spared > SplitPixelsPerVertex * vertexCount, area);
     }
 
     int FarthestSpot()
@@ -236,9 +268,13 @@ sealed unsafe class SceneRenderer : IDisposable
         return far;
     }
 
-    /// <summary>Queues the pieces of <paramref name="renderers"/> that are in view, sorts them by distance and draws them.</summary>
-    void DrawSorted(List<MeshRenderer> renderers, bool nearFirst)
+    /// <summary>
+    /// Queues the pieces of <paramref name="renderers"/> that are in view, sorts them by distance and
+    /// draws them: <paramref name="opaque"/> ones near to far, the others far to near.
+    /// </summary>
+    void DrawSorted(List<MeshRenderer> renderers, bool opaque)
     {
+        bool nearFirst = opaque;
         int count = 0;
         foreach (var r in renderers)
         {
@@ -254,8 +290,11 @@ sealed unsafe class SceneRenderer : IDisposable
                 if (count == queue.Length) Array.Resize(ref queue, count * 2);
                 // By the centre: a big plane under everything (the sea) then comes late and is mostly hidden.
                 float distance = Vector3.Distance(centre, view.eye);
+                var (lamps, split, area) = (HeadlightsOn(centre, radius), false, View.WholeScreen);
+                // Drawing over the same depth again only suits surfaces that hide what is behind them.
+                if (lamps != 0) (lamps, split, area) = LampArea(lamps, centre, radius, gpu.pieces[i].VertexCount, mayDrawTwice: opaque);
                 queue[count++] = new QueuedPiece(r, gpu.pieces[i], Matrix4x4.Transpose(world), nearFirst ? distance : -distance,
-                    HeadlightsOn(centre, radius));
+                    lamps, split, area);
             }
         }
         queue.AsSpan(0, count).Sort(QueuedPiece.ByKey);
@@ -264,30 +303,59 @@ sealed unsafe class SceneRenderer : IDisposable
             ref readonly var q = ref queue[i];
             var material = q.renderer.materials[0];
             var mode = ModeOf(material.shader);
-            var drawWith = shader.Use(material.color, mode, mode == ShadeMode.Glow ? material.GetFloat(GlowTime) : 0f, q.headlights);
-            DrawMesh(q.piece, drawWith, q.world);
-            Stats.drawCalls++;
-            Stats.vertices += q.piece.VertexCount;
-            sentSinceFlush += q.piece.VertexCount;
-            if (sentSinceFlush >= FlushVertices)
+            float time = mode == ShadeMode.Glow ? material.GetFloat(GlowTime) : 0f;
+            if (q.split)
             {
-                GlFlush.Now();
-                sentSinceFlush = 0;
-                Stats.flushes++;
+                // Plain everywhere, then again with the lamps where their beams can be seen: the same
+                // depths pass the depth test a second time. Only meshes are drawn in between, so no
+                // batched raylib drawing is caught by the scissor.
+                Send(q, shader.Use(material.color, mode, time, 0));
+                Rlgl.EnableScissorTest();
+                var (x, y, w, h) = Pixels(q.area);
+                Rlgl.Scissor(x, y, w, h);
+                Send(q, shader.Use(material.color, mode, time, q.headlights));
+                Rlgl.DisableScissorTest();
+                Stats.split++;
             }
+            else Send(q, shader.Use(material.color, mode, time, q.headlights));
         }
         Array.Clear(queue, 0, count);   // let go of the renderers
     }
 
+    void Send(in QueuedPiece q, Raylib_cs.Material material)
+    {
+        DrawMesh(q.piece, material, q.world);
+        Stats.drawCalls++;
+        Stats.vertices += q.piece.VertexCount;
+        sentSinceFlush += q.piece.VertexCount;
+        if (sentSinceFlush >= FlushVertices)
+        {
+            GlFlush.Now();
+            sentSinceFlush = 0;
+            Stats.flushes++;
+        }
+    }
+
+    /// <summary>A part of the screen (0 to 1, left to right and bottom to top) in whole pixels covering it, as GL's scissor takes it.</summary>
+    (int x, int y, int w, int h) Pixels(Vector4 area)
+    {
+        int x0 = (int)MathF.Floor(area.X * width), y0 = (int)MathF.Floor(area.Y * height);
+        int x1 = (int)MathF.Ceiling(area.Z * width), y1 = (int)MathF.Ceiling(area.W * height);
+        return (x0, y0, x1 - x0, y1 - y0);
+    }
+
     QueuedPiece[] queue = new QueuedPiece[256];
 
-    readonly struct QueuedPiece(MeshRenderer renderer, Raylib_cs.Mesh piece, Matrix4x4 world, float key, int headlights)
+    readonly struct QueuedPiece(MeshRenderer renderer, Raylib_cs.Mesh piece, Matrix4x4 world, float key, int headlights, bool split, Vector4 area)
     {
         public readonly MeshRenderer renderer = renderer;
         public readonly Raylib_cs.Mesh piece = piece;
         public readonly Matrix4x4 world = world;
         public readonly float key = key;
         public readonly int headlights = headlights;
+        /// <summary>Drawn plain, then with <see cref="headlights"/> over <see cref="area"/> alone.</summary>
+        public readonly bool split = split;
+        public readonly Vector4 area = area;
 
         public static readonly Comparison<QueuedPiece> ByKey = (a, b) => a.key.CompareTo(b.key);
     }
@@ -343,6 +411,43 @@ sealed unsafe class SceneRenderer : IDisposable
             tanX = tanY * aspect;
             secX = MathF.Sqrt(1 + tanX * tanX);
             secY = MathF.Sqrt(1 + tanY * tanY);
+        }
+
+        /// <summary>Parts of the screen: left, bottom, right, top, from 0 to 1.</summary>
+        public static readonly Vector4 WholeScreen = new(0, 0, 1, 1), Nothing = new(1, 1, 0, 0);
+
+        public static Vector4 Union(Vector4 a, Vector4 b) => new(MathF.Min(a.X, b.X), MathF.Min(a.Y, b.Y), MathF.Max(a.Z, b.Z), MathF.Max(a.W, b.W));
+        public static Vector4 Intersection(Vector4 a, Vector4 b) => new(MathF.Max(a.X, b.X), MathF.Max(a.Y, b.Y), MathF.Min(a.Z, b.Z), MathF.Min(a.W, b.W));
+        public static float Area(Vector4 a) => MathF.Max(0f, a.Z - a.X) * MathF.Max(0f, a.W - a.Y);
+
+        /// <summary>The part of the screen the corners of a solid fall on; all of it when one lies behind the near plane.</summary>
+        public Vector4 Bounds(ReadOnlySpan<Vector3> corners)
+        {
+            var box = Nothing;
+            foreach (var c in corners)
+            {
+                var d = c - eye;
+                float z = Vector3.Dot(d, forward);
+                if (z < near) return WholeScreen;
+                var at = new Vector2(Vector3.Dot(d, right) / (z * tanX), Vector3.Dot(d, up) / (z * tanY)) * 0.5f + new Vector2(0.5f);
+                box = Union(box, new Vector4(at, at.X, at.Y));
+            }
+            return Intersection(box, WholeScreen);
+        }
+
+        /// <summary>The part of the screen a sphere may cover (conservative): that of the box around it, square to the view.</summary>
+        public Vector4 Bounds(Vector3 centre, float radius)
+        {
+            var d = centre - eye;
+            float z = Vector3.Dot(d, forward);
+            if (z - radius < near) return WholeScreen;
+            float x = Vector3.Dot(d, right), y = Vector3.Dot(d, up);
+            float nearZ = z - radius, farZ = z + radius;
+            // The lowest of (x - r) / z over the box's depths, and the highest of (x + r) / z.
+            float Low(float s) => (s - radius) / (s - radius < 0 ? nearZ : farZ);
+            float High(float s) => (s + radius) / (s + radius > 0 ? nearZ : farZ);
+            var box = new Vector4(Low(x) / tanX, Low(y) / tanY, High(x) / tanX, High(y) / tanY) * 0.5f + new Vector4(0.5f);
+            return Intersection(box, WholeScreen);
         }
 
         /// <summary>True when a sphere may be in view (conservative).</summary>

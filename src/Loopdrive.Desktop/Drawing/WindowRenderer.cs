@@ -34,6 +34,7 @@ sealed class WindowRenderer : IFrameRenderer, IDisposable
 
     public RenderStats SceneStats => scene.Stats;
     internal int FlushVertices { get => scene.FlushVertices; set => scene.FlushVertices = value; }
+    internal float SplitPixelsPerVertex { get => scene.SplitPixelsPerVertex; set => scene.SplitPixelsPerVertex = value; }
     public float Scale => scale.Current;
 
     public void Render(Runtime runtime)

@@ -261,4 +261,42 @@ public class WindowTests : GameTest
             foreach (var p in pictures) UnloadImage(p);
         }
     }
+
+    /// <summary>A piece drawn plain and then with its headlights over their part of the screen must look as drawn once with them.</summary>
+    [WindowFact]
+    public void A_night_frame_with_its_lit_pieces_drawn_in_two_is_the_same_picture()
+    {
+        GameScenes.Register(runtime.Scenes);
+        var settings = SettingsFile.Load(Path.Combine(folder, "settings.json"));
+        settings.Save(settings.Current with { RenderScale = 1f });
+        using var window = new WindowHost(runtime, settings, 640, 360, fullscreen: false);
+        Rng.Reset(2);
+        runtime.LoadSceneNow("02");    // its race starts at night
+        for (int f = 0; f < 60; f++) Assert.True(window.Frame());
+
+        var pictures = new List<Raylib_cs.Image>();
+        try
+        {
+            foreach (float pixels in new[] { float.PositiveInfinity, 0f })
+            {
+                window.Renderer.SplitPixelsPerVertex = pixels;
+                string shot = Path.Combine(folder, $"split-{pixels}.png");
+                window.Renderer.ScreenshotPath = shot;
+                window.Renderer.Render(runtime);
+                Assert.True(window.Renderer.ScreenshotSaved);
+                if (pixels > 0) Assert.Equal(0, window.Renderer.SceneStats.split);
+                pictures.Add(LoadImage(shot));
+            }
+            Assert.True(window.Renderer.SceneStats.split >= 2, $"only {window.Renderer.SceneStats.split} pieces drawn in two");
+            int differ = 0;
+            for (int y = 0; y < 360; y++)
+                for (int x = 0; x < 640; x++)
+                    if (!GetImageColor(pictures[0], x, y).Equals(GetImageColor(pictures[1], x, y))) differ++;
+            Assert.Equal(0, differ);
+        }
+        finally
+        {
+            foreach (var p in pictures) UnloadImage(p);
+        }
+    }
 }
