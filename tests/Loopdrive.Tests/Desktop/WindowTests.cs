@@ -226,77 +226,69 @@ public class WindowTests : GameTest
     [WindowFact]
     public void A_race_frame_drawn_in_flushed_parts_is_the_same_picture()
     {
-        GameScenes.Register(runtime.Scenes);
-        var settings = SettingsFile.Load(Path.Combine(folder, "settings.json"));
-        settings.Save(settings.Current with { RenderScale = 1f });
-        using var window = new WindowHost(runtime, settings, 640, 360, fullscreen: false);
+        using var window = NightRaceWindow();
         Assert.True(GlFlush.Available, "no glFlush in this platform's GL library");
-        Rng.Reset(2);
-        runtime.LoadSceneNow("02");
-        for (int f = 0; f < 60; f++) Assert.True(window.Frame());
-
-        // The same moment drawn twice, the simulation held still: once in one go, once flushed every few pieces.
-        var pictures = new List<Raylib_cs.Image>();
-        try
-        {
-            foreach (int every in new[] { int.MaxValue, 500 })
-            {
-                window.Renderer.FlushVertices = every;
-                string shot = Path.Combine(folder, $"flush-{every}.png");
-                window.Renderer.ScreenshotPath = shot;
-                window.Renderer.Render(runtime);
-                Assert.True(window.Renderer.ScreenshotSaved);
-                if (every == int.MaxValue) Assert.Equal(0, window.Renderer.SceneStats.flushes);
-                pictures.Add(LoadImage(shot));
-            }
-            Assert.True(window.Renderer.SceneStats.flushes >= 4, $"only {window.Renderer.SceneStats.flushes} flushes");
-            int differ = 0;
-            for (int y = 0; y < 360; y++)
-                for (int x = 0; x < 640; x++)
-                    if (!GetImageColor(pictures[0], x, y).Equals(GetImageColor(pictures[1], x, y))) differ++;
-            Assert.Equal(0, differ);
-        }
-        finally
-        {
-            foreach (var p in pictures) UnloadImage(p);
-        }
+        window.Renderer.FlushVertices = int.MaxValue;
+        var whole = DrawMoment(window, "whole");
+        Assert.Equal(0, window.Renderer.SceneStats.flushes);
+        window.Renderer.FlushVertices = 500;
+        var flushed = DrawMoment(window, "flushed");
+        Assert.True(window.Renderer.SceneStats.flushes >= 4, $"only {window.Renderer.SceneStats.flushes} flushes");
+        AssertSamePicture(whole, flushed);
     }
 
     /// <summary>A piece drawn plain and then with its headlights over their part of the screen must look as drawn once with them.</summary>
     [WindowFact]
     public void A_night_frame_with_its_lit_pieces_drawn_in_two_is_the_same_picture()
     {
+        using var window = NightRaceWindow();
+        window.Renderer.SplitPixelsPerVertex = float.PositiveInfinity;
+        var once = DrawMoment(window, "once");
+        Assert.Equal(0, window.Renderer.SceneStats.split);
+        window.Renderer.SplitPixelsPerVertex = 0f;
+        var inTwo = DrawMoment(window, "in-two");
+        Assert.True(window.Renderer.SceneStats.split >= 2, $"only {window.Renderer.SceneStats.split} pieces drawn in two");
+        AssertSamePicture(once, inTwo);
+    }
+
+    /// <summary>A small window a second into stage 02, whose race starts at night, drawn at full scale.</summary>
+    WindowHost NightRaceWindow()
+    {
         GameScenes.Register(runtime.Scenes);
         var settings = SettingsFile.Load(Path.Combine(folder, "settings.json"));
         settings.Save(settings.Current with { RenderScale = 1f });
-        using var window = new WindowHost(runtime, settings, 640, 360, fullscreen: false);
+        var window = new WindowHost(runtime, settings, 640, 360, fullscreen: false);
         Rng.Reset(2);
-        runtime.LoadSceneNow("02");    // its race starts at night
+        runtime.LoadSceneNow("02");
         for (int f = 0; f < 60; f++) Assert.True(window.Frame());
+        return window;
+    }
 
-        var pictures = new List<Raylib_cs.Image>();
+    /// <summary>The moment the window shows, drawn again with the simulation held still.</summary>
+    Raylib_cs.Image DrawMoment(WindowHost window, string name)
+    {
+        string shot = Path.Combine(folder, $"{name}.png");
+        window.Renderer.ScreenshotPath = shot;
+        window.Renderer.Render(runtime);
+        Assert.True(window.Renderer.ScreenshotSaved);
+        return LoadImage(shot);
+    }
+
+    static void AssertSamePicture(Raylib_cs.Image a, Raylib_cs.Image b)
+    {
         try
         {
-            foreach (float pixels in new[] { float.PositiveInfinity, 0f })
-            {
-                window.Renderer.SplitPixelsPerVertex = pixels;
-                string shot = Path.Combine(folder, $"split-{pixels}.png");
-                window.Renderer.ScreenshotPath = shot;
-                window.Renderer.Render(runtime);
-                Assert.True(window.Renderer.ScreenshotSaved);
-                if (pixels > 0) Assert.Equal(0, window.Renderer.SceneStats.split);
-                pictures.Add(LoadImage(shot));
-            }
-            Assert.True(window.Renderer.SceneStats.split >= 2, $"only {window.Renderer.SceneStats.split} pieces drawn in two");
+            Assert.Equal((a.Width, a.Height), (b.Width, b.Height));
             int differ = 0;
-            for (int y = 0; y < 360; y++)
-                for (int x = 0; x < 640; x++)
-                    if (!GetImageColor(pictures[0], x, y).Equals(GetImageColor(pictures[1], x, y))) differ++;
+            for (int y = 0; y < a.Height; y++)
+                for (int x = 0; x < a.Width; x++)
+                    if (!GetImageColor(a, x, y).Equals(GetImageColor(b, x, y))) differ++;
             Assert.Equal(0, differ);
         }
         finally
         {
-            foreach (var p in pictures) UnloadImage(p);
+            UnloadImage(a);
+            UnloadImage(b);
         }
     }
 }
