@@ -215,7 +215,8 @@ sealed class BareWorld : IDisposable
     Vector3 PathAhead(int from, float distance)
     {
         int i = from;
-        for (float walked = 0; walked < distance && walked >= 0; i = (i + 1) % path.Length)
+        float walked = 0;
+        for (int k = 0; k < path.Length && walked < distance; k++, i = (i + 1) % path.Length)
             walked += Vector3.Distance(path[i], path[(i + 1) % path.Length]);
         return path[i];
     }

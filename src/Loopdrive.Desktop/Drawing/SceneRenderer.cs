@@ -204,9 +204,9 @@ sealed unsafe class SceneRenderer : IDisposable
 
             // The beam (apex, cone, cut off at the range) lies in this sphere around its middle.
             var reachCentre = position + direction * (l.range * 0.5f);
-            float reach = l.range * MathF.Sqrt(MathF.Max(0.25f, 1.25f - MathF.Cos(half)));
-            if (!view.Sees(reachCentre, reach)) continue;
             float cosHalf = MathF.Cos(half);
+            float reach = l.range * MathF.Sqrt(MathF.Max(0.25f, 1.25f - cosHalf));
+            if (!view.Sees(reachCentre, reach)) continue;
             float distance = Vector3.DistanceSquared(position, view.eye);
             int slot = spots.count;
             if (slot == LitShader.MaxSpots)

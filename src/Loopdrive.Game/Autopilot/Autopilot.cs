@@ -33,7 +33,6 @@ public sealed class Autopilot
     Vector3[] path = Array.Empty<Vector3>();
     float[] along = Array.Empty<float>();   // distance from point 0 in index order
     Vector3[] segments = Array.Empty<Vector3>();   // flat, from each point to the next
-    float[] segmentLength2 = Array.Empty<float>();
     float loopLength;
     float fullLock;
     int carSegment;
@@ -94,12 +93,10 @@ public sealed class Autopilot
         path = new Vector3[n];
         along = new float[n + 1];
         segments = new Vector3[n];
-        segmentLength2 = new float[n];
         for (int i = 0; i < n; i++) path[i] = points[i].position;
         for (int i = 0; i < n; i++)
         {
             segments[i] = Flat(path[(i + 1) % n] - path[i]);
-            segmentLength2[i] = segments[i].LengthSquared();
             along[i + 1] = along[i] + segments[i].Length();
         }
         loopLength = along[n];
@@ -254,7 +251,7 @@ public sealed class Autopilot
         for (int k = -range; k <= range; k++, i = i + 1 == n ? 0 : i + 1)
         {
             var a = path[i]; var d = segments[i];
-            float len2 = segmentLength2[i];
+            float len2 = d.LengthSquared();
             if (len2 < 1e-6f) continue;
             var ap = Flat(p - a);
             float t = Math.Clamp(Vector3.Dot(ap, d) / len2, 0f, 1f);

@@ -71,10 +71,9 @@ public class WheelSuspension : Behaviour
         damperForce = damperStiffness * springVelocity;
         suspensionForce = (springForce + damperForce) * up;
 
-        var velocity = rb.velocity;
         wheelVelocityLS = Vector3.Transform(rb.GetPointVelocity(hit.point), Quaternion.Inverse(rotation));
         // Drive and grip scale with the load: a stretched spring (springForce below 0) turns them round.
-        Fx = velocity.Length() < maxVelocity ? force * springForce : 0f;
+        Fx = rb.velocity.Length() < maxVelocity ? force * springForce : 0f;
         Fy = wheelVelocityLS.X * springForce;
 
         var forward = Vector3.Transform(Vector3.UnitZ, rotation);

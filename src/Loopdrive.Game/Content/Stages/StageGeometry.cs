@@ -62,7 +62,6 @@ public sealed class StageGeometry
     readonly Vector2 groundOrigin;
     readonly int groundColumns, groundRows;
     readonly float[] groundHeights;
-    readonly float[] groundRoadDistance;
 
     StageGeometry(StageLayout layout)
     {
@@ -85,14 +84,13 @@ public sealed class StageGeometry
         groundColumns = (int)MathF.Ceiling((max.X - min.X + 2 * GroundMargin) / GroundCell) + 1;
         groundRows = (int)MathF.Ceiling((max.Y - min.Y + 2 * GroundMargin) / GroundCell) + 1;
         groundHeights = new float[groundColumns * groundRows];
-        groundRoadDistance = new float[groundColumns * groundRows];
-        ground = BuildGround(layout);
+        ground = BuildGround(layout, out var roadDistance);
         if (layout.sea is { } sea) water = BuildWater(sea.level, pal.water);
         roadside = Roadside.Build(centre, GroundHeight, pal.barrier);
 
         treeMeshes = Array.ConvertAll(pal.trees, t => PropModels.Tree(t.kind, t.crown, t.shade));
         PlantTrees(layout);
-        groundDrawn = BuildDrawnGround();
+        groundDrawn = BuildDrawnGround(roadDistance);
         woods = MeshBuilder.Merge("woods", trees.Select(t => (treeMeshes[t.style], t.pose)));
         rockPoints = PropModels.RockPoints(layout.seed);
         rock = PropModels.Rock(rockPoints, pal.rock, pal.rockShade);
@@ -177,10 +175,12 @@ public sealed class StageGeometry
         return (float)(sum / weight);
     }
 
-    Mesh BuildGround(StageLayout layout)
+    /// <param name="roadDistance">How far each ground vertex lies from the road.</param>
+    Mesh BuildGround(StageLayout layout, out float[] roadDistance)
     {
         var pal = layout.palette;
         var verts = new Vector3[groundColumns * groundRows];
+        roadDistance = new float[verts.Length];
         var colors = new Vector4[verts.Length];
         for (int j = 0; j < groundRows; j++)
             for (int i = 0; i < groundColumns; i++)
@@ -193,7 +193,7 @@ public sealed class StageGeometry
                 groundHeights[j * groundColumns + i] = h;
                 verts[j * groundColumns + i] = new Vector3(x, h, z);
                 colors[j * groundColumns + i] = GroundColor(layout, x, z, d, h - smoothRoad, h);
-                groundRoadDistance[j * groundColumns + i] = d;
+                roadDistance[j * groundColumns + i] = d;
             }
         var tris = new List<int>((groundColumns - 1) * (groundRows - 1) * 6);
         for (int j = 0; j < groundRows - 1; j++)
@@ -213,7 +213,7 @@ public sealed class StageGeometry
 
     int V(int i, int j) => j * groundColumns + i;
 
-    Mesh BuildDrawnGround()
+    Mesh BuildDrawnGround(float[] roadDistance)
     {
         int blockColumns = (groundColumns - 1) / 2, blockRows = (groundRows - 1) / 2;
         var coarse = new bool[blockColumns * blockRows];
@@ -222,7 +222,7 @@ public sealed class StageGeometry
             {
                 bool far = true;
                 for (int dj = 0; dj <= 2; dj++)
-                    for (int di = 0; di <= 2; di++) far &= groundRoadDistance[V(2 * bi + di, 2 * bj + dj)] > CoarseGroundFromRoad;
+                    for (int di = 0; di <= 2; di++) far &= roadDistance[V(2 * bi + di, 2 * bj + dj)] > CoarseGroundFromRoad;
                 coarse[bj * blockColumns + bi] = far;
             }
         // A tree stands on the fine ground it was planted on.
