@@ -15,6 +15,7 @@ static class GameRun
     {
         int seed = Startup.ChooseSeed(options);
         var runtime = new Runtime(seed);
+        using var quitSignals = new QuitSignals(runtime);
         int prepared = Startup.Prepare(runtime, options, folders, error, out var game, out var scene, out var script);
         if (prepared != 0) return prepared;
         var adverts = new SimulatedAdNetwork { offline = DeploymentSettings.Current.adsOffline };

@@ -74,10 +74,12 @@ public sealed class Runtime
     public Scene Scene { get; private set; }
 
     /// <summary>Set once the game has asked to end; the host stops after the frame.</summary>
-    public bool quitRequested { get; private set; }
+    public bool quitRequested => quit;
+    volatile bool quit;   // a desktop's request to close arrives on a thread of its own
 
-    /// <summary>Asks the host to end the program after this frame (stored progress is flushed at every save).</summary>
-    public void Quit() => quitRequested = true;
+    /// <summary>Asks the host to end the program after this frame (stored progress is flushed at every
+    /// save). Safe from any thread.</summary>
+    public void Quit() => quit = true;
 
     /// <summary>Called after the scene loaded at the end of a frame was built.</summary>
     public event Action<Scene>? SceneLoaded;

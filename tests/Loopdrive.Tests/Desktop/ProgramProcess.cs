@@ -31,10 +31,19 @@ static class ProgramProcess
     }
 }
 
-/// <summary>A test of something only Linux has (the X display check).</summary>
+/// <summary>A test of something only Linux has (the X display check, /proc, signals).</summary>
 public sealed class LinuxFactAttribute : FactAttribute
 {
     public LinuxFactAttribute()
+    {
+        if (!OperatingSystem.IsLinux()) Skip = "Linux only";
+    }
+}
+
+/// <summary>A table of cases that only Linux can run (the X display check, /proc, signals).</summary>
+public sealed class LinuxTheoryAttribute : TheoryAttribute
+{
+    public LinuxTheoryAttribute()
     {
         if (!OperatingSystem.IsLinux()) Skip = "Linux only";
     }

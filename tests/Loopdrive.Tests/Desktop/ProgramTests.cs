@@ -20,6 +20,33 @@ public class ProgramTests : IDisposable
         Assert.Contains("--headless", line);
     }
 
+    [LinuxTheory]
+    [InlineData("SIGTERM", 15)]   // a logout, a shutdown or kill
+    [InlineData("SIGINT", 2)]     // Ctrl+C in the terminal it was started from
+    [InlineData("SIGHUP", 1)]     // that terminal closed
+    public void A_desktops_request_to_close_ends_the_run_as_the_games_own_quit_does(string name, int number)
+    {
+        string report = Path.Combine(folder, "report.json");
+        using var child = ChildProcess.Start("Loopdrive", "--headless", "--verbose", "--frames", "2000000000", "--scene", "00", "--autopilot",
+            "--data-dir", folder, "--report", report);
+        var error = child.StandardError.ReadToEndAsync();
+        string? line;
+        // Logged once the game is up, so the signal finds the game's own handling in place.
+        while ((line = child.StandardOutput.ReadLine()) != null && !line.Contains("Audio: headless run", StringComparison.Ordinal)) { }
+        if (line == null) Assert.Fail($"the run ended before the game was up: {error.Result}");
+
+        Signals.Send(child, number);
+        var rest = child.StandardOutput.ReadToEndAsync();
+        bool ended = child.WaitForExit(TimeSpan.FromSeconds(60));
+        if (!ended) child.Kill(entireProcessTree: true);
+
+        Assert.True(ended, $"the run went on after {name}");
+        Assert.True(child.ExitCode == 0, $"exit code {child.ExitCode}: {error.Result}");
+        Assert.Contains($"Asked to quit by {name}", rest.Result);
+        Assert.Contains("Headless run: ", rest.Result);
+        Assert.Contains("\"scene\": \"00\"", File.ReadAllText(report));
+    }
+
     [Fact]
     public void An_unknown_scene_exits_2_and_lists_the_scenes_there_are()
     {

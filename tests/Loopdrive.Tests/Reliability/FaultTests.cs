@@ -401,12 +401,3 @@ public sealed class FaultTests : GameTest
         Assert.False(Directory.Exists(DataDir), "a refused command line started the game anyway");
     }
 }
-
-/// <summary>A table of cases that only Linux can run (the X display check).</summary>
-public sealed class LinuxTheoryAttribute : TheoryAttribute
-{
-    public LinuxTheoryAttribute()
-    {
-        if (!OperatingSystem.IsLinux()) Skip = "Linux only";
-    }
-}

@@ -43,27 +43,32 @@ public sealed class ProgramSoakTests : IDisposable
         double minutes = double.TryParse(Environment.GetEnvironmentVariable("LOOPDRIVE_SOAK_MINUTES"), NumberStyles.Float, CultureInfo.InvariantCulture, out var m) ? m : 0;
         int rounds = Math.Max(6, (int)(minutes * 60));
         string script = Path.Combine(folder, "rounds.txt");
-        File.WriteAllText(script, string.Join("\n", Enumerable.Range(0, rounds).Select(r => Round(r % 2 == 0 ? "00" : "01"))));
+        // The child reports a round before the test has read it, so it must not end on its own once the
+        // rounds are played: it waits on the menu until the test, done measuring, asks it to close.
+        File.WriteAllText(script, string.Join("\n", Enumerable.Range(0, rounds).Select(r => Round(r % 2 == 0 ? "00" : "01"))) + "\nwait 1000000");
         string data = Path.Combine(folder, "data");
         File.WriteAllText(Path.Combine(Directory.CreateDirectory(data).FullName, "prefs.json"), """{ "UnlockedLevels1": 1, "UnlockedLevels2": 1 }""");
 
-        using var child = ChildProcess.Start("Loopdrive", "--headless", "--verbose", "--seed", "3", "--script", script, "--data-dir", data);
+        using var child = ChildProcess.Start("Loopdrive", "--headless", "--verbose", "--frames", "2000000000", "--seed", "3", "--script", script, "--data-dir", data);
         var error = child.StandardError.ReadToEndAsync();
         var samples = new List<Sample>();
         string? line;
-        while ((line = child.StandardOutput.ReadLine()) != null)
+        while (samples.Count < rounds && (line = child.StandardOutput.ReadLine()) != null)
             if (line.StartsWith("Script line ", StringComparison.Ordinal) && line.EndsWith("holds: expect scene Menu", StringComparison.Ordinal))
             {
                 samples.Add(Measure(child.Id));
                 output.WriteLine($"round {samples.Count}: {samples[^1]}");
             }
-        child.WaitForExit();
+        if (samples.Count == rounds) Signals.Send(child, 15);   // SIGTERM
+        var rest = child.StandardOutput.ReadToEndAsync();
+        if (!child.WaitForExit(TimeSpan.FromSeconds(60))) child.Kill(entireProcessTree: true);
 
-        Assert.True(child.ExitCode == 0, error.Result);
+        Assert.True(child.ExitCode == 0, $"exit code {child.ExitCode}: {error.Result}");
         Assert.Equal(rounds, samples.Count);
+        Assert.Contains("Asked to quit by SIGTERM", rest.Result);
         var (first, last) = (samples[0], samples[^1]);
-        Assert.InRange(last.threads, first.threads - 2, first.threads + 2);
-        Assert.InRange(last.files, first.files - 2, first.files + 2);
+        Assert.True(Math.Abs(last.threads - first.threads) <= 2, $"threads went from {first.threads} to {last.threads}");
+        Assert.True(Math.Abs(last.files - first.files) <= 2, $"open files went from {first.files} to {last.files}");
         // Resident memory climbs over the first rounds as the runtime compiles and the heap grows,
         // then wanders by some megabytes; a stage kept alive each round would add tens.
         long settled = samples.Take(4).Max(s => s.residentKb);
