@@ -8,15 +8,28 @@ namespace Loopdrive.Desktop;
 /// </summary>
 static partial class Display
 {
+    /// <summary>How often a named display that turns the connection away is asked, and how far apart:
+    /// a busy or just-started X server can refuse one for a moment.</summary>
+    const int Attempts = 10;
+    static readonly TimeSpan BetweenAttempts = TimeSpan.FromMilliseconds(200);
+
     public static bool Available()
     {
         if (!OperatingSystem.IsLinux()) return true;
+        bool named = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
         try
         {
-            IntPtr display = XOpenDisplay(IntPtr.Zero);     // null: the one $DISPLAY names
-            if (display == IntPtr.Zero) return false;
-            XCloseDisplay(display);
-            return true;
+            for (int attempt = 1; ; attempt++)
+            {
+                IntPtr display = XOpenDisplay(IntPtr.Zero);     // null: the one $DISPLAY names
+                if (display != IntPtr.Zero)
+                {
+                    XCloseDisplay(display);
+                    return true;
+                }
+                if (!named || attempt == Attempts) return false;
+                Thread.Sleep(BetweenAttempts);
+            }
         }
         catch (DllNotFoundException) { return false; }
         catch (EntryPointNotFoundException) { return false; }

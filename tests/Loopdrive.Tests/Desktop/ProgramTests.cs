@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Loopdrive.Desktop;
 
 namespace Loopdrive.Tests.Desktop;
@@ -18,6 +19,42 @@ public class ProgramTests : IDisposable
         var line = Assert.Single(run.Error.Split('\n', StringSplitOptions.RemoveEmptyEntries));
         Assert.Contains("no display", line);
         Assert.Contains("--headless", line);
+    }
+
+    [XvfbFact]
+    public void A_window_run_started_just_before_its_display_comes_up_opens_on_it()
+    {
+        int n = 150;
+        while (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}")) n++;
+        Process? server = null;
+        var late = Task.Run(async () =>
+        {
+            await Task.Delay(500);
+            server = Process.Start(new ProcessStartInfo("Xvfb", $":{n} -screen 0 640x480x24 -nolisten tcp") { RedirectStandardError = true, UseShellExecute = false });
+        });
+        try
+        {
+            var run = ProgramProcess.Run($"--frames 5 --mute --data-dir {folder}", env => env["DISPLAY"] = $":{n}");
+
+            Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}: {run.Error}");
+        }
+        finally
+        {
+            late.Wait();
+            server?.Kill();
+            server?.WaitForExit();
+        }
+    }
+
+    [LinuxFact]
+    public void A_named_display_that_never_answers_is_refused_in_one_line_within_seconds()
+    {
+        var clock = Stopwatch.StartNew();
+        var run = ProgramProcess.Run($"--frames 5 --data-dir {folder}", env => env["DISPLAY"] = ":4095");
+
+        Assert.Equal(2, run.ExitCode);
+        Assert.Contains("no display", Assert.Single(run.Error.Split('\n', StringSplitOptions.RemoveEmptyEntries)));
+        Assert.True(clock.Elapsed < TimeSpan.FromSeconds(10), $"took {clock.Elapsed}");
     }
 
     [LinuxTheory]
