@@ -14,15 +14,19 @@ sealed class QuitSignals : IDisposable
 
     public QuitSignals(Runtime runtime)
     {
-        var signals = new List<PosixSignal> { PosixSignal.SIGTERM, PosixSignal.SIGINT };
-        if (!OperatingSystem.IsWindows()) signals.Add(PosixSignal.SIGHUP);
-        foreach (var signal in signals)
-            registrations.Add(PosixSignalRegistration.Create(signal, context =>
+        foreach (var signal in new[] { PosixSignal.SIGTERM, PosixSignal.SIGINT, PosixSignal.SIGHUP })
+        {
+            try
             {
-                context.Cancel = true;   // the game loop ends the program, not the runtime
-                Log.Notice($"Asked to quit by {context.Signal}");
-                runtime.Quit();
-            }));
+                registrations.Add(PosixSignalRegistration.Create(signal, context =>
+                {
+                    context.Cancel = true;   // the game loop ends the program, not the runtime
+                    Log.Notice($"Asked to quit by {context.Signal}");
+                    runtime.Quit();
+                }));
+            }
+            catch (PlatformNotSupportedException) { }   // that desktop has no such request; its default stands
+        }
     }
 
     public void Dispose()
