@@ -226,29 +226,35 @@ public class WindowTests : GameTest
     [WindowFact]
     public void A_race_frame_drawn_in_flushed_parts_is_the_same_picture()
     {
-        using var window = NightRaceWindow();
         Assert.True(GlFlush.Available, "no glFlush in this platform's GL library");
-        window.Renderer.FlushVertices = int.MaxValue;
-        var whole = DrawMoment(window, "whole");
-        Assert.Equal(0, window.Renderer.SceneStats.flushes);
-        window.Renderer.FlushVertices = 500;
-        var flushed = DrawMoment(window, "flushed");
-        Assert.True(window.Renderer.SceneStats.flushes >= 4, $"only {window.Renderer.SceneStats.flushes} flushes");
-        AssertSamePicture(whole, flushed);
+        var (whole, flushed) = OneMomentDrawnTwoWays(r => r.FlushVertices = int.MaxValue, r => r.FlushVertices = 500);
+        Assert.Equal(0, whole.flushes);
+        Assert.True(flushed.flushes >= 4, $"only {flushed.flushes} flushes");
     }
 
     /// <summary>A piece drawn plain and then with its headlights over their part of the screen must look as drawn once with them.</summary>
     [WindowFact]
     public void A_night_frame_with_its_lit_pieces_drawn_in_two_is_the_same_picture()
     {
+        var (once, inTwo) = OneMomentDrawnTwoWays(r => r.SplitPixelsPerVertex = float.PositiveInfinity, r => r.SplitPixelsPerVertex = 0f);
+        Assert.Equal(0, once.split);
+        Assert.True(inTwo.split >= 2, $"only {inTwo.split} pieces drawn in two");
+    }
+
+    /// <summary>
+    /// One held moment of a night race drawn as <paramref name="first"/> sets the renderer, then as
+    /// <paramref name="second"/> does: the two pictures must be the same. Gives each drawing's figures.
+    /// </summary>
+    (RenderStats first, RenderStats second) OneMomentDrawnTwoWays(Action<WindowRenderer> first, Action<WindowRenderer> second)
+    {
         using var window = NightRaceWindow();
-        window.Renderer.SplitPixelsPerVertex = float.PositiveInfinity;
-        var once = DrawMoment(window, "once");
-        Assert.Equal(0, window.Renderer.SceneStats.split);
-        window.Renderer.SplitPixelsPerVertex = 0f;
-        var inTwo = DrawMoment(window, "in-two");
-        Assert.True(window.Renderer.SceneStats.split >= 2, $"only {window.Renderer.SceneStats.split} pieces drawn in two");
-        AssertSamePicture(once, inTwo);
+        first(window.Renderer);
+        var a = DrawMoment(window, "first");
+        var firstStats = window.Renderer.SceneStats;
+        second(window.Renderer);
+        var b = DrawMoment(window, "second");
+        AssertSamePicture(a, b);
+        return (firstStats, window.Renderer.SceneStats);
     }
 
     /// <summary>A small window a second into stage 02, whose race starts at night, drawn at full scale.</summary>
