@@ -132,7 +132,6 @@ static class WindowBench
     {
         if (Constants.GAME_STATUS == Constants._GAME_OVER)
         {
-            GameState.Reset();
             host.Runtime.LoadSceneNow(stage.layout.name);
             stage.SetTimeOfDay(host.Runtime);
             host.Frame();

@@ -185,7 +185,6 @@ public class WindowTests : GameTest
         using var window = new WindowHost(runtime, settings, 640, 360, fullscreen: false);
         foreach (var stage in new[] { "00", "01", "02" })
         {
-            GameState.Reset();
             Rng.Reset(2);
             runtime.LoadSceneNow(stage);
             var car = runtime.Scene.Find("car_player")!.GetComponent<Controller>()!;
