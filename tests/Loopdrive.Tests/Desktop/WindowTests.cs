@@ -7,6 +7,7 @@ using static Raylib_cs.Raylib;
 
 namespace Loopdrive.Tests.Desktop;
 
+[Collection(WindowCollection.Name)]
 public class WindowTests : GameTest
 {
     readonly string folder = Directory.CreateTempSubdirectory("loopdrive-window-").FullName;

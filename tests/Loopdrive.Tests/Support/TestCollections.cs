@@ -10,3 +10,11 @@ public sealed class WholeProcessCollection
 {
     public const string Name = "Whole process";
 }
+
+/// <summary>Tests that open a window in the process: the drawing library keeps one window a process, so
+/// they take turns, beside every other test.</summary>
+[CollectionDefinition(Name)]
+public sealed class WindowCollection
+{
+    public const string Name = "Window";
+}
