@@ -58,6 +58,8 @@ public sealed class Focus
     internal void Update(Scene scene, InputState input, bool pointerPressed, bool backKey)
     {
         if (scene != this.scene) Reset(scene);
+        // Keys used in a scene's first frame, before its behaviours found their objects, are dropped.
+        if (!scene.startedUp) { current = null; return; }
         if (input.mouseMoved || pointerPressed) shown = false;
 
         var move = MoveAsked(input, out int tab);
