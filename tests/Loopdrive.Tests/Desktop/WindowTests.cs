@@ -241,6 +241,31 @@ public class WindowTests : GameTest
         Assert.True(inTwo.split >= 2, $"only {inTwo.split} pieces drawn in two");
     }
 
+    /// <summary>A race frame's drawing calls, kept and made again by a bare loop, must draw the same picture: the bench's floor draws the game's scene.</summary>
+    [WindowFact]
+    public void A_race_frame_recorded_and_replayed_bare_is_the_same_picture()
+    {
+        using var window = NightRaceWindow();
+        var stream = new DrawStream();
+        Gl.Recording = stream;
+        Raylib_cs.Image drawn;
+        try { drawn = DrawMoment(window, "game"); }
+        finally { Gl.Recording = null; }
+        Assert.True(stream.Count > window.Renderer.SceneStats.drawCalls, $"{stream.Count} calls kept for {window.Renderer.SceneStats.drawCalls} draws");
+
+        BeginDrawing();
+        ClearBackground(Color.Magenta);
+        stream.Replay();
+        Rlgl.DrawRenderBatchActive();
+        var replayed = LoadImageFromScreen();
+        EndDrawing();
+        AssertSamePicture(drawn, replayed);
+
+        int kept = stream.Count;
+        Assert.True(window.Frame());
+        Assert.Equal(kept, stream.Count);
+    }
+
     /// <summary>
     /// One held moment of a night race drawn as <paramref name="first"/> sets the renderer, then as
     /// <paramref name="second"/> does: the two pictures must be the same. Gives each drawing's figures.
