@@ -191,7 +191,9 @@ public class WindowTests : GameTest
             var car = runtime.Scene.Find("car_player")!.GetComponent<Controller>()!;
             var camera = runtime.Scene.FindAll<Camera>().Single();
             host.Input.SetTouch(new Vector2(runtime.ScreenSize.X * 0.75f, runtime.ScreenSize.Y * 0.3f));
-            for (int f = 0; f < 1200 && car.isLive; f++) Assert.True(window.Frame());
+            // Bounded by race time, not frames: a fast machine draws many frames in a second.
+            double start = runtime.Clock.time;
+            while (car.isLive && runtime.Clock.time - start < 40) Assert.True(window.Frame());
             host.Input.SetTouch(null);
             Assert.Equal("tree", car.deathCause);
 
