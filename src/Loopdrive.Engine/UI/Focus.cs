@@ -28,7 +28,7 @@ public sealed class Focus
     bool anyTakesPresses;
     GameObject? focused;
     bool shown;
-    bool backPending;
+    bool backPending, backEarly;
     Vector2Int stickWas;
 
     // The press a key is holding, and what lets it go.
@@ -58,13 +58,25 @@ public sealed class Focus
     internal void Update(Scene scene, InputState input, bool pointerPressed, bool backKey)
     {
         if (scene != this.scene) Reset(scene);
-        // Keys used in a scene's first frame, before its behaviours found their objects, are dropped.
-        if (!scene.startedUp) { current = null; return; }
+        // Before the scene's behaviours have found their objects nothing is pressed: a back press waits
+        // for them, other keys are dropped.
+        if (!scene.startedUp)
+        {
+            backEarly |= backKey || input.GetButtonDown(PadButton.B);
+            current = null;
+            return;
+        }
         if (input.mouseMoved || pointerPressed) shown = false;
 
         var move = MoveAsked(input, out int tab);
         bool submit = !pointerPressed && (input.GetKeyDown(Key.Enter) || input.GetKeyDown(Key.Space) || input.GetButtonDown(PadButton.A));
-        if (backKey || input.GetButtonDown(PadButton.B)) Back();
+        // Back used with the keys puts the player on the keys: the ring shows on what it brings up.
+        if (backKey || input.GetButtonDown(PadButton.B) || backEarly)
+        {
+            backEarly = false;
+            Back();
+            shown = true;
+        }
 
         ReleaseKeyPress(input);
         bool keyUsed = move != Vector2Int.Zero || tab != 0 || submit;
@@ -111,7 +123,7 @@ public sealed class Focus
         focused = null;
         current = null;
         history.Clear();
-        backPending = false;
+        backPending = backEarly = false;
         pressHandler = null;
         releaseNextFrame = false;
     }

@@ -76,4 +76,16 @@ public class SceneStartKeysTests : GameTest
             host.Frame();   // the stage is loaded again at the end of this frame
         });
     }
+
+    [Theory]
+    [InlineData("00", "Canvas/Pause")]
+    [InlineData("02", "Canvas/Pause")]
+    [InlineData("Menu", "Canvas/QuitDialog")]
+    public void A_back_press_in_the_first_frame_waits_for_the_start_up_and_then_acts(string scene, string opens)
+    {
+        game.Begin(scene, host.FrameTime);
+        host.Press(Key.Escape);
+        host.Seconds(1f);
+        Assert.True(runtime.Scene.FindPath(opens)!.activeInHierarchy);
+    }
 }
