@@ -15,8 +15,11 @@ namespace Loopdrive.Desktop;
 sealed unsafe partial class AudioOutput : IDisposable
 {
     public const int SampleRate = 48000;
-    /// <summary>Frames per block; raylib keeps two, so about 43 ms can be queued ahead.</summary>
-    const int BlockFrames = 1024;
+    /// <summary>Frames per block; raylib keeps <see cref="BuffersQueued"/>, so about 43 ms can be queued ahead.</summary>
+    internal const int BlockFrames = 1024;
+    internal const int BuffersQueued = 2;
+    /// <summary>raylib plays a stream at centre pan, which scales each channel by this.</summary>
+    internal const float StreamPan = 0.6875f;
 
     readonly AudioMixer mixer;
     readonly AudioStream stream;
@@ -56,7 +59,7 @@ sealed unsafe partial class AudioOutput : IDisposable
     /// <summary>Mixes and queues every block the device has finished with.</summary>
     public void Pump()
     {
-        for (int i = 0; i < 2 && IsAudioStreamProcessed(stream); i++)
+        for (int i = 0; i < BuffersQueued && IsAudioStreamProcessed(stream); i++)
         {
             mixer.Mix(block, SampleRate);
             fixed (float* samples = block) UpdateAudioStream(stream, samples, BlockFrames);
