@@ -140,6 +140,7 @@ static class SoundBench
             for (int i = 0; i < AudioOutput.BuffersQueued && queued <= AudioOutput.BlockFrames * (AudioOutput.BuffersQueued - 1); i++)
             {
                 mixer.Mix(block, Rate);
+                AudioOutput.ToStream(block);
                 foreach (var v in block) heard.Add(v * AudioOutput.StreamPan);
                 queued += AudioOutput.BlockFrames;
             }
