@@ -204,7 +204,8 @@ public static class StageLayouts
     /// <summary>Whether <paramref name="name"/> is the scene name of one of the stages.</summary>
     public static bool Has(string name) => Find(name) != null;
 
-    static StageLayout? Find(string name)
+    /// <summary>The stage of the scene <paramref name="name"/>, or null for any other scene.</summary>
+    public static StageLayout? Find(string name)
     {
         foreach (var l in All) if (l.name == name) return l;
         return null;
