@@ -14,7 +14,7 @@ public static class RaceScreen
     /// <summary>The pause screen's note of the keys that continue.</summary>
     public const string ContinueKeys = "Esc, P or Start to continue";
     /// <summary>The game-over screen's note of its keys.</summary>
-    public const string GameOverKeys = "Enter retry \u00b7 R replay \u00b7 Esc menu";
+    public const string GameOverKeys = "Enter retry \u00b7 R replay";
 
     public static void Build(Scene scene, string sceneName, AudioClip music)
     {
@@ -81,7 +81,7 @@ public static class RaceScreen
         Label("CoinsCaption", g, new Vector2(90, 12), new Vector2(50, -21), "TOTAL", 9, InkSoft, bold: true);
         CoinCounter("Coins", g, new Vector2(50, -35), 20);
         Button("Retry", g, new Vector2(104, 32), new Vector2(-76, -64), Accent, "RETRY", race.reinit, Icons.Retry, 14).Role(isDefault: true);
-        Button("Menu", g, new Vector2(104, 32), new Vector2(40, -64), GlassLight, "MENU", race.goToMenu, Icons.Home, 14).Role(isBack: true);
+        Button("Menu", g, new Vector2(104, 32), new Vector2(40, -64), GlassLight, "MENU", race.goToMenu, Icons.Home, 14);
         Button("Watch", g, new Vector2(32, 32), new Vector2(118, -64), GlassLight, "", race.watch, Icons.Play);
         Label("Keys", g, new Vector2(320, 14), new Vector2(0, -92), GameOverKeys, 10, Ink, bold: true);
     }
