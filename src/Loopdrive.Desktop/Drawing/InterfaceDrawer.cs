@@ -251,7 +251,7 @@ public static class InterfaceDrawer
         TextCentred("Ad", new Vector2(badge.X + badge.Width / 2, badge.Y + badge.Height / 2), h * 0.24f, new Color(30, 30, 30, 255));
         var coin = new Vector2(r.X + h * 1.35f, r.Y + h / 2);
         IconDrawer.Draw(Icons.Coin, new Rectangle(coin.X - h * 0.28f, coin.Y - h * 0.28f, h * 0.56f, h * 0.56f), AdGold);
-        string line = "LOOPDRIVE  \u2022  ten colours and three stages are waiting in the store";
+        string line = HouseBanner.Line();
         float size = h * 0.34f;
         var font = bold;
         Gl.DrawTextEx(font, line, new Vector2(r.X + h * 1.85f, r.Y + (h - size) / 2), size, size * 0.02f, Color.White);

@@ -20,7 +20,7 @@ public static class RaceState
             [Constants.TotalCoins] = Constants.TOTAL_COINS,
             [Constants.IndexColor] = Constants.INDEX_COLOR,
         };
-        if (StageLayouts.Find(stage) is { } layout && StageBest.read(layout.stage) is { } best)
+        if (StageBest.read(StageLayouts.IndexOf(stage)) is { } best)
         {
             start[StageBest.BestScore] = best.score;
             start[StageBest.BestCoins] = best.coins;
@@ -41,10 +41,11 @@ public static class RaceState
     /// store (the scratch store of a replay); values the replay lacks keep their defaults.</summary>
     public static void Apply(string stage, IReadOnlyDictionary<string, int> start)
     {
-        if (StageLayouts.Find(stage) is { } layout && start.TryGetValue(StageBest.BestScore, out int best))
+        int k = StageLayouts.IndexOf(stage);
+        if (k >= 0 && start.TryGetValue(StageBest.BestScore, out int best))
         {
-            Prefs.Store.SetInt(StageBest.BestScore + layout.stage, best);
-            Prefs.Store.SetInt(StageBest.BestCoins + layout.stage, start.GetValueOrDefault(StageBest.BestCoins));
+            Prefs.Store.SetInt(StageBest.BestScore + k, best);
+            Prefs.Store.SetInt(StageBest.BestCoins + k, start.GetValueOrDefault(StageBest.BestCoins));
         }
         Constants.GAME_STATUS = Constants._RUNNING;
         Constants.SCORE = 0;

@@ -5,7 +5,7 @@ using static Loopdrive.Game.UiKit;
 namespace Loopdrive.Game;
 
 /// <summary>
-/// The stage selection, "SS": the three stages as cards in a sideways scroll view, the coin total,
+/// The stage selection, "SS": every stage as a card in a sideways scroll view, the coin total,
 /// the purchase dialog, the loading note, and a way back to the menu.
 /// </summary>
 public static class SSScene
@@ -94,7 +94,7 @@ public static class SSScene
         Label("Question", d, new Vector2(250, 22), new Vector2(0, 36), "Buy this stage?", 17, Ink, bold: true);
         var price = Element("Cost", d, new Vector2(90, 20), new Vector2(0, 10));
         Picture("Coin", price.transform, new Vector2(14, 14), new Vector2(-22, 0), Gold, icon: Icons.Coin);
-        Label("Text", price.transform, new Vector2(50, 20), new Vector2(8, 0), "x400", 15, Gold, bold: true);
+        ss.dialogPrice = Label("Text", price.transform, new Vector2(50, 20), new Vector2(8, 0), "", 15, Gold, bold: true).GetComponent<Text>()!;
         Button("Yes", d, new Vector2(104, 32), new Vector2(-60, -32), Go, "BUY", ss.clickYes, fontSize: 15).Role(isDefault: true);
         Button("No", d, new Vector2(104, 32), new Vector2(60, -32), Quiet, "CANCEL", ss.clickNot, fontSize: 15).Role(isBack: true);
         return dialog;

@@ -17,9 +17,10 @@ public static class StageBest
 
     static string Suffix(int stage) => stage.ToString(CultureInfo.InvariantCulture);
 
-    /// <summary>The stage's best so far, or null before its first finished race.</summary>
+    /// <summary>The stage's best so far, or null before its first finished race (and for no stage, -1).</summary>
     public static RaceBest? read(int stage)
     {
+        if (stage < 0) return null;
         var store = Prefs.Store;
         string scoreKey = BestScore + Suffix(stage);
         if (!store.HasKey(scoreKey)) return null;

@@ -118,7 +118,7 @@ public class Canvas_Script : Behaviour
         scoreGO.text = Constants.SCORE.ToString(CultureInfo.InvariantCulture);
         cause.text = causeText(PlayerCar()?.deathCause);
         raceCoins.text = "+" + Constants.COINS.ToString(CultureInfo.InvariantCulture);
-        var stage = StageLayouts.Find(sceneName);
+        int stage = StageLayouts.IndexOf(sceneName);
         // The record, the race's coins and the stage's best land on disk together, or none does.
         using (Prefs.Store.Group())
         {
@@ -134,10 +134,10 @@ public class Canvas_Script : Behaviour
             }
             Constants.TOTAL_COINS = Counter.Add(Constants.TOTAL_COINS, Constants.COINS);
             Constants.saveData(Constants.TotalCoins, Constants.TOTAL_COINS);
-            if (stage != null && StageBest.settle(stage.stage, Constants.SCORE, Constants.COINS)) Replays.MarkBest();
+            if (stage >= 0 && StageBest.settle(stage, Constants.SCORE, Constants.COINS)) Replays.MarkBest();
         }
         totalCoins.text = Screens.coinText(Constants.TOTAL_COINS);
-        var stageBest = stage == null ? null : StageBest.read(stage.stage);
+        var stageBest = StageBest.read(stage);
         best.gameObject.SetActive(stageBest != null);
         if (stageBest != null) best.text = bestText(stageBest.Value.score);
         fade(fadeIn(0.8f, group(GameOverScreen)), group(GameOverScreen));

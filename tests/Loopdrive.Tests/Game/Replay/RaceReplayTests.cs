@@ -81,16 +81,18 @@ public sealed class RaceReplayTests : GameTest
         return (Report(other.Runtime, frames, since), other);
     }
 
-    public static TheoryData<string, int, int> Races() => new()
+    /// <summary>Each stage twice: steered by a pattern of presses, and by the autopilot (steering 0).</summary>
+    public static TheoryData<string, int, int> Races()
     {
-        // stage, seed, steering (0: the autopilot)
-        { "00", 1, 5 },
-        { "01", 2, 6 },
-        { "02", 3, 7 },
-        { "00", 14, 0 },
-        { "01", 15, 0 },
-        { "02", 16, 8 },
-    };
+        var data = new TheoryData<string, int, int>();
+        var stages = StageCases.Names.ToArray();
+        for (int k = 0; k < stages.Length; k++)
+        {
+            data.Add(stages[k], 1 + k, 5 + k);
+            data.Add(stages[k], 14 + k, 0);
+        }
+        return data;
+    }
 
     [Theory]
     [MemberData(nameof(Races))]
