@@ -183,7 +183,7 @@ public class WindowTests : GameTest
         string shots = Environment.GetEnvironmentVariable("LOOPDRIVE_SHOT_DIR") ?? folder;
         var settings = SettingsFile.Load(Path.Combine(folder, "settings.json"));
         using var window = new WindowHost(runtime, settings, 640, 360, fullscreen: false);
-        foreach (var stage in new[] { "00", "01", "02" })
+        foreach (var stage in StageCases.Names)
         {
             GameState.Reset();
             Rng.Reset(2);
