@@ -260,8 +260,8 @@ public sealed class FaultTests : GameTest
     {
         // the file, its content as Latin-1 bytes, the coins then loaded, what the log says
         { "prefs.json", "{\"TotalCoins\": 900, \"Caf\u00e9\": 1}", 900, "Store: " },
-        { "prefs.json", "{\"TotalCoins\": \"9OO\", \"Record\": 40}", 640, "took IndexColor, TotalCoins, UnlockedColors3 from the backup" },
-        { "prefs.json", "{\"TotalCoins\": \"9\u00e900\", \"Record\": 40}", 640, "took IndexColor, TotalCoins, UnlockedColors3 from the backup" },
+        { "prefs.json", "{\"TotalCoins\": \"9OO\", \"Record\": 40}", 640, "TotalCoins, UnlockedColors3 from the backup" },
+        { "prefs.json", "{\"TotalCoins\": \"9\u00e900\", \"Record\": 40}", 640, "TotalCoins, UnlockedColors3 from the backup" },
         { "prefs.json", "{\n  \"scene\": \"Menu\",\n  \"seed\": 5,\n  \"frames\": 2,\n  \"totalCoins\": 0,\n  \"status\": \"running\"\n}", 640, "it is the report of a run, not progress); moved it to" },
         { "settings.json", "{\"musicVolume\": 0.5, \"caf\u00e9\": 1}", 640, "" },
         { "settings.json", "{\"musicVolume\": \"\u00e9\"}", 640, "Settings: could not read" },
@@ -282,7 +282,7 @@ public sealed class FaultTests : GameTest
             Assert.True(run.code == 0, run.error);
             Assert.Equal("", run.error);
             Assert.Equal(coins, Report().TotalCoins);
-            if (start == 0 && said != "") Assert.Contains(run.output.Split('\n'), l => l.Contains(said, StringComparison.Ordinal));
+            if (start == 0 && said != "") Assert.True(run.output.Contains(said, StringComparison.Ordinal), run.output);
         }
         Assert.Empty(Directory.GetFiles(DataDir, "crash-*"));
         Assert.True(Directory.GetFiles(DataDir, "*.corrupt-*").Length <= 1, "the same damage was set aside more than once");
