@@ -49,7 +49,7 @@ public sealed class RaceRecording
         start = RaceState.Capture();
         gameOverAt = -1;
         (score, coins, over) = (0, 0, false);
-        recorder = new InputRecorder(PlayerKeys.OwnKeys);
+        recorder = new InputRecorder(PlayerKeys.OwnKeys());
         runtime.Recorder = recorder;
         return finished;
     }
