@@ -10,9 +10,12 @@ namespace Loopdrive.Bench;
 /// <summary>
 /// Races in a real window (the desktop program's own host, drawing and all), each stage at each size by
 /// day and by night (the stage's cycle put at its brightest, or at the start of its darkest, when the
-/// headlights are on), against the floor of that window: a bare clear and present of the same size. After every race frame
-/// one floor frame is timed, so that whatever else the machine is doing weighs on both alike. Needs a
-/// display: run it under a virtual screen at least 1920x1080 large.
+/// headlights are on), against two floors of that window, timed beside each race frame so that
+/// whatever else the machine is doing weighs on all alike: the race's own drawing calls of the frame
+/// before, recorded and made again by a bare loop (the same meshes, matrices, programs, uniforms,
+/// texts and shapes, without the game's work of choosing them), and a bare clear and present. The
+/// first measured frame of each race and its replay are saved side by side. Needs a display: run it
+/// under a virtual screen at least 1920x1080 large.
 /// </summary>
 static class WindowBench
 {
@@ -21,9 +24,10 @@ static class WindowBench
     const double ChunkSeconds = 1, MinWarmUpSeconds = 2, MaxWarmUpSeconds = 6;
     static readonly (int width, int height)[] Sizes = { (1280, 720), (1920, 1080) };
 
-    readonly record struct Figures(Percentiles frame, Percentiles floor, double warmUpSeconds, bool settled, int restarts, float scale, string parts, string drawn)
+    readonly record struct Figures(Percentiles frame, Percentiles stream, Percentiles clear, double warmUpSeconds, bool settled, int restarts,
+        float scale, int calls, string parts, string drawn, string load)
     {
-        public double ratio => frame.median / floor.median;
+        public double ratio => frame.median / stream.median;
         public double fps => 1000 / frame.median;
     }
 
@@ -35,15 +39,18 @@ static class WindowBench
             return;
         }
         var settingsFolder = Directory.CreateTempSubdirectory("loopdrive-bench-");
-        var table = new List<(string size, string stage, Figures f)>();
+        var shots = Directory.CreateDirectory(Path.Combine(Path.GetTempPath(), "loopdrive-bench-shots"));
+        var table = new List<(string size, Race race, Figures f)>();
         try
         {
             foreach (var (width, height) in Sizes)
             {
                 var runtime = new Runtime(Seed);
                 var game = new LoopdriveGame(runtime);
-                using var host = new WindowHost(runtime, SettingsFile.Load(Path.Combine(settingsFolder.FullName, "settings.json")),
-                    width, height, fullscreen: false);
+                // The 3D pass at full size, so the game and its replay draw the same pixels.
+                var settings = SettingsFile.Load(Path.Combine(settingsFolder.FullName, "settings.json"));
+                settings.Save(settings.Current.With(UserSettings.RenderScale, 1f));
+                using var host = new WindowHost(runtime, settings, width, height, fullscreen: false);
                 runtime.Audio.muted = true;
                 _ = new Autopilot(runtime, AddInput(runtime));
                 bool first = true;
@@ -55,26 +62,40 @@ static class WindowBench
                         first = false;
                         var race = new Race(layout, night);
                         race.SetTimeOfDay(runtime);
-                        var f = Measure(host, race);
                         string size = $"{GetRenderWidth()}x{GetRenderHeight()}";
+                        var f = Measure(host, race, Path.Combine(shots.FullName, $"{size} {race}.png".Replace(' ', '-')));
                         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                            $"window {size} {race}: 3D at {f.scale * 100:F0}%, frame median {f.frame.median:F2} ms, p99 {f.frame.p99:F2} ms ({f.fps:F0} fps); floor {f.floor.median:F2} ms, p99 {f.floor.p99:F2} ms; ratio {f.ratio:F2}"));
+                            $"window {size} {race}: frame median {f.frame.median:F2} ms, p99 {f.frame.p99:F2} ms ({f.fps:F0} fps); replayed stream {f.stream.median:F2} ms, p99 {f.stream.p99:F2} ms; ratio {f.ratio:F2}; load {f.load}"));
                         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                            $"window {size} {race}: warmed up {f.warmUpSeconds:F1} s ({(f.settled ? "settled" : "still moving")}), {f.restarts} restarts after a crash; {f.drawn}; {f.parts}"));
-                        table.Add((size, race.ToString(), f));
+                            $"window {size} {race}: clear+present {f.clear.median:F2} ms, p99 {f.clear.p99:F2} ms; frame over it {f.frame.median / f.clear.median:F2}, stream over it {f.stream.median / f.clear.median:F2}"));
+                        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                            $"window {size} {race}: 3D at {f.scale * 100:F0}%, warmed up {f.warmUpSeconds:F1} s ({(f.settled ? "settled" : "still moving")}), {f.restarts} restarts after a crash; {f.drawn}, {f.calls} calls recorded; {f.parts}"));
+                        table.Add((size, race, f));
                     }
             }
         }
         finally { settingsFolder.Delete(recursive: true); }
 
         Console.WriteLine();
-        Console.WriteLine("window: summary (milliseconds, median / p99; floor = a bare clear and present of the same window, timed frame by frame beside the race)");
-        Console.WriteLine("       size | stage    | 3D at | frame         | floor         | ratio |  fps");
-        foreach (var (size, stage, f) in table)
+        Console.WriteLine($"window: screenshots of the game and its replayed stream, side by side, in {shots.FullName}");
+        Console.WriteLine("window: summary (milliseconds, median / p99; stream = the frame's own drawing calls replayed bare, clear = a bare clear and present, each timed beside the race)");
+        Console.WriteLine("       size | stage    | frame         | stream        | ratio | clear         | night/day |  fps | load");
+        foreach (var (size, race, f) in table)
+        {
+            string nightOverDay = "";
+            if (race.night && table.FirstOrDefault(t => t.size == size && t.race == race with { night = false }) is { f: var day } && day.frame.median > 0)
+                nightOverDay = (f.frame.median / day.frame.median).ToString("F2", CultureInfo.InvariantCulture);
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"  {size,9} | {stage,-8} | {f.scale * 100,4:F0}% | {f.frame.ToString("F2"),13} | {f.floor.ToString("F2"),13} | {f.ratio,5:F2} | {f.fps,4:F0}"));
+                $"  {size,9} | {race,-8} | {f.frame.ToString("F2"),13} | {f.stream.ToString("F2"),13} | {f.ratio,5:F2} | {f.clear.ToString("F2"),13} | {nightOverDay,9} | {f.fps,4:F0} | {f.load}"));
+        }
     }
 
+    /// <summary>The machine's load averages over 1, 5 and 15 minutes, where the system says.</summary>
+    static string Load()
+    {
+        try { return string.Join(' ', File.ReadAllText("/proc/loadavg").Split(' ').Take(3)); }
+        catch (IOException) { return "unknown"; }
+    }
     /// <summary>A stage raced by day or by night.</summary>
     readonly record struct Race(StageLayout layout, bool night)
     {
@@ -99,36 +120,54 @@ static class WindowBench
     }
 
     /// <summary>Warms up until a second's medians are within a few per cent of the second before, then times the frames.</summary>
-    static Figures Measure(WindowHost host, Race stage)
+    static Figures Measure(WindowHost host, Race stage, string shot)
     {
-        int restarts = 0;
+        var timed = new Timed(new DrawStream());
         var clock = Stopwatch.StartNew();
-        double lastFrame = 0, lastFloor = 0;
+        double lastFrame = 0, lastStream = 0;
         bool settled = false;
-        var frame = new List<double>();
-        var floor = new List<double>();
         while (!settled && clock.Elapsed.TotalSeconds < MaxWarmUpSeconds)
         {
-            frame.Clear();
-            floor.Clear();
+            timed.Clear();
             var chunk = Stopwatch.StartNew();
-            while (chunk.Elapsed.TotalSeconds < ChunkSeconds) Pair(host, stage, frame, floor, ref restarts);
-            double f = Percentiles.Of(frame).median, b = Percentiles.Of(floor).median;
-            settled = clock.Elapsed.TotalSeconds >= MinWarmUpSeconds && Percentiles.Near(f, lastFrame) && Percentiles.Near(b, lastFloor);
-            (lastFrame, lastFloor) = (f, b);
+            while (chunk.Elapsed.TotalSeconds < ChunkSeconds) Pair(host, stage, timed, null);
+            double f = Percentiles.Of(timed.frame).median, b = Percentiles.Of(timed.stream).median;
+            settled = clock.Elapsed.TotalSeconds >= MinWarmUpSeconds && Percentiles.Near(f, lastFrame) && Percentiles.Near(b, lastStream);
+            (lastFrame, lastStream) = (f, b);
         }
         double warmUp = clock.Elapsed.TotalSeconds;
 
-        frame.Clear();
-        floor.Clear();
+        timed.Clear();
         host.Stats.Restart();
-        while (frame.Count < MeasuredFrames) Pair(host, stage, frame, floor, ref restarts);
-        return new Figures(Percentiles.Of(frame), Percentiles.Of(floor), warmUp, settled, restarts, host.Renderer.Scale, host.Stats.Summary(),
-            $"last frame {host.Renderer.SceneStats.drawCalls} draws, {host.Renderer.SceneStats.vertices / 1000.0:F1}k vertices, {host.Renderer.SceneStats.culled} culled, {host.Renderer.SceneStats.flushes} flushes");
+        Pair(host, stage, timed, shot);
+        while (timed.frame.Count < MeasuredFrames) Pair(host, stage, timed, null);
+        var s = host.Renderer.SceneStats;
+        return new Figures(Percentiles.Of(timed.frame), Percentiles.Of(timed.stream), Percentiles.Of(timed.clear), warmUp, settled, timed.restarts,
+            host.Renderer.Scale, timed.recorded.Count, host.Stats.Summary(),
+            $"last frame {s.drawCalls} draws, {s.vertices / 1000.0:F1}k vertices, {s.culled} culled, {s.flushes} flushes", Load());
     }
 
-    /// <summary>A race frame, then a floor frame, each timed; a race that ended starts again (that frame is not counted).</summary>
-    static void Pair(WindowHost host, Race stage, List<double> frame, List<double> floor, ref int restarts)
+    sealed class Timed(DrawStream recorded)
+    {
+        public readonly DrawStream recorded = recorded;
+        public readonly List<double> frame = new(), stream = new(), clear = new();
+        public int restarts, pairs;
+
+        public void Clear()
+        {
+            frame.Clear();
+            stream.Clear();
+            clear.Clear();
+        }
+    }
+
+    /// <summary>
+    /// A race frame recorded (not timed), then the next race frame and the recorded one replayed, in
+    /// turns one before the other, then a clear and present, each timed. A race that ended starts
+    /// again (those frames are not counted). With <paramref name="shot"/>, the recorded frame and its
+    /// replay are saved there side by side.
+    /// </summary>
+    static void Pair(WindowHost host, Race stage, Timed timed, string? shot)
     {
         if (Constants.GAME_STATUS == Constants._GAME_OVER)
         {
@@ -136,17 +175,64 @@ static class WindowBench
             host.Runtime.LoadSceneNow(stage.layout.name);
             stage.SetTimeOfDay(host.Runtime);
             host.Frame();
-            restarts++;
+            timed.restarts++;
             return;
         }
+        string? gameShot = shot == null ? null : shot + ".game.png";
+        timed.recorded.Clear();
+        Gl.Recording = timed.recorded;
+        host.Renderer.ScreenshotPath = gameShot;
+        try { host.Frame(); }
+        finally { Gl.Recording = null; }
+        if (gameShot != null) SaveSideBySide(gameShot, timed.recorded, shot!);
+
+        bool gameFirst = timed.pairs++ % 2 == 0;
+        double game = 0, replay = 0;
+        if (gameFirst) game = Time(() => host.Frame());
+        replay = Time(() => Replay(timed.recorded));
+        if (!gameFirst) game = Time(() => host.Frame());
+        double bare = Time(() =>
+        {
+            BeginDrawing();
+            ClearBackground(Raylib_cs.Color.SkyBlue);
+            EndDrawing();
+        });
+        timed.frame.Add(game);
+        timed.stream.Add(replay);
+        timed.clear.Add(bare);
+    }
+
+    static double Time(Action frame)
+    {
         long t0 = Stopwatch.GetTimestamp();
-        host.Frame();
-        long t1 = Stopwatch.GetTimestamp();
+        frame();
+        return Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+    }
+
+    static void Replay(DrawStream stream)
+    {
         BeginDrawing();
-        ClearBackground(Raylib_cs.Color.SkyBlue);
+        stream.Replay();
         EndDrawing();
-        long t2 = Stopwatch.GetTimestamp();
-        frame.Add(Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds);
-        floor.Add(Stopwatch.GetElapsedTime(t1, t2).TotalMilliseconds);
+    }
+
+    /// <summary>Draws the stream again and saves the picture to the right of the game's own (read from <paramref name="gamePath"/>).</summary>
+    static void SaveSideBySide(string gamePath, DrawStream stream, string path)
+    {
+        BeginDrawing();
+        stream.Replay();
+        Raylib_cs.Rlgl.DrawRenderBatchActive();
+        var replayed = LoadImageFromScreen();
+        EndDrawing();
+        var game = LoadImage(gamePath);
+        var both = GenImageColor(game.Width + replayed.Width, Math.Max(game.Height, replayed.Height), Raylib_cs.Color.Black);
+        ImageDraw(ref both, game, new Raylib_cs.Rectangle(0, 0, game.Width, game.Height), new Raylib_cs.Rectangle(0, 0, game.Width, game.Height), Raylib_cs.Color.White);
+        ImageDraw(ref both, replayed, new Raylib_cs.Rectangle(0, 0, replayed.Width, replayed.Height),
+            new Raylib_cs.Rectangle(game.Width, 0, replayed.Width, replayed.Height), Raylib_cs.Color.White);
+        ExportImage(both, path);
+        UnloadImage(both);
+        UnloadImage(game);
+        UnloadImage(replayed);
+        File.Delete(gamePath);
     }
 }

@@ -18,12 +18,12 @@ static class IconDrawer
             Vector2 a = c + part.a * s, b = part.b * s;
             switch (part.kind)
             {
-                case IconPartKind.Box: DrawRectangleRec(new Rectangle(a.X, a.Y, b.X, b.Y), tint); break;
+                case IconPartKind.Box: Gl.DrawRectangleRec(new Rectangle(a.X, a.Y, b.X, b.Y), tint); break;
                 case IconPartKind.RoundedBox: InterfaceDrawer.Rounded(new Rectangle(a.X, a.Y, b.X, b.Y), part.radius * s, tint); break;
-                case IconPartKind.Disc: DrawCircleV(a, part.radius * s, tint); break;
+                case IconPartKind.Disc: Gl.DrawCircleV(a, part.radius * s, tint); break;
                 case IconPartKind.Ring:
                     int segments = Math.Max(12, (int)(MathF.Abs(part.to - part.from) / 12f));
-                    DrawRing(a, part.inner * s, part.radius * s, part.from, part.to, segments, tint);
+                    Gl.DrawRing(a, part.inner * s, part.radius * s, part.from, part.to, segments, tint);
                     break;
                 case IconPartKind.Triangle: Tri(a, c + part.b * s, c + part.c * s, tint); break;
             }
@@ -36,7 +36,7 @@ static class IconDrawer
     static void Tri(Vector2 a, Vector2 b, Vector2 c, Color color)
     {
         float cross = (b.X - a.X) * (c.Y - a.Y) - (b.Y - a.Y) * (c.X - a.X);
-        if (cross < 0) DrawTriangle(a, b, c, color);
-        else DrawTriangle(a, c, b, color);
+        if (cross < 0) Gl.DrawTriangle(a, b, c, color);
+        else Gl.DrawTriangle(a, c, b, color);
     }
 }

@@ -102,7 +102,7 @@ public static class InterfaceDrawer
 
         public void End()
         {
-            if (scissor) EndScissorMode();
+            if (scissor) Gl.EndScissorMode();
             scissor = false;
         }
 
@@ -123,13 +123,13 @@ public static class InterfaceDrawer
         void Clip(in UIElement e)
         {
             if (e.clipped == scissor && (!scissor || Same(e.clip, scissorRect))) return;
-            if (scissor) EndScissorMode();
+            if (scissor) Gl.EndScissorMode();
             scissor = e.clipped;
             scissorRect = e.clip;
             if (scissor)
             {
                 var c = ToRaylib(e.clip, screenH);
-                BeginScissorMode((int)MathF.Floor(c.X), (int)MathF.Floor(c.Y), (int)MathF.Ceiling(c.Width), (int)MathF.Ceiling(c.Height));
+                Gl.BeginScissorMode((int)MathF.Floor(c.X), (int)MathF.Floor(c.Y), (int)MathF.Ceiling(c.Width), (int)MathF.Ceiling(c.Height));
             }
         }
 
@@ -170,14 +170,14 @@ public static class InterfaceDrawer
     {
         var o = new Rectangle(r.X - outset, r.Y - outset, r.Width + 2 * outset, r.Height + 2 * outset);
         float shorter = MathF.Min(o.Width, o.Height);
-        DrawRectangleRoundedLinesEx(o, MathF.Min(1f, 2f * (radius + outset) / shorter), 12, thickness, color);
+        Gl.DrawRectangleRoundedLinesEx(o, MathF.Min(1f, 2f * (radius + outset) / shorter), 12, thickness, color);
     }
 
     internal static void Rounded(Rectangle r, float radius, Color color)
     {
         float shorter = MathF.Min(r.Width, r.Height);
-        if (radius <= 0.5f || shorter <= 1f) { DrawRectangleRec(r, color); return; }
-        DrawRectangleRounded(r, MathF.Min(1f, 2f * radius / shorter), 12, color);
+        if (radius <= 0.5f || shorter <= 1f) { Gl.DrawRectangleRec(r, color); return; }
+        Gl.DrawRectangleRounded(r, MathF.Min(1f, 2f * radius / shorter), 12, color);
     }
 
     static void DrawText(Text text, Rectangle r, float unit, float alpha)
@@ -216,7 +216,7 @@ public static class InterfaceDrawer
             TextAlign.Right => r.X + r.Width - w,
             _ => r.X + (r.Width - w) / 2f,
         };
-        DrawTextEx(font, line, new Vector2(MathF.Round(x), MathF.Round(top)), size, spacing, color);
+        Gl.DrawTextEx(font, line, new Vector2(MathF.Round(x), MathF.Round(top)), size, spacing, color);
     }
 
     internal static void TextCentred(string s, Vector2 centre, float size, Color color, bool heavy = true)
@@ -224,7 +224,7 @@ public static class InterfaceDrawer
         var font = heavy ? bold : regular;
         float spacing = size * 0.02f;
         var m = MeasureTextEx(font, s, size, spacing);
-        DrawTextEx(font, s, new Vector2(MathF.Round(centre.X - m.X / 2), MathF.Round(centre.Y - size / 2)), size, spacing, color);
+        Gl.DrawTextEx(font, s, new Vector2(MathF.Round(centre.X - m.X / 2), MathF.Round(centre.Y - size / 2)), size, spacing, color);
     }
 
     internal static float TextWidth(string s, float size, bool heavy = true) => MeasureTextEx(heavy ? bold : regular, s, size, size * 0.02f).X;
@@ -238,12 +238,12 @@ public static class InterfaceDrawer
     {
         var banner = ads.VisibleBanner;
         if (banner != null) DrawBanner(ToRaylib(SimulatedAdNetwork.BannerRect(screen, banner.position), screen.Y));
-        if (ads.Showing != null) DrawInterstitial(screen);
+        if (ads.Showing != null) DrawInterstitial(screen, ads.focusedButton);
     }
 
     static void DrawBanner(Rectangle r)
     {
-        DrawRectangleGradientH((int)r.X, (int)r.Y, (int)r.Width, (int)r.Height, AdBlue, new Color(40, 90, 170, 255));
+        Gl.DrawRectangleGradientH((int)r.X, (int)r.Y, (int)r.Width, (int)r.Height, AdBlue, new Color(40, 90, 170, 255));
         float h = r.Height;
         // The "Ad" badge the networks put on their strips.
         var badge = new Rectangle(r.X + h * 0.2f, r.Y + h * 0.22f, h * 0.56f, h * 0.34f);
@@ -251,33 +251,36 @@ public static class InterfaceDrawer
         TextCentred("Ad", new Vector2(badge.X + badge.Width / 2, badge.Y + badge.Height / 2), h * 0.24f, new Color(30, 30, 30, 255));
         var coin = new Vector2(r.X + h * 1.35f, r.Y + h / 2);
         IconDrawer.Draw(Icons.Coin, new Rectangle(coin.X - h * 0.28f, coin.Y - h * 0.28f, h * 0.56f, h * 0.56f), AdGold);
-        string line = "LOOPDRIVE  \u2022  ten colours and three stages are waiting in the store";
+        string line = HouseBanner.Line();
         float size = h * 0.34f;
         var font = bold;
-        DrawTextEx(font, line, new Vector2(r.X + h * 1.85f, r.Y + (h - size) / 2), size, size * 0.02f, Color.White);
+        Gl.DrawTextEx(font, line, new Vector2(r.X + h * 1.85f, r.Y + (h - size) / 2), size, size * 0.02f, Color.White);
     }
 
-    static void DrawInterstitial(Vector2 screen)
+    static void DrawInterstitial(Vector2 screen, SimulatedAdNetwork.AdButton focused)
     {
         int w = (int)screen.X, h = (int)screen.Y;
-        DrawRectangleGradientV(0, 0, w, h, new Color(14, 22, 44, 255), new Color(36, 70, 140, 255));
+        Gl.DrawRectangleGradientV(0, 0, w, h, new Color(14, 22, 44, 255), new Color(36, 70, 140, 255));
         float unit = MathF.Min(w, h) / 100f;
         TextCentred("ADVERTISEMENT", new Vector2(w / 2f, unit * 6), unit * 3.2f, new Color(200, 210, 235, 200), heavy: false);
         var c = new Vector2(w / 2f, h * 0.42f);
         IconDrawer.Draw(Icons.Coin, new Rectangle(c.X - unit * 9, c.Y - unit * 30, unit * 18, unit * 18), AdGold);
         TextCentred("LOOPDRIVE", c + new Vector2(0, unit * 3), unit * 13, Color.White);
         TextCentred("Steer left. Steer right. Never stop.", c + new Vector2(0, unit * 16), unit * 4.6f, new Color(215, 225, 245, 255), heavy: false);
-        var cta = new Rectangle(w / 2f - unit * 22, c.Y + unit * 26, unit * 44, unit * 11);
+        var cta = ToRaylib(SimulatedAdNetwork.PlayAgainRect(screen), screen.Y);
         Rounded(cta, unit * 5.5f, new Color(255, 122, 48, 255));
         TextCentred("PLAY AGAIN", new Vector2(cta.X + cta.Width / 2, cta.Y + cta.Height / 2), unit * 5, Color.White);
 
         var close = ToRaylib(SimulatedAdNetwork.CloseButtonRect(screen), screen.Y);
+        float ringUnit = Canvas.ScaleFor(screen);
+        if (focused == SimulatedAdNetwork.AdButton.PlayAgain) FocusRing(cta, unit * 5.5f, ringUnit, 1f);
+        if (focused == SimulatedAdNetwork.AdButton.Close) FocusRing(close, close.Width / 2, ringUnit, 1f);
         var centre = new Vector2(close.X + close.Width / 2, close.Y + close.Height / 2);
-        DrawCircleV(centre, close.Width / 2, new Color(255, 255, 255, 230));
+        Gl.DrawCircleV(centre, close.Width / 2, new Color(255, 255, 255, 230));
         float arm = close.Width * 0.22f, thick = MathF.Max(2f, close.Width * 0.09f);
         var ink = new Color(20, 24, 34, 255);
-        DrawLineEx(centre - new Vector2(arm, arm), centre + new Vector2(arm, arm), thick, ink);
-        DrawLineEx(centre - new Vector2(arm, -arm), centre + new Vector2(arm, -arm), thick, ink);
+        Gl.DrawLineEx(centre - new Vector2(arm, arm), centre + new Vector2(arm, arm), thick, ink);
+        Gl.DrawLineEx(centre - new Vector2(arm, -arm), centre + new Vector2(arm, -arm), thick, ink);
     }
 
     static void DrawToast(ToastBoard toasts, Vector2 screen)

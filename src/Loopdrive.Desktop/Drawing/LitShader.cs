@@ -209,11 +209,11 @@ sealed unsafe class LitShader : IDisposable
             reach[n] = 1f / all.range[i];
             n++;
         }
-        SetShaderValueV(p.shader, p.spotPos, position, ShaderUniformDataType.Vec3, n);
-        SetShaderValueV(p.shader, p.spotDir, direction, ShaderUniformDataType.Vec3, n);
-        SetShaderValueV(p.shader, p.spotColor, color, ShaderUniformDataType.Vec3, n);
-        SetShaderValueV(p.shader, p.spotCone, cone, ShaderUniformDataType.Vec2, n);
-        SetShaderValueV(p.shader, p.spotReach, reach, ShaderUniformDataType.Float, n);
+        Gl.SetShaderValueV(p.shader, p.spotPos, position, ShaderUniformDataType.Vec3, n);
+        Gl.SetShaderValueV(p.shader, p.spotDir, direction, ShaderUniformDataType.Vec3, n);
+        Gl.SetShaderValueV(p.shader, p.spotColor, color, ShaderUniformDataType.Vec3, n);
+        Gl.SetShaderValueV(p.shader, p.spotCone, cone, ShaderUniformDataType.Vec2, n);
+        Gl.SetShaderValueV(p.shader, p.spotReach, reach, ShaderUniformDataType.Float, n);
     }
 
     public void Dispose()
@@ -247,10 +247,10 @@ sealed unsafe class LitShader : IDisposable
         int Loc(string name) => GetShaderLocation(shader, name);
 
         // An unused uniform has location -1; raylib then sets nothing.
-        public void Set(int loc, float v) => SetShaderValue(shader, loc, v, ShaderUniformDataType.Float);
-        public void Set(int loc, int v) => SetShaderValue(shader, loc, v, ShaderUniformDataType.Int);
-        public void Set(int loc, Vector3 v) => SetShaderValue(shader, loc, v, ShaderUniformDataType.Vec3);
-        public void Set(int loc, Vector4 v) => SetShaderValue(shader, loc, v, ShaderUniformDataType.Vec4);
+        public void Set(int loc, float v) => Gl.SetShaderValue(shader, loc, v, ShaderUniformDataType.Float);
+        public void Set(int loc, int v) => Gl.SetShaderValue(shader, loc, v, ShaderUniformDataType.Int);
+        public void Set(int loc, Vector3 v) => Gl.SetShaderValue(shader, loc, v, ShaderUniformDataType.Vec3);
+        public void Set(int loc, Vector4 v) => Gl.SetShaderValue(shader, loc, v, ShaderUniformDataType.Vec4);
 
         public void Dispose()
         {

@@ -32,18 +32,18 @@ sealed class ParticleDrawer : IDisposable
     {
         if (effects.Count == 0) return 0;
         int drawn = 0;
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableDepthMask();
-        Rlgl.DisableBackfaceCulling();
+        Gl.DrawRenderBatchActive();
+        Gl.DisableDepthMask();
+        Gl.DisableBackfaceCulling();
 
         foreach (var e in effects) if (!e.additive) drawn += DrawEffect(e, eye, right, up, fog, false);
-        BeginBlendMode(BlendMode.Additive);
+        Gl.BeginBlendMode(BlendMode.Additive);
         foreach (var e in effects) if (e.additive) drawn += DrawEffect(e, eye, right, up, fog, true);
-        EndBlendMode();
+        Gl.EndBlendMode();
 
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableBackfaceCulling();
-        Rlgl.EnableDepthMask();
+        Gl.DrawRenderBatchActive();
+        Gl.EnableBackfaceCulling();
+        Gl.EnableDepthMask();
         return drawn;
     }
 
@@ -51,9 +51,9 @@ sealed class ParticleDrawer : IDisposable
     {
         var list = effect.particles;
         if (list.Length == 0) return 0;
-        Rlgl.CheckRenderBatchLimit(list.Length * 4);
-        Rlgl.SetTexture(soft.Id);
-        Rlgl.Begin(DrawMode.Quads);
+        Gl.CheckRenderBatchLimit(list.Length * 4);
+        Gl.SetTexture(soft.Id);
+        Gl.Begin(DrawMode.Quads);
         foreach (ref readonly var p in list)
         {
             var c = effect.ColorOf(p);
@@ -68,21 +68,21 @@ sealed class ParticleDrawer : IDisposable
             float half = effect.SizeOf(p) * 0.5f;
             var r = right * half;
             var u = up * half;
-            Rlgl.Color4ub(Byte(c.X), Byte(c.Y), Byte(c.Z), Byte(c.W));
+            Gl.Color4ub(Byte(c.X), Byte(c.Y), Byte(c.Z), Byte(c.W));
             Corner(p.position - r + u, 0, 0);
             Corner(p.position - r - u, 0, 1);
             Corner(p.position + r - u, 1, 1);
             Corner(p.position + r + u, 1, 0);
         }
-        Rlgl.End();
-        Rlgl.SetTexture(0);
+        Gl.End();
+        Gl.SetTexture(0);
         return list.Length;
     }
 
     static void Corner(Vector3 v, float s, float t)
     {
-        Rlgl.TexCoord2f(s, t);
-        Rlgl.Vertex3f(v.X, v.Y, v.Z);
+        Gl.TexCoord2f(s, t);
+        Gl.Vertex3f(v.X, v.Y, v.Z);
     }
 
     static byte Byte(float v) => (byte)Math.Clamp(v * 255f + 0.5f, 0f, 255f);

@@ -76,7 +76,7 @@ sealed unsafe class SceneRenderer : IDisposable
         sentSinceFlush = 0;
         Gather(scene);
         var camera = mainCamera ?? firstCamera;
-        ClearBackground(ToColor(camera?.backgroundColor ?? new Vector4(0, 0, 0, 1)));
+        Gl.ClearBackground(ToColor(camera?.backgroundColor ?? new Vector4(0, 0, 0, 1)));
         if (camera == null || width <= 0 || height <= 0) return;
 
         var settings = scene.renderSettings;
@@ -86,12 +86,12 @@ sealed unsafe class SceneRenderer : IDisposable
         view = new View(camera, width / (float)height, fogHides ? settings.fogEndDistance : float.PositiveInfinity);
         SetLights(settings);
 
-        Rlgl.SetClipPlanes(view.near, view.far);
-        BeginMode3D(new Camera3D(view.eye, view.eye + view.forward, view.up, camera.fieldOfView, CameraProjection.Perspective));
-        Rlgl.MatrixMode(MatrixMode.Projection);
-        Rlgl.Scalef(-1, 1, 1);
-        Rlgl.MatrixMode(MatrixMode.ModelView);
-        Rlgl.SetCullFace(0);    // the mirror turns outward faces clockwise
+        Gl.SetClipPlanes(view.near, view.far);
+        Gl.BeginMode3D(new Camera3D(view.eye, view.eye + view.forward, view.up, camera.fieldOfView, CameraProjection.Perspective));
+        Gl.MatrixMode(MatrixMode.Projection);
+        Gl.Scalef(-1, 1, 1);
+        Gl.MatrixMode(MatrixMode.ModelView);
+        Gl.SetCullFace(0);    // the mirror turns outward faces clockwise
 
         // Near to far, so nearer surfaces hide what lies behind them before it is shaded: software
         // rendering pays for every fragment. See-through ones far to near, so they blend in order.
@@ -100,19 +100,19 @@ sealed unsafe class SceneRenderer : IDisposable
         DrawSorted(blended, opaque: false);
         if (glowing.Count > 0)
         {
-            BeginBlendMode(BlendMode.Additive);
-            Rlgl.DisableDepthMask();
-            Rlgl.DisableBackfaceCulling();
+            Gl.BeginBlendMode(BlendMode.Additive);
+            Gl.DisableDepthMask();
+            Gl.DisableBackfaceCulling();
             DrawSorted(glowing, opaque: false);
-            Rlgl.EnableBackfaceCulling();
-            Rlgl.EnableDepthMask();
-            EndBlendMode();
+            Gl.EnableBackfaceCulling();
+            Gl.EnableDepthMask();
+            Gl.EndBlendMode();
         }
         var fog = new ParticleDrawer.Fog(settings.fog, Rgb(settings.fogColor), settings.fogStartDistance, settings.fogEndDistance);
         Stats.particles = particles.Draw(effects, view.eye, view.right, view.up, fog);
 
-        EndMode3D();
-        Rlgl.SetCullFace(1);    // back again for the 2D drawing that follows
+        Gl.EndMode3D();
+        Gl.SetCullFace(1);    // back again for the 2D drawing that follows
 
         if (frame % 120 == 0) meshes.Sweep(frame);
     }
@@ -310,11 +310,11 @@ sealed unsafe class SceneRenderer : IDisposable
                 // depths pass the depth test a second time. Only meshes are drawn in between, so no
                 // batched raylib drawing is caught by the scissor.
                 Send(q, shader.Use(material.color, mode, time, 0));
-                Rlgl.EnableScissorTest();
+                Gl.EnableScissorTest();
                 var (x, y, w, h) = Pixels(q.area);
-                Rlgl.Scissor(x, y, w, h);
+                Gl.Scissor(x, y, w, h);
                 Send(q, shader.Use(material.color, mode, time, q.headlights));
-                Rlgl.DisableScissorTest();
+                Gl.DisableScissorTest();
                 Stats.split++;
             }
             else Send(q, shader.Use(material.color, mode, time, q.headlights));
@@ -324,13 +324,13 @@ sealed unsafe class SceneRenderer : IDisposable
 
     void Send(in QueuedPiece q, Raylib_cs.Material material)
     {
-        DrawMesh(q.piece, material, q.world);
+        Gl.DrawMesh(q.piece, material, q.world);
         Stats.drawCalls++;
         Stats.vertices += q.piece.VertexCount;
         sentSinceFlush += q.piece.VertexCount;
         if (sentSinceFlush >= FlushVertices)
         {
-            GlFlush.Now();
+            Gl.Flush();
             sentSinceFlush = 0;
             Stats.flushes++;
         }

@@ -62,7 +62,7 @@ sealed unsafe class ShadowDrawer : IDisposable
     public int Draw(List<BlobShadow> shadows, LitShader shader, Vector3 eye)
     {
         int drawn = 0;
-        Rlgl.DisableDepthMask();
+        Gl.DisableDepthMask();
         foreach (var s in shadows)
         {
             var from = s.transform.position;
@@ -75,10 +75,10 @@ sealed unsafe class ShadowDrawer : IDisposable
             float heading = MathF.Atan2(forward.X, forward.Z);   // positive turns +z towards +x
             var world = Matrix4x4.CreateScale(s.size.X * 0.5f, 1f, s.size.Y * 0.5f) * Matrix4x4.CreateRotationY(heading)
                 * Matrix4x4.CreateFromQuaternion(UpTo(up)) * Matrix4x4.CreateTranslation(hit.point + up * Lift);
-            DrawMesh(disc, shader.Use(new Vector4(0, 0, 0, darkness), ShadeMode.Unlit, 0f, 0), Matrix4x4.Transpose(world));
+            Gl.DrawMesh(disc, shader.Use(new Vector4(0, 0, 0, darkness), ShadeMode.Unlit, 0f, 0), Matrix4x4.Transpose(world));
             drawn++;
         }
-        Rlgl.EnableDepthMask();
+        Gl.EnableDepthMask();
         return drawn;
     }
 

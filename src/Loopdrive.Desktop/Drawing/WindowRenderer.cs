@@ -14,6 +14,7 @@ sealed class WindowRenderer : IFrameRenderer, IDisposable
     readonly SceneRenderer scene = new();
     readonly FrameStats stats;
     readonly RenderScale scale;
+    readonly RefreshRate refresh = new(() => GetMonitorRefreshRate(GetCurrentMonitor()));
     readonly System.Diagnostics.Stopwatch sinceLastFrame = new();
     RenderTexture2D target;
 
@@ -39,7 +40,7 @@ sealed class WindowRenderer : IFrameRenderer, IDisposable
 
     public void Render(Runtime runtime)
     {
-        if (sinceLastFrame.IsRunning) scale.FrameTook(sinceLastFrame.Elapsed.TotalSeconds, FrameBudget());
+        if (sinceLastFrame.IsRunning) scale.FrameTook(sinceLastFrame.Elapsed.TotalSeconds, refresh.FrameBudget(IsWindowResized()));
         sinceLastFrame.Restart();
         int width = GetRenderWidth(), height = GetRenderHeight();
         int w = Math.Max(1, (int)MathF.Round(width * scale.Current)), h = Math.Max(1, (int)MathF.Round(height * scale.Current));
@@ -47,14 +48,14 @@ sealed class WindowRenderer : IFrameRenderer, IDisposable
         if (scaled)
         {
             UseTarget(w, h);
-            BeginTextureMode(target);
+            Gl.BeginTextureMode(target);
             scene.Draw(runtime.Scene, w, h);
-            EndTextureMode();
+            Gl.EndTextureMode();
         }
         else ReleaseTarget();
         BeginDrawing();
         // The texture's rows run bottom to top.
-        if (scaled) DrawTexturePro(target.Texture, new Rectangle(0, 0, w, -h), new Rectangle(0, 0, width, height), System.Numerics.Vector2.Zero, 0f, Color.White);
+        if (scaled) Gl.DrawTexturePro(target.Texture, new Rectangle(0, 0, w, -h), new Rectangle(0, 0, width, height), System.Numerics.Vector2.Zero, 0f, Color.White);
         else scene.Draw(runtime.Scene, width, height);
         scene.Stats.renderScale = scale.Current;
         stats.Enter(FrameStats.Part.Interface);
@@ -96,13 +97,6 @@ sealed class WindowRenderer : IFrameRenderer, IDisposable
         {
             UnloadImage(image);
         }
-    }
-
-    /// <summary>One refresh of the display the window is on; 60 Hz where it does not say.</summary>
-    static double FrameBudget()
-    {
-        int hz = GetMonitorRefreshRate(GetCurrentMonitor());
-        return 1.0 / (hz > 0 ? hz : 60);
     }
 
     void UseTarget(int width, int height)

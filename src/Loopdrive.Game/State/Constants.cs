@@ -33,7 +33,8 @@ public static class Constants
     public static int INDEX_COLOR = 0;
     public static int INDEX_STAGE = 0;
     public static int[] UNLOCKED_COLORS = { 1, 0, 0, 0, 0, 0, 0, 0, 0, 0 };
-    public static int[] UNLOCKED_LEVELS = { 1, 0, 0 };
+    /// <summary>One entry a stage of <see cref="StageLayouts.All"/>: 1 owned, anything else locked.</summary>
+    public static int[] UNLOCKED_LEVELS = FirstStageOwned();
     public static int INDEX_LEVEL = 0;
 
     public static readonly Vector4[] COLORS =
@@ -65,8 +66,36 @@ public static class Constants
         INDEX_COLOR = store.GetInt(IndexColor, 0);
         UNLOCKED_COLORS[0] = store.GetInt(UnlockedColors + "0", 1);
         for (int i = 1; i < UNLOCKED_COLORS.Length; i++) UNLOCKED_COLORS[i] = store.GetInt(UnlockedColors + i, 0);
-        UNLOCKED_LEVELS[0] = store.GetInt(UnlockedLevels + "0", 1);
-        for (int i = 1; i < UNLOCKED_LEVELS.Length; i++) UNLOCKED_LEVELS[i] = store.GetInt(UnlockedLevels + i, 0);
+        loadLevels(store);
+    }
+
+    static int[] FirstStageOwned()
+    {
+        var levels = new int[StageLayouts.All.Count];
+        levels[0] = 1;
+        return levels;
+    }
+
+    /// <summary>
+    /// One entry a stage. A stored table shorter than the stages (kept before the newer ones were
+    /// added) reads the missing ones as locked and is written back full, so the file names every stage.
+    /// </summary>
+    static void loadLevels(IKeyValueStore store)
+    {
+        var defaults = FirstStageOwned();
+        UNLOCKED_LEVELS = new int[defaults.Length];
+        var missing = new List<int>();
+        for (int i = 0; i < UNLOCKED_LEVELS.Length; i++)
+        {
+            if (!store.HasKey(UnlockedLevels + i)) missing.Add(i);
+            UNLOCKED_LEVELS[i] = store.GetInt(UnlockedLevels + i, defaults[i]);
+        }
+        if (missing.Count == 0 || missing.Count == UNLOCKED_LEVELS.Length) return;   // full, or never stored at all
+        using (store.Group())
+        {
+            foreach (int i in missing) store.SetInt(UnlockedLevels + i, UNLOCKED_LEVELS[i]);
+            store.Flush();
+        }
     }
 
     /// <summary>Writes one named integer and flushes the store at once.</summary>
@@ -90,7 +119,7 @@ public static class Constants
         INDEX_COLOR = 0;
         INDEX_STAGE = 0;
         UNLOCKED_COLORS = new[] { 1, 0, 0, 0, 0, 0, 0, 0, 0, 0 };
-        UNLOCKED_LEVELS = new[] { 1, 0, 0 };
+        UNLOCKED_LEVELS = FirstStageOwned();
         INDEX_LEVEL = 0;
     }
 }

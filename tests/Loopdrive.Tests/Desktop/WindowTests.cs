@@ -183,7 +183,7 @@ public class WindowTests : GameTest
         string shots = Environment.GetEnvironmentVariable("LOOPDRIVE_SHOT_DIR") ?? folder;
         var settings = SettingsFile.Load(Path.Combine(folder, "settings.json"));
         using var window = new WindowHost(runtime, settings, 640, 360, fullscreen: false);
-        foreach (var stage in new[] { "00", "01", "02" })
+        foreach (var stage in StageCases.Names)
         {
             GameState.Reset();
             Rng.Reset(2);
@@ -191,7 +191,9 @@ public class WindowTests : GameTest
             var car = runtime.Scene.Find("car_player")!.GetComponent<Controller>()!;
             var camera = runtime.Scene.FindAll<Camera>().Single();
             host.Input.SetTouch(new Vector2(runtime.ScreenSize.X * 0.75f, runtime.ScreenSize.Y * 0.3f));
-            for (int f = 0; f < 1200 && car.isLive; f++) Assert.True(window.Frame());
+            // Bounded by race time, not frames: a fast machine draws many frames in a second.
+            double start = runtime.Clock.time;
+            while (car.isLive && runtime.Clock.time - start < 40) Assert.True(window.Frame());
             host.Input.SetTouch(null);
             Assert.Equal("tree", car.deathCause);
 
@@ -239,6 +241,31 @@ public class WindowTests : GameTest
         var (once, inTwo) = OneMomentDrawnTwoWays(r => r.SplitPixelsPerVertex = float.PositiveInfinity, r => r.SplitPixelsPerVertex = 0f);
         Assert.Equal(0, once.split);
         Assert.True(inTwo.split >= 2, $"only {inTwo.split} pieces drawn in two");
+    }
+
+    /// <summary>A race frame's drawing calls, kept and made again by a bare loop, must draw the same picture: the bench's floor draws the game's scene.</summary>
+    [WindowFact]
+    public void A_race_frame_recorded_and_replayed_bare_is_the_same_picture()
+    {
+        using var window = NightRaceWindow();
+        var stream = new DrawStream();
+        Gl.Recording = stream;
+        Raylib_cs.Image drawn;
+        try { drawn = DrawMoment(window, "game"); }
+        finally { Gl.Recording = null; }
+        Assert.True(stream.Count > window.Renderer.SceneStats.drawCalls, $"{stream.Count} calls kept for {window.Renderer.SceneStats.drawCalls} draws");
+
+        BeginDrawing();
+        ClearBackground(Color.Magenta);
+        stream.Replay();
+        Rlgl.DrawRenderBatchActive();
+        var replayed = LoadImageFromScreen();
+        EndDrawing();
+        AssertSamePicture(drawn, replayed);
+
+        int kept = stream.Count;
+        Assert.True(window.Frame());
+        Assert.Equal(kept, stream.Count);
     }
 
     /// <summary>

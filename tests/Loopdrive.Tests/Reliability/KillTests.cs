@@ -75,7 +75,7 @@ public sealed class KillTests : GameTest
         Assert.Equal(0, code);
         Assert.Equal(Loopdrive.Game.Constants.TOTAL_COINS, RunReport.FromJson(File.ReadAllText(report))!.TotalCoins);
         var loaded = new Dictionary<string, int>();
-        foreach (var key in new[] { "TotalCoins", "Record", "IndexColor" }.Concat(Enumerable.Range(0, 10).Select(c => "UnlockedColors" + c)).Concat(Enumerable.Range(0, 3).Select(s => "UnlockedLevels" + s)))
+        foreach (var key in new[] { "TotalCoins", "Record", "IndexColor" }.Concat(Enumerable.Range(0, 10).Select(c => "UnlockedColors" + c)).Concat(Enumerable.Range(0, Loopdrive.Game.StageLayouts.All.Count).Select(s => "UnlockedLevels" + s)))
             if (Prefs.Store.HasKey(key)) loaded[key] = Prefs.Store.GetInt(key);
         loaded["TotalCoins"] = Loopdrive.Game.Constants.TOTAL_COINS;
         return loaded;

@@ -57,7 +57,7 @@ public sealed class SoakTests : GameTest
         var deaths = new List<string>();
         do
         {
-            foreach (var stage in new[] { "00", "01", "02" })
+            foreach (var stage in StageCases.Names)
             {
                 EnterStage(stage);
                 deaths.Add(RaceAndLeave(raceSeconds, retry: true));
