@@ -22,7 +22,6 @@ public sealed class UserSettings : IEquatable<UserSettings>
         [.. PlayerSettings.All.Except(Controls.All), WindowWidth, WindowHeight, RenderScale, .. Controls.All];
 
     static readonly Dictionary<Setting, int> Index = Declared.Index().ToDictionary(p => p.Item, p => p.Index, (IEqualityComparer<Setting>)ReferenceEqualityComparer.Instance);
-    static readonly Dictionary<string, Setting> ByName = Declared.ToDictionary(s => s.name, StringComparer.Ordinal);
 
     readonly float[] values;
 
@@ -43,9 +42,6 @@ public sealed class UserSettings : IEquatable<UserSettings>
     }
 
     public UserSettings With(Setting s, bool on) => With(s, on ? 1 : 0);
-
-    /// <summary>The declared setting of that name in the file, or null for one the game does not know.</summary>
-    public static Setting? Named(string name) => ByName.GetValueOrDefault(name);
 
     public bool Equals(UserSettings? other) => other != null && values.AsSpan().SequenceEqual(other.values);
     public override bool Equals(object? obj) => Equals(obj as UserSettings);
@@ -95,7 +91,8 @@ public sealed class SettingsFile
         {
             return new SettingsFile(path, Read(bytes));
         }
-        catch (JsonException e)
+        // A string that is not UTF-8 reads as damaged too.
+        catch (Exception e) when (e is JsonException or InvalidOperationException)
         {
             if (SetAside.Move(path, Startup.Stamp(), out var aside, out var why))
             {
@@ -134,8 +131,9 @@ public sealed class SettingsFile
         using var json = JsonDocument.Parse(bytes);
         if (json.RootElement.ValueKind != JsonValueKind.Object) throw new JsonException("the file holds no settings");
         var read = new UserSettings();
-        foreach (var p in json.RootElement.EnumerateObject())
-            if (UserSettings.Named(p.Name) is { } s) read = read.With(s, Value(s, p.Value));
+        // Looked up by name, so the names of entries the game does not know are never decoded.
+        foreach (var s in UserSettings.Declared)
+            if (json.RootElement.TryGetProperty(s.name, out var value)) read = read.With(s, Value(s, value));
         return read;
     }
 
