@@ -15,7 +15,7 @@ public sealed class InputRecorder
     // Room for ten minutes in a window from the start, so that a race's recording does not grow (and
     // allocate) while it runs.
     readonly List<byte> bytes = new(256 << 10);
-    readonly InputFrame last = new(), blank = new();
+    readonly InputFrame last = new();
     readonly TouchSets recent = new();
     float lastStep = float.NaN;
     int lastTicks;
@@ -23,7 +23,7 @@ public sealed class InputRecorder
     bool lastFocused = true;
     int repeats;
     // Where the recording ends if it is cut before the press that ended the run: the frame before the
-    // last new press, or while input is muted (no press is recorded), the frame before the last.
+    // last new press.
     int cutBytes, cutFrames, cutRepeats;
 
     readonly ulong leftOut;
@@ -37,14 +37,11 @@ public sealed class InputRecorder
 
     public int FrameCount { get; private set; }
     public bool Full { get; private set; }
-    /// <summary>While set, frames are recorded with their time step but without input.</summary>
-    public bool InputMuted { get; set; }
 
     public void Record(float step, Vector2 screen, bool focused, InputFrame input)
     {
         if (Full) return;
-        if (InputMuted) input = blank;
-        if (InputMuted || NewPress(input)) (cutBytes, cutFrames, cutRepeats) = (bytes.Count, FrameCount, repeats);
+        if (NewPress(input)) (cutBytes, cutFrames, cutRepeats) = (bytes.Count, FrameCount, repeats);
         var fields = Changes(step, screen, focused, input);
         if (fields == FrameFields.Repeat && FrameCount > 0)
         {

@@ -76,8 +76,10 @@ public sealed class WatchingTests : GameTest
         // The press and the frame after count towards the next interstitial; the replay itself (many seconds) does not.
         Assert.InRange(AdmobManager.interCount, pacing, pacing + 0.5f);
 
+        // The race's score, and the watcher's own standing: the coins held now, no new record set by watching.
+        Assert.True(record);
         Assert.True(Shown("Canvas/GameOver"));
-        Assert.Equal((score, total, record), (TextAt("Canvas/GameOver/Score"), TextAt("Canvas/GameOver/Coins/Text"), Shown("Canvas/GameOver/NewRecord")));
+        Assert.Equal((score, total, false), (TextAt("Canvas/GameOver/Score"), TextAt("Canvas/GameOver/Coins/Text"), Shown("Canvas/GameOver/NewRecord")));
         Assert.Equal(progress, (Constants.RECORD, Constants.TOTAL_COINS));
         Assert.Equal(stored, File.ReadAllBytes(PrefsFile));
 
@@ -212,7 +214,7 @@ public sealed class WatchingTests : GameTest
     }
 
     [Fact]
-    public void A_race_left_from_the_pause_screen_plays_to_its_last_frame_and_Esc_goes_back_to_the_stage_selection()
+    public void A_race_left_from_the_pause_screen_is_no_best_race_and_watched_from_its_file_plays_to_its_last_frame_and_Esc_goes_back()
     {
         var autopilot = new Loopdrive.Game.Autopilot(runtime, host.Input);
         host.Seconds(8f);
@@ -224,7 +226,9 @@ public sealed class WatchingTests : GameTest
         host.Seconds(1f);
         var stored = File.ReadAllBytes(PrefsFile);
 
-        host.Tap("Canvas/Scroll/Content/Best00");
+        Assert.False(Shown("Canvas/Scroll/Content/Best00"));
+        Replays.Watch(Replays.library!.Last("00")!, SSScene.Name);   // as --replay plays 00-last.replay
+        host.Frame();
         PlayToTheEnd();
         host.Frames(3);
         Assert.Equal("00", runtime.Scene.name);
