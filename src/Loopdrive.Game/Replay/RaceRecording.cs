@@ -45,7 +45,7 @@ public sealed class RaceRecording
         seed = Rng.Restart();
         start = RaceState.Capture(loaded.name);
         (score, coins, over, best) = (0, 0, false, false);
-        recorder = new InputRecorder(PlayerKeys.OwnKeys);
+        recorder = new InputRecorder(PlayerKeys.OwnKeys());
         runtime.Recorder = recorder;
         return finished;
     }
