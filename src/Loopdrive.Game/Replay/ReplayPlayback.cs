@@ -162,8 +162,11 @@ public sealed class ReplayPlayback : IFrameDriver
         }
         else if (!paused)
         {
-            owed = Math.Min(owed + (double)realDelta * speed, MaxOwed * speed);
+            owed += (double)realDelta * speed;
             Play(int.MaxValue, onClock: true);
+            // What is owed beyond the frame waiting is let go, but never what that frame needs: a long
+            // recorded frame (the race's window stalled) still falls due.
+            owed = Math.Min(owed, Math.Max(MaxOwed * speed, due?.step ?? 0));
         }
         host.Render();
     }

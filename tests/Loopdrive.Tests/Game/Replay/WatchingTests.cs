@@ -245,4 +245,57 @@ public sealed class WatchingTests : GameTest
         Assert.Equal((Constants._RUNNING, 0), (Constants.GAME_STATUS, Constants.SCORE));
         Assert.Equal(stored, File.ReadAllBytes(PrefsFile));
     }
+
+    /// <summary>Bytes of the stored progress and of every kept replay.</summary>
+    Dictionary<string, byte[]> Files()
+    {
+        var files = new Dictionary<string, byte[]> { ["prefs"] = File.ReadAllBytes(PrefsFile) };
+        foreach (var f in Directory.GetFiles(Path.Combine(folder, "replays"))) files[Path.GetFileName(f)] = File.ReadAllBytes(f);
+        return files;
+    }
+
+    [Theory]
+    [InlineData("Watch")]
+    [InlineData("Retry")]
+    [InlineData("Menu")]
+    public void A_replay_recorded_on_past_its_game_over_with_a_press_on_a_button_plays_once_and_ends_changing_nothing(string button)
+    {
+        // Recorded as an earlier version did: the race, the game-over screen coming in, and a press on it
+        // 1.5 s after the crash.
+        var head = Replays.recording!.Snapshot()!;
+        var recorder = new InputRecorder();
+        runtime.Recorder = recorder;
+        RaceToGameOver();
+        host.Down(runtime.Scene.FindPath("Canvas/GameOver/" + button)!);
+        host.Frames(2);
+        host.Up();
+        host.Frame();
+        runtime.Recorder = null;
+        var (frames, count) = recorder.Take(beforeLastPress: false);
+        var replay = new Loopdrive.Engine.Replay
+        {
+            Version = GameVersion.Current, Scene = "00", Seed = head.Seed, Start = head.Start,
+            Result = RaceState.Result(0, 0, true), FrameCount = count, Frames = frames,
+        };
+        runtime.LoadSceneNow(SSScene.Name);
+        host.Seconds(1f);
+        Replays.library!.Keep(replay);   // the stage's last and best race, as such a file would be
+        var before = Files();
+        Assert.Equal(3, before.Count);
+
+        var loads = new List<string>();
+        runtime.SceneLoaded += s => loads.Add(s.name);
+        Replays.Watch(replay, SSScene.Name);
+        host.Frame();
+        PlayToTheEnd();
+        Assert.True(Replays.playback!.played < count, "the playback stops at the game over");
+        host.Seconds(10f);
+
+        Assert.Equal(new[] { "00" }, loads);            // played once, never restarted nor left
+        Assert.True(Replays.Watching);
+        Assert.False(Replays.recording!.Recording);     // never a live race
+        Assert.Equal(Constants._GAME_OVER, Constants.GAME_STATUS);
+        Assert.True(Shown("Canvas/GameOver"));
+        Assert.Equal(before, Files());
+    }
 }
