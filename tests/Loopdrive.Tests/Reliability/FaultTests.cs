@@ -128,26 +128,33 @@ public sealed class FaultTests : GameTest
         Assert.Equal(Earlier, JsonSerializer.Deserialize<Dictionary<string, int>>(File.ReadAllText(PrefsFile + ".bak")));
     }
 
+    /// <summary>A data folder whose lock cannot be taken: the run stops before it touches anything,
+    /// says why in one line and exits 4, as for a second copy; two copies never run unlocked.</summary>
     [Theory]
-    [InlineData("blocker")]
-    [InlineData("blocker/data")]
-    public void A_data_folder_that_cannot_be_made_is_said_at_once_and_the_game_plays_on(string dataDir)
+    [InlineData("blocker", "the folder cannot be made")]
+    [InlineData("blocker/data", "the folder cannot be made")]
+    [InlineData("data", "loopdrive.lock is a folder, not a lock file")]
+    public void A_data_folder_that_cannot_be_locked_is_said_in_one_line_and_the_run_exits_4(string dataDir, string why)
     {
         var blocker = Path.Combine(folder, "blocker");
         File.WriteAllText(blocker, "a file where the data folder should be");
         var data = Path.Combine(folder, dataDir);
+        if (dataDir == "data")
+        {
+            WriteProgress(PrefsFile, Earlier);
+            Directory.CreateDirectory(Path.Combine(DataDir, "loopdrive.lock"));
+        }
 
         var run = Headless(data, frames: 60);
 
-        Assert.Equal(0, run.code);
-        Assert.Contains("the game goes on, but progress will not be saved", run.Line("Store: cannot make the data folder " + data));
-        Assert.Equal((60L, "running"), (Report().Frames, Report().Status));
+        Assert.Equal(Loopdrive.Desktop.Program.FolderInUse, run.code);
+        Assert.Equal("", run.output);
+        string said = Assert.Single(run.error.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.StartsWith($"loopdrive: the data folder {data} cannot be locked against a second copy: ", said);
+        Assert.Contains(why, said);
+        Assert.False(File.Exists(ReportFile));
         Assert.Equal("a file where the data folder should be", File.ReadAllText(blocker));
-
-        // A save later in the session fails with a line of its own and keeps the value in play.
-        Loopdrive.Game.Constants.saveData("TotalCoins", 30);
-        Assert.Contains(log.Lines, l => l.StartsWith("Store: could not save", StringComparison.Ordinal));
-        Assert.Equal(30, Prefs.Store.GetInt("TotalCoins"));
+        if (dataDir == "data") Assert.Equal(new[] { "loopdrive.lock", "prefs.json" }, Directory.GetFileSystemEntries(DataDir).Select(Path.GetFileName).Order().ToArray());
     }
 
     static void MakePipe(string path)
@@ -214,15 +221,31 @@ public sealed class FaultTests : GameTest
         if (code == 0) Assert.Equal(640, Report().TotalCoins);   // played from the backup
     }
 
+    [TinyDiskFact]
+    public void On_a_read_only_disk_the_lock_cannot_be_taken_and_the_run_exits_4_touching_nothing()
+    {
+        using var tiny = new TinyDisk(256);
+        string data = Path.Combine(tiny.Root, "data");
+        WriteProgress(Path.Combine(data, "prefs.json"), Earlier);
+        tiny.MakeReadOnly();
+
+        var run = Headless(data, BuyColourFive);
+
+        Assert.Equal(Loopdrive.Desktop.Program.FolderInUse, run.code);
+        Assert.Contains("Read-only file system", Assert.Single(run.error.Split('\n', StringSplitOptions.RemoveEmptyEntries)));
+        Assert.Equal(Earlier, JsonSerializer.Deserialize<Dictionary<string, int>>(File.ReadAllText(Path.Combine(data, "prefs.json"))));
+    }
+
     [TinyDiskTheory]
     [InlineData("full", "No space left on device")]
-    [InlineData("read-only", "Read-only file system")]
     public void On_a_disk_that_takes_no_writes_the_game_plays_on_says_so_and_loses_nothing(string disk, string reason)
     {
         using var tiny = new TinyDisk(256);
         string data = Path.Combine(tiny.Root, "data");
         WriteProgress(Path.Combine(data, "prefs.json"), Earlier);
-        if (disk == "full") tiny.Fill(); else tiny.MakeReadOnly();
+        // The lock is taken first, as on a disk that fills while the game runs.
+        File.WriteAllText(Path.Combine(data, "loopdrive.lock"), "");
+        if (disk == "full") tiny.Fill();
 
         var run = Headless(data, BuyColourFive);
 
@@ -328,6 +351,19 @@ public sealed class FaultTests : GameTest
         Assert.Equal(Loopdrive.Desktop.Program.FolderInUse, second.ExitCode);
         Assert.Contains("is in use by another copy of Loopdrive", Assert.Single(second.Error.Split('\n', StringSplitOptions.RemoveEmptyEntries)));
         Assert.Equal("", second.Output);
+    }
+
+    [WindowFact]
+    public void A_data_folder_that_cannot_be_locked_in_a_window_shows_why_and_quits_cleanly()
+    {
+        Directory.CreateDirectory(Path.Combine(DataDir, "loopdrive.lock"));
+
+        var run = ProgramProcess.Run($"--frames 5 --data-dir {DataDir}");
+
+        Assert.Equal(Loopdrive.Desktop.Program.FolderInUse, run.ExitCode);
+        Assert.Contains("is a folder, not a lock file", Assert.Single(run.Error.Split('\n', StringSplitOptions.RemoveEmptyEntries)));
+        Assert.Equal("", run.Output);
+        Assert.False(File.Exists(Path.Combine(DataDir, "loopdrive.log")));
     }
 
     [Fact]
