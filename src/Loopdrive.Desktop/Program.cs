@@ -32,6 +32,11 @@ public static class Program
         }
 
         folders = DataFolders.Resolve(options.DataDir);
+        if (options.Report != null && folders.Holds(options.Report) is { } own)
+        {
+            error.WriteLine(Printable.Escape($"loopdrive: --report: '{options.Report}' is inside {own}, where the game keeps its own files; write the report elsewhere"));
+            return LaunchCommand.UsageError;
+        }
         // Before the log: a second copy must not even rotate the first one's log file.
         using var folderLock = DataFolderLock.Take(folders, out bool inUse, out string why);
         if (folderLock == null)

@@ -276,6 +276,72 @@ public sealed class FaultTests : GameTest
         Assert.Equal((560, 1, 5), (stored["TotalCoins"], stored["UnlockedColors5"], stored["IndexColor"]));
     }
 
+    /// <summary>A link to a file of the player's where the program writes: the player's file is never
+    /// written; a file of the program's own has the link replaced by a file of its own (said in the
+    /// log), a path the player named is refused.</summary>
+    [LinuxTheory]
+    [InlineData("replays/00-last.replay", "--scene 00 --frames 120", 0)]
+    [InlineData("settings.json", "--script mute.txt", 0)]
+    [InlineData("report.json", "--frames 2", 1)]
+    public void A_link_where_the_program_writes_is_never_written_through(string linked, string options, int code)
+    {
+        string players = Path.Combine(folder, "players-own.txt");
+        const string own = "{ \"musicVolume\": 0.5 }";
+        File.WriteAllText(players, own);
+        string place = linked == "report.json" ? ReportFile : Path.Combine(DataDir, linked);
+        Directory.CreateDirectory(Path.GetDirectoryName(place)!);
+        File.CreateSymbolicLink(place, players);
+        File.WriteAllText(Path.Combine(folder, "mute.txt"), "key M\nwait 0.1\n");
+        var args = new List<string> { "--headless", "--data-dir", DataDir, "--report", ReportFile };
+        args.AddRange(options.Replace("mute.txt", Path.Combine(folder, "mute.txt"), StringComparison.Ordinal).Split(' '));
+
+        var run = Program(args.ToArray());
+
+        Assert.True(run.code == code, run.error);
+        Assert.Equal(own, File.ReadAllText(players));
+        if (code == 0)
+        {
+            Assert.Null(new FileInfo(place).LinkTarget);
+            Assert.True(new FileInfo(place).Length > 0);
+            Assert.Contains($"{place} was a link to {players}", run.Line("Files: "));
+        }
+        else
+        {
+            Assert.Equal(players, new FileInfo(place).LinkTarget);
+            Assert.Contains("is a link to " + players + ", and nothing is written through a link", run.error);
+        }
+    }
+
+    /// <summary>Where --report goes: a file of the program's own folders is refused before anything
+    /// runs; a pipe no one reads is given up after a second, so the program still ends.</summary>
+    [LinuxTheory]
+    [InlineData("data/prefs.json", 2, "where the game keeps its own files")]
+    [InlineData("data/replays/00-last.replay", 2, "where the game keeps its own files")]
+    [InlineData("data-link/prefs.json", 2, "where the game keeps its own files")]
+    [InlineData("pipe", 1, "nothing read it within a second")]
+    [InlineData("/dev/null", 0, "")]
+    [InlineData("report.json", 0, "")]
+    public void A_report_goes_only_where_it_harms_nothing_and_never_holds_up_the_end(string report, int code, string said)
+    {
+        WriteProgress(PrefsFile, Earlier);
+        WriteProgress(PrefsFile + ".bak", Earlier);
+        File.CreateSymbolicLink(Path.Combine(folder, "data-link"), DataDir);
+        if (report == "pipe") MakePipe(Path.Combine(folder, "pipe"));
+        string path = Path.Combine(folder, report);
+
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        var running = Task.Run(() => Program("--headless", "--frames", "2", "--data-dir", DataDir, "--report", path));
+        Assert.True(running.Wait(TimeSpan.FromSeconds(60)), "the program hung on its report");
+        var run = running.Result;
+
+        Assert.True(run.code == code, run.error);
+        Assert.True(clock.Elapsed < TimeSpan.FromSeconds(30), $"took {clock.Elapsed}");
+        if (said != "") Assert.Contains(said, Assert.Single(run.error.Split('\n', StringSplitOptions.RemoveEmptyEntries)));
+        Assert.Equal(Earlier, ReadStoredProgress());
+        Assert.Equal(Earlier, JsonSerializer.Deserialize<Dictionary<string, int>>(File.ReadAllText(PrefsFile + ".bak")));
+        if (code == 2) Assert.Equal("", run.output);
+    }
+
     /// <summary>Files of the data folder as an editor or an older version left them: the program never
     /// stops on their bytes, takes what it can (the store what it cannot read from its backup), and
     /// keeps the original beside.</summary>
