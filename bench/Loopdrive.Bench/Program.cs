@@ -5,6 +5,7 @@ var all = new Dictionary<string, Action>(StringComparer.OrdinalIgnoreCase)
 {
     ["loop"] = EngineLoopBench.Run,
     ["sounds"] = SoundsBench.Run,
+    ["sound"] = SoundBench.Run,
     ["physics"] = PhysicsStepBench.Run,
     ["race"] = RaceBench.Run,
     ["window"] = WindowBench.Run,

@@ -238,7 +238,7 @@ public static class InterfaceDrawer
     {
         var banner = ads.VisibleBanner;
         if (banner != null) DrawBanner(ToRaylib(SimulatedAdNetwork.BannerRect(screen, banner.position), screen.Y));
-        if (ads.Showing != null) DrawInterstitial(screen);
+        if (ads.Showing != null) DrawInterstitial(screen, ads.focusedButton);
     }
 
     static void DrawBanner(Rectangle r)
@@ -257,7 +257,7 @@ public static class InterfaceDrawer
         Gl.DrawTextEx(font, line, new Vector2(r.X + h * 1.85f, r.Y + (h - size) / 2), size, size * 0.02f, Color.White);
     }
 
-    static void DrawInterstitial(Vector2 screen)
+    static void DrawInterstitial(Vector2 screen, SimulatedAdNetwork.AdButton focused)
     {
         int w = (int)screen.X, h = (int)screen.Y;
         Gl.DrawRectangleGradientV(0, 0, w, h, new Color(14, 22, 44, 255), new Color(36, 70, 140, 255));
@@ -267,11 +267,14 @@ public static class InterfaceDrawer
         IconDrawer.Draw(Icons.Coin, new Rectangle(c.X - unit * 9, c.Y - unit * 30, unit * 18, unit * 18), AdGold);
         TextCentred("LOOPDRIVE", c + new Vector2(0, unit * 3), unit * 13, Color.White);
         TextCentred("Steer left. Steer right. Never stop.", c + new Vector2(0, unit * 16), unit * 4.6f, new Color(215, 225, 245, 255), heavy: false);
-        var cta = new Rectangle(w / 2f - unit * 22, c.Y + unit * 26, unit * 44, unit * 11);
+        var cta = ToRaylib(SimulatedAdNetwork.PlayAgainRect(screen), screen.Y);
         Rounded(cta, unit * 5.5f, new Color(255, 122, 48, 255));
         TextCentred("PLAY AGAIN", new Vector2(cta.X + cta.Width / 2, cta.Y + cta.Height / 2), unit * 5, Color.White);
 
         var close = ToRaylib(SimulatedAdNetwork.CloseButtonRect(screen), screen.Y);
+        float ringUnit = Canvas.ScaleFor(screen);
+        if (focused == SimulatedAdNetwork.AdButton.PlayAgain) FocusRing(cta, unit * 5.5f, ringUnit, 1f);
+        if (focused == SimulatedAdNetwork.AdButton.Close) FocusRing(close, close.Width / 2, ringUnit, 1f);
         var centre = new Vector2(close.X + close.Width / 2, close.Y + close.Height / 2);
         Gl.DrawCircleV(centre, close.Width / 2, new Color(255, 255, 255, 230));
         float arm = close.Width * 0.22f, thick = MathF.Max(2f, close.Width * 0.09f);

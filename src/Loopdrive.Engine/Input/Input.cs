@@ -118,6 +118,10 @@ public sealed class VirtualInput : IInputSource
 public sealed class InputState
 {
     InputFrame now = new(), before = new();
+    // Keys and buttons a modal layer took, hidden until they are let go: one that closes the layer
+    // must not press what is behind it once it is gone.
+    readonly HashSet<Key> withheldKeys = new();
+    readonly HashSet<PadButton> withheldButtons = new();
     readonly List<Touch> touches = new();
     readonly List<Touch> ended = new();
 
@@ -139,6 +143,10 @@ public sealed class InputState
         foreach (var tap in now.touchTaps)
             if (!now.HasTouch(tap.id)) now.touchesDown.Add(tap);
         foreach (var k in now.keysTapped) now.keysDown.Add(k);
+        withheldKeys.IntersectWith(now.keysDown);
+        now.keysDown.ExceptWith(withheldKeys);
+        withheldButtons.IntersectWith(now.buttonsDown);
+        now.buttonsDown.ExceptWith(withheldButtons);
 
         touches.Clear();
         ended.Clear();
@@ -155,6 +163,19 @@ public sealed class InputState
             foreach (var (id, _) in now.touchesDown) if (id == pid) { still = true; break; }
             if (!still) ended.Add(new Touch { fingerId = pid, position = ppos, phase = TouchPhase.Ended });
         }
+    }
+
+    /// <summary>A modal layer has taken this frame's keys, gamepad and wheel: nothing after it in the frame
+    /// sees them, and keys and buttons still held stay unseen until they are let go.</summary>
+    internal void Withhold()
+    {
+        withheldKeys.UnionWith(now.keysDown);
+        withheldButtons.UnionWith(now.buttonsDown);
+        now.keysDown.Clear();
+        now.keysTapped.Clear();
+        now.buttonsDown.Clear();
+        now.stickX = now.stickY = 0;
+        now.wheel = Vector2.Zero;
     }
 
     public int touchCount => touches.Count;

@@ -73,7 +73,7 @@ public sealed class ReplayPlayback : IFrameDriver
         tape = replay.Play();
         runtime.Store = new MemoryStore();
         PlayerSettings.replayed = new ReplayedSettings(PlayerSettings.Current);
-        RaceState.Apply(replay.Start);
+        RaceState.Apply(replay.Scene, replay.Start);
         runtime.Clock.timeScale = 1f;
         runtime.Random.Reset(replay.Seed);
         runtime.Input.sources.Clear();

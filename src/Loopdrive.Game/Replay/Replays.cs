@@ -66,6 +66,9 @@ public static class Replays
         if (race != null) Watch(race, SSScene.Name);
     }
 
+    /// <summary>The race being recorded set its stage's best score: it becomes the stage's best race.</summary>
+    public static void MarkBest() => recording?.MarkBest();
+
     public static bool HasBest(string stage) => library?.Best(stage) != null;
 
     /// <summary>The best race of a stage, if one is kept.</summary>

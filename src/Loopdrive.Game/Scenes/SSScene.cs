@@ -59,6 +59,11 @@ public static class SSScene
             // Locked look: a padlock and the price; both go once the stage is owned, leaving the name.
             Picture("Lock", card.transform, new Vector2(26, 26), new Vector2(0, 36), Ink, icon: Icons.Lock);
             MenuScene.PriceTag("Price", card.transform, new Vector2(0, -38), 20);
+            // On glass, so it reads over any stage's picture.
+            var best = Element("Best", card.transform, new Vector2(96, 18), new Vector2(0, -22));
+            best.Picture(Glass, 9);
+            best.Label("BEST 0", 11, Ink, bold: true);
+            best.SetActive(false);
             ss.levels[k] = card;
             // Beside the card rather than on it: an owned stage's card loses its children.
             var under = new Vector2(Margin + CardW / 2 + k * (CardW + CardGap), -CardH / 2 + 18);

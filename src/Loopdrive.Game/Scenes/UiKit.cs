@@ -132,7 +132,7 @@ static class UiKit
 
     /// <summary>The menus' music, on a child of its own so the screen's sounds keep their order.</summary>
     public static void MenuMusic(Transform canvas)
-        => new GameObject("Music", canvas).Sound(Sounds.MusicMenu, AudioGroup.Music, loop: true, volume: 0.5f).Play();
+        => new GameObject("Music", canvas).Sound(Sounds.MusicMenu, AudioGroup.Music, loop: true, volume: 0.75f).Play();
 
     /// <summary>A sound the screen plays on demand.</summary>
     public static AudioSource Sound(this GameObject obj, AudioClip? clip, AudioGroup group = AudioGroup.Effects, bool loop = false, float volume = 1f)

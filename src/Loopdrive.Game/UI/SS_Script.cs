@@ -27,6 +27,9 @@ public class SS_Script : Behaviour
     /// <summary>The price of the stage clicked last.</summary>
     int level_price => StageLayouts.All[level_select].price;
 
+    /// <summary>What a card shows of the stage's races; it stays when the card is cleared of its price and locks.</summary>
+    static readonly string[] CardResults = { "Best" };
+
     /// <summary>The stage of the stage button clicked last (the one the purchase dialog asks about); -1 when it named none.</summary>
     public int selectedLevel => level_select;
 
@@ -41,9 +44,19 @@ public class SS_Script : Behaviour
         for (int k = 0; k < stages.Count; k++)
         {
             levels[k].transform.Find("Price")!.gameObject.GetComponent<Text>()!.text = Screens.coinText(stages[k].price);
-            if (Constants.UNLOCKED_LEVELS[k] == 1) Screens.destroyChildren(levels[k]);
+            if (Constants.UNLOCKED_LEVELS[k] == 1) Screens.destroyChildren(levels[k], CardResults);
         }
+        for (int k = 0; k < levels.Length; k++) showBest(k);
         for (int k = 0; k < bests.Length; k++) bests[k].SetActive(Replays.HasBest(levels[k].name));
+    }
+
+    /// <summary>The card's best score; a stage never raced shows none.</summary>
+    void showBest(int k)
+    {
+        var best = StageBest.read(k);
+        var text = levels[k].transform.Find("Best")!.gameObject;
+        text.SetActive(best != null);
+        if (best != null) text.GetComponent<Text>()!.text = Canvas_Script.bestText(best.Value.score);
     }
 
     public void clickLevel(string levelname)
@@ -78,7 +91,7 @@ public class SS_Script : Behaviour
         // arrives any other way just closes the dialog, charging nothing.
         if (level_select >= 0 && Constants.UNLOCKED_LEVELS[level_select] != 1 && Constants.TOTAL_COINS >= level_price)
         {
-            Screens.destroyChildren(levels[level_select]);
+            Screens.destroyChildren(levels[level_select], CardResults);
             Constants.UNLOCKED_LEVELS[level_select] = 1;
             Constants.TOTAL_COINS -= level_price;
             // One purchase, one replacement of the file: never the stage without its price paid.

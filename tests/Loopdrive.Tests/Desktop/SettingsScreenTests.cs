@@ -39,7 +39,7 @@ public sealed class SettingsScreenTests : GameTest
         host.Frame();
         host.Input.SetTouch(new Vector2(track.x + track.width * 0.3f, track.center.Y));   // dragged down to 30 %
         host.Frame();
-        Assert.Equal(0.3f, runtime.Audio.GainOf(music), 2);
+        Assert.Equal(AudioMixer.SliderGain(0.3f), runtime.Audio.GainOf(music), 4);
         host.Frame();
         Assert.Equal("30%", Shown("MusicValue"));
         Assert.False(File.Exists(SettingsPath));   // kept once the slider is let go, not while it moves
@@ -58,7 +58,7 @@ public sealed class SettingsScreenTests : GameTest
         var next = new HeadlessHost();
         next.Runtime.MakeCurrent();
         _ = new DesktopSettings(SettingsFile.Load(SettingsPath), window: null);
-        Assert.Equal(0.3f, next.Runtime.Audio.GainOf(music), 2);
+        Assert.Equal(AudioMixer.SliderGain(0.3f), next.Runtime.Audio.GainOf(music), 4);
         Assert.Equal(0.9f, next.Runtime.Audio.effectsVolume, 2);
     }
 

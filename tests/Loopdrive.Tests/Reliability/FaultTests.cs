@@ -27,7 +27,7 @@ public sealed class FaultTests : GameTest
     /// <summary>Progress a player had: coins to spend, a record, a colour bought and chosen.</summary>
     static readonly Dictionary<string, int> Earlier = new()
     {
-        ["TotalCoins"] = 640, ["Record"] = 900, ["UnlockedColors3"] = 1, ["IndexColor"] = 3,
+        ["TotalCoins"] = 640, ["Record"] = 900, ["UnlockedColors3"] = 1, ["IndexColor"] = 3, ["BestScore0"] = 420, ["BestCoins0"] = 6,
     };
 
     /// <summary>Buys colour 5 in the menu's store, as a player would, and checks the coin total shown.</summary>
@@ -102,6 +102,7 @@ public sealed class FaultTests : GameTest
             Assert.Equal(560, Report().TotalCoins);
             var stored = ReadStoredProgress();
             Assert.Equal((560, 900, 1, 1, 5), (stored["TotalCoins"], stored["Record"], stored["UnlockedColors3"], stored["UnlockedColors5"], stored["IndexColor"]));
+            Assert.Equal((420, 6), (stored["BestScore0"], stored["BestCoins0"]));
         }
         else
         {

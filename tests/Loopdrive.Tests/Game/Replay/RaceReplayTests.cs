@@ -158,7 +158,7 @@ public sealed class RaceReplayTests : GameTest
     }
 
     [Fact]
-    public void Races_left_by_the_pause_menu_are_kept_as_their_stage_s_last_and_the_best_as_its_best()
+    public void The_best_race_kept_is_the_race_of_the_stage_s_best_score_and_every_race_is_its_stage_s_last()
     {
         runtime.Random.Reset(4);
         Boot("00");
@@ -169,14 +169,26 @@ public sealed class RaceReplayTests : GameTest
         int good = RaceState.ScoreOf(library.Best("00")!);
         Assert.Equal(good, RaceState.ScoreOf(library.Last("00")!));
         Assert.InRange(good, 10, 10_000);
+        Assert.Null(StageBest.read(0));        // a race left unfinished sets no best, but is kept while none is
 
-        // A worse race replaces the last, not the best.
+        // A finished race, lower scoring, is the stage's first best: it is the best race from now on.
         runtime.LoadSceneNow("00");
         host.Input.SetTouch(new Vector2(300, 200));
-        Race(300, null);
+        Race(60 * 60, null);
         host.Input.SetTouch(null);
+        Assert.Equal(Constants._GAME_OVER, Constants.GAME_STATUS);
+        int finished = Constants.SCORE;
+        host.Seconds(1f);
+        host.Tap("Canvas/GameOver/Menu");
+        Assert.True(finished < good, $"{finished} against {good}");
+        Assert.Equal(finished, StageBest.read(0)!.Value.score);
+        Assert.Equal((finished, true), (RaceState.ScoreOf(library.Best("00")!), RaceState.SetBest(library.Best("00")!)));
+
+        // A race that sets no best replaces the last only.
+        runtime.LoadSceneNow("00");
+        host.Seconds(0.5f);
         LeaveByThePauseMenu();
-        Assert.True(RaceState.ScoreOf(library.Last("00")!) < good);
-        Assert.Equal(good, RaceState.ScoreOf(library.Best("00")!));
+        Assert.True(RaceState.ScoreOf(library.Last("00")!) < finished);
+        Assert.Equal(finished, RaceState.ScoreOf(library.Best("00")!));
     }
 }

@@ -31,6 +31,7 @@ public sealed class StageSelectTests : GameTest
     AudioSource Purchase => runtime.Scene.FindPath("Canvas")!.GetComponents<AudioSource>()[0];
     AudioSource Locked => runtime.Scene.FindPath("Canvas")!.GetComponents<AudioSource>()[1];
     GameObject Card(int k) => Find($"Scroll/Content/0{k}");
+    static string[] ChildNames(GameObject o) => Enumerable.Range(0, o.transform.childCount).Select(i => o.transform.GetChild(i).gameObject.name).ToArray();
     static int Last => StageLayouts.All.Count - 1;
 
     [Fact]
@@ -39,7 +40,7 @@ public sealed class StageSelectTests : GameTest
         OpenStageSelect(0);
         host.Frame();
         Assert.Equal("x0", CoinLabel);
-        Assert.Equal(0, Card(0).transform.childCount);
+        Assert.Equal(new[] { "Best" }, ChildNames(Card(0)));   // the lock and price gone, the best kept
         for (int k = 1; k <= Last; k++)
         {
             Assert.Equal("x" + StageLayouts.All[k].price, Card(k).transform.Find("Price")!.gameObject.GetComponent<Text>()!.text);
@@ -71,7 +72,7 @@ public sealed class StageSelectTests : GameTest
         Assert.Equal((0, 1), (Constants.TOTAL_COINS, Constants.UNLOCKED_LEVELS[1]));
         Assert.Equal(1, store.flushed["UnlockedLevels1"]);
         Assert.Equal(0, store.flushed[Constants.TotalCoins]);
-        Assert.Equal(0, Card(1).transform.childCount);
+        Assert.Equal(new[] { "Best" }, ChildNames(Card(1)));   // the lock and price gone, the best kept
         Assert.True(Purchase.isPlaying);
         Assert.False(Find("Dialog").activeSelf);
         Assert.Equal(SSScene.Name, runtime.Scene.name);
@@ -280,7 +281,7 @@ public sealed class StageSelectTests : GameTest
             Assert.Equal((50, 1), (Constants.TOTAL_COINS, Constants.UNLOCKED_LEVELS[1]));
             runtime.LoadSceneNow(SSScene.Name);
             host.Frame();
-            Assert.Equal(0, Card(1).transform.childCount);
+            Assert.Equal(new[] { "Best" }, ChildNames(Card(1)));   // the lock and price gone, the best kept
             Assert.Equal("x50", CoinLabel);
         }
         finally { Directory.Delete(folder, recursive: true); }

@@ -215,18 +215,28 @@ public sealed class ControllerDrivingTests : StageTest
         Assert.Equal(61, rises[2] - rises[1]);
     }
 
-    [Fact]
-    public void A_car_slower_than_2_for_3_seconds_dies_of_a_stall_and_explodes_a_frame_later()
+    [Theory]
+    [InlineData(null, "stall")]
+    [InlineData(3.5f, "rock")]                  // wedged against a rock beside it
+    [InlineData(Controller.RockReach + 0.5f, "stall")]
+    public void A_car_slower_than_2_for_3_seconds_dies_of_a_stall_or_of_the_rock_it_is_against_and_explodes_a_frame_later(
+        float? rockBeside, string cause)
     {
         LoadLoneCar();
         stage.body.velocity = new Vector3(0, 0, 1.99f);
         host.Frames(179);
+        if (rockBeside is float d)
+        {
+            var rock = new GameObject("rock") { tag = Tags.Rock };
+            host.Scene.Add(rock);
+            rock.transform.position = stage.car.transform.position + stage.car.transform.right * d;
+        }
         Assert.True(stage.controller.isLive);
         int frames = 0;
         while (stage.controller.isLive && frames < 5) { host.Frame(); frames++; }
         Assert.False(stage.controller.isLive);
         Assert.Equal(180, 179 + frames);
-        Assert.Equal("stall", stage.controller.deathCause);
+        Assert.Equal(cause, stage.controller.deathCause);
         Assert.Equal(Constants._RUNNING, Constants.GAME_STATUS);
 
         host.Frame();
