@@ -171,7 +171,6 @@ static class WindowBench
     {
         if (Constants.GAME_STATUS == Constants._GAME_OVER)
         {
-            GameState.Reset();
             host.Runtime.LoadSceneNow(stage.layout.name);
             stage.SetTimeOfDay(host.Runtime);
             host.Frame();

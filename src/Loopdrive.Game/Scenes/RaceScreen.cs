@@ -74,6 +74,10 @@ public static class RaceScreen
         Picture("Star", record.transform, new Vector2(13, 13), new Vector2(-58, 0), Colors.Rgb(60, 40, 0), icon: Icons.Star);
         Label("Text", record.transform, new Vector2(120, 20), new Vector2(6, 0), "NEW RECORD!", 12, Colors.Rgb(60, 40, 0), bold: true);
         record.SetActive(false);
+        var medal = Element("Medal", g, new Vector2(130, 20), new Vector2(0, -3));
+        medal.Picture(Gold, 10);
+        Label("Text", medal.transform, new Vector2(120, 20), Vector2.Zero, "GOLD MEDAL", 12, Colors.Rgb(40, 30, 10), bold: true);
+        medal.SetActive(false);
 
         // This race's coins, and the wallet they went into, each named.
         Label("RaceCoinsCaption", g, new Vector2(90, 12), new Vector2(-56, -21), "THIS RACE", 9, InkSoft, bold: true);

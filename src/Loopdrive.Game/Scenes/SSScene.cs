@@ -64,6 +64,11 @@ public static class SSScene
             best.Picture(Glass, 9);
             best.Label("BEST 0", 11, Ink, bold: true);
             best.SetActive(false);
+            // The medal won and the next to win, where the padlock is until the stage is owned.
+            var medal = Element("Medal", card.transform, new Vector2(CardW - 20, 18), new Vector2(0, 42));
+            medal.Picture(Glass, 9);
+            medal.Label("", 10, Ink, bold: true);
+            medal.SetActive(false);
             ss.levels[k] = card;
             // Beside the card rather than on it: an owned stage's card loses its children.
             var under = new Vector2(Margin + CardW / 2 + k * (CardW + CardGap), -CardH / 2 + 18);

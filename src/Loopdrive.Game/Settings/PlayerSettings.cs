@@ -25,13 +25,21 @@ public interface IPlayerSettings
 public class PlayerSettings : IPlayerSettings
 {
     /// <summary>The settings of the running game; a host that keeps settings puts its own here.</summary>
-    public static IPlayerSettings Current { get; set; } = new PlayerSettings();
+    public static IPlayerSettings Current { get => state.current; set => state.current = value; }
 
     /// <summary>The settings the settings screen works: the player's own, or while a replay plays, the watched race's copy.</summary>
     internal static IPlayerSettings OnScreen => replayed ?? Current;
 
     // A watched race changes only this, so the player's own settings and file stay as they were.
-    internal static IPlayerSettings? replayed;
+    internal static IPlayerSettings? replayed { get => state.replayed; set => state.replayed = value; }
+
+    // Those of the current runtime: the mixer's own until a host puts in its own.
+    sealed class InUse
+    {
+        public IPlayerSettings current = new PlayerSettings();
+        public IPlayerSettings? replayed;
+    }
+    static InUse state => Runtime.Current.Shared<InUse>();
 
     static AudioMixer Mixer => Runtime.Current.Audio;
 

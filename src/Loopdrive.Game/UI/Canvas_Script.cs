@@ -27,6 +27,7 @@ public class Canvas_Script : Behaviour
     Text cause = null!;
     Text raceCoins = null!;
     Text best = null!;
+    GameObject medal = null!;
     bool flagGO;
     AudioSource music = null!;
     /// <summary>The stage scene this race screen belongs to; retry loads it again.</summary>
@@ -65,6 +66,7 @@ public class Canvas_Script : Behaviour
         cause = GameOverScreen.transform.Find("Cause")!.gameObject.GetComponent<Text>()!;
         raceCoins = GameOverScreen.transform.Find("RaceCoins")!.gameObject.GetComponent<Text>()!;
         best = GameOverScreen.transform.Find("Best")!.gameObject.GetComponent<Text>()!;
+        medal = GameOverScreen.transform.Find("Medal")!.gameObject;
     }
 
     public override void Update()
@@ -140,6 +142,7 @@ public class Canvas_Script : Behaviour
         var stageBest = StageBest.read(stage);
         best.gameObject.SetActive(stageBest != null);
         if (stageBest != null) best.text = bestText(stageBest.Value.score);
+        showMedal(stage < 0 ? 0 : StageLayouts.All[stage].medals.won(Constants.SCORE));
         fade(fadeIn(0.8f, group(GameOverScreen)), group(GameOverScreen));
         fade(fadeOut(0.5f, group(UiScreen)), group(UiScreen));
     }
@@ -154,6 +157,24 @@ public class Canvas_Script : Behaviour
         "camera" => "FELL OFF",
         _ => "",
     };
+
+    /// <summary>The medal this race won, beside the new-record badge when both show.</summary>
+    void showMedal(int won)
+    {
+        medal.SetActive(won > 0);
+        if (won == 0) return;
+        medal.GetComponent<Image>()!.color = Medals.Colours[won];
+        medal.transform.Find("Text")!.gameObject.GetComponent<Text>()!.text = Medals.Names[won] + " MEDAL";
+        bool both = newRecord.activeSelf;
+        Shift(medal, both ? 80 : 0);
+        Shift(newRecord, both ? -80 : 0);
+    }
+
+    static void Shift(GameObject badge, float x)
+    {
+        var at = badge.transform.localPosition;
+        badge.transform.localPosition = new Vector3(x, at.Y, at.Z);
+    }
 
     public static string bestText(int score) => "BEST " + score.ToString(CultureInfo.InvariantCulture);
 

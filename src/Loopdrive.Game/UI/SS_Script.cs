@@ -28,7 +28,7 @@ public class SS_Script : Behaviour
     int level_price => StageLayouts.All[level_select].price;
 
     /// <summary>What a card shows of the stage's races; it stays when the card is cleared of its price and locks.</summary>
-    static readonly string[] CardResults = { "Best" };
+    static readonly string[] CardResults = { "Best", "Medal" };
 
     /// <summary>The stage of the stage button clicked last (the one the purchase dialog asks about); -1 when it named none.</summary>
     public int selectedLevel => level_select;
@@ -50,13 +50,31 @@ public class SS_Script : Behaviour
         for (int k = 0; k < bests.Length; k++) bests[k].SetActive(Replays.HasBest(levels[k].name));
     }
 
-    /// <summary>The card's best score; a stage never raced shows none.</summary>
+    /// <summary>The card's best score (a stage never raced shows none) and, once the stage is owned, its medal
+    /// won and the score of the next.</summary>
     void showBest(int k)
     {
         var best = StageBest.read(k);
         var text = levels[k].transform.Find("Best")!.gameObject;
         text.SetActive(best != null);
         if (best != null) text.GetComponent<Text>()!.text = Canvas_Script.bestText(best.Value.score);
+
+        var medal = levels[k].transform.Find("Medal")!.gameObject;
+        medal.SetActive(Constants.UNLOCKED_LEVELS[k] == 1);
+        var medals = StageLayouts.All[k].medals;
+        int won = best == null ? 0 : medals.won(best.Value.score);
+        var label = medal.GetComponent<Text>()!;
+        label.text = medalText(medals, won);
+        label.color = Medals.Colours[won];
+    }
+
+    /// <summary>"SILVER · GOLD AT 300": the medal won, and the next one's score.</summary>
+    public static string medalText(Medals medals, int won)
+    {
+        string next = medals.scoreOf(won + 1) is int score
+            ? Medals.Names[won + 1] + " AT " + score.ToString(CultureInfo.InvariantCulture) : "";
+        if (won == 0) return next;
+        return next.Length == 0 ? Medals.Names[won] : Medals.Names[won] + " \u00b7 " + next;
     }
 
     public void clickLevel(string levelname)
@@ -101,6 +119,7 @@ public class SS_Script : Behaviour
                 Constants.saveData(Constants.TotalCoins, Constants.TOTAL_COINS);
             }
             textCoins.text = Screens.coinText(Constants.TOTAL_COINS);
+            showBest(level_select);
             purchaseAudio.Play();
         }
         StartRoutine(fadeOut(0.4f, dialog.GetComponent<CanvasGroup>()!));

@@ -7,6 +7,7 @@ using static Raylib_cs.Raylib;
 
 namespace Loopdrive.Tests.Desktop;
 
+[Collection(WindowCollection.Name)]
 public class WindowTests : GameTest
 {
     readonly string folder = Directory.CreateTempSubdirectory("loopdrive-window-").FullName;
@@ -185,7 +186,6 @@ public class WindowTests : GameTest
         using var window = new WindowHost(runtime, settings, 640, 360, fullscreen: false);
         foreach (var stage in StageCases.Names)
         {
-            GameState.Reset();
             Rng.Reset(2);
             runtime.LoadSceneNow(stage);
             var car = runtime.Scene.Find("car_player")!.GetComponent<Controller>()!;

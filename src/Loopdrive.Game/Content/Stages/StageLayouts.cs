@@ -24,6 +24,8 @@ public sealed record StageLayout
     public required string title { get; init; }
     /// <summary>What the stage costs in the stage selection, in coins.</summary>
     public required int price { get; init; }
+    /// <summary>The scores of its bronze, silver and gold medals, as the medals benchmark's rule gives them.</summary>
+    public required Medals medals { get; init; }
     /// <summary>The colour the card wears: one of its landscape.</summary>
     public required Vector4 card { get; init; }
     /// <summary>The race's music loop, synthesized on first use.</summary>
@@ -67,7 +69,7 @@ public static class StageLayouts
     /// <summary>A flowing loop through gentle meadows, in long daylight.</summary>
     public static readonly StageLayout Meadow = new()
     {
-        name = "00", title = "MEADOW", price = 400, card = C(104, 168, 72), music = () => Sounds.MusicBright,
+        name = "00", title = "MEADOW", price = 400, medals = new(120, 220, 690), card = C(104, 168, 72), music = () => Sounds.MusicBright,
         seed = 11, hillHeight = 14, treeCount = 150, treeLineSpacing = 12,
         timeCycle = 300, sun = new Sun(48, 35),
         daylight = new[] { (0f, 1f), (0.6f, 1f), (0.72f, 0.3f), (0.8f, 0f), (0.9f, 0f), (0.96f, 0.5f), (1f, 1f) },
@@ -109,7 +111,7 @@ public static class StageLayouts
     /// <summary>A winding climb through autumn hills, starting late in the afternoon.</summary>
     public static readonly StageLayout Autumn = new()
     {
-        name = "01", title = "AUTUMN", price = 400, card = C(176, 120, 70), music = () => Sounds.MusicDriving,
+        name = "01", title = "AUTUMN", price = 400, medals = new(120, 220, 690), card = C(176, 120, 70), music = () => Sounds.MusicDriving,
         seed = 23, hillHeight = 30, treeCount = 160, treeLineSpacing = 10,
         timeCycle = 200, sun = new Sun(48, 75),
         daylight = new[] { (0f, 0.75f), (0.2f, 0.6f), (0.32f, 0.25f), (0.42f, 0f), (0.62f, 0f), (0.78f, 0.5f), (0.9f, 0.85f), (1f, 0.75f) },
@@ -160,7 +162,7 @@ public static class StageLayouts
     /// <summary>A long road along a night-time coast, the sea off to the east.</summary>
     public static readonly StageLayout Coast = new()
     {
-        name = "02", title = "COAST", price = 400, card = C(40, 96, 150), music = () => Sounds.MusicNight,
+        name = "02", title = "COAST", price = 400, medals = new(110, 180, 640), card = C(40, 96, 150), music = () => Sounds.MusicNight,
         seed = 37, hillHeight = 22, treeCount = 150, treeLineSpacing = 16,
         timeCycle = 160, sun = new Sun(48, 115),
         daylight = new[] { (0f, 0f), (0.4f, 0f), (0.52f, 0.45f), (0.66f, 0.95f), (0.82f, 0.6f), (0.92f, 0.1f), (1f, 0f) },

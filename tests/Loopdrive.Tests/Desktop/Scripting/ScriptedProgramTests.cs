@@ -5,6 +5,7 @@ using Loopdrive.Game;
 namespace Loopdrive.Tests.Desktop.Scripting;
 
 /// <summary>The desktop program with --script, in process and as a child process that is killed.</summary>
+[Collection(WholeProcessCollection.Name)]
 public sealed class ScriptedProgramTests : GameTest
 {
     readonly string folder = Directory.CreateTempSubdirectory("loopdrive-script-").FullName;

@@ -58,9 +58,8 @@ public sealed class WholeLoopTests : GameTest
         Play("click Canvas/GameOver/Menu", "expect scene Menu", $"expect text Canvas/Coins/Text x{20 + raceCoins}");
 
         // The process starts again: a new store on the same file, the game state from its start.
-        runtime.Store = new FileStore(PrefsFile, () => "t");
-        GameState.Reset();
-        runtime.LoadSceneNow(MenuScene.Name);
+        Restart(new FileStore(PrefsFile, () => "t"));
+        new LoopdriveGame(runtime).Begin(LoopdriveGame.FirstScene, host.FrameTime);
         Play(
             "wait 0.1",
             $"expect text Canvas/Coins/Text x{20 + raceCoins}",

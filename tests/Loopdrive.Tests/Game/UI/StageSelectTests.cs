@@ -6,7 +6,9 @@ namespace Loopdrive.Tests.Game.UI;
 
 public sealed class StageSelectTests : GameTest
 {
-    public StageSelectTests()
+    public StageSelectTests() => RegisterScenes();
+
+    void RegisterScenes()
     {
         GameScenes.Register(runtime.Scenes);
         // Stand-ins for the stage scenes, so starting one can be seen.
@@ -40,7 +42,7 @@ public sealed class StageSelectTests : GameTest
         OpenStageSelect(0);
         host.Frame();
         Assert.Equal("x0", CoinLabel);
-        Assert.Equal(new[] { "Best" }, ChildNames(Card(0)));   // the lock and price gone, the best kept
+        Assert.Equal(new[] { "Best", "Medal" }, ChildNames(Card(0)));   // the lock and price gone, the results kept
         for (int k = 1; k <= Last; k++)
         {
             Assert.Equal("x" + StageLayouts.All[k].price, Card(k).transform.Find("Price")!.gameObject.GetComponent<Text>()!.text);
@@ -72,7 +74,7 @@ public sealed class StageSelectTests : GameTest
         Assert.Equal((0, 1), (Constants.TOTAL_COINS, Constants.UNLOCKED_LEVELS[1]));
         Assert.Equal(1, store.flushed["UnlockedLevels1"]);
         Assert.Equal(0, store.flushed[Constants.TotalCoins]);
-        Assert.Equal(new[] { "Best" }, ChildNames(Card(1)));   // the lock and price gone, the best kept
+        Assert.Equal(new[] { "Best", "Medal" }, ChildNames(Card(1)));   // the lock and price gone, the results kept
         Assert.True(Purchase.isPlaying);
         Assert.False(Find("Dialog").activeSelf);
         Assert.Equal(SSScene.Name, runtime.Scene.name);
@@ -275,13 +277,13 @@ public sealed class StageSelectTests : GameTest
             host.Seconds(0.5f);
             host.Tap("Canvas/Dialog/Yes");
 
-            runtime.Store = new FileStore(file, () => "t");
-            GameState.Reset();
+            Restart(new FileStore(file, () => "t"));
+            RegisterScenes();
             Constants.loadData();
             Assert.Equal((50, 1), (Constants.TOTAL_COINS, Constants.UNLOCKED_LEVELS[1]));
             runtime.LoadSceneNow(SSScene.Name);
             host.Frame();
-            Assert.Equal(new[] { "Best" }, ChildNames(Card(1)));   // the lock and price gone, the best kept
+            Assert.Equal(new[] { "Best", "Medal" }, ChildNames(Card(1)));   // the lock and price gone, the results kept
             Assert.Equal("x50", CoinLabel);
         }
         finally { Directory.Delete(folder, recursive: true); }
