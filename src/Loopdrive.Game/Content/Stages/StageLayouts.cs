@@ -209,7 +209,7 @@ public static class StageLayouts
     /// <summary>A desert canyon at dusk, between walls of red rock, past cacti and boulders.</summary>
     public static readonly StageLayout Canyon = new()
     {
-        name = "03", title = "CANYON", price = 600, card = C(196, 92, 60), music = () => Sounds.MusicCanyon,
+        name = "03", title = "CANYON", price = 600, medals = new(60, 120, 640), card = C(196, 92, 60), music = () => Sounds.MusicCanyon,
         seed = 53, hillHeight = 34, treeCount = 120, treeLineSpacing = 17,
         timeCycle = 220, sun = new Sun(14, 250),
         daylight = new[] { (0f, 0.55f), (0.12f, 0.3f), (0.24f, 0f), (0.52f, 0f), (0.66f, 0.5f), (0.8f, 0.9f), (0.9f, 0.8f), (1f, 0.55f) },
