@@ -22,6 +22,7 @@ public sealed class LoopdriveGame
         GameScenes.Register(runtime.Scenes);
         keys = new GameKeys(runtime);
         runtime.RealTime.Add(keys);
+        runtime.Audio.gain = Sounds.MixGain;
     }
 
     /// <summary>
