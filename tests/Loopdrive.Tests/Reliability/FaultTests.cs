@@ -11,6 +11,7 @@ namespace Loopdrive.Tests.Reliability;
 /// options: it says what is wrong in a clear line, plays on where it can, and never loses or silently
 /// replaces stored progress.
 /// </summary>
+[Collection(WholeProcessCollection.Name)]
 public sealed class FaultTests : GameTest
 {
     readonly string folder = Directory.CreateTempSubdirectory("loopdrive-fault-").FullName;

@@ -13,6 +13,7 @@ namespace Loopdrive.Tests.Reliability;
 /// (not at all) or a whole race (by its coins). The steps are the ones a run really takes, taken from
 /// a first run that prints them, so a save added later is killed at too.
 /// </summary>
+[Collection(WholeProcessCollection.Name)]
 public sealed class KillTests : GameTest
 {
     readonly string folder = Directory.CreateTempSubdirectory("loopdrive-kill-").FullName;

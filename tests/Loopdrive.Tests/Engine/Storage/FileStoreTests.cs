@@ -382,7 +382,8 @@ public sealed class FileStoreTests : IDisposable
     public void Writes_in_a_group_reach_the_disk_as_one_replacement_when_the_group_ends()
     {
         var steps = new List<string>();
-        AtomicFile.Step = (step, _) => steps.Add(step);
+        int thread = Environment.CurrentManagedThreadId;   // the stores of tests beside this one write too
+        AtomicFile.Step = (step, _) => { if (Environment.CurrentManagedThreadId == thread) steps.Add(step); };
         try
         {
             var store = Open();

@@ -66,11 +66,16 @@ public sealed class StageSceneTests : GameTest
         Assert.True(controller.turnRadius > controller.rearTrack / 2);
 
         var sounds = car.GetComponents<AudioSource>();
-        Assert.Equal(3, sounds.Length);
+        Assert.Equal(4, sounds.Length);
         Assert.Same(Sounds.EngineHum, sounds[0].clip);
         Assert.True(sounds[0].loop);
         Assert.Same(Sounds.Explosion, sounds[1].clip);
         Assert.Same(Sounds.Crash, sounds[2].clip);
+        // After the three the car takes by their order: the engine's second loop, faded in by its voice.
+        var voice = car.GetComponent<EngineVoice>()!;
+        Assert.Same(sounds[0], voice.idle);
+        Assert.Same(sounds[3], voice.high);
+        Assert.Same(Sounds.EngineHigh, sounds[3].clip);
 
         Assert.NotNull(car.transform.Find("beetle_model")!.gameObject.GetComponent<MeshRenderer>());
         Assert.Same(ParticleLooks.Dust, car.transform.Find("DustTrail")!.gameObject.GetComponent<ParticleEffect>()!.look);
@@ -147,7 +152,8 @@ public sealed class StageSceneTests : GameTest
         // The sun stands as high and as far round as the stage's record says.
         var towardsSun = -day.light.transform.forward;
         Assert.Equal(MathF.Sin(layout.sun.height * MathUtil.Deg2Rad), towardsSun.Y, 3);
-        Assert.Equal(layout.sun.heading, MathF.Atan2(-towardsSun.X, -towardsSun.Z) * MathUtil.Rad2Deg, 1);
+        float heading = MathF.Atan2(-towardsSun.X, -towardsSun.Z) * MathUtil.Rad2Deg;
+        Assert.Equal(0f, ((heading - layout.sun.heading) % 360f + 540f) % 360f - 180f, 1);
         Assert.Equal(layout.timeCycle, day.timeCycle);
         Assert.Equal(layout.daylight[0].value, day.curve.Evaluate(0f));
         Assert.NotEqual(day.colorDay, day.colorNight);
