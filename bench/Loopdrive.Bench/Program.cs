@@ -5,11 +5,13 @@ var all = new Dictionary<string, Action>(StringComparer.OrdinalIgnoreCase)
 {
     ["loop"] = EngineLoopBench.Run,
     ["sounds"] = SoundsBench.Run,
+    ["sound"] = SoundBench.Run,
     ["physics"] = PhysicsStepBench.Run,
     ["race"] = RaceBench.Run,
     ["window"] = WindowBench.Run,
     ["replay"] = ReplayBench.Run,
     ["memory"] = MemoryBench.Run,
+    ["medals"] = MedalBench.Run,
 };
 var chosen = args.Length == 0 ? all.Keys.ToArray() : args;
 foreach (var name in chosen)

@@ -24,10 +24,12 @@ sealed class RaceHarness : IDisposable
         host.Runtime.FrameStarted += watch;
     }
 
-    public static RaceHarness Start(string stage, int seed)
+    /// <summary><paramref name="prepare"/> sees the runtime before the first scene loads.</summary>
+    public static RaceHarness Start(string stage, int seed, Action<Runtime>? prepare = null)
     {
         var host = new HeadlessHost(seed);
         var runtime = host.Runtime;
+        prepare?.Invoke(runtime);
         new LoopdriveGame(runtime).Begin(stage, host.FrameTime);
         var race = new RaceHarness(host) { raceStart = runtime.Clock.time };
         return race;

@@ -18,7 +18,7 @@ static class ReplayBench
     {
         // A minute recorded first, so that no figure counts the runtime compiling the recorder.
         Race("00", record: true, 3600, out _, out _);
-        foreach (var stage in new[] { "00", "01", "02" })
+        foreach (var stage in StageLayouts.All.Select(s => s.name))
         {
             var replay = RecordRace(stage, out long bytesPerFrameRecorded, out long bytesPerFrameNot, out int collectionsRecorded, out int collectionsNot);
             var window = Rerecord(replay, windowSteps: true, out _, out _);

@@ -67,7 +67,7 @@ public static class InterfaceDrawer
         var list = new List<int>();
         for (int c = 32; c < 127; c++) list.Add(c);
         for (int c = 160; c < 256; c++) list.Add(c);
-        list.AddRange(new[] { 0x2014, 0x2022, 0x2026, 0x2190, 0x2192 });
+        list.AddRange(new[] { 0x2014, 0x2022, 0x2026, 0x2190, 0x2191, 0x2192, 0x2193 });
         return list.ToArray();
     }
 
@@ -238,7 +238,7 @@ public static class InterfaceDrawer
     {
         var banner = ads.VisibleBanner;
         if (banner != null) DrawBanner(ToRaylib(SimulatedAdNetwork.BannerRect(screen, banner.position), screen.Y));
-        if (ads.Showing != null) DrawInterstitial(screen);
+        if (ads.Showing != null) DrawInterstitial(screen, ads.focusedButton);
     }
 
     static void DrawBanner(Rectangle r)
@@ -251,13 +251,13 @@ public static class InterfaceDrawer
         TextCentred("Ad", new Vector2(badge.X + badge.Width / 2, badge.Y + badge.Height / 2), h * 0.24f, new Color(30, 30, 30, 255));
         var coin = new Vector2(r.X + h * 1.35f, r.Y + h / 2);
         IconDrawer.Draw(Icons.Coin, new Rectangle(coin.X - h * 0.28f, coin.Y - h * 0.28f, h * 0.56f, h * 0.56f), AdGold);
-        string line = "LOOPDRIVE  \u2022  ten colours and three stages are waiting in the store";
+        string line = HouseBanner.Line();
         float size = h * 0.34f;
         var font = bold;
         Gl.DrawTextEx(font, line, new Vector2(r.X + h * 1.85f, r.Y + (h - size) / 2), size, size * 0.02f, Color.White);
     }
 
-    static void DrawInterstitial(Vector2 screen)
+    static void DrawInterstitial(Vector2 screen, SimulatedAdNetwork.AdButton focused)
     {
         int w = (int)screen.X, h = (int)screen.Y;
         Gl.DrawRectangleGradientV(0, 0, w, h, new Color(14, 22, 44, 255), new Color(36, 70, 140, 255));
@@ -267,11 +267,14 @@ public static class InterfaceDrawer
         IconDrawer.Draw(Icons.Coin, new Rectangle(c.X - unit * 9, c.Y - unit * 30, unit * 18, unit * 18), AdGold);
         TextCentred("LOOPDRIVE", c + new Vector2(0, unit * 3), unit * 13, Color.White);
         TextCentred("Steer left. Steer right. Never stop.", c + new Vector2(0, unit * 16), unit * 4.6f, new Color(215, 225, 245, 255), heavy: false);
-        var cta = new Rectangle(w / 2f - unit * 22, c.Y + unit * 26, unit * 44, unit * 11);
+        var cta = ToRaylib(SimulatedAdNetwork.PlayAgainRect(screen), screen.Y);
         Rounded(cta, unit * 5.5f, new Color(255, 122, 48, 255));
         TextCentred("PLAY AGAIN", new Vector2(cta.X + cta.Width / 2, cta.Y + cta.Height / 2), unit * 5, Color.White);
 
         var close = ToRaylib(SimulatedAdNetwork.CloseButtonRect(screen), screen.Y);
+        float ringUnit = Canvas.ScaleFor(screen);
+        if (focused == SimulatedAdNetwork.AdButton.PlayAgain) FocusRing(cta, unit * 5.5f, ringUnit, 1f);
+        if (focused == SimulatedAdNetwork.AdButton.Close) FocusRing(close, close.Width / 2, ringUnit, 1f);
         var centre = new Vector2(close.X + close.Width / 2, close.Y + close.Height / 2);
         Gl.DrawCircleV(centre, close.Width / 2, new Color(255, 255, 255, 230));
         float arm = close.Width * 0.22f, thick = MathF.Max(2f, close.Width * 0.09f);

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Loopdrive.Engine;
@@ -15,12 +16,22 @@ namespace Loopdrive.Desktop;
 sealed unsafe partial class AudioOutput : IDisposable
 {
     public const int SampleRate = 48000;
-    /// <summary>Frames per block; raylib keeps two, so about 43 ms can be queued ahead.</summary>
-    const int BlockFrames = 1024;
+    /// <summary>Frames per block; raylib keeps <see cref="BuffersQueued"/>, so about 43 ms can be queued ahead.</summary>
+    internal const int BlockFrames = 1024;
+    internal const int BuffersQueued = 2;
+    /// <summary>raylib plays a stream at centre pan, which scales each channel by this.</summary>
+    internal const float StreamPan = 0.6875f;
+    /// <summary>What the mix is scaled by on its way out, so the player hears it at the mixer's level.</summary>
+    internal const float Gain = 1f / StreamPan;
+    /// <summary>A device that has taken this many times real time's worth of samples plays none of them.</summary>
+    const double DrainLimit = 2;
 
     readonly AudioMixer mixer;
     readonly AudioStream stream;
     readonly float[] block = new float[BlockFrames * 2];
+    readonly Stopwatch playing = new();
+    long framesQueued;
+    bool closed;
 
     AudioOutput(AudioMixer mixer, AudioStream stream)
     {
@@ -56,11 +67,42 @@ sealed unsafe partial class AudioOutput : IDisposable
     /// <summary>Mixes and queues every block the device has finished with.</summary>
     public void Pump()
     {
-        for (int i = 0; i < 2 && IsAudioStreamProcessed(stream); i++)
+        if (closed) return;
+        for (int i = 0; i < BuffersQueued && IsAudioStreamProcessed(stream); i++)
         {
             mixer.Mix(block, SampleRate);
+            ToStream(block);
             fixed (float* samples = block) UpdateAudioStream(stream, samples, BlockFrames);
+            framesQueued += BlockFrames;
         }
+        if (!playing.IsRunning) playing.Start();
+        else if (playing.Elapsed.TotalSeconds >= 1 && framesQueued > DrainLimit * SampleRate * playing.Elapsed.TotalSeconds) NoListener();
+    }
+
+    /// <summary>Scales a mixed block for the stream.</summary>
+    internal static void ToStream(Span<float> block)
+    {
+        foreach (ref var v in block) v *= Gain;
+    }
+
+    /// <summary>
+    /// A null sink (as on a machine with no sound card set up for one) swallows samples as fast as they
+    /// come, and the device's thread would spin a core filling it: it is closed, and the game runs silent.
+    /// </summary>
+    void NoListener()
+    {
+        Log.Notice("Audio: the sound device takes samples far faster than it plays them; the game runs silent");
+        Close();
+    }
+
+    void Close()
+    {
+        if (closed) return;
+        closed = true;
+        mixer.driven = false;
+        StopAudioStream(stream);
+        UnloadAudioStream(stream);
+        CloseAudioDevice();
     }
 
     /// <summary>
@@ -81,11 +123,5 @@ sealed unsafe partial class AudioOutput : IDisposable
     [LibraryImport("libasound.so.2")]
     private static partial int snd_lib_error_set_handler(delegate* unmanaged[Cdecl]<sbyte*, int, sbyte*, int, sbyte*, void> handler);
 
-    public void Dispose()
-    {
-        mixer.driven = false;
-        StopAudioStream(stream);
-        UnloadAudioStream(stream);
-        CloseAudioDevice();
-    }
+    public void Dispose() => Close();
 }

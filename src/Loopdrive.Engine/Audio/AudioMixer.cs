@@ -7,11 +7,20 @@ namespace Loopdrive.Engine;
 /// </summary>
 public sealed class AudioMixer : IRealTimeService
 {
-    /// <summary>Above this level the sum is bent smoothly towards full scale instead of clipping.</summary>
-    public const float LimiterKnee = 0.8f;
+    /// <summary>The loudest the mix may be, as heard: 1.5 dB under full scale, so the peaks between
+    /// samples stay under -1 dBFS.</summary>
+    public const float Ceiling = 0.84f;
+    /// <summary>The settings' range: a slider at its lowest step is this many dB down; at 0 it is silent.</summary>
+    public const float SliderRangeDb = 40f;
 
     readonly List<AudioSource> sources = new();
+    // Sources taken away (a scene left, an object destroyed) that are still fading out.
+    readonly List<AudioSource> fading = new();
+    readonly PeakLimiter limiter = new();
 
+    /// <summary>The whole mix's level before the limiter: what brings a game's clips, mastered with room
+    /// to spare, up to the level it is meant to be heard at.</summary>
+    public float gain = 1f;
     public float masterVolume = 1f;
     public float musicVolume = 1f;
     public float effectsVolume = 1f;
@@ -25,10 +34,17 @@ public sealed class AudioMixer : IRealTimeService
     internal void Add(AudioSource s)
     {
         sources.Add(s);
+        fading.Remove(s);
         // Made while the scene loads rather than in the middle of a block.
         if (driven) _ = s.clip?.samples;
     }
-    internal void Remove(AudioSource s) => sources.Remove(s);
+
+    internal void Remove(AudioSource s)
+    {
+        sources.Remove(s);
+        s.Stop();
+        if (driven && s.isFading) fading.Add(s);
+    }
 
     void IRealTimeService.Advance(float unscaledSeconds)
     {
@@ -41,12 +57,23 @@ public sealed class AudioMixer : IRealTimeService
         foreach (var s in sources) s.Stop();
     }
 
-    /// <summary>What a source is scaled by: its volume times its group's and the master volume, each held to 0..1.</summary>
+    /// <summary>What a source is scaled by: its volume, held to 0..1, times its group's and the master
+    /// setting through <see cref="SliderGain"/>, and the mix's <see cref="gain"/>.</summary>
     public float GainOf(AudioSource s)
     {
         if (muted) return 0f;
         float group = s.group == AudioGroup.Music ? musicVolume : effectsVolume;
-        return Level(s.volume) * Level(masterVolume) * Level(group);
+        return Level(s.volume) * SliderGain(masterVolume) * SliderGain(group) * (float.IsFinite(gain) ? Math.Max(0f, gain) : 0f);
+    }
+
+    /// <summary>
+    /// The gain of a volume slider at <paramref name="position"/> (0..1): even steps in decibels over
+    /// <see cref="SliderRangeDb"/>, as the ear hears them, from full at 1 down to silence at 0.
+    /// </summary>
+    public static float SliderGain(float position)
+    {
+        float p = Level(position);
+        return p <= 0f ? 0f : MathF.Pow(10f, (p - 1f) * SliderRangeDb / 20f);
     }
 
     // NaN (a broken settings file, a division by zero upstream) counts as silence rather than poisoning the mix.
@@ -55,26 +82,20 @@ public sealed class AudioMixer : IRealTimeService
     /// <summary>
     /// Renders the next block of every playing source into <paramref name="interleavedStereo"/> (left,
     /// right, left, ...) at <paramref name="sampleRate"/> frames a second, replacing what was there, and
-    /// advances the sources past it. Allocates nothing; call it on the main thread.
+    /// advances the sources past it. The sum goes through a peak limiter that looks ahead
+    /// <see cref="PeakLimiter.LookAheadSeconds"/>, so it never passes <see cref="Ceiling"/>. Allocates
+    /// nothing once running; call it on the main thread.
     /// </summary>
     public void Mix(Span<float> interleavedStereo, int sampleRate)
     {
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(sampleRate);
         interleavedStereo.Clear();
-        for (int i = 0; i < sources.Count; i++)
+        for (int i = 0; i < sources.Count; i++) sources[i].Render(interleavedStereo, sampleRate, GainOf(sources[i]));
+        for (int i = fading.Count - 1; i >= 0; i--)
         {
-            var s = sources[i];
-            if (s.isPlaying) s.Render(interleavedStereo, sampleRate, GainOf(s));
+            fading[i].Render(interleavedStereo, sampleRate, 0f);
+            if (!fading[i].isFading) fading.RemoveAt(i);
         }
-        for (int i = 0; i < interleavedStereo.Length; i++) interleavedStereo[i] = SoftLimit(interleavedStereo[i]);
-    }
-
-    /// <summary>Unchanged up to the knee, then a tanh curve that bends towards full scale and never passes it.</summary>
-    public static float SoftLimit(float x)
-    {
-        float a = MathF.Abs(x);
-        if (a <= LimiterKnee) return x;
-        const float room = 1f - LimiterKnee;
-        return MathF.CopySign(LimiterKnee + room * MathF.Tanh((a - LimiterKnee) / room), x);
+        limiter.Run(interleavedStereo, sampleRate, Ceiling);
     }
 }

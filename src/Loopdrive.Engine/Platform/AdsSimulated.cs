@@ -5,9 +5,11 @@ namespace Loopdrive.Engine;
 /// <summary>
 /// The desktop's advertising network, simulated and driven by the frame loop's real time: loads
 /// take a moment, and with <see cref="offline"/> set every load fails, so the game's retry paths
-/// run. It serves house adverts: a banner strip and a full-screen interstitial with a close
-/// button, which takes every press while it shows. The drawing is the host's; the state and
-/// the geometry are here.
+/// run. It serves house adverts: a banner strip and a full-screen interstitial with two buttons,
+/// PLAY AGAIN and a close button, both closing it. While it shows it owns every input: pointer,
+/// keys and gamepad. Its buttons take the focus as the interface's do (the first key shows the ring
+/// on PLAY AGAIN, arrows, Tab and the d-pad move it, Enter, Space or A press it), and Esc or B close
+/// it. The drawing is the host's; the state and the geometry are here.
 /// </summary>
 public sealed class SimulatedAdNetwork : IAdNetwork, IPointerOverlay, IRealTimeService
 {
@@ -18,7 +20,15 @@ public sealed class SimulatedAdNetwork : IAdNetwork, IPointerOverlay, IRealTimeS
     readonly List<SimulatedBanner> banners = new();
     readonly List<SimulatedInterstitial> interstitials = new();
     Action? pendingReady;
-    bool closeArmed;
+    // The button a press went down on, closed when it is let go over the same one.
+    AdButton armed;
+    // The keyboard focus on the advert showing: which button, and whether its ring is shown yet.
+    SimulatedInterstitial? focusOn;
+    AdButton focused;
+    bool ringShown;
+
+    /// <summary>The buttons of a full-screen advert.</summary>
+    public enum AdButton { None, PlayAgain, Close }
 
     /// <summary>No network: every load fails once its load time has passed.</summary>
     public bool offline;
@@ -94,6 +104,13 @@ public sealed class SimulatedAdNetwork : IAdNetwork, IPointerOverlay, IRealTimeS
         return new Rect(0f, position == BannerPosition.Bottom ? 0f : screen.Y - h, screen.X, h);
     }
 
+    /// <summary>The interstitial's PLAY AGAIN button, below its middle.</summary>
+    public static Rect PlayAgainRect(Vector2 screen)
+    {
+        float unit = MathF.Min(screen.X, screen.Y) / 100f;
+        return new Rect(screen.X / 2f - unit * 22, screen.Y * 0.58f - unit * 37, unit * 44, unit * 11);
+    }
+
     /// <summary>The interstitial's close button, in the top-right corner.</summary>
     public static Rect CloseButtonRect(Vector2 screen)
     {
@@ -109,21 +126,43 @@ public sealed class SimulatedAdNetwork : IAdNetwork, IPointerOverlay, IRealTimeS
         return b != null && BannerRect(screen, b.position).Contains(p);
     }
 
-    public void PointerDown(Vector2 p, Vector2 screen) => closeArmed = Showing != null && CloseButtonRect(screen).Contains(p);
+    static AdButton ButtonAt(Vector2 p, Vector2 screen)
+        => CloseButtonRect(screen).Contains(p) ? AdButton.Close : PlayAgainRect(screen).Contains(p) ? AdButton.PlayAgain : AdButton.None;
+
+    public void PointerDown(Vector2 p, Vector2 screen)
+    {
+        armed = Showing != null ? ButtonAt(p, screen) : AdButton.None;
+        ringShown = false;
+    }
 
     public void PointerUp(Vector2 p, Vector2 screen)
     {
-        bool close = closeArmed && CloseButtonRect(screen).Contains(p);
-        closeArmed = false;
+        bool close = armed != AdButton.None && ButtonAt(p, screen) == armed;
+        armed = AdButton.None;
         if (close) Showing?.Close();
     }
 
-    public bool Back()
+    public bool modal => Showing != null;
+
+    /// <summary>The button holding the keyboard focus while its ring shows, else none.</summary>
+    public AdButton focusedButton => ringShown && Showing != null && Showing == focusOn ? focused : AdButton.None;
+
+    public void TakeKeys(InputState input)
     {
         var ad = Showing;
-        if (ad == null) return false;
-        ad.Close();
-        return true;
+        if (ad == null) return;
+        if (ad != focusOn) (focusOn, focused, ringShown) = (ad, AdButton.PlayAgain, false);
+        if (input.mouseMoved) ringShown = false;
+        if (input.GetKeyDown(Key.Escape) || input.GetButtonDown(PadButton.B)) { ad.Close(); return; }
+        bool move = input.GetKeyDown(Key.Tab) || input.GetKeyDown(Key.Left) || input.GetKeyDown(Key.Right)
+            || input.GetKeyDown(Key.Up) || input.GetKeyDown(Key.Down) || input.GetButtonDown(PadButton.Left)
+            || input.GetButtonDown(PadButton.Right) || input.GetButtonDown(PadButton.Up) || input.GetButtonDown(PadButton.Down);
+        bool press = input.GetKeyDown(Key.Enter) || input.GetKeyDown(Key.Space) || input.GetButtonDown(PadButton.A);
+        if (!move && !press) return;
+        // As on every screen, the first key only shows where the focus is.
+        if (!ringShown) { ringShown = true; return; }
+        if (move) focused = focused == AdButton.PlayAgain ? AdButton.Close : AdButton.PlayAgain;
+        else ad.Close();
     }
 }
 

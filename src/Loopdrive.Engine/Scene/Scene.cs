@@ -18,6 +18,9 @@ public sealed class Scene
     /// <summary>Its renderers, cameras, lights, effects and shadows, for whatever draws it.</summary>
     public SceneRenderables renderables { get; } = new();
     internal Runtime runtime { get; }
+    /// <summary>Whether the creation steps of what the scene was built with have run: until then no key,
+    /// button or focus acts on it, since its behaviours have not found their objects yet.</summary>
+    public bool startedUp { get; private set; }
 
     internal Scene(string name, Runtime runtime)
     {
@@ -110,6 +113,7 @@ public sealed class Scene
             b.started = true;
             b.Start();
         }
+        startedUp = true;
     }
 
     /// <summary>Calls <paramref name="step"/> on every active, created behaviour, in scene order,

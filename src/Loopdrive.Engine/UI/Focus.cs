@@ -8,7 +8,7 @@ namespace Loopdrive.Engine;
 /// way (within some 60 degrees of it), Tab and Shift+Tab step through them in drawing order; Enter, Space and the gamepad's A press
 /// it through the same calls a pointer makes (so the button's animation, its screen's gate and its
 /// actions all apply); Escape and the gamepad's B press the screen's back element. The focus shows
-/// from the first key used until the mouse moves. Elements taking the focus are the pressable ones
+/// from the first key used until the mouse moves; that first key only shows it. Elements taking the focus are the pressable ones
 /// with a pointer-handling behaviour of their own, on screen and not covered by anything else.
 /// </summary>
 public sealed class Focus
@@ -28,7 +28,7 @@ public sealed class Focus
     bool anyTakesPresses;
     GameObject? focused;
     bool shown;
-    bool backPending;
+    bool backPending, backEarly;
     Vector2Int stickWas;
 
     // The press a key is holding, and what lets it go.
@@ -42,6 +42,14 @@ public sealed class Focus
 
     /// <summary>Asked first when the back key is used; true when it dealt with it (a race pausing, say).</summary>
     public Func<bool>? backHandler;
+
+    /// <summary>While set, it is handed the keyboard and gamepad first each frame (a key being chosen on a
+    /// controls page); while it answers true the focus neither moves, presses nor goes back. A new scene clears it.</summary>
+    public Func<InputState, bool>? keyTaker;
+
+    /// <summary>Whether something holds the keys, or took this frame's: the game's own keys wait too.</summary>
+    public bool keysTaken => keyTaker != null || tookKeys;
+    bool tookKeys;
 
     /// <summary>Presses the back element of the screen that takes presses. While no screen takes presses
     /// (one is sliding or fading) the press is kept and made once one does.</summary>
@@ -58,11 +66,27 @@ public sealed class Focus
     internal void Update(Scene scene, InputState input, bool pointerPressed, bool backKey)
     {
         if (scene != this.scene) Reset(scene);
+        // Before the scene's behaviours have found their objects nothing is pressed: a back press waits
+        // for them, other keys are dropped.
+        if (!scene.startedUp)
+        {
+            backEarly |= backKey || input.GetButtonDown(PadButton.B);
+            current = null;
+            return;
+        }
         if (input.mouseMoved || pointerPressed) shown = false;
+        tookKeys = keyTaker?.Invoke(input) == true;
+        if (tookKeys) return;
 
         var move = MoveAsked(input, out int tab);
         bool submit = !pointerPressed && (input.GetKeyDown(Key.Enter) || input.GetKeyDown(Key.Space) || input.GetButtonDown(PadButton.A));
-        if (backKey || input.GetButtonDown(PadButton.B)) Back();
+        // Back used with the keys puts the player on the keys: the ring shows on what it brings up.
+        if (backKey || input.GetButtonDown(PadButton.B) || backEarly)
+        {
+            backEarly = false;
+            Back();
+            shown = true;
+        }
 
         ReleaseKeyPress(input);
         bool keyUsed = move != Vector2Int.Zero || tab != 0 || submit;
@@ -74,10 +98,12 @@ public sealed class Focus
         foreach (var c in candidates) seenBefore.Add(c.obj);
         if (keyUsed && !shown)
         {
-            // The first key shows where the focus is; it moves from the next one on.
+            // The first key shows where the focus is; it moves or presses from the next one on, so no key
+            // presses a button whose ring the player has not seen.
             shown = true;
             move = Vector2Int.Zero;
             tab = 0;
+            submit = false;
         }
         if (move != Vector2Int.Zero) Move(move);
         if (tab != 0 && candidates.Count > 0) SetFocus(candidates[(IndexOf(focused) + tab + candidates.Count) % candidates.Count].obj);
@@ -107,9 +133,10 @@ public sealed class Focus
         focused = null;
         current = null;
         history.Clear();
-        backPending = false;
+        backPending = backEarly = false;
         pressHandler = null;
         releaseNextFrame = false;
+        keyTaker = null;
     }
 
     Vector2Int MoveAsked(InputState input, out int tab)
@@ -227,18 +254,35 @@ public sealed class Focus
         handler.OnPointerDown(new PointerEvent { pointerId = KeyPointerId, position = rect.Value.center });
     }
 
+    /// <summary>A modal layer took the input: the ring hides, a waiting back press is dropped, and a key
+    /// press in progress is called off (its release lands nowhere, so it clicks nothing).</summary>
+    internal void Suspend()
+    {
+        current = null;
+        shown = false;
+        backPending = false;
+        EndKeyPress(calledOff: true);
+    }
+
     void ReleaseKeyPress(InputState input)
     {
-        var h = pressHandler;
-        if (h == null) return;
+        if (pressHandler == null) return;
         bool released = releaseNextFrame
             || (pressKey != Key.None && !input.GetKey(pressKey))
             || (pressButton != PadButton.None && !input.GetButton(pressButton));
-        if (!released) return;
+        if (released) EndKeyPress(calledOff: false);
+    }
+
+    void EndKeyPress(bool calledOff)
+    {
+        var h = pressHandler;
+        if (h == null) return;
         pressHandler = null;
         releaseNextFrame = false;
-        // As with a pointer, the release belongs to the press and is delivered even if the element went.
-        if (!h.destroyed) h.OnPointerUp(new PointerEvent { pointerId = KeyPointerId, position = Vector2.Zero });
+        // As with a pointer, the release belongs to the press and is delivered even if the element went;
+        // it lands where the element is now, so a key press is released over its button.
+        var rect = calledOff || h.destroyed ? null : UIGeometry.ScreenRect(h.gameObject.GetComponent<RectTransform>()!);
+        if (!h.destroyed) h.OnPointerUp(new PointerEvent { pointerId = KeyPointerId, position = rect?.center ?? PointerEvent.Nowhere });
     }
 
     void Collect(Scene s)

@@ -8,17 +8,22 @@ public struct PointerEvent
     public int pointerId;
     /// <summary>Screen position in pixels, y from the bottom edge.</summary>
     public Vector2 position;
+
+    /// <summary>Where a release lands that was called off: over no element at all.</summary>
+    public static readonly Vector2 Nowhere = new(float.NegativeInfinity, float.NegativeInfinity);
 }
 
-/// <summary>Something drawn over the whole interface that takes presses first (a full-screen advert, say).</summary>
+/// <summary>Something drawn over the interface that takes presses first (a banner, a full-screen advert).</summary>
 public interface IPointerOverlay
 {
     /// <summary>Whether a press at that point is the overlay's rather than the interface's.</summary>
     bool CapturesPointer(Vector2 screenPoint, Vector2 screenSize);
     void PointerDown(Vector2 screenPoint, Vector2 screenSize);
     void PointerUp(Vector2 screenPoint, Vector2 screenSize);
-    /// <summary>The back key (Escape); true when the overlay used it.</summary>
-    bool Back();
+    /// <summary>Whether it covers the screen now and owns every input (a full-screen advert showing).</summary>
+    bool modal { get; }
+    /// <summary>The frame's keys and gamepad while it is modal; nothing after it sees them.</summary>
+    void TakeKeys(InputState input);
 }
 
 /// <summary>
@@ -28,6 +33,11 @@ public interface IPointerOverlay
 /// release goes to that same behaviour wherever the pointer is then. A press on an element below a
 /// canvas group that is not interactable goes nowhere. A scroll view above the pressed element is
 /// dragged by the same press. Other touches are not interface presses.
+/// <para>Every press has one owner, the topmost layer showing: first the overlays, topmost first (a
+/// press they capture is theirs); a modal overlay then takes the frame's keys, gamepad and wheel
+/// as well, and nothing behind it sees them (<see cref="InputState.Withhold"/>): no focus, no game key.
+/// Otherwise the keys and gamepad go to the focus, which only reaches elements no other element covers,
+/// so a dialog's dim backdrop keeps them within the dialog; the game's own keys come after.</para>
 /// </summary>
 public sealed class Interface
 {
@@ -57,13 +67,13 @@ public sealed class Interface
         return null;
     }
 
-    /// <summary>Hands the back key to the overlays, topmost first, until one uses it; false when none did.</summary>
-    bool OverlayBack()
+    /// <summary>The topmost overlay that owns every input now, if any.</summary>
+    IPointerOverlay? Modal()
     {
         var overlays = runtime.Overlays;
         for (int i = overlays.Count - 1; i >= 0; i--)
-            if (overlays[i].Back()) return true;
-        return false;
+            if (overlays[i].modal) return overlays[i];
+        return null;
     }
 
     // What the rectangles were last laid out for, and whether nothing may have moved since.
@@ -112,9 +122,9 @@ public sealed class Interface
         var input = runtime.Input;
         var screen = runtime.ScreenSize;
 
-        bool back = input.GetKeyDown(Key.Escape) && !OverlayBack();
+        var modal = Modal();
         var wheel = input.wheel;
-        if (wheel != Vector2.Zero) WheelScroll(scene, input.mousePosition, wheel.X + wheel.Y);
+        if (wheel != Vector2.Zero && modal == null) WheelScroll(scene, input.mousePosition, wheel.X + wheel.Y);
 
         var ended = input.endedTouches;
         for (int i = 0; i < ended.Count; i++)
@@ -129,7 +139,14 @@ public sealed class Interface
             if (t.phase == TouchPhase.Began) { Press(scene, t.position, screen); pressed = true; }
             else if (pressing && pressScroll != null && t.phase == TouchPhase.Moved) Drag(t.position);
         }
-        focus.Update(scene, input, pressed || pressing, back);
+        if (modal != null)
+        {
+            modal.TakeKeys(input);
+            input.Withhold();
+            focus.Suspend();
+            return;
+        }
+        focus.Update(scene, input, pressed || pressing, input.GetKeyDown(Key.Escape));
     }
 
     void Press(Scene scene, Vector2 position, Vector2 screen)
@@ -144,7 +161,7 @@ public sealed class Interface
         if (hit == null) return;
         pressScroll = Nearest<ScrollRect>(hit);
         if (pressScroll != null && !UIGeometry.TakesPresses(pressScroll.gameObject)) pressScroll = null;
-        pressScroll?.PointerDown(ToViewX(pressScroll, position));
+        pressScroll?.PointerDown(ToView(pressScroll, position));
 
         var handler = NearestHandler(hit);
         if (handler == null || !UIGeometry.TakesPresses(handler.gameObject)) return;
@@ -167,7 +184,7 @@ public sealed class Interface
     {
         var s = pressScroll!;
         if (s.destroyed) { pressScroll = null; return; }
-        s.PointerMove(ToViewX(s, position), runtime.Clock.unscaledDeltaTime);
+        s.PointerMove(ToView(s, position), runtime.Clock.unscaledDeltaTime);
     }
 
     void Release(Vector2 position, Vector2 screen)
@@ -184,12 +201,12 @@ public sealed class Interface
         if (h != null && !h.destroyed) h.OnPointerUp(new PointerEvent { pointerId = 0, position = position });
     }
 
-    static float ToViewX(ScrollRect s, Vector2 screenPoint)
+    static Vector2 ToView(ScrollRect s, Vector2 screenPoint)
     {
         var rt = s.GetComponent<RectTransform>()!;
         var r = UIGeometry.ScreenRect(rt);
-        if (r is not { width: > 0f } sr) return 0f;
-        return rt.rect.x + (screenPoint.X - sr.x) * rt.size.X / sr.width;
+        if (r is not { width: > 0f, height: > 0f } sr) return Vector2.Zero;
+        return new Vector2(rt.rect.x + (screenPoint.X - sr.x) * rt.size.X / sr.width, rt.rect.y + (screenPoint.Y - sr.y) * rt.size.Y / sr.height);
     }
 
     static T? Nearest<T>(GameObject obj) where T : Behaviour

@@ -23,6 +23,8 @@ public sealed class RaceRecording
     // The race's counters as the last frame left them: leaving resets them before the stage goes.
     int score, coins;
     bool over;
+    // The game over made this race its stage's best.
+    bool best;
 
     public RaceRecording(Runtime runtime)
     {
@@ -46,10 +48,10 @@ public sealed class RaceRecording
         if (watching || !StageLayouts.Has(loaded.name)) return finished;
         scene = loaded.name;
         seed = Rng.Restart();
-        start = RaceState.Capture();
+        start = RaceState.Capture(loaded.name);
         gameOverAt = -1;
-        (score, coins, over) = (0, 0, false);
-        recorder = new InputRecorder(PlayerKeys.OwnKeys);
+        (score, coins, over, best) = (0, 0, false, false);
+        recorder = new InputRecorder(PlayerKeys.OwnKeys());
         runtime.Recorder = recorder;
         return finished;
     }
@@ -67,6 +69,12 @@ public sealed class RaceRecording
         return replay;
     }
 
+    /// <summary>The race being recorded set its stage's best score.</summary>
+    internal void MarkBest()
+    {
+        if (recorder != null) best = true;
+    }
+
     /// <summary>The race so far, for a fault report; recording goes on.</summary>
     public Replay? Snapshot() => recorder == null ? null : Build(left: false);
 
@@ -77,7 +85,7 @@ public sealed class RaceRecording
         return new Replay
         {
             Version = GameVersion.Current, Scene = scene, Seed = seed, Start = start,
-            Result = RaceState.Result(score, coins, over), FrameCount = count, Frames = frames,
+            Result = RaceState.Result(score, coins, over, best), FrameCount = count, Frames = frames,
         };
     }
 

@@ -30,7 +30,8 @@ public sealed class ReplayLibrary
     public Replay? Last(string stage) => Load(LastPath(stage), stage);
     public Replay? Best(string stage) => Load(BestPath(stage), stage);
 
-    /// <summary>Keeps a finished race as its stage's last, and as its best when it scored more than the best so far.</summary>
+    /// <summary>Keeps a finished race as its stage's last, and as its best when its game over made it the
+    /// stage's best (so the best race is the race of the best score shown), or when none is kept yet.</summary>
     public void Keep(Replay race)
     {
         try
@@ -38,8 +39,7 @@ public sealed class ReplayLibrary
             Directory.CreateDirectory(Folder);
             var bytes = race.ToBytes();
             AtomicFile.Write(LastPath(race.Scene), bytes);
-            var best = Best(race.Scene);
-            if (best == null || RaceState.ScoreOf(race) > RaceState.ScoreOf(best)) AtomicFile.Write(BestPath(race.Scene), bytes);
+            if (RaceState.SetBest(race) || Best(race.Scene) == null) AtomicFile.Write(BestPath(race.Scene), bytes);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

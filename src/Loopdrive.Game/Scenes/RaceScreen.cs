@@ -12,7 +12,9 @@ namespace Loopdrive.Game;
 public static class RaceScreen
 {
     /// <summary>The pause screen's note of the keys that continue.</summary>
-    public const string ContinueKeys = "Esc, P or Start to continue";
+    public static string ContinueKeys(IPlayerSettings keys) => Controls.Either(keys, Controls.Pause, "Esc") + " to continue";
+    /// <summary>The game-over screen's note of its keys.</summary>
+    public const string GameOverKeys = "Enter retry \u00b7 R replay";
 
     public static void Build(Scene scene, string sceneName, AudioClip music)
     {
@@ -49,7 +51,8 @@ public static class RaceScreen
         pause.Picture(Dim, pressable: true);
         var p = pause.transform;
         Title("Title", p, new Vector2(300, 40), new Vector2(0, 62), "PAUSED", 32);
-        Label("Keys", p, new Vector2(300, 14), new Vector2(0, 33), ContinueKeys, 10, Ink, bold: true);
+        Label("Keys", p, new Vector2(300, 14), new Vector2(0, 33), ContinueKeys(PlayerSettings.Current), 10, Ink, bold: true)
+            .AddComponent(new KeyHint { compose = ContinueKeys });
         Button("Continue", p, new Vector2(156, 38), new Vector2(0, 4), Accent, "CONTINUE", race.continuar, Icons.Play, 16)
             .Role(isDefault: true, isBack: true);
         Button("SettingsButton", p, new Vector2(156, 30), new Vector2(0, -36), GlassLight, "SETTINGS", openSettings, fontSize: 13);
@@ -61,19 +64,30 @@ public static class RaceScreen
         var over = Panel("GameOver", canvas, new Vector2(240, 0), active: false, interactable: false);
         over.Picture(Dim, pressable: true);
         var g = over.transform;
-        Title("Title", g, new Vector2(320, 40), new Vector2(0, 76), "GAME OVER", 32);
-        Label("ScoreCaption", g, new Vector2(200, 14), new Vector2(0, 48), "SCORE", 11, InkSoft, bold: true);
-        Label("Score", g, new Vector2(200, 30), new Vector2(0, 30), "0", 28, Ink, bold: true);
+        Title("Title", g, new Vector2(320, 36), new Vector2(0, 100), "GAME OVER", 30);
+        Label("Cause", g, new Vector2(300, 18), new Vector2(0, 76), "", 14, Gold, bold: true);
+        Label("ScoreCaption", g, new Vector2(200, 12), new Vector2(0, 58), "SCORE", 10, InkSoft, bold: true);
+        Label("Score", g, new Vector2(200, 30), new Vector2(0, 40), "0", 28, Ink, bold: true);
+        Label("Best", g, new Vector2(200, 14), new Vector2(0, 18), "BEST 0", 12, InkSoft, bold: true).SetActive(false);
 
-        var record = Element("NewRecord", g, new Vector2(150, 20), new Vector2(0, 7));
+        var record = Element("NewRecord", g, new Vector2(150, 20), new Vector2(0, -3));
         record.Picture(Gold, 10);
         Picture("Star", record.transform, new Vector2(13, 13), new Vector2(-58, 0), Colors.Rgb(60, 40, 0), icon: Icons.Star);
         Label("Text", record.transform, new Vector2(120, 20), new Vector2(6, 0), "NEW RECORD!", 12, Colors.Rgb(60, 40, 0), bold: true);
         record.SetActive(false);
+        var medal = Element("Medal", g, new Vector2(130, 20), new Vector2(0, -3));
+        medal.Picture(Gold, 10);
+        Label("Text", medal.transform, new Vector2(120, 20), Vector2.Zero, "GOLD MEDAL", 12, Colors.Rgb(40, 30, 10), bold: true);
+        medal.SetActive(false);
 
-        CoinCounter("Coins", g, new Vector2(0, -20), 24);
-        Button("Retry", g, new Vector2(104, 34), new Vector2(-76, -56), Accent, "RETRY", race.reinit, Icons.Retry, 14).Role(isDefault: true);
-        Button("Menu", g, new Vector2(104, 34), new Vector2(40, -56), GlassLight, "MENU", race.goToMenu, Icons.Home, 14);
-        Button("Watch", g, new Vector2(34, 34), new Vector2(118, -56), GlassLight, "", race.watch, Icons.Play);
+        // This race's coins, and the wallet they went into, each named.
+        Label("RaceCoinsCaption", g, new Vector2(90, 12), new Vector2(-56, -21), "THIS RACE", 9, InkSoft, bold: true);
+        Label("RaceCoins", g, new Vector2(90, 22), new Vector2(-56, -35), "+0", 18, Gold, bold: true);
+        Label("CoinsCaption", g, new Vector2(90, 12), new Vector2(50, -21), "TOTAL", 9, InkSoft, bold: true);
+        CoinCounter("Coins", g, new Vector2(50, -35), 20);
+        Button("Retry", g, new Vector2(104, 32), new Vector2(-76, -64), Accent, "RETRY", race.reinit, Icons.Retry, 14).Role(isDefault: true);
+        Button("Menu", g, new Vector2(104, 32), new Vector2(40, -64), GlassLight, "MENU", race.goToMenu, Icons.Home, 14);
+        Button("Watch", g, new Vector2(32, 32), new Vector2(118, -64), GlassLight, "", race.watch, Icons.Play);
+        Label("Keys", g, new Vector2(320, 14), new Vector2(0, -92), GameOverKeys, 10, Ink, bold: true);
     }
 }

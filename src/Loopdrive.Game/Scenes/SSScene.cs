@@ -5,7 +5,7 @@ using static Loopdrive.Game.UiKit;
 namespace Loopdrive.Game;
 
 /// <summary>
-/// The stage selection, "SS": the three stages as cards in a sideways scroll view, the coin total,
+/// The stage selection, "SS": every stage as a card in a sideways scroll view, the coin total,
 /// the purchase dialog, the loading note, and a way back to the menu.
 /// </summary>
 public static class SSScene
@@ -59,6 +59,16 @@ public static class SSScene
             // Locked look: a padlock and the price; both go once the stage is owned, leaving the name.
             Picture("Lock", card.transform, new Vector2(26, 26), new Vector2(0, 36), Ink, icon: Icons.Lock);
             MenuScene.PriceTag("Price", card.transform, new Vector2(0, -38), 20);
+            // On glass, so it reads over any stage's picture.
+            var best = Element("Best", card.transform, new Vector2(96, 18), new Vector2(0, -22));
+            best.Picture(Glass, 9);
+            best.Label("BEST 0", 11, Ink, bold: true);
+            best.SetActive(false);
+            // The medal won and the next to win, where the padlock is until the stage is owned.
+            var medal = Element("Medal", card.transform, new Vector2(CardW - 20, 18), new Vector2(0, 42));
+            medal.Picture(Glass, 9);
+            medal.Label("", 10, Ink, bold: true);
+            medal.SetActive(false);
             ss.levels[k] = card;
             // Beside the card rather than on it: an owned stage's card loses its children.
             var under = new Vector2(Margin + CardW / 2 + k * (CardW + CardGap), -CardH / 2 + 18);
@@ -89,7 +99,7 @@ public static class SSScene
         Label("Question", d, new Vector2(250, 22), new Vector2(0, 36), "Buy this stage?", 17, Ink, bold: true);
         var price = Element("Cost", d, new Vector2(90, 20), new Vector2(0, 10));
         Picture("Coin", price.transform, new Vector2(14, 14), new Vector2(-22, 0), Gold, icon: Icons.Coin);
-        Label("Text", price.transform, new Vector2(50, 20), new Vector2(8, 0), "x400", 15, Gold, bold: true);
+        ss.dialogPrice = Label("Text", price.transform, new Vector2(50, 20), new Vector2(8, 0), "", 15, Gold, bold: true).GetComponent<Text>()!;
         Button("Yes", d, new Vector2(104, 32), new Vector2(-60, -32), Go, "BUY", ss.clickYes, fontSize: 15).Role(isDefault: true);
         Button("No", d, new Vector2(104, 32), new Vector2(60, -32), Quiet, "CANCEL", ss.clickNot, fontSize: 15).Role(isBack: true);
         return dialog;

@@ -7,7 +7,7 @@ namespace Loopdrive.Game;
 /// <summary>
 /// The picture on a stage's card in the stage selection, painted from the stage's own palette: its sky
 /// by day (or by night, when its races start in the dark), the high ground and the grass, the sea where
-/// it has one, its road running off to the horizon with its kerbs, and its kinds of tree on either side.
+/// it has one, its road running off to the horizon with its kerbs and barrier, and its kinds of prop on either side.
 /// Drawn in the card's whole rectangle, which is <see cref="Aspect"/> times as wide as it is high.
 /// </summary>
 public static class StagePicture
@@ -36,6 +36,10 @@ public static class StagePicture
         var horizon = new Vector2(0.06f, 0.15f);
         parts.Add(Triangle(new(-0.46f, 0.5f), new(0.5f, 0.5f), horizon, Dim(pal.kerbA, night)));
         parts.Add(Triangle(new(-0.4f, 0.5f), new(0.44f, 0.5f), horizon, Dim(pal.asphalt, night)));
+        // Its barrier along both edges.
+        var barrier = pal.barrier;
+        foreach (float edge in new[] { -0.52f, 0.56f })
+            barrier.kind.mark(parts, new Vector2(edge, 0.5f), horizon, 0.14f, Dim(barrier.main, night), Dim(barrier.trim, night));
         for (int k = 0; k < 3; k++)
         {
             float t = 0.25f + k * 0.25f;   // down from the horizon
@@ -48,43 +52,17 @@ public static class StagePicture
             parts.Add(Triangle(new(-0.08f, 0.48f), new(0.14f, 0.48f), new(0.05f, 0.24f), new Vector4(1f, 0.95f, 0.75f, 0.35f)));
         }
 
-        // Trees either side, smaller towards the horizon, in the stage's own kinds and colours.
+        // Props either side, smaller towards the horizon, in the stage's own kinds and colours.
         (float x, float y, float size)[] spots = { (-w + 0.16f, 0.4f, 0.3f), (-0.34f, 0.22f, 0.15f), (w - 0.2f, 0.42f, 0.32f), (0.32f, 0.22f, 0.14f), (-0.16f, 0.17f, 0.08f) };
         for (int i = 0; i < spots.Length; i++)
         {
             var style = pal.trees[i % pal.trees.Length];
-            Tree(parts, style.kind, spots[i].x, spots[i].y, spots[i].size, Dim(style.crown, night), Dim(style.shade, night));
+            style.kind.mark(parts, spots[i].x, spots[i].y, spots[i].size, Dim(style.crown, night), Dim(style.shade, night));
         }
 
         // A shade behind the card's name.
         parts.Add(RoundedBox(-w + 0.12f, -0.11f, 2 * w - 0.24f, 0.22f, 0.08f, Shadow));
         return new Icon("stage " + stage.name, parts.ToArray());
-    }
-
-    /// <summary>A tree standing at (x, y) on the ground, <paramref name="size"/> high.</summary>
-    static void Tree(List<IconPart> parts, TreeKind kind, float x, float y, float size, Vector4 crown, Vector4 shade)
-    {
-        var trunk = new Vector4(0.36f, 0.25f, 0.16f, 1f);
-        parts.Add(Box(x - size * 0.06f, y - size * 0.4f, size * 0.12f, size * 0.4f, trunk));
-        switch (kind)
-        {
-            case TreeKind.Pine:
-                parts.Add(Triangle(new(x - size * 0.35f, y - size * 0.25f), new(x + size * 0.35f, y - size * 0.25f), new(x, y - size * 1.1f), shade));
-                parts.Add(Triangle(new(x - size * 0.27f, y - size * 0.55f), new(x + size * 0.27f, y - size * 0.55f), new(x, y - size * 1.25f), crown));
-                break;
-            case TreeKind.Poplar:
-                parts.Add(RoundedBox(x - size * 0.16f, y - size * 1.2f, size * 0.32f, size * 0.95f, size * 0.15f, crown));
-                break;
-            case TreeKind.Palm:
-                parts.Add(Box(x - size * 0.04f, y - size * 0.95f, size * 0.08f, size * 0.6f, trunk));
-                parts.Add(Triangle(new(x, y - size * 0.95f), new(x - size * 0.45f, y - size * 0.75f), new(x - size * 0.1f, y - size * 1.05f), crown));
-                parts.Add(Triangle(new(x, y - size * 0.95f), new(x + size * 0.45f, y - size * 0.75f), new(x + size * 0.1f, y - size * 1.05f), shade));
-                break;
-            default:
-                parts.Add(Disc(new(x + size * 0.06f, y - size * 0.62f), size * 0.34f, shade));
-                parts.Add(Disc(new(x, y - size * 0.68f), size * 0.3f, crown));
-                break;
-        }
     }
 
     /// <summary>A colour as the night shows it, when the picture is of one.</summary>

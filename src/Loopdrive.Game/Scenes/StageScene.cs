@@ -4,7 +4,7 @@ using Loopdrive.Engine;
 namespace Loopdrive.Game;
 
 /// <summary>
-/// A stage scene ("00", "01", "02"): the road and the ground with their trees, the path points under
+/// A stage scene (one for each of <see cref="StageLayouts.All"/>): the road and the ground with their trees, the path points under
 /// the spawner, the player's car, the direction marker, the road-height probe, the chase camera, the
 /// sun with the day and night, and the race screen with the stage's music. The player's car comes first, so the scene-wide
 /// search for "Light" finds its headlights before any traffic car's.
@@ -48,15 +48,16 @@ public static class StageScene
         });
         scene.Add(spawner);
 
-        AddWorld(scene, geo);
+        AddWorld(scene, layout);
         var camera = AddCamera(scene, layout, car.transform, probe.transform, spawner.transform);
         AddSky(scene, layout, camera);
 
         RaceScreen.Build(scene, layout.name, layout.music());
     }
 
-    static void AddWorld(Scene scene, StageGeometry geo)
+    static void AddWorld(Scene scene, StageLayout layout)
     {
+        var geo = layout.geometry;
         var road = new GameObject("Road");
         road.AddComponent(new MeshRenderer(geo.road, new Material("road", Vector4.One)));
         road.AddComponent(new MeshCollider { mesh = geo.roadCollider, friction = CarParts.Friction });
@@ -80,16 +81,17 @@ public static class StageScene
         roadside.AddComponent(new MeshRenderer(geo.roadside.drawn, new Material("barrier", Vector4.One)));
         scene.Add(roadside);
 
-        // The trees drawn as one merged mesh, and a plain static trunk collider per tree.
+        // The trees drawn as one merged mesh, and a plain static trunk collider per tree, as thick as its kind's.
         var trees = new GameObject("Trees");
         trees.AddComponent(new MeshRenderer(geo.woods, new Material("tree", Vector4.One)));
         foreach (var t in geo.trees)
         {
             var trunk = new GameObject("Tree", trees.transform) { tag = Tags.Tree };
             trunk.transform.localPosition = t.position;
+            var size = layout.palette.trees[t.style].kind.trunk;
             trunk.AddComponent(new CapsuleCollider
             {
-                center = new Vector3(0, 3f, 0), radius = PropModels.TrunkRadius + 0.1f, height = 6f, friction = 0.5f,
+                center = new Vector3(0, size.height / 2, 0), radius = size.radius, height = size.height, friction = 0.5f,
             });
         }
         scene.Add(trees);
@@ -125,7 +127,7 @@ public static class StageScene
         settings.fogColor = pal.fogDay;
 
         var sun = new GameObject("Sun");
-        sun.transform.rotation = MathUtil.Euler(48f, 35f + 40f * layout.stage, 0);
+        sun.transform.rotation = MathUtil.Euler(layout.sun.height, layout.sun.heading, 0);
         var light = sun.AddComponent(new Light { type = LightType.Directional, color = pal.sun, intensity = pal.sunIntensity });
         scene.Add(sun);
 

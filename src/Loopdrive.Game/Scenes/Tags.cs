@@ -11,6 +11,8 @@ public static class Tags
     public const string TrafficCar = "car_ia";
     /// <summary>The coin's trigger.</summary>
     public const string Coin = "CoinTag";
+    /// <summary>The falling rock: a stall against one is put down to it.</summary>
+    public const string Rock = "Rock";
     /// <summary>The player car's body.</summary>
     public const string Player = "Player";
 }

@@ -6,9 +6,10 @@ namespace Loopdrive.Game;
 
 /// <summary>
 /// An on-screen button that grows while pressed, shrinks back when released and only then runs
-/// its click actions. While it is busy, the screen it sits on (its parent's canvas group) takes no
-/// other presses, so one press fires exactly one action. The animations run on real time, so
-/// buttons work on the pause screen.
+/// its click actions, when the release is over the button: a press dragged off it and let go
+/// elsewhere shrinks back and does nothing. While it is busy, the screen it sits on (its parent's
+/// canvas group) takes no other presses, so one press fires exactly one action. The animations run
+/// on real time, so buttons work on the pause screen.
 /// </summary>
 public class ButtonScript : Behaviour
 {
@@ -42,7 +43,10 @@ public class ButtonScript : Behaviour
 
     public override void OnPointerUp(PointerEvent e)
     {
-        if (isTouch) StartRoutine(scaleDown(0.2f, 1.2f, 1f));
+        if (!isTouch) return;
+        isTouch = false;
+        bool over = UIGeometry.ScreenRect(rectTransform) is { } r && r.Contains(e.position);
+        StartRoutine(scaleDown(0.2f, 1.2f, 1f, over));
     }
 
     public IEnumerator scaleUp(float duration, float start, float end)
@@ -56,7 +60,7 @@ public class ButtonScript : Behaviour
         }
     }
 
-    public IEnumerator scaleDown(float duration, float start, float end)
+    public IEnumerator scaleDown(float duration, float start, float end, bool click)
     {
         float elapsed = 0f;
         while (elapsed <= duration)
@@ -66,7 +70,7 @@ public class ButtonScript : Behaviour
             yield return null;
         }
         cg.interactable = true;
-        actionClick!.Invoke();
+        if (click) actionClick!.Invoke();
     }
 
     void setScale(float start, float end, float fraction)

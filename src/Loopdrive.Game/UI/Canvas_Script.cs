@@ -23,6 +23,11 @@ public class Canvas_Script : Behaviour
     GameObject GameOverScreen = null!;
     GameObject PauseScreen = null!;
     GameObject newRecord = null!;
+    // The results: what ended the race, its coins, and the stage's best after it.
+    Text cause = null!;
+    Text raceCoins = null!;
+    Text best = null!;
+    GameObject medal = null!;
     bool flagGO;
     AudioSource music = null!;
     /// <summary>The stage scene this race screen belongs to; retry loads it again.</summary>
@@ -58,6 +63,10 @@ public class Canvas_Script : Behaviour
         scoreGO = GameOverScreen.transform.Find("Score")!.gameObject.GetComponent<Text>()!;
         totalCoins = GameOverScreen.transform.Find("Coins/Text")!.gameObject.GetComponent<Text>()!;
         newRecord = GameOverScreen.transform.Find("NewRecord")!.gameObject;
+        cause = GameOverScreen.transform.Find("Cause")!.gameObject.GetComponent<Text>()!;
+        raceCoins = GameOverScreen.transform.Find("RaceCoins")!.gameObject.GetComponent<Text>()!;
+        best = GameOverScreen.transform.Find("Best")!.gameObject.GetComponent<Text>()!;
+        medal = GameOverScreen.transform.Find("Medal")!.gameObject;
     }
 
     public override void Update()
@@ -109,7 +118,10 @@ public class Canvas_Script : Behaviour
         StartRoutine(showInter(3f));
         music.Stop();
         scoreGO.text = Constants.SCORE.ToString(CultureInfo.InvariantCulture);
-        // The record and the race's coins land on disk together, or neither does.
+        cause.text = causeText(PlayerCar()?.deathCause);
+        raceCoins.text = "+" + Constants.COINS.ToString(CultureInfo.InvariantCulture);
+        int stage = StageLayouts.IndexOf(sceneName);
+        // The record, the race's coins and the stage's best land on disk together, or none does.
         using (Prefs.Store.Group())
         {
             if (Constants.SCORE > Constants.RECORD)
@@ -124,10 +136,53 @@ public class Canvas_Script : Behaviour
             }
             Constants.TOTAL_COINS = Counter.Add(Constants.TOTAL_COINS, Constants.COINS);
             Constants.saveData(Constants.TotalCoins, Constants.TOTAL_COINS);
+            if (stage >= 0 && StageBest.settle(stage, Constants.SCORE, Constants.COINS)) Replays.MarkBest();
         }
         totalCoins.text = Screens.coinText(Constants.TOTAL_COINS);
+        var stageBest = StageBest.read(stage);
+        best.gameObject.SetActive(stageBest != null);
+        if (stageBest != null) best.text = bestText(stageBest.Value.score);
+        showMedal(stage < 0 ? 0 : StageLayouts.All[stage].medals.won(Constants.SCORE));
         fade(fadeIn(0.8f, group(GameOverScreen)), group(GameOverScreen));
         fade(fadeOut(0.5f, group(UiScreen)), group(UiScreen));
+    }
+
+    /// <summary>What the results screen says ended the race, from the cause the car gives (and the report writes).</summary>
+    public static string causeText(string? deathCause) => deathCause switch
+    {
+        "tree" => "HIT THE ROADSIDE",
+        "traffic" => "HIT A CAR",
+        "rock" => "HIT A ROCK",
+        "stall" => "STALLED",
+        "camera" => "FELL OFF",
+        _ => "",
+    };
+
+    /// <summary>The medal this race won, beside the new-record badge when both show.</summary>
+    void showMedal(int won)
+    {
+        medal.SetActive(won > 0);
+        if (won == 0) return;
+        medal.GetComponent<Image>()!.color = Medals.Colours[won];
+        medal.transform.Find("Text")!.gameObject.GetComponent<Text>()!.text = Medals.Names[won] + " MEDAL";
+        bool both = newRecord.activeSelf;
+        Shift(medal, both ? 80 : 0);
+        Shift(newRecord, both ? -80 : 0);
+    }
+
+    static void Shift(GameObject badge, float x)
+    {
+        var at = badge.transform.localPosition;
+        badge.transform.localPosition = new Vector3(x, at.Y, at.Z);
+    }
+
+    public static string bestText(int score) => "BEST " + score.ToString(CultureInfo.InvariantCulture);
+
+    Controller? PlayerCar()
+    {
+        // A wreck that fell off the world is inactive, and still knows what ended it.
+        foreach (var car in gameObject.scene!.FindAll<Controller>(includeInactive: true)) return car;
+        return null;
     }
 
     public void continuar()

@@ -5,8 +5,8 @@ using Loopdrive.Engine;
 namespace Loopdrive.Game;
 
 /// <summary>
-/// The stage selection: three stages in a sideways scroll view. An owned stage starts when
-/// clicked; another can be bought for 400 coins through a confirmation dialog.
+/// The stage selection: every stage of <see cref="StageLayouts.All"/> in a sideways scroll view. An
+/// owned stage starts when clicked; another can be bought for its price through a confirmation dialog.
 /// </summary>
 public class SS_Script : Behaviour
 {
@@ -16,12 +16,19 @@ public class SS_Script : Behaviour
     /// <summary>Under each stage's card: its best race, shown when one is kept.</summary>
     public GameObject[] bests = System.Array.Empty<GameObject>();
     public GameObject dialog = null!;
+    /// <summary>The price the dialog asks.</summary>
+    public Text dialogPrice = null!;
     public GameObject loading = null!;
     public ScrollRect scroll = null!;
     AudioSource lockedAudio = null!;
     AudioSource purchaseAudio = null!;
     int level_select = 0;
-    int level_price = 400;
+
+    /// <summary>The price of the stage clicked last.</summary>
+    int level_price => StageLayouts.All[level_select].price;
+
+    /// <summary>What a card shows of the stage's races; it stays when the card is cleared of its price and locks.</summary>
+    static readonly string[] CardResults = { "Best", "Medal" };
 
     /// <summary>The stage of the stage button clicked last (the one the purchase dialog asks about); -1 when it named none.</summary>
     public int selectedLevel => level_select;
@@ -33,20 +40,46 @@ public class SS_Script : Behaviour
         var sources = GetComponents<AudioSource>();
         purchaseAudio = sources[0];
         lockedAudio = sources[1];
-        for (int k = 0; k < 3; k++)
+        var stages = StageLayouts.All;
+        for (int k = 0; k < stages.Count; k++)
         {
-            levels[k].transform.Find("Price")!.gameObject.GetComponent<Text>()!.text = Screens.coinText(level_price);
-            if (Constants.UNLOCKED_LEVELS[k] == 1) Screens.destroyChildren(levels[k]);
+            levels[k].transform.Find("Price")!.gameObject.GetComponent<Text>()!.text = Screens.coinText(stages[k].price);
+            if (Constants.UNLOCKED_LEVELS[k] == 1) Screens.destroyChildren(levels[k], CardResults);
         }
+        for (int k = 0; k < levels.Length; k++) showBest(k);
         for (int k = 0; k < bests.Length; k++) bests[k].SetActive(Replays.HasBest(levels[k].name));
+    }
+
+    /// <summary>The card's best score (a stage never raced shows none) and, once the stage is owned, its medal
+    /// won and the score of the next.</summary>
+    void showBest(int k)
+    {
+        var best = StageBest.read(k);
+        var text = levels[k].transform.Find("Best")!.gameObject;
+        text.SetActive(best != null);
+        if (best != null) text.GetComponent<Text>()!.text = Canvas_Script.bestText(best.Value.score);
+
+        var medal = levels[k].transform.Find("Medal")!.gameObject;
+        medal.SetActive(Constants.UNLOCKED_LEVELS[k] == 1);
+        var medals = StageLayouts.All[k].medals;
+        int won = best == null ? 0 : medals.won(best.Value.score);
+        var label = medal.GetComponent<Text>()!;
+        label.text = medalText(medals, won);
+        label.color = Medals.Colours[won];
+    }
+
+    /// <summary>"SILVER · GOLD AT 300": the medal won, and the next one's score.</summary>
+    public static string medalText(Medals medals, int won)
+    {
+        string next = medals.scoreOf(won + 1) is int score
+            ? Medals.Names[won + 1] + " AT " + score.ToString(CultureInfo.InvariantCulture) : "";
+        if (won == 0) return next;
+        return next.Length == 0 ? Medals.Names[won] : Medals.Names[won] + " \u00b7 " + next;
     }
 
     public void clickLevel(string levelname)
     {
-        level_select = -1;
-        if (levelname == "00") level_select = 0;
-        else if (levelname == "01") level_select = 1;
-        else if (levelname == "02") level_select = 2;
+        level_select = StageLayouts.IndexOf(levelname);
 
         if (scroll.velocity.X != 0f) return;   // the list is still moving after a swipe
         if (level_select < 0) return;           // not a stage: nothing to start or buy
@@ -63,6 +96,7 @@ public class SS_Script : Behaviour
         }
         else
         {
+            dialogPrice.text = Screens.coinText(level_price);
             StartRoutine(fadeIn(0.4f, dialog.GetComponent<CanvasGroup>()!));
         }
     }
@@ -75,7 +109,7 @@ public class SS_Script : Behaviour
         // arrives any other way just closes the dialog, charging nothing.
         if (level_select >= 0 && Constants.UNLOCKED_LEVELS[level_select] != 1 && Constants.TOTAL_COINS >= level_price)
         {
-            Screens.destroyChildren(levels[level_select]);
+            Screens.destroyChildren(levels[level_select], CardResults);
             Constants.UNLOCKED_LEVELS[level_select] = 1;
             Constants.TOTAL_COINS -= level_price;
             // One purchase, one replacement of the file: never the stage without its price paid.
@@ -85,6 +119,7 @@ public class SS_Script : Behaviour
                 Constants.saveData(Constants.TotalCoins, Constants.TOTAL_COINS);
             }
             textCoins.text = Screens.coinText(Constants.TOTAL_COINS);
+            showBest(level_select);
             purchaseAudio.Play();
         }
         StartRoutine(fadeOut(0.4f, dialog.GetComponent<CanvasGroup>()!));

@@ -40,8 +40,12 @@ public class Controller : Behaviour
     public int maxVelocity = 28;
     internal double countExp;
 
-    /// <summary>What ended the car's life: "tree", "traffic", "stall" or "camera"; null while it lives.</summary>
+    /// <summary>What ended the car's life: "tree", "traffic", "rock" (a stall against a rock), "stall" or
+    /// "camera"; null while it lives.</summary>
     public string? deathCause;
+    /// <summary>A stall with a rock's centre this close to the car's was the rock's doing: the car was pushing it
+    /// or wedged against it.</summary>
+    public const float RockReach = 6f;
 
     // The touch log lines of the last few places touched, so steering back and forth between the same
     // spots (the halves of the screen) builds no string per frame.
@@ -138,7 +142,7 @@ public class Controller : Behaviour
         if (speed < 2f)
         {
             countExp += Time.deltaTime;
-            if (countExp >= 3) die("stall");
+            if (countExp >= 3) die(againstRock() ? "rock" : "stall");
         }
         else countExp = 0;
     }
@@ -209,6 +213,14 @@ public class Controller : Behaviour
     {
         if (other.CompareTag(Tags.Coin))
             other.transform.parent!.gameObject.GetComponent<CoinScript>()!.setCaught();
+    }
+
+    bool againstRock()
+    {
+        foreach (var obj in gameObject.scene!.rootObjects)
+            if (obj.activeInHierarchy && obj.CompareTag(Tags.Rock) && Vector3.Distance(obj.transform.position, transform.position) <= RockReach)
+                return true;
+        return false;
     }
 
     void die(string cause)

@@ -54,7 +54,7 @@ public class ReplayWindowTests : IDisposable
     [WindowFact]
     public void A_race_in_a_window_played_back_headless_gives_the_same_report_on_every_stage()
     {
-        foreach (var stage in new[] { "00", "01", "02" })
+        foreach (var stage in StageCases.Names)
         {
             string data = Path.Combine(folder, stage), raced = Path.Combine(folder, stage + "-window.json");
             using (var window = ChildProcess.Start("Loopdrive", "--scene", stage, "--frames", "300", "--mute", "--data-dir", data, "--report", raced))

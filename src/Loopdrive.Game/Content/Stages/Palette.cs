@@ -2,10 +2,7 @@ using System.Numerics;
 
 namespace Loopdrive.Game;
 
-/// <summary>A tree kind with its crown colours.</summary>
-public readonly record struct TreeStyle(TreeKind kind, Vector4 crown, Vector4 shade);
-
-/// <summary>The colours of a stage: road, ground, trees, rocks, water, and the lighting of day and night.</summary>
+/// <summary>The colours of a stage: road, ground, rocks, water, its props and barrier, and the lighting of day and night.</summary>
 public sealed record Palette
 {
     public required Vector4 asphalt { get; init; }
@@ -20,7 +17,9 @@ public sealed record Palette
     public required Vector4 water { get; init; }
     public required Vector4 rock { get; init; }
     public required Vector4 rockShade { get; init; }
-    public required TreeStyle[] trees { get; init; }
+    /// <summary>The kinds of prop the stage plants beside its road, in its colours.</summary>
+    public required PropStyle[] trees { get; init; }
+    /// <summary>The roadside: the kind of barrier along both sides of the road, in its colours.</summary>
     public required BarrierStyle barrier { get; init; }
 
     public required Vector4 sun { get; init; }

@@ -16,8 +16,6 @@ public sealed class Roadside
     /// about 55 degrees away from the road's direction, well before the chase camera gives up at 90.
     /// </summary>
     public const float Offset = 16.5f;
-    /// <summary>Height of the solid face above the ground; higher than anything drawn, so no car hops it.</summary>
-    public const float WallHeight = 2f;
     const float WallFooting = 0.6f;
 
     /// <summary>The barrier's line on the right and on the left of the road, on the ground, one point a panel.</summary>
@@ -54,8 +52,8 @@ public sealed class Roadside
         }
         drawn = MeshBuilder.Merge("barrier", panels.Select(pose => (panel, pose)));
         wall = new Mesh { name = "roadside wall", vertices = new Vector3[4 * count], triangles = new int[12 * count] };
-        AddFace(wall, 0, right, roadOnLeft: true);
-        AddFace(wall, 1, left, roadOnLeft: false);
+        AddFace(wall, 0, right, style.kind.wallHeight, roadOnLeft: true);
+        AddFace(wall, 1, left, style.kind.wallHeight, roadOnLeft: false);
         wall.RecalculateNormals();
     }
 
@@ -78,16 +76,16 @@ public sealed class Roadside
     }
 
     /// <summary>
-    /// One side's face: a strip of vertical quads through the side's points, facing the road
+    /// One side's face, <paramref name="height"/> above the ground: a strip of vertical quads through the side's points, facing the road
     /// (colliding triangles are one-sided). Neighbouring quads share their edge, so no ray slips between them.
     /// </summary>
-    static void AddFace(Mesh wall, int slot, Vector3[] line, bool roadOnLeft)
+    static void AddFace(Mesh wall, int slot, Vector3[] line, float height, bool roadOnLeft)
     {
         int count = line.Length, v0 = slot * 2 * count, t = slot * 6 * count;
         for (int k = 0; k < count; k++)
         {
             wall.vertices[v0 + 2 * k] = line[k] - new Vector3(0, WallFooting, 0);
-            wall.vertices[v0 + 2 * k + 1] = line[k] + new Vector3(0, WallHeight, 0);
+            wall.vertices[v0 + 2 * k + 1] = line[k] + new Vector3(0, height, 0);
         }
         for (int k = 0; k < count; k++)
         {

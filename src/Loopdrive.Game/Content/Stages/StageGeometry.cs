@@ -88,7 +88,7 @@ public sealed class StageGeometry
         if (layout.sea is { } sea) water = BuildWater(sea.level, pal.water);
         roadside = Roadside.Build(centre, GroundHeight, pal.barrier);
 
-        treeMeshes = Array.ConvertAll(pal.trees, t => PropModels.Tree(t.kind, t.crown, t.shade));
+        treeMeshes = Array.ConvertAll(pal.trees, t => t.kind.mesh(t.crown, t.shade));
         PlantTrees(layout);
         groundDrawn = BuildDrawnGround(roadDistance);
         woods = MeshBuilder.Merge("woods", trees.Select(t => (treeMeshes[t.style], t.pose)));

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Loopdrive.Engine;
 
 namespace Loopdrive.Game;
@@ -6,24 +7,32 @@ namespace Loopdrive.Game;
 /// <summary>The sea beside a coastal stage: the ground falls away below the water past a line.</summary>
 public readonly record struct Sea(float level, Vector2 towards, float shoreDistance);
 
+/// <summary>Where the sun stands: degrees above the horizon, and its heading (degrees clockwise from +z).</summary>
+public readonly record struct Sun(float height, float heading);
+
 /// <summary>
-/// One stage's design, all of it: its card in the stage selection, the closed road's control points
-/// (x, height, z), its look, its day and night and its music. The built geometry (road, ground,
-/// trees, path points) is made once and shared.
+/// One stage's design, all of it: its scene name, its card and price in the stage selection, the
+/// closed road's control points (x, height, z), its look (palette with its props and roadside, sun),
+/// its day and night and its music. Its place in <see cref="StageLayouts.All"/> is its stage number.
+/// The built geometry (road, ground, trees, path points) is made once and shared.
 /// </summary>
-public sealed class StageLayout
+public sealed record StageLayout
 {
+    /// <summary>The scene's name: "0" followed by the stage number.</summary>
     public required string name { get; init; }
-    /// <summary>Stage number: the place in the stage selection and the stored key's suffix.</summary>
-    public required int stage { get; init; }
     /// <summary>The caption of the stage's card in the stage selection.</summary>
     public required string title { get; init; }
+    /// <summary>What the stage costs in the stage selection, in coins.</summary>
+    public required int price { get; init; }
+    /// <summary>The scores of its bronze, silver and gold medals, as the medals benchmark's rule gives them.</summary>
+    public required Medals medals { get; init; }
     /// <summary>The colour the card wears: one of its landscape.</summary>
     public required Vector4 card { get; init; }
     /// <summary>The race's music loop, synthesized on first use.</summary>
     public required Func<AudioClip> music { get; init; }
     public required Vector3[] controls { get; init; }
     public required Palette palette { get; init; }
+    public required Sun sun { get; init; }
     /// <summary>Length of one day and night, in seconds of game time.</summary>
     public required float timeCycle { get; init; }
     /// <summary>Daylight (0 night .. 1 day) over the cycle fraction 0..1, as (fraction, level) keys.</summary>
@@ -38,13 +47,14 @@ public sealed class StageLayout
     public required float treeLineSpacing { get; init; }
     public Sea? sea { get; init; }
 
-    StageGeometry? built;
+    // Keyed by the record itself, so that a copy made with changes builds its own.
+    static readonly ConditionalWeakTable<StageLayout, StageGeometry> Built = new();
 
     /// <summary>The road, ground, trees and path of this stage, built on first use.</summary>
-    public StageGeometry geometry => built ??= StageGeometry.Build(this);
+    public StageGeometry geometry => Built.GetValue(this, StageGeometry.Build);
 }
 
-/// <summary>The three stages of the game, by scene name.</summary>
+/// <summary>The stages of the game, by scene name.</summary>
 public static class StageLayouts
 {
     static Vector4 C(byte r, byte g, byte b) => Colors.Rgb(r, g, b);
@@ -59,9 +69,9 @@ public static class StageLayouts
     /// <summary>A flowing loop through gentle meadows, in long daylight.</summary>
     public static readonly StageLayout Meadow = new()
     {
-        name = "00", stage = 0, title = "MEADOW", card = C(104, 168, 72), music = () => Sounds.MusicBright,
+        name = "00", title = "MEADOW", price = 400, medals = new(120, 220, 690), card = C(104, 168, 72), music = () => Sounds.MusicBright,
         seed = 11, hillHeight = 14, treeCount = 150, treeLineSpacing = 12,
-        timeCycle = 300,
+        timeCycle = 300, sun = new Sun(48, 35),
         daylight = new[] { (0f, 1f), (0.6f, 1f), (0.72f, 0.3f), (0.8f, 0f), (0.9f, 0f), (0.96f, 0.5f), (1f, 1f) },
         palette = new()
         {
@@ -70,11 +80,11 @@ public static class StageLayouts
             sand = C(214, 200, 150), water = C(60, 120, 170), rock = C(150, 146, 138), rockShade = C(110, 106, 100),
             trees = new[]
             {
-                new TreeStyle(TreeKind.Round, C(86, 150, 58), C(62, 120, 46)),
-                new TreeStyle(TreeKind.Pine, C(48, 112, 64), C(36, 88, 52)),
-                new TreeStyle(TreeKind.Poplar, C(110, 170, 70), C(84, 140, 56)),
+                new PropStyle(Trees.Round, C(86, 150, 58), C(62, 120, 46)),
+                new PropStyle(Trees.Pine, C(48, 112, 64), C(36, 88, 52)),
+                new PropStyle(Trees.Poplar, C(110, 170, 70), C(84, 140, 56)),
             },
-            barrier = new BarrierStyle(BarrierKind.Fence, C(238, 234, 222), C(206, 198, 182)),
+            barrier = new BarrierStyle(Barriers.Fence, C(238, 234, 222), C(206, 198, 182)),
             sun = C(255, 246, 226), sunIntensity = 1.0f,
             ambientDay = C(150, 160, 175), ambientNight = C(30, 34, 58),
             fogDay = C(168, 206, 236), fogNight = C(14, 18, 38), fogStart = 90, fogEnd = 430,
@@ -101,9 +111,9 @@ public static class StageLayouts
     /// <summary>A winding climb through autumn hills, starting late in the afternoon.</summary>
     public static readonly StageLayout Autumn = new()
     {
-        name = "01", stage = 1, title = "AUTUMN", card = C(176, 120, 70), music = () => Sounds.MusicDriving,
+        name = "01", title = "AUTUMN", price = 400, medals = new(120, 220, 690), card = C(176, 120, 70), music = () => Sounds.MusicDriving,
         seed = 23, hillHeight = 30, treeCount = 160, treeLineSpacing = 10,
-        timeCycle = 200,
+        timeCycle = 200, sun = new Sun(48, 75),
         daylight = new[] { (0f, 0.75f), (0.2f, 0.6f), (0.32f, 0.25f), (0.42f, 0f), (0.62f, 0f), (0.78f, 0.5f), (0.9f, 0.85f), (1f, 0.75f) },
         palette = new()
         {
@@ -112,12 +122,12 @@ public static class StageLayouts
             sand = C(200, 170, 120), water = C(70, 100, 120), rock = C(140, 118, 100), rockShade = C(100, 84, 72),
             trees = new[]
             {
-                new TreeStyle(TreeKind.Round, C(214, 110, 40), C(180, 80, 30)),
-                new TreeStyle(TreeKind.Round, C(230, 176, 50), C(196, 140, 40)),
-                new TreeStyle(TreeKind.Poplar, C(200, 70, 40), C(160, 52, 32)),
-                new TreeStyle(TreeKind.Pine, C(70, 96, 56), C(52, 76, 44)),
+                new PropStyle(Trees.Round, C(214, 110, 40), C(180, 80, 30)),
+                new PropStyle(Trees.Round, C(230, 176, 50), C(196, 140, 40)),
+                new PropStyle(Trees.Poplar, C(200, 70, 40), C(160, 52, 32)),
+                new PropStyle(Trees.Pine, C(70, 96, 56), C(52, 76, 44)),
             },
-            barrier = new BarrierStyle(BarrierKind.StoneWall, C(140, 124, 108), C(186, 172, 152)),
+            barrier = new BarrierStyle(Barriers.StoneWall, C(140, 124, 108), C(186, 172, 152)),
             sun = C(255, 214, 170), sunIntensity = 0.95f,
             ambientDay = C(170, 146, 130), ambientNight = C(40, 30, 50),
             fogDay = C(236, 190, 150), fogNight = C(30, 20, 36), fogStart = 70, fogEnd = 380,
@@ -152,9 +162,9 @@ public static class StageLayouts
     /// <summary>A long road along a night-time coast, the sea off to the east.</summary>
     public static readonly StageLayout Coast = new()
     {
-        name = "02", stage = 2, title = "COAST", card = C(40, 96, 150), music = () => Sounds.MusicNight,
+        name = "02", title = "COAST", price = 400, medals = new(110, 180, 640), card = C(40, 96, 150), music = () => Sounds.MusicNight,
         seed = 37, hillHeight = 22, treeCount = 150, treeLineSpacing = 16,
-        timeCycle = 160,
+        timeCycle = 160, sun = new Sun(48, 115),
         daylight = new[] { (0f, 0f), (0.4f, 0f), (0.52f, 0.45f), (0.66f, 0.95f), (0.82f, 0.6f), (0.92f, 0.1f), (1f, 0f) },
         sea = new Sea(0f, new Vector2(1, 0), 250f),
         palette = new()
@@ -164,11 +174,11 @@ public static class StageLayouts
             sand = C(226, 210, 160), water = C(40, 96, 150), rock = C(120, 124, 130), rockShade = C(84, 88, 96),
             trees = new[]
             {
-                new TreeStyle(TreeKind.Palm, C(70, 150, 70), C(50, 120, 58)),
-                new TreeStyle(TreeKind.Pine, C(40, 96, 70), C(30, 76, 58)),
-                new TreeStyle(TreeKind.Round, C(70, 136, 80), C(52, 110, 66)),
+                new PropStyle(Trees.Palm, C(70, 150, 70), C(50, 120, 58)),
+                new PropStyle(Trees.Pine, C(40, 96, 70), C(30, 76, 58)),
+                new PropStyle(Trees.Round, C(70, 136, 80), C(52, 110, 66)),
             },
-            barrier = new BarrierStyle(BarrierKind.GuardRail, C(182, 190, 200), C(255, 168, 40)),
+            barrier = new BarrierStyle(Barriers.GuardRail, C(182, 190, 200), C(255, 168, 40)),
             sun = C(220, 230, 255), sunIntensity = 0.9f,
             ambientDay = C(140, 156, 180), ambientNight = C(26, 36, 70),
             fogDay = C(150, 196, 230), fogNight = C(10, 20, 48), fogStart = 60, fogEnd = 360,
@@ -196,7 +206,30 @@ public static class StageLayouts
             -80, -420, 12),
     };
 
-    public static IReadOnlyList<StageLayout> All { get; } = new[] { Meadow, Autumn, Coast };
+    static readonly StageLayout[] Standard = { Meadow, Autumn, Coast };
+    static readonly AsyncLocal<IReadOnlyList<StageLayout>?> Extended = new();
+
+    /// <summary>
+    /// Every stage, in the order of the stage selection: a stage's place here is its stage number.
+    /// The stage count, the cards, the unlock table and the scenes all come from this list.
+    /// </summary>
+    public static IReadOnlyList<StageLayout> All => Extended.Value ?? Standard;
+
+    /// <summary>
+    /// Adds <paramref name="stage"/> after the others for the calling flow of work only (a test's own
+    /// game), until the result is disposed; other games running beside it keep the list as it was.
+    /// </summary>
+    internal static IDisposable With(StageLayout stage)
+    {
+        var before = Extended.Value;
+        Extended.Value = All.Append(stage).ToArray();
+        return new Restore(() => Extended.Value = before);
+    }
+
+    sealed class Restore(Action undo) : IDisposable
+    {
+        public void Dispose() => undo();
+    }
 
     public static StageLayout Get(string name)
         => Find(name) ?? throw new ArgumentException($"no stage named \"{name}\"", nameof(name));
@@ -204,9 +237,13 @@ public static class StageLayouts
     /// <summary>Whether <paramref name="name"/> is the scene name of one of the stages.</summary>
     public static bool Has(string name) => Find(name) != null;
 
-    static StageLayout? Find(string name)
+    /// <summary>The stage number of the stage named <paramref name="name"/>, or -1 when no stage has that name.</summary>
+    public static int IndexOf(string name)
     {
-        foreach (var l in All) if (l.name == name) return l;
-        return null;
+        var all = All;
+        for (int k = 0; k < all.Count; k++) if (all[k].name == name) return k;
+        return -1;
     }
+
+    static StageLayout? Find(string name) => IndexOf(name) is var k && k >= 0 ? All[k] : null;
 }

@@ -15,7 +15,7 @@ public static class RockTemplate
 
     static GameObject Build(StageGeometry stage)
     {
-        var rock = new GameObject("rock") { tag = "Rock" };
+        var rock = new GameObject("rock") { tag = Tags.Rock };
         rock.AddComponent(new MeshRenderer(stage.rock, new Material("rock", System.Numerics.Vector4.One)));
         rock.AddComponent(new ConvexCollider { points = stage.rockPoints, friction = 0.6f });
         var rb = rock.AddComponent<Rigidbody>();

@@ -8,6 +8,8 @@ public sealed class AudioMixerTests
     const double ToneHz = 441;   // a whole number of cycles in any multiple of 0.01 s of the clip
 
     readonly HeadlessHost host = new();
+    /// <summary>Samples at 48 kHz after which a fade and the limiter's look-ahead are through.</summary>
+    const int Settled = 48 * 10;
     AudioMixer mixer => host.Runtime.Audio;
 
     public AudioMixerTests()
@@ -91,14 +93,15 @@ public sealed class AudioMixerTests
         Assert.Equal(ToneHz * pitch, Frequency(output, outputRate), ToneHz * pitch * 0.01);
     }
 
+    // A source's own volume scales the level as it is; the three settings are sliders, 0.5 being 20 dB down.
     [Theory]
     [InlineData(AudioGroup.Effects, 0.5f, 1f, 1f, 1f, 0.5)]
     [InlineData(AudioGroup.Effects, 2f, 1f, 1f, 1f, 1.0)]      // a source's volume tops out at 1
-    [InlineData(AudioGroup.Music, 1f, 1f, 0.5f, 1f, 0.5)]
+    [InlineData(AudioGroup.Music, 1f, 1f, 0.5f, 1f, 0.1)]
     [InlineData(AudioGroup.Effects, 1f, 1f, 0.5f, 1f, 1.0)]    // the music setting leaves effects alone
-    [InlineData(AudioGroup.Effects, 1f, 1f, 1f, 0.25f, 0.25)]
+    [InlineData(AudioGroup.Effects, 1f, 1f, 1f, 0.75f, 0.316)]
     [InlineData(AudioGroup.Music, 1f, 1f, 1f, 0.25f, 1.0)]
-    [InlineData(AudioGroup.Music, 0.5f, 0.5f, 1f, 1f, 0.25)]
+    [InlineData(AudioGroup.Music, 0.5f, 0.5f, 1f, 1f, 0.05)]
     [InlineData(AudioGroup.Music, 1f, 3f, 1f, 1f, 1.0)]        // settings beyond 0..1 are held to it
     [InlineData(AudioGroup.Effects, 1f, 1f, 1f, -0.5f, 0.0)]
     [InlineData(AudioGroup.Effects, float.NaN, 1f, 1f, 1f, 0.0)]
@@ -134,7 +137,7 @@ public sealed class AudioMixerTests
         mixer.driven = false;
         host.Frames(10);
 
-        Assert.All(output, v => Assert.Equal(0f, v));
+        Assert.All(output[Settled..], v => Assert.Equal(0f, v));
         Assert.True(source.isPlaying);
         Assert.Equal(heldAt, source.time);
     }
@@ -169,7 +172,7 @@ public sealed class AudioMixerTests
         var output = Render(1.0);
 
         Assert.True(source.isPlaying);
-        for (int at = 0; at + 2400 <= output.Length; at += 2400)
+        for (int at = Settled; at + 2400 <= output.Length; at += 2400)
             Assert.True(Rms(output.AsSpan(at, 2400)) > 0.34, $"quiet at sample {at}");
         Assert.Equal(ToneHz, Frequency(output, 48000), ToneHz * 0.01);
     }
@@ -180,12 +183,15 @@ public sealed class AudioMixerTests
         var source = Source(Tone(1));
         source.Play();
         Render(0.2);
-        float pausedAt = source.time;
 
         source.Pause();
+        var fading = Render(0.1);
+        float pausedAt = source.time;
         var paused = Render(0.3);
+        Assert.All(fading[Settled..], v => Assert.Equal(0f, v));
         Assert.All(paused, v => Assert.Equal(0f, v));
         Assert.Equal(pausedAt, source.time);
+        Assert.Equal(0.2f, pausedAt, 0.01f);
         Assert.False(source.isPlaying);
 
         source.Play();
@@ -235,7 +241,7 @@ public sealed class AudioMixerTests
         Render(0.05, block: 480);
 
         source.volume = 0f;
-        var block = Render(0.01, block: 480);
+        var block = Render(0.02, block: 480);
 
         Assert.Equal(0.5f, block[0], 0.01f);
         Assert.Equal(0f, block[^1], 0.01f);
@@ -243,41 +249,94 @@ public sealed class AudioMixerTests
     }
 
     [Fact]
-    public void Loud_sources_together_are_limited_to_full_scale_while_quiet_ones_pass_unchanged()
+    public void Loud_sources_together_are_held_under_the_ceiling_by_a_gain_that_ramps_instead_of_bending_the_wave()
     {
-        for (int i = 0; i < 4; i++) Source(Tone(1, 0.9f)).Play();
-        var loud = Render(0.1);
-        Assert.All(loud, v => Assert.True(Math.Abs(v) <= 1f));
-        Assert.True(loud.Max() > 0.95f);
+        // A steady level with a burst four times as loud in it: what comes out over what went in is the gain.
+        var level = new float[ClipRate];
+        for (int i = 0; i < level.Length; i++) level[i] = i >= ClipRate / 2 && i < ClipRate / 2 + ClipRate / 20 ? 2f : 0.4f;
+        var a = Source(new AudioClip("level", level, ClipRate), loop: false);
+        var b = Source(new AudioClip("level", level, ClipRate), loop: false);
+        a.Play();
+        b.Play();
 
-        foreach (var s in mixer.Sources) s.Stop();
+        var output = Render(0.9, rate: ClipRate);
+
+        int delay = (int)MathF.Round(PeakLimiter.LookAheadSeconds * ClipRate);
+        Assert.All(output, v => Assert.True(Math.Abs(v) <= AudioMixer.Ceiling + 1e-5f));
+        Assert.Equal(AudioMixer.Ceiling, output[ClipRate / 2 + delay], 1e-3f);            // the burst meets the ceiling at once
+        Assert.Equal(0.8f, output[ClipRate / 2 - 2 * delay], 1e-3f);                      // before the look-ahead, untouched
+        float largestStep = 0f;
+        for (int i = ClipRate / 4; i < ClipRate / 2 + delay - 1; i++) largestStep = Math.Max(largestStep, Math.Abs(output[i + 1] - output[i]));
+        Assert.True(largestStep <= 0.8f * (1f - AudioMixer.Ceiling / 4f) / delay * 1.05f, $"the level fell by {largestStep} in a sample");
+        Assert.Equal(0.8f, output[^1], 0.02f);                                            // and recovered after it
+    }
+
+    [Fact]
+    public void Sources_under_the_ceiling_pass_unchanged_but_for_the_look_ahead_and_the_start()
+    {
         var quiet = Source(Tone(1, 0.7f));
         quiet.Play();
-        var output = Render(0.01, rate: ClipRate);
-        var expected = Tone(0.01, 0.7f).samples;
-        for (int i = 0; i < expected.Length; i++) Assert.Equal(expected[i], output[i], 1e-5f);
+        var output = Render(0.05, rate: ClipRate);
+
+        var expected = Tone(0.05, 0.7f).samples;
+        int delay = (int)MathF.Round(PeakLimiter.LookAheadSeconds * ClipRate);
+        int ramp = (int)MathF.Ceiling(AudioSource.RampSeconds * ClipRate);
+        Assert.All(output[..delay], v => Assert.Equal(0f, v));
+        for (int i = ramp; i + delay < output.Length; i++) Assert.Equal(expected[i], output[i + delay], 1e-5f);
+    }
+
+    public static TheoryData<string, float> Played => new() { { "tone", 1f }, { "EngineHum", 0.5f }, { "EngineHum", 1.5f }, { "MusicNight", 1f } };
+
+    static AudioClip Clip(string name) => name switch
+    {
+        "EngineHum" => Loopdrive.Game.Sounds.EngineHum,
+        "MusicNight" => Loopdrive.Game.Sounds.MusicNight,
+        _ => Tone(1, 0.9f),
+    };
+
+    static float LargestStep(float[] x)
+    {
+        float largest = 0f;
+        for (int i = 1; i < x.Length; i++) largest = Math.Max(largest, Math.Abs(x[i] - x[i - 1]));
+        return largest;
     }
 
     [Theory]
-    [InlineData(0f, 0f)]
-    [InlineData(0.5f, 0.5f)]
-    [InlineData(-0.8f, -0.8f)]
-    public void The_limiter_leaves_levels_up_to_its_knee_alone(float x, float expected) => Assert.Equal(expected, AudioMixer.SoftLimit(x));
-
-    [Fact]
-    public void The_limiter_rises_smoothly_and_never_goes_beyond_full_scale()
+    [MemberData(nameof(Played))]
+    public void Pause_continue_stop_and_restart_leave_no_step_above_the_clip_s_own_largest(string clip, float pitch)
     {
-        float previous = AudioMixer.SoftLimit(AudioMixer.LimiterKnee);
-        for (float x = AudioMixer.LimiterKnee + 0.01f; x < 8f; x += 0.01f)
+        var source = Source(Clip(clip));
+        source.pitch = pitch;
+        source.Play();
+        float own = LargestStep(Render(2.0));
+
+        var heard = new List<float>();
+        foreach (var act in new Action[] { source.Pause, source.Play, source.Stop, source.Play, source.Play, () => source.volume = 0.3f, source.UnPause })
         {
-            float y = AudioMixer.SoftLimit(x);
-            Assert.True(y >= previous && y <= 1f, $"at {x}: {y}");
-            Assert.Equal(-y, AudioMixer.SoftLimit(-x));
-            previous = y;
+            heard.AddRange(Render(0.0437));   // mid-block and mid-waveform
+            act();
         }
-        // No kink at the knee: the slope just above it is still about 1.
-        Assert.Equal(1f, (AudioMixer.SoftLimit(AudioMixer.LimiterKnee + 1e-3f) - AudioMixer.LimiterKnee) / 1e-3f, 0.01f);
+        heard.AddRange(Render(0.1));
+
+        // The fades add a little of their own to the wave's steps: a tenth is allowed, a cut is many times that.
+        Assert.True(LargestStep(heard.ToArray()) <= own * 1.1f, $"largest step {LargestStep(heard.ToArray())} against the clip's {own}");
     }
+
+    [Theory]
+    [InlineData(1f, 0.0)]
+    [InlineData(0.75f, -10.0)]
+    [InlineData(0.5f, -20.0)]
+    [InlineData(0.25f, -30.0)]
+    [InlineData(0.05f, -38.0)]
+    [InlineData(2f, 0.0)]
+    public void A_slider_steps_evenly_in_decibels_over_forty(float position, double db)
+        => Assert.Equal(db, 20 * Math.Log10(AudioMixer.SliderGain(position)), 1e-3);
+
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(-0.5f)]
+    [InlineData(float.NaN)]
+    public void A_slider_at_nothing_is_silent(float position) => Assert.Equal(0f, AudioMixer.SliderGain(position));
 
     [Fact]
     public void Mixing_allocates_nothing()

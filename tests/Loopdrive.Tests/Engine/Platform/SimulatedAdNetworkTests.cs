@@ -58,13 +58,14 @@ public sealed class SimulatedAdNetworkTests
     }
 
     [Fact]
-    public void A_shown_interstitial_takes_every_press_and_only_its_close_button_closes_it()
+    public void A_shown_interstitial_takes_every_press_and_is_closed_by_either_of_its_buttons()
     {
         var ad = LoadedInterstitial();
         int closed = 0;
         ad.Closed += (_, _) => closed++;
         ad.Show();
         Assert.Same(ad, Ads.Showing);
+        Assert.True(Ads.modal);
 
         Assert.True(Ads.CapturesPointer(Screen / 2, Screen));
         Tap(Screen / 2);
@@ -74,16 +75,75 @@ public sealed class SimulatedAdNetworkTests
         Assert.Null(Ads.Showing);
         Assert.Equal(1, closed);
         Assert.False(ad.IsLoaded());   // it was used up
+
+        ad = LoadedInterstitial();
+        ad.Show();
+        Tap(SimulatedAdNetwork.PlayAgainRect(Screen).center);
+        Assert.Null(Ads.Showing);
+        Assert.False(Ads.modal);
     }
 
-    [Fact]
-    public void The_back_key_closes_a_shown_interstitial()
+    /// <summary>Ways of working a shown advert, a step a frame: a key or pad button pressed for a frame
+    /// ("Enter", "pad A"), or a pointer pressed on one place and let go on another ("drag PlayAgain Close").</summary>
+    public static TheoryData<string, bool, SimulatedAdNetwork.AdButton> Uses() => new()
+    {
+        { "Escape", true, default },
+        { "pad B", true, default },
+        { "Enter", false, SimulatedAdNetwork.AdButton.PlayAgain },        // the first key shows the ring
+        { "Enter Enter", true, default },
+        { "Space Space", true, default },
+        { "pad A pad A", true, default },
+        { "Tab", false, SimulatedAdNetwork.AdButton.PlayAgain },
+        { "Tab Tab", false, SimulatedAdNetwork.AdButton.Close },
+        { "Down Right", false, SimulatedAdNetwork.AdButton.Close },
+        { "pad Up pad Up pad Up", false, SimulatedAdNetwork.AdButton.PlayAgain },
+        { "Tab Tab Enter", true, default },
+        { "P R M One", false, default },
+        { "drag PlayAgain Close", false, default },
+        { "drag Close PlayAgain", false, default },
+        { "drag PlayAgain Middle", false, default },
+        { "drag Middle PlayAgain", false, default },
+        { "drag PlayAgain PlayAgain", true, default },
+        { "Tab move", false, default },                                    // the mouse moved: the ring hides
+    };
+
+    [Theory]
+    [MemberData(nameof(Uses))]
+    public void The_advert_is_worked_by_pointer_keys_and_pad_alike(string steps, bool closes, SimulatedAdNetwork.AdButton ring)
     {
         var ad = LoadedInterstitial();
         ad.Show();
-        host.Input.state.keysDown.Add(Key.Escape);
+        var words = new Queue<string>(steps.Split(' '));
+        while (words.Count > 0)
+        {
+            string word = words.Dequeue();
+            if (word == "drag") { Drag(Place(words.Dequeue()), Place(words.Dequeue())); continue; }
+            if (word == "move") { host.Input.state.mousePosition = Screen / 3; host.Frame(); continue; }
+            if (word == "pad") host.Input.state.buttonsDown.Add(Enum.Parse<PadButton>(words.Dequeue()));
+            else host.Input.state.keysDown.Add(Enum.Parse<Key>(word));
+            host.Frame();
+            host.Input.state.Clear();
+            host.Frame();
+        }
+        Assert.Equal(closes, Ads.Showing == null);
+        Assert.Equal(ring, Ads.focusedButton);
+    }
+
+    Vector2 Place(string name) => name switch
+    {
+        "PlayAgain" => SimulatedAdNetwork.PlayAgainRect(Screen).center,
+        "Close" => SimulatedAdNetwork.CloseButtonRect(Screen).center,
+        _ => Screen / 2,
+    };
+
+    void Drag(Vector2 from, Vector2 to)
+    {
+        host.Input.SetTouch(from);
         host.Frame();
-        Assert.Null(Ads.Showing);
+        host.Input.SetTouch(to);
+        host.Frame();
+        host.Input.SetTouch(null);
+        host.Frame();
     }
 
     [Fact]

@@ -17,7 +17,7 @@ public sealed class AutopilotRaceTests(ITestOutputHelper output) : GameTest
     public static TheoryData<string, int> Races()
     {
         var data = new TheoryData<string, int>();
-        foreach (var stage in new[] { "00", "01", "02" })
+        foreach (var stage in StageCases.Names)
             for (int seed = 1; seed <= 2; seed++) data.Add(stage, seed);
         return data;
     }
@@ -27,7 +27,6 @@ public sealed class AutopilotRaceTests(ITestOutputHelper output) : GameTest
     /// <summary>Drives one race, checking every frame that exactly one traffic car, coin and rock exist.</summary>
     Outcome Drive(string stage, int seed, Action<Controller, Rigidbody>? everySecond = null)
     {
-        GameState.Reset();
         Rng.Reset(seed);
         GameScenes.Register(runtime.Scenes);
         runtime.LoadSceneNow(stage);
@@ -73,7 +72,7 @@ public sealed class AutopilotRaceTests(ITestOutputHelper output) : GameTest
     [LongFact]
     public void Over_ten_seeds_the_autopilot_survives_nine_minutes_in_ten_on_every_stage_and_never_leaves_the_road()
     {
-        foreach (var stage in new[] { "00", "01", "02" })
+        foreach (var stage in StageCases.Names)
         {
             var outcomes = Enumerable.Range(1, 10).Select(seed => Drive(stage, seed)).ToList();
             string summary = $"stage {stage}: {outcomes.Count(o => o.alive)} of 10 lived; "

@@ -33,7 +33,7 @@ public sealed class MeshTests
         "beetle" => CarModels.BeetleBodyMesh,
         "van" => CarModels.VanBodyMesh,
         "fireball" => PropModels.Fireball(),
-        "pine" => PropModels.Tree(TreeKind.Pine, Vector4.One, Vector4.One),
+        "pine" => Trees.Pine.mesh(Vector4.One, Vector4.One),
         "rock" => PropModels.Rock(PropModels.RockPoints(3), Vector4.One, Vector4.One),
         _ => throw new ArgumentException(name),
     };

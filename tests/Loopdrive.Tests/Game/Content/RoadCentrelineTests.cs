@@ -22,9 +22,7 @@ public sealed class RoadCentrelineTests
     }
 
     [Theory]
-    [InlineData("00")]
-    [InlineData("01")]
-    [InlineData("02")]
+    [MemberData(nameof(StageCases.Stages), MemberType = typeof(StageCases))]
     public void The_grid_finds_the_nearest_piece_on_the_road_and_beside_it(string stage)
     {
         var line = StageLayouts.Get(stage).geometry.centre;

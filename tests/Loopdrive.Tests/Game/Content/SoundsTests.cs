@@ -142,7 +142,7 @@ public sealed class SoundsTests : IDisposable
     public void Each_stage_has_its_own_music()
     {
         var stages = StageLayouts.All.Select(l => l.music()).ToArray();
-        Assert.Equal(3, stages.Select(c => c.samples.Length).Distinct().Count());
-        Assert.Equal(3, stages.Select(c => c.name).Distinct().Count());
+        Assert.Equal(stages.Length, stages.Select(c => c.samples.Length).Distinct().Count());
+        Assert.Equal(stages.Length, stages.Select(c => c.name).Distinct().Count());
     }
 }

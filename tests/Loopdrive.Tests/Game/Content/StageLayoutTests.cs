@@ -11,7 +11,7 @@ namespace Loopdrive.Tests.Game.Content;
 /// </summary>
 public sealed class StageLayoutTests
 {
-    public static TheoryData<string> Stages => new() { "00", "01", "02" };
+    public static TheoryData<string> Stages => StageCases.Stages();
 
     static float Horizontal(Vector3 a, Vector3 b) => new Vector2(b.X - a.X, b.Z - a.Z).Length();
 
@@ -285,11 +285,13 @@ public sealed class StageLayoutTests
     public void The_stages_differ_in_shape_look_day_and_music()
     {
         var all = StageLayouts.All;
-        Assert.Equal(new[] { "00", "01", "02" }, all.Select(l => l.name));
-        Assert.Equal(new[] { 0, 1, 2 }, all.Select(l => l.stage));
-        Assert.Equal(3, all.Select(l => l.palette.grass).Distinct().Count());
-        Assert.Equal(3, all.Select(l => l.timeCycle).Distinct().Count());
-        Assert.Equal(3, all.Select(l => l.daylight[0].value).Distinct().Count());
-        Assert.Equal(3, all.Select(l => MathF.Round(l.geometry.centre.Length)).Distinct().Count());
+        // A stage's scene is named after its place in the list: "0" and its number.
+        Assert.Equal(all.Select((_, k) => "0" + k), all.Select(l => l.name));
+        Assert.Equal(all.Count, all.Select(l => l.title).Distinct().Count());
+        Assert.Equal(all.Count, all.Select(l => l.palette.grass).Distinct().Count());
+        Assert.Equal(all.Count, all.Select(l => l.timeCycle).Distinct().Count());
+        Assert.Equal(all.Count, all.Select(l => l.daylight[0].value).Distinct().Count());
+        Assert.Equal(all.Count, all.Select(l => MathF.Round(l.geometry.centre.Length)).Distinct().Count());
+        Assert.Equal(all.Count, all.Select(l => l.sun).Distinct().Count());
     }
 }

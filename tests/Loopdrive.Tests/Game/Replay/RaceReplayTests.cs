@@ -23,7 +23,7 @@ public sealed class RaceReplayTests : GameTest
     }
 
     /// <summary>Presses that change every few frames: touches on either half, the steering keys, or nothing.</summary>
-    sealed class Steering(VirtualInput input, int seed)
+    sealed class Steering(VirtualInput input, int seed, Key leftKey = Key.A, Key rightKey = Key.Right)
     {
         readonly Random random = new(seed);
         int left;
@@ -38,8 +38,8 @@ public sealed class RaceReplayTests : GameTest
             {
                 case 0: input.SetTouch(new Vector2(320, 200)); break;
                 case 1: input.SetTouch(new Vector2(960, 200)); break;
-                case 2: input.state.keysDown.Add(Key.A); break;
-                case 3: input.state.keysDown.Add(Key.Right); break;
+                case 2: input.state.keysDown.Add(leftKey); break;
+                case 3: input.state.keysDown.Add(rightKey); break;
             }
         }
     }
@@ -81,16 +81,18 @@ public sealed class RaceReplayTests : GameTest
         return (Report(other.Runtime, frames, since), other);
     }
 
-    public static TheoryData<string, int, int> Races() => new()
+    /// <summary>Each stage twice: steered by a pattern of presses, and by the autopilot (steering 0).</summary>
+    public static TheoryData<string, int, int> Races()
     {
-        // stage, seed, steering (0: the autopilot)
-        { "00", 1, 5 },
-        { "01", 2, 6 },
-        { "02", 3, 7 },
-        { "00", 14, 0 },
-        { "01", 15, 0 },
-        { "02", 16, 8 },
-    };
+        var data = new TheoryData<string, int, int>();
+        var stages = StageCases.Names.ToArray();
+        for (int k = 0; k < stages.Length; k++)
+        {
+            data.Add(stages[k], 1 + k, 5 + k);
+            data.Add(stages[k], 14 + k, 0);
+        }
+        return data;
+    }
 
     [Theory]
     [MemberData(nameof(Races))]
@@ -112,6 +114,29 @@ public sealed class RaceReplayTests : GameTest
         Assert.NotNull(replay);
         Assert.Equal((stage, seed, frames), (replay.Scene, replay.Seed, replay.FrameCount));
         Assert.Equal(310, replay.Start[Constants.TotalCoins]);
+        var (watched, _) = Watch(replay);
+        Assert.Equal(played, watched);
+    }
+
+    [Fact]
+    public void A_race_steered_on_keys_the_player_chose_plays_back_the_same_where_the_keys_are_the_defaults()
+    {
+        runtime.Random.Reset(4);
+        var game = new LoopdriveGame(runtime);
+        PlayerSettings.Current[Controls.SteerLeftKey] = (float)Key.J;
+        PlayerSettings.Current[Controls.SteerRightKey] = (float)Key.K;
+        PlayerSettings.Current[Controls.PauseKey] = (float)Key.O;
+        Replays.Start(runtime, library);
+        game.Begin("01", host.FrameTime);
+        var pattern = new Steering(host.Input, 11, Key.J, Key.K);
+        double since = runtime.Clock.time;
+        int frames = Race(1500, pattern.Frame);
+        string played = Report(runtime, frames, since);
+        Replays.Stop();
+
+        var replay = library.Last("01")!;
+        Assert.Equal(((int)Key.J, (int)Key.K, (int)Key.O), (replay.Start["steerLeftKey"], replay.Start["steerRightKey"], replay.Start["pauseKey"]));
+        PlayerSettings.Current = new PlayerSettings();   // the watcher's keys are the defaults
         var (watched, _) = Watch(replay);
         Assert.Equal(played, watched);
     }
@@ -156,7 +181,7 @@ public sealed class RaceReplayTests : GameTest
     }
 
     [Fact]
-    public void Races_left_by_the_pause_menu_are_kept_as_their_stage_s_last_and_the_best_as_its_best()
+    public void The_best_race_kept_is_the_race_of_the_stage_s_best_score_and_every_race_is_its_stage_s_last()
     {
         runtime.Random.Reset(4);
         Boot("00");
@@ -167,14 +192,26 @@ public sealed class RaceReplayTests : GameTest
         int good = RaceState.ScoreOf(library.Best("00")!);
         Assert.Equal(good, RaceState.ScoreOf(library.Last("00")!));
         Assert.InRange(good, 10, 10_000);
+        Assert.Null(StageBest.read(0));        // a race left unfinished sets no best, but is kept while none is
 
-        // A worse race replaces the last, not the best.
+        // A finished race, lower scoring, is the stage's first best: it is the best race from now on.
         runtime.LoadSceneNow("00");
         host.Input.SetTouch(new Vector2(300, 200));
-        Race(300, null);
+        Race(60 * 60, null);
         host.Input.SetTouch(null);
+        Assert.Equal(Constants._GAME_OVER, Constants.GAME_STATUS);
+        int finished = Constants.SCORE;
+        host.Seconds(1f);
+        host.Tap("Canvas/GameOver/Menu");
+        Assert.True(finished < good, $"{finished} against {good}");
+        Assert.Equal(finished, StageBest.read(0)!.Value.score);
+        Assert.Equal((finished, true), (RaceState.ScoreOf(library.Best("00")!), RaceState.SetBest(library.Best("00")!)));
+
+        // A race that sets no best replaces the last only.
+        runtime.LoadSceneNow("00");
+        host.Seconds(0.5f);
         LeaveByThePauseMenu();
-        Assert.True(RaceState.ScoreOf(library.Last("00")!) < good);
-        Assert.Equal(good, RaceState.ScoreOf(library.Best("00")!));
+        Assert.True(RaceState.ScoreOf(library.Last("00")!) < finished);
+        Assert.Equal(finished, RaceState.ScoreOf(library.Best("00")!));
     }
 }

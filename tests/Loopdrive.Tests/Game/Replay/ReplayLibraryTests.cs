@@ -20,14 +20,14 @@ public sealed class ReplayLibraryTests : IDisposable
         Directory.Delete(folder, recursive: true);
     }
 
-    static Replay Race(int score, string version)
+    static Replay Race(int score, string version, bool best = false)
     {
         var recorder = new InputRecorder();
         for (int i = 0; i < 120; i++) recorder.Record(1f / 60f, new System.Numerics.Vector2(1280, 720), true, new InputFrame());
         var (frames, count) = recorder.Take(beforeLastPress: false);
         return new Replay
         {
-            Version = version, Scene = "01", Seed = 3, Result = RaceState.Result(score, 0, gameOver: true), FrameCount = count, Frames = frames,
+            Version = version, Scene = "01", Seed = 3, Result = RaceState.Result(score, 0, gameOver: true, best), FrameCount = count, Frames = frames,
         };
     }
 
@@ -73,14 +73,14 @@ public sealed class ReplayLibraryTests : IDisposable
     }
 
     [Fact]
-    public void Only_a_higher_score_replaces_the_best_race_and_every_race_replaces_the_last()
+    public void The_first_race_and_then_only_a_race_that_set_the_stage_s_best_replace_the_best_race_and_every_race_replaces_the_last()
     {
         library.Keep(Race(50, GameVersion.Current));
-        library.Keep(Race(20, GameVersion.Current));
-        Assert.Equal((50, 20), (RaceState.ScoreOf(library.Best("01")!), RaceState.ScoreOf(library.Last("01")!)));
+        library.Keep(Race(70, GameVersion.Current));       // no game over made it the best: a race left unfinished, say
+        Assert.Equal((50, 70), (RaceState.ScoreOf(library.Best("01")!), RaceState.ScoreOf(library.Last("01")!)));
 
-        library.Keep(Race(51, GameVersion.Current));
-        Assert.Equal((51, 51), (RaceState.ScoreOf(library.Best("01")!), RaceState.ScoreOf(library.Last("01")!)));
+        library.Keep(Race(30, GameVersion.Current, best: true));
+        Assert.Equal((30, 30), (RaceState.ScoreOf(library.Best("01")!), RaceState.ScoreOf(library.Last("01")!)));
         Assert.DoesNotContain(log.Lines, l => l.StartsWith("Replays:", StringComparison.Ordinal));
     }
 }

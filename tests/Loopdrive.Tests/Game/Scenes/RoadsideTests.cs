@@ -11,12 +11,10 @@ namespace Loopdrive.Tests.Game.Scenes;
 /// </summary>
 public sealed class RoadsideTests(ITestOutputHelper output) : GameTest
 {
-    static readonly string[] StageNames = { "00", "01", "02" };
-
     public static TheoryData<string, int, bool> FromTheStart()
     {
         var data = new TheoryData<string, int, bool>();
-        foreach (var stage in StageNames)
+        foreach (var stage in StageCases.Names)
             foreach (int seed in new[] { 1, 2, 3 })
                 foreach (bool right in new[] { true, false }) data.Add(stage, seed, right);
         return data;
@@ -25,7 +23,7 @@ public sealed class RoadsideTests(ITestOutputHelper output) : GameTest
     public static TheoryData<string, int, bool> AtTopSpeed()
     {
         var data = new TheoryData<string, int, bool>();
-        foreach (var stage in StageNames)
+        foreach (var stage in StageCases.Names)
             foreach (int seed in new[] { 4, 5 })
                 foreach (bool right in new[] { true, false }) data.Add(stage, seed, right);
         return data;
@@ -39,7 +37,6 @@ public sealed class RoadsideTests(ITestOutputHelper output) : GameTest
 
     void Load(string stage, int seed)
     {
-        GameState.Reset();
         Rng.Reset(seed);
         GameScenes.Register(runtime.Scenes);
         runtime.LoadSceneNow(stage);
@@ -148,9 +145,7 @@ public sealed class RoadsideTests(ITestOutputHelper output) : GameTest
     }
 
     [Theory]
-    [InlineData("00")]
-    [InlineData("01")]
-    [InlineData("02")]
+    [MemberData(nameof(StageCases.Stages), MemberType = typeof(StageCases))]
     public void No_gap_a_car_fits_through_opens_in_the_barrier_on_either_side(string stage)
     {
         Load(stage, 1);

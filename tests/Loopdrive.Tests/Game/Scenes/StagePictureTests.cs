@@ -9,7 +9,7 @@ public sealed class StagePictureTests
 {
     const float Aspect = 168f / 128f;
 
-    public static TheoryData<string> Stages => new() { "00", "01", "02" };
+    public static TheoryData<string> Stages => StageCases.Stages();
 
     [Theory]
     [MemberData(nameof(Stages))]
@@ -20,7 +20,7 @@ public sealed class StagePictureTests
         var tints = picture.parts.Select(p => p.tint).ToHashSet();
         bool night = stage.daylight[0].value <= 0.2f;
         if (!night)
-            foreach (var c in new[] { stage.palette.fogDay, stage.palette.grass, stage.palette.asphalt, stage.palette.trees[0].crown })
+            foreach (var c in new[] { stage.palette.fogDay, stage.palette.grass, stage.palette.asphalt, stage.palette.trees[0].crown, stage.palette.barrier.main })
                 Assert.Contains(c, tints);
         else Assert.Contains(stage.palette.fogNight, tints);
 
@@ -39,9 +39,9 @@ public sealed class StagePictureTests
     }
 
     [Fact]
-    public void The_three_cards_differ()
+    public void The_cards_differ()
     {
-        var pictures = new[] { "00", "01", "02" }.Select(s => StagePicture.For(StageLayouts.Get(s), Aspect, 0.125f)).ToArray();
+        var pictures = StageLayouts.All.Select(s => StagePicture.For(s, Aspect, 0.125f)).ToArray();
         for (int i = 0; i < pictures.Length; i++)
             for (int k = i + 1; k < pictures.Length; k++)
                 Assert.NotEqual(pictures[i].parts, pictures[k].parts);

@@ -7,7 +7,7 @@ namespace Loopdrive.Tests.Game.Scenes;
 /// <summary>Every object, child, tag and sound the behaviours look up in a stage, as the stage scene builds them.</summary>
 public sealed class StageSceneTests : GameTest
 {
-    public static TheoryData<string> Stages => new() { "00", "01", "02" };
+    public static TheoryData<string> Stages => StageCases.Stages();
 
     Scene Load(string stage)
     {
@@ -66,11 +66,16 @@ public sealed class StageSceneTests : GameTest
         Assert.True(controller.turnRadius > controller.rearTrack / 2);
 
         var sounds = car.GetComponents<AudioSource>();
-        Assert.Equal(3, sounds.Length);
+        Assert.Equal(4, sounds.Length);
         Assert.Same(Sounds.EngineHum, sounds[0].clip);
         Assert.True(sounds[0].loop);
         Assert.Same(Sounds.Explosion, sounds[1].clip);
         Assert.Same(Sounds.Crash, sounds[2].clip);
+        // After the three the car takes by their order: the engine's second loop, faded in by its voice.
+        var voice = car.GetComponent<EngineVoice>()!;
+        Assert.Same(sounds[0], voice.idle);
+        Assert.Same(sounds[3], voice.high);
+        Assert.Same(Sounds.EngineHigh, sounds[3].clip);
 
         Assert.NotNull(car.transform.Find("beetle_model")!.gameObject.GetComponent<MeshRenderer>());
         Assert.Same(ParticleLooks.Dust, car.transform.Find("DustTrail")!.gameObject.GetComponent<ParticleEffect>()!.look);
@@ -86,15 +91,13 @@ public sealed class StageSceneTests : GameTest
     }
 
     [Theory]
-    [InlineData("00", "MusicBright")]
-    [InlineData("01", "MusicDriving")]
-    [InlineData("02", "MusicNight")]
-    public void Each_stage_races_to_its_own_music_loop_and_retries_into_itself(string stage, string clip)
+    [MemberData(nameof(Stages))]
+    public void Each_stage_races_to_its_own_music_loop_and_retries_into_itself(string stage)
     {
         var scene = Load(stage);
         var race = scene.FindAll<Canvas_Script>().Single();
         var music = race.GetComponent<AudioSource>()!;
-        Assert.Equal(clip, music.clip!.name);
+        Assert.Same(StageLayouts.Get(stage).music(), music.clip);
         Assert.True(music.loop);
         Assert.Equal(AudioGroup.Music, music.group);
         Assert.Equal(stage, race.sceneName);
@@ -127,6 +130,14 @@ public sealed class StageSceneTests : GameTest
             for (var up = t.transform; up != null; up = up.parent) Assert.Null(up.gameObject.GetComponent<Rigidbody>());
             Assert.False(t.isTrigger);
         });
+        // Each trunk as thick and as tall as its kind's, standing where its prop stands.
+        var trunks = trees.OfType<CapsuleCollider>().ToList();
+        for (int i = 0; i < trunks.Count; i += 17)
+        {
+            var spot = layout.geometry.trees[i];
+            var size = layout.palette.trees[spot.style].kind.trunk;
+            Assert.Equal((spot.position, size.radius, size.height), (trunks[i].transform.position, trunks[i].radius, trunks[i].height));
+        }
 
         var cam = scene.FindAll<CameraFollow>().Single();
         Assert.Equal("MainCamera", cam.gameObject.tag);
@@ -138,6 +149,10 @@ public sealed class StageSceneTests : GameTest
         var day = scene.FindAll<DayNightScript>().Single();
         Assert.Same(cam.GetComponent<Camera>(), day.camera);
         Assert.Equal(LightType.Directional, day.light.type);
+        // The sun stands as high and as far round as the stage's record says.
+        var towardsSun = -day.light.transform.forward;
+        Assert.Equal(MathF.Sin(layout.sun.height * MathUtil.Deg2Rad), towardsSun.Y, 3);
+        Assert.Equal(layout.sun.heading, MathF.Atan2(-towardsSun.X, -towardsSun.Z) * MathUtil.Rad2Deg, 1);
         Assert.Equal(layout.timeCycle, day.timeCycle);
         Assert.Equal(layout.daylight[0].value, day.curve.Evaluate(0f));
         Assert.NotEqual(day.colorDay, day.colorNight);

@@ -5,6 +5,10 @@ namespace Loopdrive.Tests.Game.State;
 
 public sealed class ConstantsTests : GameTest
 {
+    /// <summary>The stage table as loaded: the entries given, and the rest of the stages locked.</summary>
+    static int[] Levels(params int[] first) => StageLayouts.All.Select((_, k) => k < first.Length ? first[k] : 0).ToArray();
+
+    // The stage tables list their first entries; every later stage is expected locked.
     public static TheoryData<string, (string key, int value)[], int, int, int, int[], int[]> Stores => new()
     {
         { "an empty store", [], 0, 0, 0, [1, 0, 0, 0, 0, 0, 0, 0, 0, 0], [1, 0, 0] },
@@ -30,9 +34,33 @@ public sealed class ConstantsTests : GameTest
         Assert.Equal(coins, Constants.TOTAL_COINS);
         Assert.Equal(colour, Constants.INDEX_COLOR);
         Assert.Equal(colours, Constants.UNLOCKED_COLORS);
-        Assert.Equal(levels, Constants.UNLOCKED_LEVELS);
+        Assert.Equal(Levels(levels), Constants.UNLOCKED_LEVELS);
         // the race state is left alone
         Assert.Equal((12, 3, Constants._PAUSE, Constants.BACKWARD), (Constants.SCORE, Constants.COINS, Constants.GAME_STATUS, Constants.ROAD_DIR));
+    }
+
+    // How many stages the stored table names: none (nothing is stored, nothing written), fewer than the stages, all of them.
+    public static TheoryData<int> StoredTables => new() { 0, 1, 2, StageLayouts.All.Count };
+
+    [Theory]
+    [MemberData(nameof(StoredTables))]
+    public void A_stored_stage_table_shorter_than_the_stages_loads_the_rest_locked_and_is_written_back_full(int stored)
+    {
+        int stages = StageLayouts.All.Count;
+        bool written = stored > 0 && stored < stages;
+        for (int k = 0; k < stored; k++) store.SetInt(Constants.UnlockedLevels + k, k == stored - 1 ? 1 : 0);
+
+        Constants.loadData();
+
+        var expected = Levels(Enumerable.Range(0, stored).Select(k => k == stored - 1 ? 1 : 0).ToArray());
+        if (stored == 0) expected[0] = 1;   // a fresh install owns the first stage
+        Assert.Equal(expected, Constants.UNLOCKED_LEVELS);
+        Assert.Equal(written ? 1 : 0, store.flushCount);
+        if (written) Assert.Equal(expected, Enumerable.Range(0, stages).Select(k => store.flushed[Constants.UnlockedLevels + k]));
+        // Loading again finds the table as it was left and writes nothing more.
+        Constants.loadData();
+        Assert.Equal(written ? 1 : 0, store.flushCount);
+        Assert.Equal(expected, Constants.UNLOCKED_LEVELS);
     }
 
     [Fact]

@@ -133,4 +133,37 @@ public sealed class ButtonScriptTests : GameTest
         Assert.Equal(new[] { 0, 0 }, fired);
         Assert.Equal(1, log.Count(" Idle"));   // each button names itself in the log when created
     }
+
+    /// <summary>Where the press is let go, in sizes of the button as it is then (grown) from its centre.</summary>
+    public static TheoryData<string, Vector2, bool> Releases() => new()
+    {
+        { "over the button", Vector2.Zero, true },
+        { "near its corner", new Vector2(0.45f, -0.45f), true },
+        { "just above it", new Vector2(0, 0.55f), false },
+        { "just beside it", new Vector2(-0.55f, 0), false },
+        { "on the other button", new Vector2(2.1f, 0), false },
+        { "far away", new Vector2(-3, 4), false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Releases))]
+    public void A_press_clicks_only_when_it_is_let_go_over_its_button(string where, Vector2 offset, bool clicks)
+    {
+        host.Down(a);
+        host.Frame();
+        host.Seconds(0.3f);
+        // Dragged there while held (the button has grown by then), then let go.
+        var grown = UIGeometry.ScreenRect(a.GetComponent<RectTransform>()!)!.Value;
+        host.Input.SetTouch(grown.center + offset * new Vector2(grown.width, grown.height));
+        host.Frame();
+        host.Up();
+        host.Seconds(0.5f);
+
+        Assert.True(clicks == (fired[0] == 1), $"let go {where}: {fired[0]} clicks");
+        Assert.Equal(0, fired[1]);
+        Assert.Equal(1f, Scale(a));   // shrunk back either way
+        Assert.True(ScreenTakesPresses);
+        host.Tap(b);
+        Assert.Equal(1, fired[1]);
+    }
 }

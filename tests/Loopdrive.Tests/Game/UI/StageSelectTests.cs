@@ -6,11 +6,13 @@ namespace Loopdrive.Tests.Game.UI;
 
 public sealed class StageSelectTests : GameTest
 {
-    public StageSelectTests()
+    public StageSelectTests() => RegisterScenes();
+
+    void RegisterScenes()
     {
         GameScenes.Register(runtime.Scenes);
         // Stand-ins for the stage scenes, so starting one can be seen.
-        foreach (var stage in new[] { "00", "01", "02" })
+        foreach (var stage in StageCases.Names)
             if (!runtime.Scenes.Has(stage)) runtime.Scenes.Register(stage, s => s.Add(new GameObject("stage " + stage)));
     }
 
@@ -31,6 +33,8 @@ public sealed class StageSelectTests : GameTest
     AudioSource Purchase => runtime.Scene.FindPath("Canvas")!.GetComponents<AudioSource>()[0];
     AudioSource Locked => runtime.Scene.FindPath("Canvas")!.GetComponents<AudioSource>()[1];
     GameObject Card(int k) => Find($"Scroll/Content/0{k}");
+    static string[] ChildNames(GameObject o) => Enumerable.Range(0, o.transform.childCount).Select(i => o.transform.GetChild(i).gameObject.name).ToArray();
+    static int Last => StageLayouts.All.Count - 1;
 
     [Fact]
     public void A_fresh_install_shows_the_first_stage_bare_and_the_others_priced_and_locked()
@@ -38,10 +42,10 @@ public sealed class StageSelectTests : GameTest
         OpenStageSelect(0);
         host.Frame();
         Assert.Equal("x0", CoinLabel);
-        Assert.Equal(0, Card(0).transform.childCount);
-        for (int k = 1; k < 3; k++)
+        Assert.Equal(new[] { "Best", "Medal" }, ChildNames(Card(0)));   // the lock and price gone, the results kept
+        for (int k = 1; k <= Last; k++)
         {
-            Assert.Equal("x400", Card(k).transform.Find("Price")!.gameObject.GetComponent<Text>()!.text);
+            Assert.Equal("x" + StageLayouts.All[k].price, Card(k).transform.Find("Price")!.gameObject.GetComponent<Text>()!.text);
             Assert.NotNull(Card(k).transform.Find("Lock"));
         }
     }
@@ -70,7 +74,7 @@ public sealed class StageSelectTests : GameTest
         Assert.Equal((0, 1), (Constants.TOTAL_COINS, Constants.UNLOCKED_LEVELS[1]));
         Assert.Equal(1, store.flushed["UnlockedLevels1"]);
         Assert.Equal(0, store.flushed[Constants.TotalCoins]);
-        Assert.Equal(0, Card(1).transform.childCount);
+        Assert.Equal(new[] { "Best", "Medal" }, ChildNames(Card(1)));   // the lock and price gone, the results kept
         Assert.True(Purchase.isPlaying);
         Assert.False(Find("Dialog").activeSelf);
         Assert.Equal(SSScene.Name, runtime.Scene.name);
@@ -130,17 +134,17 @@ public sealed class StageSelectTests : GameTest
         var view = UIGeometry.ScreenRect(Find("Scroll").GetComponent<RectTransform>()!)!.Value;
         Rect CardOnScreen(int k) => UIGeometry.ScreenRect(Card(k).GetComponent<RectTransform>()!)!.Value;
         bool Whole(int k) => CardOnScreen(k).x >= view.x && CardOnScreen(k).xMax <= view.xMax;
-        Assert.False(Whole(2));
+        Assert.False(Whole(Last));
 
         host.Input.state.mousePosition = CardOnScreen(1).center;
-        for (int notch = 0; notch < 10 && !Whole(2); notch++)
+        for (int notch = 0; notch < 10 && !Whole(Last); notch++)
         {
             host.Input.state.wheel = new Vector2(0, -1);   // towards the end of the list
             host.Frame();
         }
-        Assert.True(Whole(2));
+        Assert.True(Whole(Last));
         Assert.Equal(Vector2.Zero, Select.scroll.velocity);   // no glide: the next click counts
-        host.Tap(Card(2));
+        host.Tap(Card(Last));
         Assert.True(Locked.isPlaying);   // the click was taken: the stage is not affordable
 
         for (int notch = 0; notch < 10 && !Whole(0); notch++)
@@ -166,7 +170,7 @@ public sealed class StageSelectTests : GameTest
             host.Frames(2);
         }
         Tap(Key.Right);   // shows the focus on the first card
-        for (int k = 0; k < 3; k++)
+        for (int k = 0; k <= Last; k++)
         {
             Assert.Equal(Card(k), runtime.Interface.focus.current);
             var card = UIGeometry.ScreenRect(Card(k).GetComponent<RectTransform>()!)!.Value;
@@ -257,7 +261,7 @@ public sealed class StageSelectTests : GameTest
         Select.clickYes();
         host.Seconds(0.5f);
         Assert.Equal(900, Constants.TOTAL_COINS);
-        Assert.Equal(new[] { 1, 0, 0 }, Constants.UNLOCKED_LEVELS);
+        Assert.Equal(StageLayouts.All.Select((_, k) => k == 0 ? 1 : 0), Constants.UNLOCKED_LEVELS);
     }
 
     [Fact]
@@ -273,13 +277,13 @@ public sealed class StageSelectTests : GameTest
             host.Seconds(0.5f);
             host.Tap("Canvas/Dialog/Yes");
 
-            runtime.Store = new FileStore(file, () => "t");
-            GameState.Reset();
+            Restart(new FileStore(file, () => "t"));
+            RegisterScenes();
             Constants.loadData();
             Assert.Equal((50, 1), (Constants.TOTAL_COINS, Constants.UNLOCKED_LEVELS[1]));
             runtime.LoadSceneNow(SSScene.Name);
             host.Frame();
-            Assert.Equal(0, Card(1).transform.childCount);
+            Assert.Equal(new[] { "Best", "Medal" }, ChildNames(Card(1)));   // the lock and price gone, the results kept
             Assert.Equal("x50", CoinLabel);
         }
         finally { Directory.Delete(folder, recursive: true); }

@@ -1,0 +1,193 @@
+using System.Globalization;
+using Loopdrive.Desktop;
+using Loopdrive.Engine;
+using Loopdrive.Game;
+
+namespace Loopdrive.Bench;
+
+/// <summary>
+/// What a player hears. Every clip alone; then the menu, and a race on every stage by day (with a pause
+/// and a continue in it) and by night, headless with the autopilot, each mixed by the game's own mixer
+/// in the sound output's blocks and paced as the speakers take them, through the output's own gain and
+/// the stream's pan. For each: loudness (BS.1770 integrated, short-term range, loudest 400 ms), true
+/// peak, clicks and gaps; by day also the music and the effects apart, octave by octave. Every signal
+/// is written as a WAV to LOOPDRIVE_WAV_DIR (default: a folder in the temporary directory).
+/// </summary>
+static class SoundBench
+{
+    const int Rate = AudioOutput.SampleRate;
+    const int Seed = 7;
+    const float DaySeconds = 60f, NightSeconds = 30f, MenuSeconds = 20f;
+    const float PauseAt = 20f, PauseSeconds = 1.5f;
+
+    static string folder = "";
+
+    public static void Run()
+    {
+        folder = Environment.GetEnvironmentVariable("LOOPDRIVE_WAV_DIR") is { Length: > 0 } f ? f : Path.Combine(Path.GetTempPath(), "loopdrive-sound");
+        Directory.CreateDirectory(folder);
+        Console.WriteLine($"sound: WAV files in {folder}");
+        Clips();
+
+        Console.WriteLine();
+        Console.WriteLine("sound: mixes as heard (LUFS; short-term = 3 s windows; TP = true peak, 4x oversampled; clicks = steps 18 dB or more above the 20 ms before and after)");
+        Console.WriteLine($"  {"mix",-18} | {"integrated",10} | {"short-term",15} | {"loudest 400ms",13} | {"TP dBTP",7} | clicks (largest)          | gaps (longest)");
+        var menu = Listen(null, MenuSeconds, null);
+        Report("menu", menu.heard);
+        double dayMix = 0;
+        foreach (var layout in StageLayouts.All)
+        {
+            var day = Listen(layout.name, DaySeconds, null);
+            Report($"{layout.name} day", day.heard, day.outcome, paused: true);
+            var night = Listen(layout.name, NightSeconds, null, night: true);
+            Report($"{layout.name} night", night.heard, night.outcome);
+            var music = Listen(layout.name, DaySeconds, mixer => mixer.effectsVolume = 0f);
+            var effects = Listen(layout.name, DaySeconds, mixer => mixer.musicVolume = 0f);
+            Bands(layout.name, music.heard, effects.heard);
+            Coin(layout.name, day.heard, day.coinVolume);
+            dayMix += new Loudness(day.heard, Rate).integrated;
+        }
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"sound: mean integrated loudness by day {dayMix / StageLayouts.All.Count:F1} LUFS"));
+    }
+
+    static void Clips()
+    {
+        var clips = new (string name, Func<AudioClip> get)[]
+        {
+            ("EngineHum", () => Sounds.EngineHum), ("EngineHigh", () => Sounds.EngineHigh), ("Crash", () => Sounds.Crash), ("Explosion", () => Sounds.Explosion),
+            ("CoinPickup", () => Sounds.CoinPickup), ("UiSelect", () => Sounds.UiSelect), ("UiLocked", () => Sounds.UiLocked),
+            ("UiPurchase", () => Sounds.UiPurchase), ("UiClick", () => Sounds.UiClick), ("MusicMenu", () => Sounds.MusicMenu),
+            ("MusicBright", () => Sounds.MusicBright), ("MusicDriving", () => Sounds.MusicDriving), ("MusicNight", () => Sounds.MusicNight),
+        };
+        Console.WriteLine("sound: clips at full volume (LUFS of the clip played on both speakers; step = largest sample step; seam = loop's wrap step; >12k = energy above 12 kHz)");
+        Console.WriteLine($"  {"clip",-12} | {"rate",5} | {"length",6} | {"peak dB",7} | {"TP dBTP",7} | {"loudest 400ms",13} | {"integrated",10} | {"step",5} | {"seam",5} | {">12k dB",7}");
+        foreach (var (name, get) in clips)
+        {
+            var clip = get();
+            var s = clip.samples;
+            WavFile.Write(Path.Combine(folder, "clip-" + name + ".wav"), clip);
+            // A clip shorter than a loudness block is measured as that block with the clip in it.
+            var stereo = new float[2 * Math.Max(s.Length, clip.sampleRate * 4 / 10)];
+            for (int i = 0; i < s.Length; i++) stereo[2 * i] = stereo[2 * i + 1] = s[i];
+            var loud = new Loudness(stereo, clip.sampleRate);
+            double peak = s.Length == 0 ? 0 : s.Max(v => Math.Abs(v));
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"  {name,-12} | {clip.sampleRate,5} | {clip.length,5:F2}s | {SignalChecks.Db(peak),7:F1} | {SignalChecks.Db(SignalChecks.TruePeak(s, 1)),7:F1} | " +
+                $"{loud.maxMomentary,13:F1} | {loud.integrated,10:F1} | {SignalChecks.LargestStep(s, 1),5:F3} | {Math.Abs(s[^1] - s[0]),5:F3} | {SignalChecks.EnergyAbove(s, 1, clip.sampleRate, 12000),7:F1}"));
+        }
+    }
+
+    sealed record Heard(float[] heard, string outcome, float coinVolume);
+
+    /// <summary>
+    /// Runs the menu (no stage) or a race for that long and keeps what the speakers would play. At night
+    /// the cycle is moved to its darkest point first, by day to its brightest; a day race pauses at <see cref="PauseAt"/>.
+    /// </summary>
+    static Heard Listen(string? stage, float seconds, Action<AudioMixer>? settings, bool night = false)
+    {
+        using var race = RaceHarness.Start(stage ?? LoopdriveGame.FirstScene, Seed, runtime => runtime.Audio.driven = true);
+        var host = race.host;
+        settings?.Invoke(host.Runtime.Audio);
+        var speakers = new Speakers(host.Runtime.Audio);
+        speakers.Pump(0);   // the output fills its queue before it starts playing
+        if (stage != null) MoveCycle(host, night);
+        float coinVolume = 0f;
+        int frames = (int)MathF.Round(seconds / host.FrameTime);
+        int pauseFrom = (int)(PauseAt / host.FrameTime), pauseTo = (int)((PauseAt + PauseSeconds) / host.FrameTime);
+        for (int f = 0; f < frames; f++)
+        {
+            if (stage != null && !night && settings == null)
+            {
+                var screen = host.Scene.FindAll<Canvas_Script>();
+                if (f == pauseFrom && screen.Count > 0) screen[0].pause();
+                if (f == pauseTo && screen.Count > 0) screen[0].continuar();
+            }
+            host.Frame();
+            speakers.Pump(host.FrameTime);
+            foreach (var coin in host.Scene.FindAll<CoinScript>()) if (coin.coinAudio is { } a) coinVolume = a.volume;
+        }
+        string name = stage == null ? "menu" : $"race-{stage}-{(night ? "night" : "day")}{(settings == null ? "" : host.Runtime.Audio.musicVolume == 0 ? "-effects" : "-music")}";
+        WavFile.Write(Path.Combine(folder, name + ".wav"), speakers.heard.ToArray(), 2, Rate);
+        return new Heard(speakers.heard.ToArray(), stage == null ? "" : race.Outcome(), coinVolume);
+    }
+
+    /// <summary>Moves the stage's day and night cycle to where its curve is lowest, or highest.</summary>
+    static void MoveCycle(HeadlessHost host, bool night)
+    {
+        var cycle = host.Scene.FindAll<DayNightScript>()[0];
+        float at = 0f, best = float.NaN;
+        for (int i = 0; i <= 1000; i++)
+        {
+            float v = cycle.curve.Evaluate(i / 1000f);
+            if (float.IsNaN(best) || (night ? v < best : v > best)) (best, at) = (v, i / 1000f);
+        }
+        cycle.countCycle = at * cycle.timeCycle;
+    }
+
+    /// <summary>The sound output as the window host drives it: after each frame it mixes every block the
+    /// device has finished with, and the device plays them at its own pace, silence when none is queued.</summary>
+    sealed class Speakers(AudioMixer mixer)
+    {
+        public readonly List<float> heard = new();
+        readonly float[] block = new float[AudioOutput.BlockFrames * 2];
+        double queued;
+
+        public void Pump(float frameSeconds)
+        {
+            double played = frameSeconds * Rate;
+            if (played > queued) AddSilence((int)(played - queued));
+            queued = Math.Max(0, queued - played);
+            for (int i = 0; i < AudioOutput.BuffersQueued && queued <= AudioOutput.BlockFrames * (AudioOutput.BuffersQueued - 1); i++)
+            {
+                mixer.Mix(block, Rate);
+                AudioOutput.ToStream(block);
+                foreach (var v in block) heard.Add(v * AudioOutput.StreamPan);
+                queued += AudioOutput.BlockFrames;
+            }
+        }
+
+        void AddSilence(int frames)
+        {
+            for (int i = 0; i < 2 * frames; i++) heard.Add(0f);
+        }
+    }
+
+    static void Report(string name, float[] heard, string outcome = "", bool paused = false)
+    {
+        var loud = new Loudness(heard, Rate);
+        var (low, high) = loud.shortTermRange;
+        var clicks = SignalChecks.Clicks(heard, Rate);
+        // A pause silences everything on purpose.
+        var gaps = SignalChecks.Gaps(heard, Rate).Where(g => !paused || Math.Abs(g.seconds - PauseAt) > 0.1).ToList();
+        string click = clicks.Count == 0 ? "none" : string.Create(CultureInfo.InvariantCulture, $"{clicks.Count} ({clicks.Max(c => c.aboveDb):F0} dB at {clicks.MaxBy(c => c.aboveDb).seconds:F2} s)");
+        string gap = gaps.Count == 0 ? "none" : string.Create(CultureInfo.InvariantCulture, $"{gaps.Count} ({gaps.Max(g => g.length) * 1000:F1} ms at {gaps.MaxBy(g => g.length).seconds:F2} s)");
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"  {name,-18} | {loud.integrated,10:F1} | {low,6:F1} .. {high,5:F1} | {loud.maxMomentary,13:F1} | {SignalChecks.Db(SignalChecks.TruePeak(heard, 2)),7:F1} | {click,-25} | {gap}  {outcome}"));
+    }
+
+    static void Bands(string stage, float[] music, float[] effects)
+    {
+        var m = SignalChecks.OctaveLevels(music, 2, Rate);
+        var e = SignalChecks.OctaveLevels(effects, 2, Rate);
+        var cells = SignalChecks.OctaveCentres.Select((c, i) => string.Create(CultureInfo.InvariantCulture, $"{(c >= 1000 ? $"{c / 1000:0}k" : $"{c:0}")} {m[i] - e[i],5:F1}"));
+        Console.WriteLine($"  {stage} day, music over effects by octave (dB): {string.Join(" | ", cells)}");
+    }
+
+    /// <summary>The coin as loud as the game plays it, against the day's mix.</summary>
+    static void Coin(string stage, float[] dayMix, float volume)
+    {
+        var host = new HeadlessHost();
+        var speaker = new GameObject("coin");
+        var source = speaker.AddComponent(new AudioSource { clip = Sounds.CoinPickup, volume = volume });
+        host.Runtime.Scenes.Register("coin", scene => scene.Add(speaker));
+        host.Runtime.Audio.driven = true;
+        host.Runtime.LoadSceneNow("coin");
+        source.Play();
+        var speakers = new Speakers(host.Runtime.Audio);
+        for (int f = 0; f < 60; f++) speakers.Pump(1f / 60f);
+        var coin = speakers.heard.ToArray();
+        double above = new Loudness(coin, Rate).maxMomentary - new Loudness(dayMix, Rate).integrated;
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"  {stage} day, coin at volume {volume:F2}: loudest 400 ms {above:+0.0;-0.0} LU against the mix, energy above 12 kHz {SignalChecks.EnergyAbove(coin, 2, Rate, 12000):F1} dB"));
+    }
+}
