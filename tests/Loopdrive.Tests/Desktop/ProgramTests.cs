@@ -66,7 +66,7 @@ public class ProgramTests : IDisposable
         string report = Path.Combine(folder, "report.json");
         // Started as from a terminal: a runner in the background ignores SIGINT, and the child would keep it ignored.
         using var child = ChildProcess.Start("Loopdrive", ["--headless", "--verbose", "--frames", "2000000000", "--scene", "00", "--autopilot",
-            "--data-dir", folder, "--report", report], defaultSignal: Signals.IgnoredHere(number) ? name["SIG".Length..] : null);
+            "--data-dir", Path.Combine(folder, "data"), "--report", report], defaultSignal: Signals.IgnoredHere(number) ? name["SIG".Length..] : null);
         var error = child.StandardError.ReadToEndAsync();
         string? line;
         // Logged once the game is up, so the signal finds the game's own handling in place.

@@ -14,14 +14,19 @@ public class SceneStartKeysTests : GameTest
     public static TheoryData<string, int> ScenesAndFrames()
     {
         var data = new TheoryData<string, int>();
-        foreach (var scene in new[] { "Menu", "SS", "00", "01", "02" })
+        foreach (var scene in StageCases.Names.Prepend(SSScene.Name).Prepend(MenuScene.Name))
             for (int frame = 0; frame < 3; frame++) data.Add(scene, frame);
         return data;
     }
 
     readonly LoopdriveGame game;
 
-    public SceneStartKeysTests() { game = new LoopdriveGame(runtime); }
+    public SceneStartKeysTests()
+    {
+        game = new LoopdriveGame(runtime);
+        // RETRY races only a stage the player owns.
+        for (int k = 0; k < StageLayouts.All.Count; k++) store.SetInt(Constants.UnlockedLevels + k, 1);
+    }
 
     /// <summary>Holds one key or button from the given frame of the scene for two frames, then plays on a while.</summary>
     void UseEach(string scene, int frame, Action reload)
