@@ -23,43 +23,11 @@ public sealed class StatsPlacementTests : GameTest
         }
     }
 
-    /// <summary>The screens a player can raise the figures over, and the presses that bring each up.</summary>
-    static readonly Dictionary<string, (string scene, string[] taps)> Screens = new()
-    {
-        ["menu"] = ("Menu", []),
-        ["settings"] = ("Menu", ["Canvas/Menu/SettingsButton"]),
-        ["controls"] = ("Menu", ["Canvas/Menu/SettingsButton", "Canvas/Settings/List/Content/Controls"]),
-        ["quit"] = ("Menu", ["Canvas/Menu/Quit"]),
-        ["store"] = ("Menu", ["Canvas/Menu/StoreButton"]),
-        ["stages"] = ("SS", []),
-        ["race"] = ("00", []),
-        ["pause"] = ("00", ["Canvas/UI/PauseButton"]),
-        ["pause settings"] = ("00", ["Canvas/UI/PauseButton", "Canvas/Pause/SettingsButton"]),
-        ["pause controls"] = ("00", ["Canvas/UI/PauseButton", "Canvas/Pause/SettingsButton", "Canvas/Settings/List/Content/Controls"]),
-    };
-
-    public static TheoryData<string, int, int> ScreensAndShapes()
-    {
-        var data = new TheoryData<string, int, int>();
-        foreach (var screen in Screens.Keys)
-            foreach (var (w, h) in new[] { (800, 600), (1280, 720), (1920, 1080), (2560, 1080), (600, 900) })
-                data.Add(screen, w, h);
-        return data;
-    }
-
     [Theory]
-    [MemberData(nameof(ScreensAndShapes))]
+    [MemberData(nameof(ScreenTour.ScreensAndShapes), MemberType = typeof(ScreenTour))]
     public void The_figures_never_cover_a_control(string screen, int width, int height)
     {
-        runtime.ScreenSize = new Vector2(width, height);
-        var (scene, taps) = Screens[screen];
-        new LoopdriveGame(runtime).Begin(scene, host.FrameTime);
-        host.Seconds(0.5f);
-        foreach (var tap in taps)
-        {
-            host.Tap(tap);
-            host.Seconds(1f);
-        }
+        ScreenTour.Open(host, screen, width, height);
         Rect? banner = runtime.Scene.name == "Menu" || runtime.Scene.name == "SS" ? SimulatedAdNetwork.BannerRect(runtime.ScreenSize, BannerPosition.Bottom) : null;
         // As the window draws them: three lines of up to some 72 characters of its text size.
         int size = FrameStats.TextSize(width, height);
