@@ -51,7 +51,7 @@ public sealed class RaceRecording
         start = RaceState.Capture(loaded.name);
         gameOverAt = -1;
         (score, coins, over, best) = (0, 0, false, false);
-        recorder = new InputRecorder(PlayerKeys.OwnKeys);
+        recorder = new InputRecorder(PlayerKeys.OwnKeys());
         runtime.Recorder = recorder;
         return finished;
     }

@@ -148,7 +148,7 @@ public sealed class WholeLoopTests : GameTest
             Go(d.down), Go(d.press), "wait 0.8",                        // from CONTINUE to SETTINGS
             "expect active Canvas/Settings true",
             Go(d.left), Go(d.left), "wait 0.1",                         // the music slider, two steps down
-            "expect text Canvas/Settings/MusicValue 80%",
+            "expect text Canvas/Settings/List/Content/musicVolumeValue 80%",
             Go(d.back), "wait 0.5",
             "expect active Canvas/Settings false",
             Go(d.down), Go(d.press), "wait 0.8",                        // from SETTINGS to MENU

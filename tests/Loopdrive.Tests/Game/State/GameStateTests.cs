@@ -19,7 +19,8 @@ public sealed class GameStateTests : GameTest
         AdmobManager.interCount = 50f;
         ArcadeController.wheelLGround = true;
         DeploymentSettings.Current = new DeploymentSettings { bannerAdUnit = "last-run" };
-        PlayerSettings.Current = new PlayerSettings { frameStats = true };
+        PlayerSettings.Current = new PlayerSettings();
+        PlayerSettings.Current.Set(PlayerSettings.FrameStats, true);
         Replays.Start(runtime, keepIn: null);
     }
 
@@ -38,7 +39,7 @@ public sealed class GameStateTests : GameTest
         var game = new LoopdriveGame(next.Runtime);
         Assert.Equal((Constants._RUNNING, 0, Constants.FORWARD, 0, 0, 0f, 0f, false), Marks());
         Assert.Equal(new DeploymentSettings().bannerAdUnit, DeploymentSettings.Current.bannerAdUnit);
-        Assert.False(PlayerSettings.Current.frameStats);
+        Assert.False(PlayerSettings.Current.On(PlayerSettings.FrameStats));
         Assert.Null(Replays.recording);
 
         // The advertising manager starts again on the new runtime's network, as in a new process.
@@ -51,7 +52,7 @@ public sealed class GameStateTests : GameTest
         runtime.MakeCurrent();
         Assert.Equal(played, Marks());
         Assert.Equal("last-run", DeploymentSettings.Current.bannerAdUnit);
-        Assert.True(PlayerSettings.Current.frameStats);
+        Assert.True(PlayerSettings.Current.On(PlayerSettings.FrameStats));
         Assert.NotNull(Replays.recording);
     }
 
