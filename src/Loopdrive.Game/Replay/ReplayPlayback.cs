@@ -9,13 +9,16 @@ namespace Loopdrive.Game;
 /// progress is kept out of reach (the race's saves go to a scratch store, its settings changes to a
 /// copy of the player's settings), the interstitial pacing
 /// stands still, and the player's own input only works the playback: Space pauses, 1, 2 and 4 set the
-/// speed, R starts it again, Esc jumps to its end (on a gamepad: A or Start, the shoulders, Y and B).
+/// speed, R starts it again, Esc jumps to its end, a stretch each frame (on a gamepad: A or Start, the shoulders, Y and B).
 /// When the recording ends on a game over, that game-over screen is the player's again; otherwise Esc
 /// leaves for <see cref="returnTo"/>.
 /// </summary>
 public sealed class ReplayPlayback : IFrameDriver
 {
     public const string MarkerPath = "Canvas/Replay";
+    /// <summary>Recorded frames a jump to the end plays per frame of the host's (ten seconds of race):
+    /// a long replay is jumped through over many frames, drawn and open to a quit between them.</summary>
+    public const int JumpFrames = 600;
 
     readonly Runtime runtime;
     public readonly Replay replay;
@@ -25,8 +28,8 @@ public sealed class ReplayPlayback : IFrameDriver
     InputTape tape;
     Text? marker;
     // What the marker says: its text is built again only when this changes, not every frame.
-    (bool finished, bool paused, int speed)? shown;
-    bool begun, restart, handedBack;
+    (bool finished, bool paused, int speed, int jumped)? shown;
+    bool begun, restart, handedBack, jumping;
     // What the player's game held before watching, put back when the replay ends.
     IKeyValueStore store = null!;
     int record, totalCoins, colour;
@@ -69,7 +72,7 @@ public sealed class ReplayPlayback : IFrameDriver
             player.AddRange(runtime.Input.sources);
         }
         begun = true;
-        restart = handedBack = false;
+        restart = handedBack = jumping = false;
         tape = replay.Play();
         runtime.Store = new MemoryStore();
         PlayerSettings.replayed = new ReplayedSettings(PlayerSettings.Current);
@@ -137,8 +140,14 @@ public sealed class ReplayPlayback : IFrameDriver
         if (Pressed(Key.Escape) || Pressed(PadButton.B))
         {
             if (tape.Finished) { Leave(realDelta); return; }
-            Play(tape.Count, render: false);
-            runtime.Interface.focus.Show();   // the player is on the keys for the screen it ends on
+            jumping = true;
+        }
+        if (jumping)
+        {
+            Play(JumpFrames, render: false);
+            jumping = !tape.Finished;
+            if (!jumping) runtime.Interface.focus.Show();   // the player is on the keys for the screen it ends on
+            ShowState();
         }
         else if (!paused)
         {
@@ -195,9 +204,10 @@ public sealed class ReplayPlayback : IFrameDriver
 
     void ShowState()
     {
-        if (marker == null || shown == (tape.Finished, paused, speed)) return;
-        shown = (tape.Finished, paused, speed);
-        string state = tape.Finished ? "END" : paused ? "PAUSED" : speed.ToString(CultureInfo.InvariantCulture) + "x";
+        int jumped = jumping ? (int)(100L * tape.Position / Math.Max(1, tape.Count)) : -1;
+        if (marker == null || shown == (tape.Finished, paused, speed, jumped)) return;
+        shown = (tape.Finished, paused, speed, jumped);
+        string state = tape.Finished ? "END" : jumping ? $">> {jumped}%" : paused ? "PAUSED" : speed.ToString(CultureInfo.InvariantCulture) + "x";
         marker.text = "REPLAY  " + state;
     }
 }
