@@ -12,13 +12,16 @@ namespace Loopdrive.Game;
 /// progress is kept out of reach (the race's saves go to a scratch store, its settings changes to a
 /// copy of the player's settings), the interstitial pacing
 /// stands still, and the player's own input only works the playback: Space pauses, 1, 2 and 4 set the
-/// speed, R starts it again, Esc jumps to its end (on a gamepad: A or Start, the shoulders, Y and B).
+/// speed, R starts it again, Esc jumps to its end, a stretch each frame (on a gamepad: A or Start, the shoulders, Y and B).
 /// When the recording ends on a game over, that game-over screen is the player's again, showing the
 /// player's own coins and best; otherwise Esc leaves for <see cref="returnTo"/>.
 /// </summary>
 public sealed class ReplayPlayback : IFrameDriver
 {
     public const string MarkerPath = "Canvas/Replay";
+    /// <summary>Recorded frames a jump to the end plays per frame of the host's (ten seconds of race):
+    /// a long replay is jumped through over many frames, drawn and open to a quit between them.</summary>
+    public const int JumpFrames = 600;
     /// <summary>Real time owed beyond this is let go (a stalled window is not caught up in one burst), in seconds at 1x.</summary>
     const double MaxOwed = 0.25;
     /// <summary>How far a step may be past the time owed and still run now: float steps add up in a double.</summary>
@@ -32,8 +35,8 @@ public sealed class ReplayPlayback : IFrameDriver
     InputTape tape;
     Text? marker;
     // What the marker says: its text is built again only when this changes, not every frame.
-    (bool finished, bool paused, int speed)? shown;
-    bool begun, restart, handedBack, raceOver, ended;
+    (bool finished, bool paused, int speed, int jumped)? shown;
+    bool begun, restart, handedBack, raceOver, ended, jumping;
     // Real time owed to the playback, and the recorded frame read but not yet due.
     double owed;
     (float step, System.Numerics.Vector2 screen, bool focused)? due;
@@ -81,7 +84,7 @@ public sealed class ReplayPlayback : IFrameDriver
             player.AddRange(runtime.Input.sources);
         }
         begun = true;
-        restart = handedBack = raceOver = false;
+        restart = handedBack = raceOver = jumping = false;
         (owed, due) = (0, null);
         tape = replay.Play();
         runtime.Store = new MemoryStore();
@@ -157,8 +160,14 @@ public sealed class ReplayPlayback : IFrameDriver
         if (Pressed(Key.Escape) || Pressed(PadButton.B))
         {
             if (Finished) { Leave(realDelta); return; }
-            Play(tape.Count + 1, onClock: false);
-            runtime.Interface.focus.Show();   // the player is on the keys for the screen it ends on
+            jumping = true;
+        }
+        if (jumping)
+        {
+            Play(JumpFrames, onClock: false);
+            jumping = !Finished;
+            if (!jumping) runtime.Interface.focus.Show();   // the player is on the keys for the screen it ends on
+            ShowState();
         }
         else if (!paused)
         {
@@ -229,9 +238,10 @@ public sealed class ReplayPlayback : IFrameDriver
 
     void ShowState()
     {
-        if (marker == null || shown == (Finished, paused, speed)) return;
-        shown = (Finished, paused, speed);
-        string state = Finished ? "END" : paused ? "PAUSED" : speed.ToString(CultureInfo.InvariantCulture) + "x";
+        int jumped = jumping ? (int)(100L * tape.Position / Math.Max(1, tape.Count)) : -1;
+        if (marker == null || shown == (Finished, paused, speed, jumped)) return;
+        shown = (Finished, paused, speed, jumped);
+        string state = Finished ? "END" : jumping ? $">> {jumped}%" : paused ? "PAUSED" : speed.ToString(CultureInfo.InvariantCulture) + "x";
         marker.text = "REPLAY  " + state;
     }
 }
