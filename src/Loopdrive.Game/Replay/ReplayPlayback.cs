@@ -12,8 +12,9 @@ namespace Loopdrive.Game;
 /// progress is kept out of reach (the race's saves go to a scratch store, its settings changes to a
 /// copy of the player's settings), the interstitial pacing
 /// stands still, and the player's own input only works the playback: Space pauses, 1, 2 and 4 set the
-/// speed, R starts it again, Esc jumps to its end (on a gamepad: A or Start, the shoulders, Y and B),
-/// and the pointer works the same on the replay's buttons (pause, speed, restart, end and then leave).
+/// speed, R starts it again, Esc jumps to its end, a stretch each frame (on a gamepad: A or Start, the
+/// shoulders, Y and B), and the pointer works the same on the replay's buttons (pause, speed, restart,
+/// end and then leave).
 /// When the recording ends on a game over, that game-over screen is the player's again, showing the
 /// player's own coins and best; otherwise Esc leaves for <see cref="returnTo"/>.
 /// </summary>
@@ -21,6 +22,9 @@ public sealed class ReplayPlayback : IFrameDriver
 {
     public const string MarkerPath = "Canvas/Replay";
     public const string ControlsPath = "Canvas/ReplayControls";
+    /// <summary>Recorded frames a jump to the end plays per frame of the host's (ten seconds of race):
+    /// a long replay is jumped through over many frames, drawn and open to a quit between them.</summary>
+    public const int JumpFrames = 600;
     /// <summary>Real time owed beyond this is let go (a stalled window is not caught up in one burst), in seconds at 1x.</summary>
     const double MaxOwed = 0.25;
     /// <summary>How far a step may be past the time owed and still run now: float steps add up in a double.</summary>
@@ -39,8 +43,8 @@ public sealed class ReplayPlayback : IFrameDriver
     bool pointerWasDown;
     System.Numerics.Vector2 pointerAt;
     // What the marker says: its text is built again only when this changes, not every frame.
-    (bool finished, bool paused, int speed, bool handedBack)? shown;
-    bool begun, restart, handedBack, raceOver, ended;
+    (bool finished, bool paused, int speed, int jumped, bool handedBack)? shown;
+    bool begun, restart, handedBack, raceOver, ended, jumping;
     // Real time owed to the playback, and the recorded frame read but not yet due.
     double owed;
     (float step, System.Numerics.Vector2 screen, bool focused)? due;
@@ -88,7 +92,7 @@ public sealed class ReplayPlayback : IFrameDriver
             player.AddRange(runtime.Input.sources);
         }
         begun = true;
-        restart = handedBack = raceOver = false;
+        restart = handedBack = raceOver = jumping = false;
         (owed, due) = (0, null);
         tape = replay.Play();
         runtime.Store = new MemoryStore();
@@ -171,8 +175,14 @@ public sealed class ReplayPlayback : IFrameDriver
         if (Pressed(Key.Escape) || Pressed(PadButton.B) || click == "Leave")
         {
             if (Finished) { Leave(realDelta); return; }
-            Play(tape.Count + 1, onClock: false);
-            runtime.Interface.focus.Show();   // the player is on the keys for the screen it ends on
+            jumping = true;
+        }
+        if (jumping)
+        {
+            Play(JumpFrames, onClock: false);
+            jumping = !Finished;
+            if (!jumping) runtime.Interface.focus.Show();   // the player is on the keys for the screen it ends on
+            ShowState();
         }
         else if (!paused)
         {
@@ -277,9 +287,10 @@ public sealed class ReplayPlayback : IFrameDriver
 
     void ShowState()
     {
-        if (marker == null || shown == (Finished, paused, speed, handedBack)) return;
-        shown = (Finished, paused, speed, handedBack);
-        string state = Finished ? "END" : paused ? "PAUSED" : speed.ToString(CultureInfo.InvariantCulture) + "x";
+        int jumped = jumping ? (int)(100L * tape.Position / Math.Max(1, tape.Count)) : -1;
+        if (marker == null || shown == (Finished, paused, speed, jumped, handedBack)) return;
+        shown = (Finished, paused, speed, jumped, handedBack);
+        string state = Finished ? "END" : jumping ? $">> {jumped}%" : paused ? "PAUSED" : speed.ToString(CultureInfo.InvariantCulture) + "x";
         marker.text = "REPLAY  " + state;
         if (controls == null) return;
         // Once the game-over screen is the player's its own buttons stand alone; at a replay's end only

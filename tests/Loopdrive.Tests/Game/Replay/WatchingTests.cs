@@ -117,6 +117,43 @@ public sealed class WatchingTests : GameTest
     }
 
     [Fact]
+    public void Esc_jumps_through_a_long_replay_a_stretch_a_frame_so_every_frame_between_is_drawn_and_open_to_a_quit()
+    {
+        var autopilot = new Loopdrive.Game.Autopilot(runtime, host.Input);
+        for (int i = 0; i < 60 * 50 && Constants.GAME_STATUS == Constants._RUNNING; i++) host.Frame();
+        autopilot.Detach();
+        host.Input.SetTouch(new Vector2(300, 200));
+        for (int i = 0; i < 60 * 90 && Constants.GAME_STATUS != Constants._GAME_OVER; i++) host.Frame();
+        host.Input.SetTouch(null);
+        host.Seconds(1.5f);
+        host.Tap("Canvas/GameOver/Watch");
+        host.Frame();
+        var playback = Replays.playback!;
+        int count = playback.replay.FrameCount;
+        Assert.True(count > 3 * ReplayPlayback.JumpFrames, $"the race took only {count} frames");
+
+        host.Input.state.keysDown.Add(Loopdrive.Engine.Key.Escape);
+        int hostFrames = 0, before = playback.played;
+        var marks = new List<string>();
+        while (!playback.Finished && hostFrames < count)
+        {
+            host.Frame();
+            hostFrames++;
+            Assert.InRange(playback.played - before, 1, ReplayPlayback.JumpFrames);
+            before = playback.played;
+            marks.Add(TextAt(ReplayPlayback.MarkerPath));
+            host.Input.state.keysDown.Remove(Loopdrive.Engine.Key.Escape);
+        }
+
+        Assert.True(playback.Finished);
+        Assert.InRange(hostFrames, (count - 1) / ReplayPlayback.JumpFrames, count / ReplayPlayback.JumpFrames + 1);
+        Assert.StartsWith("REPLAY  >> ", marks[0]);
+        Assert.Equal("REPLAY  END", marks[^1]);
+        host.Seconds(1.5f);
+        Assert.True(Shown("Canvas/GameOver"));
+    }
+
+    [Fact]
     public void The_playback_pauses_plays_at_two_and_four_times_and_starts_over()
     {
         RaceToGameOver();
