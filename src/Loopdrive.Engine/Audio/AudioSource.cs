@@ -60,6 +60,14 @@ public sealed class AudioSource : Component
         envelope = 0f;
     }
 
+    /// <summary>Silent from now on until played again, with no fade: the mix has already faded it out.</summary>
+    internal void Hush()
+    {
+        tailEnvelope = 0f;
+        envelope = 0f;
+        renderedGain = 0f;
+    }
+
     /// <summary>Whether a stop or a restart is still fading out.</summary>
     internal bool isFading => tailEnvelope > 0f;
 
@@ -101,6 +109,13 @@ public sealed class AudioSource : Component
     {
         var c = clip;
         if (c == null) return;
+        // Still being made: time runs on in silence, and the sound fades in from where it has got to.
+        if (!c.isRendered)
+        {
+            c.Prepare();
+            Advance(interleavedStereo.Length / 2 / (double)outputRate);
+            return;
+        }
         var s = c.samples;
         int frames = interleavedStereo.Length / 2;
         float ramp = 1f / Math.Max(1f, RampSeconds * outputRate);

@@ -152,7 +152,8 @@ public class ReplayFileTests : IDisposable
         for (int i = 0; i < 60 * 600; i++) still.Record(1f / 60f, new Vector2(1280, 720), true, nothing);
 
         Assert.InRange(Wrap(window).ToBytes().Length, 1, 120_000);
-        Assert.InRange(Wrap(still).ToBytes().Length, 1, 100);
+        // Still frames cost three bytes a minute (a repeat stands for a minute at most).
+        Assert.InRange(Wrap(still).ToBytes().Length, 1, 150);
     }
 
     [Fact]
@@ -209,13 +210,12 @@ public class ReplayFileTests : IDisposable
         Assert.Empty(kept);   // cut before Left, the last press: F11 was none
         Assert.All(PlayAll(Replay.Read(Wrap(without).ToBytes(), Version)), f => Assert.Equal(new[] { Key.Left }, f.Keys));
 
-        // Once input is no longer recorded the press that left is not in it: only the frame it left in goes.
-        recorder.InputMuted = true;
+        // A touch still held when a key leaves stays held to the cut: no release is made up for it.
         input.keysDown.Add(Key.R);
         for (int i = 0; i < 4; i++) recorder.Record(0.02f, new Vector2(800, 600), true, input);
-        var muted = PlayAll(Replay.Read(Wrap(recorder, beforeLastPress: true).ToBytes(), Version));
-        Assert.Equal(28, muted.Count);
-        Assert.All(muted.Skip(25), f => Assert.True(f.Keys.Length == 0 && f.Touches.Length == 0));
+        var held2 = PlayAll(Replay.Read(Wrap(recorder, beforeLastPress: true).ToBytes(), Version));
+        Assert.Equal(25, held2.Count);
+        Assert.All(held2.Skip(22), f => Assert.Single(f.Touches));
     }
 
     public static TheoryData<string, string> BadFiles() => new()
@@ -227,6 +227,8 @@ public class ReplayFileTests : IDisposable
         { "another version", "made by version 0.9.0; this is version 1.2.3+abc" },
         { "another format", "another format" },
         { "more frames than any race", "damaged" },
+        { "more frames than its size holds", "claims more frames than its size can hold" },
+        { "a repeat longer than a minute", "damaged" },
         { "a number longer than ten bytes", "damaged" },
     };
 
@@ -249,6 +251,21 @@ public class ReplayFileTests : IDisposable
                 frames.Write([2, 0x89, 0x88, 0x88, 0x3C, 0]);
                 new BinaryWriter(frames).Write7BitEncodedInt64(Replay.MaxFrames);
                 return new Replay { Version = Version, Scene = "00", Seed = 1, FrameCount = Replay.MaxFrames + 1, Frames = frames.ToArray() }.ToBytes();
+            case "more frames than its size holds":
+            {
+                // A few bytes that would repeat one frame for two days: refused before a frame is decoded.
+                var few = new MemoryStream();
+                few.Write([2, 0x89, 0x88, 0x88, 0x3C, 0]);
+                new BinaryWriter(few).Write7BitEncodedInt64(9_999_999);
+                return new Replay { Version = Version, Scene = "00", Seed = 1, FrameCount = 10_000_000, Frames = few.ToArray() }.ToBytes();
+            }
+            case "a repeat longer than a minute":
+            {
+                var run = new MemoryStream();
+                run.Write([2, 0x89, 0x88, 0x88, 0x3C, 0]);
+                new BinaryWriter(run).Write7BitEncodedInt64(Replay.MaxRepeat + 1);
+                return new Replay { Version = Version, Scene = "00", Seed = 1, FrameCount = Replay.MaxRepeat + 2, Frames = run.ToArray() }.ToBytes();
+            }
             case "a number longer than ten bytes":
                 // Frame fields written in eleven bytes: no number of the format is that long.
                 return new Replay { Version = Version, Scene = "00", Seed = 1, FrameCount = 1, Frames = [.. Enumerable.Repeat((byte)0x80, 10), 0] }.ToBytes();

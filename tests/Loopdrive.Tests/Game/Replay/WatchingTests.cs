@@ -76,8 +76,10 @@ public sealed class WatchingTests : GameTest
         // The press and the frame after count towards the next interstitial; the replay itself (many seconds) does not.
         Assert.InRange(AdmobManager.interCount, pacing, pacing + 0.5f);
 
+        // The race's score, and the watcher's own standing: the coins held now, no new record set by watching.
+        Assert.True(record);
         Assert.True(Shown("Canvas/GameOver"));
-        Assert.Equal((score, total, record), (TextAt("Canvas/GameOver/Score"), TextAt("Canvas/GameOver/Coins/Text"), Shown("Canvas/GameOver/NewRecord")));
+        Assert.Equal((score, total, false), (TextAt("Canvas/GameOver/Score"), TextAt("Canvas/GameOver/Coins/Text"), Shown("Canvas/GameOver/NewRecord")));
         Assert.Equal(progress, (Constants.RECORD, Constants.TOTAL_COINS));
         Assert.Equal(stored, File.ReadAllBytes(PrefsFile));
 
@@ -112,6 +114,43 @@ public sealed class WatchingTests : GameTest
         host.Input.state.mousePosition += new Vector2(40, 0);   // the mouse takes over: no ring
         host.Frame();
         Assert.Null(runtime.Interface.focus.current);
+    }
+
+    [Fact]
+    public void Esc_jumps_through_a_long_replay_a_stretch_a_frame_so_every_frame_between_is_drawn_and_open_to_a_quit()
+    {
+        var autopilot = new Loopdrive.Game.Autopilot(runtime, host.Input);
+        for (int i = 0; i < 60 * 50 && Constants.GAME_STATUS == Constants._RUNNING; i++) host.Frame();
+        autopilot.Detach();
+        host.Input.SetTouch(new Vector2(300, 200));
+        for (int i = 0; i < 60 * 90 && Constants.GAME_STATUS != Constants._GAME_OVER; i++) host.Frame();
+        host.Input.SetTouch(null);
+        host.Seconds(1.5f);
+        host.Tap("Canvas/GameOver/Watch");
+        host.Frame();
+        var playback = Replays.playback!;
+        int count = playback.replay.FrameCount;
+        Assert.True(count > 3 * ReplayPlayback.JumpFrames, $"the race took only {count} frames");
+
+        host.Input.state.keysDown.Add(Loopdrive.Engine.Key.Escape);
+        int hostFrames = 0, before = playback.played;
+        var marks = new List<string>();
+        while (!playback.Finished && hostFrames < count)
+        {
+            host.Frame();
+            hostFrames++;
+            Assert.InRange(playback.played - before, 1, ReplayPlayback.JumpFrames);
+            before = playback.played;
+            marks.Add(TextAt(ReplayPlayback.MarkerPath));
+            host.Input.state.keysDown.Remove(Loopdrive.Engine.Key.Escape);
+        }
+
+        Assert.True(playback.Finished);
+        Assert.InRange(hostFrames, (count - 1) / ReplayPlayback.JumpFrames, count / ReplayPlayback.JumpFrames + 1);
+        Assert.StartsWith("REPLAY  >> ", marks[0]);
+        Assert.Equal("REPLAY  END", marks[^1]);
+        host.Seconds(1.5f);
+        Assert.True(Shown("Canvas/GameOver"));
     }
 
     [Fact]
@@ -215,7 +254,7 @@ public sealed class WatchingTests : GameTest
     }
 
     [Fact]
-    public void A_race_left_from_the_pause_screen_plays_to_its_last_frame_and_Esc_goes_back_to_the_stage_selection()
+    public void A_race_left_from_the_pause_screen_is_no_best_race_and_watched_from_its_file_plays_to_its_last_frame_and_Esc_goes_back()
     {
         var autopilot = new Loopdrive.Game.Autopilot(runtime, host.Input);
         host.Seconds(8f);
@@ -227,7 +266,9 @@ public sealed class WatchingTests : GameTest
         host.Seconds(1f);
         var stored = File.ReadAllBytes(PrefsFile);
 
-        host.Tap("Canvas/Scroll/Content/Best00");
+        Assert.False(Shown("Canvas/Scroll/Content/Best00"));
+        Replays.Watch(Replays.library!.Last("00")!, SSScene.Name);   // as --replay plays 00-last.replay
+        host.Frame();
         PlayToTheEnd();
         host.Frames(3);
         Assert.Equal("00", runtime.Scene.name);
@@ -240,5 +281,147 @@ public sealed class WatchingTests : GameTest
         Assert.Equal(1f, runtime.Clock.timeScale);
         Assert.Equal((Constants._RUNNING, 0), (Constants.GAME_STATUS, Constants.SCORE));
         Assert.Equal(stored, File.ReadAllBytes(PrefsFile));
+    }
+
+    /// <summary>Bytes of the stored progress and of every kept replay.</summary>
+    Dictionary<string, byte[]> Files()
+    {
+        var files = new Dictionary<string, byte[]> { ["prefs"] = File.ReadAllBytes(PrefsFile) };
+        foreach (var f in Directory.GetFiles(Path.Combine(folder, "replays"))) files[Path.GetFileName(f)] = File.ReadAllBytes(f);
+        return files;
+    }
+
+    [Theory]
+    [InlineData("Watch")]
+    [InlineData("Retry")]
+    [InlineData("Menu")]
+    public void A_replay_recorded_on_past_its_game_over_with_a_press_on_a_button_plays_once_and_ends_changing_nothing(string button)
+    {
+        // Recorded as an earlier version did: the race, the game-over screen coming in, and a press on it
+        // 1.5 s after the crash.
+        var head = Replays.recording!.Snapshot()!;
+        var recorder = new InputRecorder();
+        runtime.Recorder = recorder;
+        RaceToGameOver();
+        host.Down(runtime.Scene.FindPath("Canvas/GameOver/" + button)!);
+        host.Frames(2);
+        host.Up();
+        host.Frame();
+        runtime.Recorder = null;
+        var (frames, count) = recorder.Take(beforeLastPress: false);
+        var replay = new Loopdrive.Engine.Replay
+        {
+            Version = GameVersion.Current, Scene = "00", Seed = head.Seed, Start = head.Start,
+            Result = RaceState.Result(0, 0, true), FrameCount = count, Frames = frames,
+        };
+        runtime.LoadSceneNow(SSScene.Name);
+        host.Seconds(1f);
+        Replays.library!.Keep(replay);   // the stage's last and best race, as such a file would be
+        var before = Files();
+        Assert.Equal(3, before.Count);
+
+        var loads = new List<string>();
+        runtime.SceneLoaded += s => loads.Add(s.name);
+        Replays.Watch(replay, SSScene.Name);
+        host.Frame();
+        PlayToTheEnd();
+        Assert.True(Replays.playback!.played < count, "the playback stops at the game over");
+        host.Seconds(10f);
+
+        Assert.Equal(new[] { "00" }, loads);            // played once, never restarted nor left
+        Assert.True(Replays.Watching);
+        Assert.False(Replays.recording!.Recording);     // never a live race
+        Assert.Equal(Constants._GAME_OVER, Constants.GAME_STATUS);
+        Assert.True(Shown("Canvas/GameOver"));
+        Assert.Equal(before, Files());
+    }
+
+    GameObject Control(string name) => runtime.Scene.FindPath(ReplayPlayback.ControlsPath + "/" + name)!;
+
+    /// <summary>A click of the player's pointer on one of the replay's buttons, held a few frames.</summary>
+    void Click(string name)
+    {
+        host.Down(Control(name));
+        host.Frames(3);
+        host.Up();
+        host.Frame();
+    }
+
+    [Fact]
+    public void The_replay_s_buttons_name_their_keys_and_work_with_the_pointer_as_the_keys_do()
+    {
+        RaceToGameOver();
+        host.Tap("Canvas/GameOver/Watch");
+        host.Seconds(1f);
+        var playback = Replays.playback!;
+        Assert.Equal(("PAUSE  Space", "1x  1 2 4", "RESTART  R", "END  Esc"),
+            (Caption("Pause"), Caption("Speed"), Caption("Restart"), Caption("Leave")));
+
+        Click("Pause");
+        Assert.True(playback.paused);
+        Assert.Equal("PLAY  Space", Caption("Pause"));
+        int at = playback.played;
+        host.Seconds(1f);
+        Assert.Equal(at, playback.played);
+        Click("Pause");
+        Assert.False(playback.paused);
+
+        Click("Speed");
+        Assert.Equal((2, "2x  1 2 4"), (playback.speed, Caption("Speed")));
+        Click("Speed");
+        Click("Speed");
+        Assert.Equal(1, playback.speed);
+
+        // A press dragged off a button and let go elsewhere does nothing.
+        host.Down(Control("Pause"));
+        host.Frames(2);
+        host.Input.SetTouch(Pointer.CentreOf(Control("Pause")) + new Vector2(0, -200));
+        host.Frames(2);
+        host.Up();
+        host.Frame();
+        Assert.False(playback.paused);
+
+        at = playback.played;
+        Click("Restart");
+        host.Frame();
+        Assert.True(Replays.playback!.played < at);
+
+        Click("Leave");   // mid-replay: to its end, as Esc
+        Assert.True(Replays.playback!.Finished);
+        host.Seconds(1f);
+        Assert.False(Shown(ReplayPlayback.ControlsPath));   // the game-over screen's own buttons stand alone now
+        Assert.True(Shown("Canvas/GameOver"));
+    }
+
+    string Caption(string control) => TextAt(ReplayPlayback.ControlsPath + "/" + control + "/Caption");
+
+    [Fact]
+    public void A_replay_that_ends_without_a_game_over_is_left_with_the_pointer_and_Esc_on_the_game_over_screen_goes_to_the_menu()
+    {
+        var autopilot = new Loopdrive.Game.Autopilot(runtime, host.Input);
+        host.Seconds(5f);
+        autopilot.Detach();
+        host.Up();        // the autopilot may have been holding a touch
+        host.Frame();
+        host.Tap("Canvas/UI/PauseButton");
+        host.Seconds(1f);
+        host.Tap("Canvas/Pause/Menu");
+        Assert.Equal("Menu", runtime.Scene.name);
+        Replays.Watch(Assert.IsType<Loopdrive.Engine.Replay>(Replays.library!.Last("00")), SSScene.Name);
+        host.Frame();
+        PlayToTheEnd();
+        host.Frames(2);
+        Assert.True(Shown("Canvas/Pause"));
+        Assert.Equal((false, false, "LEAVE  Esc"), (Shown(ReplayPlayback.ControlsPath + "/Pause"), Shown(ReplayPlayback.ControlsPath + "/Speed"), Caption("Leave")));
+        Click("Leave");
+        host.Frame();
+        Assert.Equal(SSScene.Name, runtime.Scene.name);
+        Assert.False(Replays.Watching);
+
+        host.Tap("Canvas/Scroll/Content/00");
+        RaceToGameOver();
+        host.Press(Loopdrive.Engine.Key.Escape);
+        host.Seconds(0.5f);
+        Assert.Equal("Menu", runtime.Scene.name);
     }
 }
