@@ -233,10 +233,6 @@ public static partial class Sounds
         float g = wet * Synth.Rms(send) / Math.Max(1e-9f, Synth.Rms(room));
         for (int i = 0; i < mix.Length; i++) mix[i] += room[i] * g;
 
-        // The parts were voiced for a band that ended near 11 kHz; rolled off above it, the hats and
-        // shakers keep that softness now that the rate no longer cuts them.
-        Synth.LowPassLoop(mix, 12000f, rate);
-        Synth.LowPassLoop(mix, 12000f, rate);
         Synth.MasterLoop(mix, rate, MusicRms, MusicCeiling);
         return mix;
     }
