@@ -10,8 +10,9 @@ public sealed class ReplayFormatException(string message) : Exception(message);
 /// <summary>
 /// One recorded run of a scene: who made it (the program's version), the scene, the seed its random
 /// draws started from, the named values it started from and ended with, and every frame's time step
-/// and input, encoded by <see cref="InputRecorder"/>. The file is written whole and ends in a hash of
-/// everything before it, so a damaged file is refused rather than played wrong.
+/// and input, encoded by <see cref="InputRecorder"/>, and (from format 2) the poses of the object the run
+/// followed. The file is written whole and ends in a hash of everything before it, so a damaged file is
+/// refused rather than played wrong.
 /// </summary>
 public sealed partial class Replay
 {
@@ -19,7 +20,8 @@ public sealed partial class Replay
     public const int MaxFileBytes = 16 << 20;
     /// <summary>Two days of frames at 60 a second: a file that claims more is not a race (and would take that long to play).</summary>
     public const int MaxFrames = 10_000_000;
-    const int FormatVersion = 1;
+    /// <summary>2 added the poses; a file of format 1 reads as one without them.</summary>
+    const int FormatVersion = 2, FirstFormat = 1;
     const int HashBytes = 8;
     const int MaxText = 128, MaxValues = 64;
     static ReadOnlySpan<byte> Magic => "LDRP"u8;
@@ -33,6 +35,8 @@ public sealed partial class Replay
     public IReadOnlyDictionary<string, int> Result { get; init; } = new Dictionary<string, int>();
     public required int FrameCount { get; init; }
     public required byte[] Frames { get; init; }
+    /// <summary>Where the followed object (the player's car) stood over the run; empty when none was taken.</summary>
+    public PoseTrack Poses { get; init; } = new(Array.Empty<Pose>());
 
     public InputTape Play() => new(Frames, FrameCount);
 
@@ -49,6 +53,7 @@ public sealed partial class Replay
         Varint.Write(o, (ulong)FrameCount);
         Varint.Write(o, (ulong)Frames.Length);
         o.AddRange(Frames);
+        PoseCoding.Write(o, Poses);
         var body = o.ToArray();
         var file = new byte[body.Length + HashBytes];
         body.CopyTo(file, 0);
@@ -61,7 +66,8 @@ public sealed partial class Replay
     {
         if (!file.StartsWith(Magic) && FromText(file) is { } inText) return Read(inText, version);
         if (file.Length < Magic.Length + 1 + HashBytes || !file.StartsWith(Magic)) throw new ReplayFormatException("not a replay file");
-        if (file[Magic.Length] != FormatVersion) throw new ReplayFormatException($"a replay of another format ({file[Magic.Length]})");
+        int format = file[Magic.Length];
+        if (format < FirstFormat || format > FormatVersion) throw new ReplayFormatException($"a replay of another format ({format})");
         var body = file[..^HashBytes];
         var r = new SpanReader(body[(Magic.Length + 1)..]);
         // The version comes before the hash: a file from another version says so, whatever else differs in it.
@@ -74,11 +80,14 @@ public sealed partial class Replay
         var start = r.Values(MaxValues, MaxText);
         var result = r.Values(MaxValues, MaxText);
         ulong count = r.Varint(), length = r.Varint();
-        if (count > MaxFrames || length != (ulong)r.Left) throw new ReplayFormatException("the replay is damaged");
+        if (count > MaxFrames || length > (ulong)r.Left || (format == FirstFormat && length != (ulong)r.Left))
+            throw new ReplayFormatException("the replay is damaged");
+        var frames = r.Bytes((int)length).ToArray();
+        var poses = format == FirstFormat ? new PoseTrack(Array.Empty<Pose>()) : PoseCoding.Read(r.Rest());
         var replay = new Replay
         {
             Version = made, Scene = scene, Seed = seed, Start = start, Result = result,
-            FrameCount = (int)count, Frames = r.Rest().ToArray(),
+            FrameCount = (int)count, Frames = frames, Poses = poses,
         };
         replay.Play().CheckAll();
         return replay;
@@ -129,6 +138,13 @@ public sealed partial class Replay
         public int Left => rest.Length;
 
         public ReadOnlySpan<byte> Rest() => rest;
+
+        public ReadOnlySpan<byte> Bytes(int n)
+        {
+            var taken = rest[..n];
+            rest = rest[n..];
+            return taken;
+        }
 
         public ulong Varint()
         {

@@ -16,6 +16,7 @@ public sealed class RaceRecording
 
     readonly Runtime runtime;
     InputRecorder? recorder;
+    PoseRecorder poses = new();
     string scene = "";
     int seed;
     Dictionary<string, int> start = new();
@@ -52,6 +53,7 @@ public sealed class RaceRecording
         gameOverAt = -1;
         (score, coins, over, best) = (0, 0, false, false);
         recorder = new InputRecorder(PlayerKeys.OwnKeys);
+        poses = new PoseRecorder();
         runtime.Recorder = recorder;
         return finished;
     }
@@ -75,6 +77,13 @@ public sealed class RaceRecording
         if (recorder != null) best = true;
     }
 
+    /// <summary>The player's car at <paramref name="time"/> seconds into the race, for the race's ghost; none
+    /// after the game over.</summary>
+    internal void TakePose(float time, System.Numerics.Vector3 position, System.Numerics.Quaternion rotation)
+    {
+        if (recorder != null && !over) poses.Take(time, position, rotation);
+    }
+
     /// <summary>The race so far, for a fault report; recording goes on.</summary>
     public Replay? Snapshot() => recorder == null ? null : Build(left: false);
 
@@ -85,7 +94,7 @@ public sealed class RaceRecording
         return new Replay
         {
             Version = GameVersion.Current, Scene = scene, Seed = seed, Start = start,
-            Result = RaceState.Result(score, coins, over, best), FrameCount = count, Frames = frames,
+            Result = RaceState.Result(score, coins, over, best), FrameCount = count, Frames = frames, Poses = poses.Track(),
         };
     }
 
