@@ -66,7 +66,8 @@ static class SignalChecks
 
     /// <summary>
     /// Steps between samples far above the steps around them: the signature of a sound cut or started
-    /// mid-waveform. Judged on the left channel against the RMS step of the 20 ms either side.
+    /// mid-waveform. Judged on the left channel against the RMS step of the 20 ms before and of the 20 ms
+    /// after, whichever is larger, so a fade into or out of silence is not taken for one.
     /// </summary>
     public static List<Click> Clicks(ReadOnlySpan<float> stereo, int sampleRate, double ratio = 8)
     {
@@ -76,12 +77,12 @@ static class SignalChecks
         var sums = new double[frames + 1];
         for (int i = 0; i < frames; i++) sums[i + 1] = sums[i] + steps[i] * steps[i];
         int half = sampleRate / 50;
+        double Rms(int from, int to) => to <= from ? 0 : Math.Sqrt((sums[to] - sums[from]) / (to - from));
         var clicks = new List<Click>();
         for (int i = 1; i < frames; i++)
         {
             if (steps[i] < 1e-3) continue;
-            int from = Math.Max(0, i - half), to = Math.Min(frames, i + half + 1);
-            double around = Math.Sqrt((sums[to] - sums[from] - steps[i] * steps[i]) / Math.Max(1, to - from - 1));
+            double around = Math.Max(Rms(Math.Max(0, i - half), i), Rms(i + 1, Math.Min(frames, i + 1 + half)));
             double floor = Math.Max(around, 1e-5);
             if (steps[i] > ratio * floor)
             {

@@ -30,7 +30,7 @@ static class SoundBench
         Clips();
 
         Console.WriteLine();
-        Console.WriteLine("sound: mixes as heard (LUFS; short-term = 3 s windows; TP = true peak, 4x oversampled; clicks = steps 18 dB or more above the 20 ms around them)");
+        Console.WriteLine("sound: mixes as heard (LUFS; short-term = 3 s windows; TP = true peak, 4x oversampled; clicks = steps 18 dB or more above the 20 ms before and after)");
         Console.WriteLine($"  {"mix",-18} | {"integrated",10} | {"short-term",15} | {"loudest 400ms",13} | {"TP dBTP",7} | clicks (largest)          | gaps (longest)");
         var menu = Listen(null, MenuSeconds, null);
         Report("menu", menu.heard);
@@ -54,7 +54,7 @@ static class SoundBench
     {
         var clips = new (string name, Func<AudioClip> get)[]
         {
-            ("EngineHum", () => Sounds.EngineHum), ("Crash", () => Sounds.Crash), ("Explosion", () => Sounds.Explosion),
+            ("EngineHum", () => Sounds.EngineHum), ("EngineHigh", () => Sounds.EngineHigh), ("Crash", () => Sounds.Crash), ("Explosion", () => Sounds.Explosion),
             ("CoinPickup", () => Sounds.CoinPickup), ("UiSelect", () => Sounds.UiSelect), ("UiLocked", () => Sounds.UiLocked),
             ("UiPurchase", () => Sounds.UiPurchase), ("UiClick", () => Sounds.UiClick), ("MusicMenu", () => Sounds.MusicMenu),
             ("MusicBright", () => Sounds.MusicBright), ("MusicDriving", () => Sounds.MusicDriving), ("MusicNight", () => Sounds.MusicNight),

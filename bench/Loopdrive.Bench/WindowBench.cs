@@ -49,7 +49,7 @@ static class WindowBench
                 var game = new LoopdriveGame(runtime);
                 // The 3D pass at full size, so the game and its replay draw the same pixels.
                 var settings = SettingsFile.Load(Path.Combine(settingsFolder.FullName, "settings.json"));
-                settings.Save(settings.Current with { RenderScale = 1f });
+                settings.Save(settings.Current.With(UserSettings.RenderScale, 1f));
                 using var host = new WindowHost(runtime, settings, width, height, fullscreen: false);
                 runtime.Audio.muted = true;
                 _ = new Autopilot(runtime, AddInput(runtime));
@@ -171,7 +171,6 @@ static class WindowBench
     {
         if (Constants.GAME_STATUS == Constants._GAME_OVER)
         {
-            GameState.Reset();
             host.Runtime.LoadSceneNow(stage.layout.name);
             stage.SetTimeOfDay(host.Runtime);
             host.Frame();

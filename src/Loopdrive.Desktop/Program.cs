@@ -7,6 +7,7 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        DiagnosticEndpoints.RemoveOwn();
         AppDomain.CurrentDomain.UnhandledException += (_, e) =>
         {
             if (e.ExceptionObject is Exception error && folders != null) TellCrash(folders, error, Console.Error);

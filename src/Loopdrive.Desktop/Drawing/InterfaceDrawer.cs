@@ -67,7 +67,7 @@ public static class InterfaceDrawer
         var list = new List<int>();
         for (int c = 32; c < 127; c++) list.Add(c);
         for (int c = 160; c < 256; c++) list.Add(c);
-        list.AddRange(new[] { 0x2014, 0x2022, 0x2026, 0x2190, 0x2192 });
+        list.AddRange(new[] { 0x2014, 0x2022, 0x2026, 0x2190, 0x2191, 0x2192, 0x2193 });
         return list.ToArray();
     }
 

@@ -88,8 +88,8 @@ static class GameRun
     {
         runtime.Platform.Services = new DesktopServices(runtime.Platform.toasts);
         var s = settings.Current;
-        var window = new WindowHost(runtime, settings, options.Width ?? s.WindowWidth, options.Height ?? s.WindowHeight,
-            options.Fullscreen || s.Fullscreen);
+        var window = new WindowHost(runtime, settings, options.Width ?? (int)s[UserSettings.WindowWidth],
+            options.Height ?? (int)s[UserSettings.WindowHeight], options.Fullscreen || s.On(PlayerSettings.Fullscreen));
         LogFirstFrame(window.Renderer);
         drawing = window.Renderer;
         return window;

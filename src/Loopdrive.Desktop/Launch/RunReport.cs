@@ -47,6 +47,24 @@ public sealed record RunReport(
 
     public static RunReport? FromJson(string json) => JsonSerializer.Deserialize<RunReport>(json, Json);
 
+    /// <summary>Why <paramref name="bytes"/> are no stored progress: a report of a run (written over the
+    /// progress by an older version's --report), which names a scene, a seed, frames and a status.</summary>
+    public static string? NotProgress(byte[] bytes)
+    {
+        try
+        {
+            using var json = JsonDocument.Parse(bytes, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            var root = json.RootElement;
+            bool report = root.ValueKind == JsonValueKind.Object
+                && new[] { "scene", "seed", "frames", "status" }.All(name => root.TryGetProperty(name, out _));
+            return report ? "it is the report of a run, not progress" : null;
+        }
+        catch (JsonException)
+        {
+            return null;   // the store says what is wrong with it
+        }
+    }
+
     /// <summary>Writes the report; false (and a line on <paramref name="error"/>) when the file cannot be written.</summary>
     public bool WriteTo(string path, TextWriter error)
     {

@@ -23,6 +23,9 @@ static class Startup
         if (scene == "") return LaunchCommand.UsageError;
         script = ScriptFile.Read(options.Script, error, out int scriptError);
         if (scriptError != 0) return scriptError;
+        // Under the folder's lock: no other copy is writing there.
+        AtomicFile.DeleteLeftovers(folders.Data);
+        AtomicFile.DeleteLeftovers(folders.Replays);
         OpenStore(runtime, folders);
         ReadDeployment(folders);
         Replays.Start(runtime, new ReplayLibrary(folders.Replays, Stamp));
@@ -54,11 +57,11 @@ static class Startup
         {
             var replay = Replay.ReadFile(path, GameVersion.Current);
             if (Replays.CanPlay(runtime, replay)) return replay;
-            error.WriteLine($"loopdrive: {path} is a replay of a stage this game does not have ('{replay.Scene}')");
+            error.WriteLine(Printable.Escape($"loopdrive: {path} is a replay of a stage this game does not have ('{replay.Scene}')"));
         }
         catch (ReplayFormatException e)
         {
-            error.WriteLine($"loopdrive: {path} cannot be played: {e.Message}");
+            error.WriteLine(Printable.Escape($"loopdrive: {path} cannot be played: {e.Message}"));
         }
         return null;
     }
@@ -85,7 +88,7 @@ static class Startup
         {
             Log.Notice($"Store: cannot make the data folder {folders.Data} ({e.Message}); the game goes on, but progress will not be saved");
         }
-        var store = new FileStore(folders.Prefs, Stamp);
+        var store = new FileStore(folders.Prefs, Stamp, RunReport.NotProgress);
         // Services are looked up at the time: the window host puts in its own after this.
         store.SaveNotice += message => runtime.Platform.Services.ShowToast(message);
         if (store.LoadNotice != null) runtime.Platform.Services.ShowToast(store.LoadNotice);

@@ -1,3 +1,5 @@
+using Loopdrive.Engine;
+
 namespace Loopdrive.Desktop;
 
 /// <summary>Reading the --script file for the program.</summary>
@@ -18,11 +20,11 @@ static class ScriptFile
         }
         catch (ScriptError e)
         {
-            error.WriteLine($"loopdrive: {e.Message}");
+            error.WriteLine(Printable.Escape($"loopdrive: {e.Message}"));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            error.WriteLine($"loopdrive: could not read the script {path}: {e.Message}");
+            error.WriteLine(Printable.Escape($"loopdrive: could not read the script {path}: {e.Message}"));
         }
         exitCode = ScriptRunner.FailedExitCode;
         return null;

@@ -59,7 +59,7 @@ public sealed class ScriptRunner
         if (failure != null)
         {
             Log.Notice(failure);
-            error.WriteLine($"loopdrive: {failure}");
+            error.WriteLine(Printable.Escape($"loopdrive: {failure}"));
             return FailedExitCode;
         }
         Log.Notice($"Script done: {script.steps.Count} steps");

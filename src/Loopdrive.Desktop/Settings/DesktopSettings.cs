@@ -1,68 +1,50 @@
-using Loopdrive.Engine;
 using Loopdrive.Game;
 
 namespace Loopdrive.Desktop;
 
 /// <summary>
 /// The player's settings on the desktop: read from the settings file at start and applied (volumes
-/// and mute to the mixer, the figures to the window), kept in the file at each save. Full screen
-/// and the figures are the window's own while there is one.
+/// and mute to the mixer, keys to the input, the figures to the window), kept in the file at each
+/// save. Full screen and the figures are the window's own while there is one.
 /// </summary>
 sealed class DesktopSettings : PlayerSettings
 {
     readonly SettingsFile file;
     readonly WindowHost? window;
-    // --mute and --fullscreen hold for one run; only the player's own switching is kept.
-    bool muteChosen, fullscreenChosen;
+    // --mute and --fullscreen hold for one run: only what the player sets is kept.
+    readonly HashSet<Setting> chosen = new(ReferenceEqualityComparer.Instance);
 
     /// <param name="muteRun">--mute: silent for this run only, unless the player switches the sound themselves</param>
     public DesktopSettings(SettingsFile file, WindowHost? window, bool muteRun = false)
     {
         this.file = file;
         this.window = window;
-        var s = file.Current;
-        musicVolume = s.MusicVolume;
-        effectsVolume = s.EffectsVolume;
-        base.muted = s.Muted || muteRun;
-        base.fullscreen = s.Fullscreen;
-        frameStats = s.FrameStats;
+        foreach (var s in All)
+            if (s != Fullscreen) this[s] = file.Current[s];
+        base[Fullscreen] = file.Current[Fullscreen];   // the window opened at it already
+        if (muteRun) base[Muted] = 1;
+        chosen.Clear();
     }
 
-    public override bool muted
+    public override float this[Setting setting]
     {
-        get => base.muted;
+        get => window == null ? base[setting]
+            : setting == Fullscreen ? (window.Fullscreen ? 1 : 0)
+            : setting == FrameStats ? (window.Renderer.ShowStats ? 1 : 0)
+            : base[setting];
         set
         {
-            base.muted = value;
-            muteChosen = true;
-        }
-    }
-
-    public override bool fullscreen
-    {
-        get => window?.Fullscreen ?? base.fullscreen;
-        set
-        {
-            if (window != null) window.Fullscreen = value;
-            else base.fullscreen = value;
-            fullscreenChosen = true;
-        }
-    }
-
-    public override bool frameStats
-    {
-        get => window?.Renderer.ShowStats ?? base.frameStats;
-        set
-        {
-            if (window != null) window.Renderer.ShowStats = value;
-            else base.frameStats = value;
+            base[setting] = value;
+            if (window != null && setting == Fullscreen) window.Fullscreen = base[setting] != 0;
+            if (window != null && setting == FrameStats) window.Renderer.ShowStats = base[setting] != 0;
+            chosen.Add(setting);
         }
     }
 
     public override void Save()
-        => file.Save(file.Current with
-        {
-            MusicVolume = musicVolume, EffectsVolume = effectsVolume, Muted = muteChosen ? muted : file.Current.Muted,
-            Fullscreen = fullscreenChosen ? fullscreen : file.Current.Fullscreen, FrameStats = frameStats,
-        });
+    {
+        var next = file.Current;
+        foreach (var s in chosen) next = next.With(s, this[s]);
+        file.Save(next);
+    }
 }

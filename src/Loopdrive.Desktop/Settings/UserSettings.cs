@@ -1,33 +1,52 @@
 using System.Text.Json;
-using System.Text.Json.Serialization;
 using Loopdrive.Engine;
+using Loopdrive.Game;
 
 namespace Loopdrive.Desktop;
 
-/// <summary>The player's own settings: sound, window and the frame figures. Values out of range are brought back into it on load.</summary>
-public sealed record UserSettings
+/// <summary>
+/// The player's own settings as the file keeps them: a value for every declared setting, the game's
+/// (<see cref="PlayerSettings.All"/>) and the window's, each within what it can hold.
+/// </summary>
+public sealed class UserSettings : IEquatable<UserSettings>
 {
-    public float MusicVolume { get; init; } = 1f;
-    public float EffectsVolume { get; init; } = 1f;
-    public bool Muted { get; init; }
-    public bool Fullscreen { get; init; }
-    /// <summary>The frame statistics panel (F3).</summary>
-    public bool FrameStats { get; init; }
-    public int WindowWidth { get; init; } = 1280;
-    public int WindowHeight { get; init; } = 720;
-    /// <summary>Share of the window's size the 3D pass is drawn at, 0.25 to 1; 0 lets the game choose by the frame time.</summary>
-    public float RenderScale { get; init; }
-
     public const int MinWidth = 320, MinHeight = 240, MaxSize = 16384;
 
-    public UserSettings Sane() => this with
+    public static readonly Setting WindowWidth = new("windowWidth", SettingKind.Number, 1280, MinWidth, MaxSize);
+    public static readonly Setting WindowHeight = new("windowHeight", SettingKind.Number, 720, MinHeight, MaxSize);
+    /// <summary>Share of the window's size the 3D pass is drawn at, 0.25 to 1; 0 lets the game choose by the frame time.</summary>
+    public static readonly Setting RenderScale = new("renderScale", SettingKind.Number, 0, 0.25f, 1, auto: 0);
+
+    /// <summary>Every setting the file holds, in the order it writes them.</summary>
+    public static readonly IReadOnlyList<Setting> Declared =
+        [.. PlayerSettings.All.Except(Controls.All), WindowWidth, WindowHeight, RenderScale, .. Controls.All];
+
+    static readonly Dictionary<Setting, int> Index = Declared.Index().ToDictionary(p => p.Item, p => p.Index, (IEqualityComparer<Setting>)ReferenceEqualityComparer.Instance);
+
+    readonly float[] values;
+
+    /// <summary>The defaults.</summary>
+    public UserSettings() => values = Declared.Select(s => s.defaultValue).ToArray();
+
+    UserSettings(float[] values) => this.values = values;
+
+    public float this[Setting s] => values[Index[s]];
+    public bool On(Setting s) => this[s] != 0;
+
+    /// <summary>These settings with one changed, brought into its range.</summary>
+    public UserSettings With(Setting s, float value)
     {
-        MusicVolume = float.IsFinite(MusicVolume) ? Math.Clamp(MusicVolume, 0f, 1f) : 1f,
-        EffectsVolume = float.IsFinite(EffectsVolume) ? Math.Clamp(EffectsVolume, 0f, 1f) : 1f,
-        WindowWidth = Math.Clamp(WindowWidth, MinWidth, MaxSize),
-        WindowHeight = Math.Clamp(WindowHeight, MinHeight, MaxSize),
-        RenderScale = float.IsFinite(RenderScale) && RenderScale > 0f ? Math.Clamp(RenderScale, 0.25f, 1f) : 0f,
-    };
+        var next = (float[])values.Clone();
+        next[Index[s]] = s.Sane(value);
+        return new UserSettings(next);
+    }
+
+    public UserSettings With(Setting s, bool on) => With(s, on ? 1 : 0);
+
+    public bool Equals(UserSettings? other) => other != null && values.AsSpan().SequenceEqual(other.values);
+    public override bool Equals(object? obj) => Equals(obj as UserSettings);
+    public override int GetHashCode() => values.Aggregate(0, HashCode.Combine);
+    public override string ToString() => string.Join(", ", Declared.Select(s => $"{s.name} = {s.Word(this[s])}"));
 }
 
 /// <summary>
@@ -39,13 +58,6 @@ public sealed class SettingsFile
 {
     /// <summary>A settings file is a few hundred bytes.</summary>
     public const long MaxBytes = 64 * 1024;
-
-    static readonly JsonSerializerOptions Json = new()
-    {
-        PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
-        WriteIndented = true,
-        NumberHandling = JsonNumberHandling.AllowNamedFloatingPointLiterals,
-    };
 
     UserSettings saved;
     readonly bool keepOff;
@@ -77,10 +89,10 @@ public sealed class SettingsFile
         }
         try
         {
-            var read = JsonSerializer.Deserialize<UserSettings>(bytes, Json) ?? throw new JsonException("the file holds no settings");
-            return new SettingsFile(path, read.Sane());
+            return new SettingsFile(path, Read(bytes));
         }
-        catch (Exception e) when (e is JsonException or NotSupportedException)
+        // A string that is not UTF-8 reads as damaged too.
+        catch (Exception e) when (e is JsonException or InvalidOperationException)
         {
             if (SetAside.Move(path, Startup.Stamp(), out var aside, out var why))
             {
@@ -95,12 +107,12 @@ public sealed class SettingsFile
     /// <summary>Takes new settings and writes them if they differ from what is on disk; false if the write failed.</summary>
     public bool Save(UserSettings settings)
     {
-        Current = settings.Sane();
-        if (Current == saved) return true;
+        Current = settings;
+        if (Current.Equals(saved)) return true;
         if (keepOff) return false;
         try
         {
-            AtomicFile.Write(FilePath, JsonSerializer.SerializeToUtf8Bytes(Current, Json));
+            AtomicFile.Write(FilePath, Write(Current));
             saved = Current;
             return true;
         }
@@ -109,5 +121,51 @@ public sealed class SettingsFile
             Log.Notice($"Settings: could not write {FilePath} ({e.Message})");
             return false;
         }
+    }
+
+    /// <summary>The settings a file holds: each by its name, written as its kind is; a name the game does
+    /// not know is passed over, a key it does not know reads as the default, a value of the wrong kind
+    /// makes the file unreadable.</summary>
+    static UserSettings Read(byte[] bytes)
+    {
+        using var json = JsonDocument.Parse(bytes);
+        if (json.RootElement.ValueKind != JsonValueKind.Object) throw new JsonException("the file holds no settings");
+        var read = new UserSettings();
+        // Looked up by name, so the names of entries the game does not know are never decoded.
+        foreach (var s in UserSettings.Declared)
+            if (json.RootElement.TryGetProperty(s.name, out var value)) read = read.With(s, Value(s, value));
+        return read;
+    }
+
+    static float Value(Setting s, JsonElement e) => (s.kind, e.ValueKind) switch
+    {
+        (SettingKind.Switch, JsonValueKind.True) => 1,
+        (SettingKind.Switch, JsonValueKind.False) => 0,
+        (SettingKind.Volume or SettingKind.Number, JsonValueKind.Number) => (float)e.GetDouble(),
+        // Not a number, which the range then replaces, as a damaged volume always was.
+        (SettingKind.Volume or SettingKind.Number, JsonValueKind.String) when e.GetString() is "NaN" or "Infinity" or "-Infinity" => float.NaN,
+        (SettingKind.Key or SettingKind.Button, JsonValueKind.String) => s.FromWord(e.GetString()!, out var v) ? v : s.defaultValue,
+        _ => throw new JsonException($"\"{s.name}\" cannot be {e.ValueKind.ToString().ToLowerInvariant()} {e.GetRawText()}"),
+    };
+
+    static byte[] Write(UserSettings settings)
+    {
+        var bytes = new MemoryStream();
+        using (var w = new Utf8JsonWriter(bytes, new JsonWriterOptions { Indented = true }))
+        {
+            w.WriteStartObject();
+            foreach (var s in UserSettings.Declared)
+            {
+                float v = settings[s];
+                switch (s.kind)
+                {
+                    case SettingKind.Switch: w.WriteBoolean(s.name, v != 0); break;
+                    case SettingKind.Key or SettingKind.Button: w.WriteString(s.name, s.Word(v)); break;
+                    default: w.WriteNumber(s.name, v); break;
+                }
+            }
+            w.WriteEndObject();
+        }
+        return bytes.ToArray();
     }
 }

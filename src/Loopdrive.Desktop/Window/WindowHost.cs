@@ -45,7 +45,7 @@ sealed unsafe class WindowHost : IHost
         SetTargetFPS(0);
         if (fullscreen) ToggleBorderlessWindowed();
 
-        renderer = new WindowRenderer(stats, settings.Current.RenderScale);
+        renderer = new WindowRenderer(stats, settings.Current[UserSettings.RenderScale]);
         runtime.Renderer = renderer;
         runtime.Timer = stats;
         runtime.Input.sources.Insert(0, input);
@@ -114,12 +114,12 @@ sealed unsafe class WindowHost : IHost
         var chosen = PlayerSettings.Current;
         if (keys.GetKeyDown(Key.F11))
         {
-            chosen.fullscreen = !chosen.fullscreen;
+            chosen.Set(PlayerSettings.Fullscreen, !chosen.On(PlayerSettings.Fullscreen));
             chosen.Save();
         }
         if (keys.GetKeyDown(Key.F3))
         {
-            chosen.frameStats = !chosen.frameStats;
+            chosen.Set(PlayerSettings.FrameStats, !chosen.On(PlayerSettings.FrameStats));
             chosen.Save();
         }
     }
@@ -140,7 +140,7 @@ sealed unsafe class WindowHost : IHost
     void SaveWindowSize()
     {
         if (Fullscreen || IsWindowMinimized()) return;
-        settings.Save(settings.Current with { WindowWidth = GetScreenWidth(), WindowHeight = GetScreenHeight() });
+        settings.Save(settings.Current.With(UserSettings.WindowWidth, GetScreenWidth()).With(UserSettings.WindowHeight, GetScreenHeight()));
     }
 
     /// <summary>Frees the GPU and sound objects, then closes the window (in that order: after CloseWindow they cannot be freed).</summary>

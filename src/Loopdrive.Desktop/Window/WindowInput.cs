@@ -26,6 +26,15 @@ sealed class WindowInput : IInputSource, IDisposable
         (KeyboardKey.F3, Key.F3), (KeyboardKey.F11, Key.F11), (KeyboardKey.F12, Key.F12),
         (KeyboardKey.R, Key.R), (KeyboardKey.One, Key.One), (KeyboardKey.Kp1, Key.One),
         (KeyboardKey.Two, Key.Two), (KeyboardKey.Kp2, Key.Two), (KeyboardKey.Four, Key.Four), (KeyboardKey.Kp4, Key.Four),
+        (KeyboardKey.B, Key.B), (KeyboardKey.C, Key.C), (KeyboardKey.E, Key.E), (KeyboardKey.F, Key.F), (KeyboardKey.G, Key.G),
+        (KeyboardKey.H, Key.H), (KeyboardKey.I, Key.I), (KeyboardKey.J, Key.J), (KeyboardKey.K, Key.K), (KeyboardKey.L, Key.L),
+        (KeyboardKey.N, Key.N), (KeyboardKey.O, Key.O), (KeyboardKey.Q, Key.Q), (KeyboardKey.T, Key.T), (KeyboardKey.U, Key.U),
+        (KeyboardKey.V, Key.V), (KeyboardKey.X, Key.X), (KeyboardKey.Y, Key.Y), (KeyboardKey.Z, Key.Z),
+        (KeyboardKey.Zero, Key.Zero), (KeyboardKey.Kp0, Key.Zero), (KeyboardKey.Three, Key.Three), (KeyboardKey.Kp3, Key.Three),
+        (KeyboardKey.Five, Key.Five), (KeyboardKey.Kp5, Key.Five), (KeyboardKey.Six, Key.Six), (KeyboardKey.Kp6, Key.Six),
+        (KeyboardKey.Seven, Key.Seven), (KeyboardKey.Kp7, Key.Seven), (KeyboardKey.Eight, Key.Eight), (KeyboardKey.Kp8, Key.Eight),
+        (KeyboardKey.Nine, Key.Nine), (KeyboardKey.Kp9, Key.Nine), (KeyboardKey.Comma, Key.Comma), (KeyboardKey.Period, Key.Period),
+        (KeyboardKey.Slash, Key.Slash), (KeyboardKey.Semicolon, Key.Semicolon),
     };
 
     static readonly (GamepadButton raylib, PadButton game)[] Buttons =
@@ -71,10 +80,8 @@ sealed class WindowInput : IInputSource, IDisposable
         {
             foreach (var (raylib, game) in Buttons)
                 if (IsGamepadButtonDown(0, raylib)) frame.buttonsDown.Add(game);
-            float x = ApplyDeadZone(GetGamepadAxisMovement(0, GamepadAxis.LeftX));
-            if (frame.buttonsDown.Contains(PadButton.Left)) x -= 1;
-            if (frame.buttonsDown.Contains(PadButton.Right)) x += 1;
-            frame.stickX = Math.Clamp(x, -1f, 1f);
+            // The d-pad steers as the buttons bound to steering, not through the stick.
+            frame.stickX = ApplyDeadZone(GetGamepadAxisMovement(0, GamepadAxis.LeftX));
             // The pad's y axis grows downwards.
             frame.stickY = -ApplyDeadZone(GetGamepadAxisMovement(0, GamepadAxis.LeftY));
         }

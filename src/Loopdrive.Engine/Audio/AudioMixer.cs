@@ -18,6 +18,9 @@ public sealed class AudioMixer : IRealTimeService
     readonly List<AudioSource> fading = new();
     readonly PeakLimiter limiter = new();
 
+    /// <summary>The whole mix's level before the limiter: what brings a game's clips, mastered with room
+    /// to spare, up to the level it is meant to be heard at.</summary>
+    public float gain = 1f;
     public float masterVolume = 1f;
     public float musicVolume = 1f;
     public float effectsVolume = 1f;
@@ -55,12 +58,12 @@ public sealed class AudioMixer : IRealTimeService
     }
 
     /// <summary>What a source is scaled by: its volume, held to 0..1, times its group's and the master
-    /// setting through <see cref="SliderGain"/>.</summary>
+    /// setting through <see cref="SliderGain"/>, and the mix's <see cref="gain"/>.</summary>
     public float GainOf(AudioSource s)
     {
         if (muted) return 0f;
         float group = s.group == AudioGroup.Music ? musicVolume : effectsVolume;
-        return Level(s.volume) * SliderGain(masterVolume) * SliderGain(group);
+        return Level(s.volume) * SliderGain(masterVolume) * SliderGain(group) * (float.IsFinite(gain) ? Math.Max(0f, gain) : 0f);
     }
 
     /// <summary>

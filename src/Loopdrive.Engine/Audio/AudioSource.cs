@@ -29,6 +29,8 @@ public sealed class AudioSource : Component
     float tailEnvelope, tailGain;
 
     public bool isPlaying => playing && !paused;
+    /// <summary>Paused with its place kept: play carries on from there.</summary>
+    public bool isPaused => playing && paused;
     public float time => clip == null ? 0 : (float)(position / clip.sampleRate);
 
     public void Play()

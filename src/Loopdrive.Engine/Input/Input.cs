@@ -12,10 +12,19 @@ public struct Touch
     public TouchPhase phase;
 }
 
-/// <summary>Keys the game and the desktop program read.</summary>
+/// <summary>Keys the game and the desktop program read, and those a player may bind. New ones go at the end:
+/// a replay keeps each by its number, and a frame's keys in 64 bits.</summary>
 public enum Key
 {
     None, Left, Right, Up, Down, A, D, W, S, P, M, Escape, Space, Enter, Tab, Shift, F3, F11, F12, R, One, Two, Four,
+    B, C, E, F, G, H, I, J, K, L, N, O, Q, T, U, V, X, Y, Z,
+    Zero, Three, Five, Six, Seven, Eight, Nine, Comma, Period, Slash, Semicolon,
+}
+
+/// <summary>The keys and gamepad buttons that steer: the "Horizontal" axis reads them beside the stick.</summary>
+public sealed record SteerKeys(Key left, Key left2, PadButton leftButton, Key right, Key right2, PadButton rightButton)
+{
+    public static readonly SteerKeys Default = new(Key.Left, Key.A, PadButton.Left, Key.Right, Key.D, PadButton.Right);
 }
 
 /// <summary>Buttons of a gamepad, named by where they sit (A is the bottom face button).</summary>
@@ -197,16 +206,23 @@ public sealed class InputState
     /// <summary>Whether the mouse moved since the frame before.</summary>
     public bool mouseMoved => now.mousePosition != before.mousePosition;
 
-    /// <summary>"Horizontal": arrows and A/D give -1/+1, a gamepad stick anything between; clamped to -1..1.</summary>
+    /// <summary>What steers the "Horizontal" axis besides the stick.</summary>
+    public SteerKeys steer = SteerKeys.Default;
+
+    /// <summary>"Horizontal": the steering keys and buttons give -1/+1, a gamepad stick anything between; clamped to -1..1.</summary>
     public float GetAxis(string axis)
     {
         if (axis != "Horizontal") return 0f;
+        var s = steer;
         float v = 0;
-        if (GetKey(Key.Left) || GetKey(Key.A)) v -= 1;
-        if (GetKey(Key.Right) || GetKey(Key.D)) v += 1;
+        if (Held(s.left) || Held(s.left2) || Held(s.leftButton)) v -= 1;
+        if (Held(s.right) || Held(s.right2) || Held(s.rightButton)) v += 1;
         v += now.stickX;
         return Math.Clamp(v, -1f, 1f);
     }
+
+    bool Held(Key k) => k != Key.None && GetKey(k);
+    bool Held(PadButton b) => b != PadButton.None && GetButton(b);
 }
 
 /// <summary>The current runtime's input.</summary>

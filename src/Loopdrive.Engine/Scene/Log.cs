@@ -4,7 +4,7 @@ namespace Loopdrive.Engine;
 /// The engine log: plain lines, no levels. Sinks are set by the host (console, file, tests).
 /// A notice is a line for the person at the console as well (a problem with the player's files,
 /// where things are, how a run ended); sinks added for notices only see those and nothing else.
-/// A sink that throws loses that line, never the caller.
+/// A sink that throws loses that line, never the caller. Control characters are escaped (<see cref="Printable"/>).
 /// </summary>
 public static class Log
 {
@@ -17,6 +17,8 @@ public static class Log
 
     static void Send(string line, bool notice)
     {
+        // Lines carry names and text from files: none of it may act on a terminal.
+        line = Printable.Escape(line);
         lock (gate)
             foreach (var (write, noticesOnly) in sinks)
             {

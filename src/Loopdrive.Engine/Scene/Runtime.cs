@@ -27,7 +27,7 @@ public interface IFrameTimer
 /// One engine and all of its state: clock, input, random source, store, scenes, routines and the frame
 /// loop. Both hosts (window and headless) drive the same loop through <see cref="RunFrame"/>. Static
 /// facades (<see cref="Time"/>, <see cref="Input"/>, <see cref="Physics"/>, <see cref="Rng"/>,
-/// <see cref="Prefs"/>) read the current runtime.
+/// <see cref="Prefs"/>) read the current runtime, and so do the game's, through <see cref="Shared{T}"/>.
 /// </summary>
 public sealed class Runtime
 {
@@ -35,6 +35,7 @@ public sealed class Runtime
     [ThreadStatic] static Runtime? current;
     readonly List<(GameObject obj, float left)> delayed = new();
     readonly List<GameObject> endOfFrame = new();
+    readonly Dictionary<Type, object> shared = new();
 
     /// <summary>The runtime made or run last on this thread.</summary>
     public static Runtime Current => current ?? throw new InvalidOperationException("no engine runtime is running");
@@ -103,6 +104,17 @@ public sealed class Runtime
         Platform = new Platform(this);
         current = this;
         Scene = new Scene("", this);
+    }
+
+    /// <summary>This runtime's one <typeparamref name="T"/>, made at the first ask. A game keeps the state
+    /// its static classes share here, so every runtime starts it afresh and runtimes side by side never see
+    /// each other's.</summary>
+    public T Shared<T>() where T : class, new()
+    {
+        if (shared.TryGetValue(typeof(T), out var made)) return (T)made;
+        var state = new T();
+        shared.Add(typeof(T), state);
+        return state;
     }
 
     /// <summary>Makes this runtime the one the static facades read.</summary>

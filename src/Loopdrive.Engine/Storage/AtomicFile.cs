@@ -1,16 +1,19 @@
+using System.Runtime.InteropServices;
+using System.Text.RegularExpressions;
+
 namespace Loopdrive.Engine;
 
 /// <summary>
 /// Replaces a file whole or not at all: the new bytes go to a temporary file of a unique name in the
-/// same folder, are forced to disk, and the temporary file is renamed over the old one. A path that
-/// is a symbolic link is written through to the file it names (that file is the one replaced); the
-/// temporary file is made new and never follows a link, and neither does the backup, which is
-/// replaced by a rename of its own.
+/// same folder, are forced to disk, the temporary file is renamed over the old one, and the folder
+/// is forced to disk too (on Linux and macOS), so a power cut cannot bring the old file back. Nothing
+/// is written through a link: a path that is a symbolic link has the link itself replaced by the new
+/// file, and the file it named is left as it was (said once, in the log); the backup is replaced the same way.
 /// </summary>
-public static class AtomicFile
+public static partial class AtomicFile
 {
     /// <summary>Called at each step of a write with the step's name ("written", "backed-up",
-    /// "replaced") and the file written; tests that kill the process at every step hook in here.</summary>
+    /// "replaced", "synced") and the file written; tests that kill the process at every step hook in here.</summary>
     public static Action<string, string>? Step;
 
     internal static void Reached(string step, string path) => Step?.Invoke(step, path);
@@ -20,31 +23,25 @@ public static class AtomicFile
     /// kept (a folder in its place) does not stop the write itself.</summary>
     public static void Write(string path, ReadOnlySpan<byte> bytes, string? backupPath = null)
     {
-        string target = Target(path);
-        Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-        string temp = WriteTemp(target, bytes);
+        path = Path.GetFullPath(path);
+        string folder = Path.GetDirectoryName(path)!;
+        Directory.CreateDirectory(folder);
+        string temp = WriteTemp(path, bytes);
         try
         {
             Reached("written", path);
-            if (backupPath != null && File.Exists(target) && TryBackUp(target, backupPath)) Reached("backed-up", path);
-            Rename(temp, target);
+            if (backupPath != null && File.Exists(path) && TryBackUp(path, backupPath)) Reached("backed-up", path);
+            string? linkedTo = new FileInfo(path).LinkTarget;
+            Rename(temp, path);
             Reached("replaced", path);
+            if (linkedTo != null) Log.Notice($"Files: {path} was a link to {linkedTo}; it is now a file of its own, and {linkedTo} is left as it was");
+            SyncFolder(folder);
+            Reached("synced", path);
         }
         finally
         {
             TryDelete(temp);
         }
-    }
-
-    /// <summary>The file a write to <paramref name="path"/> replaces: the path itself, or the final
-    /// target of a link (also one that names a file not made yet).</summary>
-    static string Target(string path)
-    {
-        path = Path.GetFullPath(path);
-        var info = new FileInfo(path);
-        if (info.LinkTarget == null) return path;
-        var final = info.ResolveLinkTarget(returnFinalTarget: true);
-        return final != null ? Path.GetFullPath(final.FullName) : path;
     }
 
     static string WriteTemp(string beside, ReadOnlySpan<byte> bytes)
@@ -70,7 +67,7 @@ public static class AtomicFile
     {
         try
         {
-            Rename(WriteTemp(backupPath, File.ReadAllBytes(target)), backupPath);
+            Rename(WriteTemp(Path.GetFullPath(backupPath), SafeFile.ReadAllBytes(target)), backupPath);
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -85,15 +82,50 @@ public static class AtomicFile
         catch { TryDelete(from); throw; }
     }
 
-    /// <summary>Deletes the temporary files of writes to <paramref name="path"/> and to backups beside it
-    /// (".prefs.json.bak.*.tmp") that a kill cut short: the file itself is still the last good one.</summary>
-    internal static void DeleteUnfinished(string path)
+    /// <summary>Forces a folder's entries to disk: a rename is not durable until its folder is. Where
+    /// that cannot be done (Windows, which does it with the rename; a file system that refuses) it is left.</summary>
+    static void SyncFolder(string folder)
     {
-        var folder = Path.GetDirectoryName(Path.GetFullPath(path))!;
+        if (!(OperatingSystem.IsLinux() || OperatingSystem.IsMacOS())) return;
+        try
+        {
+            int fd = open(folder, 0);   // O_RDONLY
+            if (fd < 0) return;
+            fsync(fd);
+            close(fd);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
+    }
+
+    [DllImport("libc", SetLastError = true)]
+    static extern int open([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags);
+
+    [DllImport("libc", SetLastError = true)]
+    static extern int fsync(int fd);
+
+    [DllImport("libc")]
+    static extern int close(int fd);
+
+    /// <summary>The name of a temporary file of this class's (".NAME.PID-GUID.tmp"): nothing else is touched.</summary>
+    [GeneratedRegex(@"^\.(?<name>.+)\.[0-9]+-[0-9a-f]{32}\.tmp$", RegexOptions.CultureInvariant)]
+    private static partial Regex TempName();
+
+    /// <summary>Deletes the temporary files that writes in <paramref name="folder"/> left when a kill cut
+    /// them short (the files themselves are still the last good ones); with <paramref name="of"/>, only
+    /// those of writes to that file and to backups beside it (".prefs.json.bak.*.tmp"). Only for a
+    /// folder no other process is writing in (the data folder under its lock).</summary>
+    public static void DeleteLeftovers(string folder, string? of = null)
+    {
         if (!Directory.Exists(folder)) return;
         try
         {
-            foreach (var file in Directory.EnumerateFiles(folder, "." + Path.GetFileName(path) + ".*.tmp")) TryDelete(file);
+            foreach (var file in Directory.EnumerateFiles(folder, ".*.tmp"))
+            {
+                var match = TempName().Match(Path.GetFileName(file));
+                if (!match.Success) continue;
+                string name = match.Groups["name"].Value;
+                if (of == null || name == of || name.StartsWith(of + ".", StringComparison.Ordinal)) TryDelete(file);
+            }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }

@@ -6,8 +6,9 @@ namespace Loopdrive.Engine;
 /// Named integers in one JSON file. Every flush replaces the file atomically (<see cref="AtomicFile"/>),
 /// keeping the last good one as a backup, so a kill at any moment leaves the last flushed state; the
 /// flushes of a group land as one replacement. Reading is lenient (<see cref="StoreReading"/>): a value
-/// that cannot be read is dropped alone and the original file kept beside; a file that cannot be read
-/// at all is set aside and the backup tried; a file that may not be read or moved aside (or a folder,
+/// that cannot be read is taken from the backup when it has it (else dropped alone), the original file
+/// kept beside and the mended whole written at the next flush; a file that cannot be read at all, or
+/// is no progress (the caller knows its own other files, a run report say), is set aside and the backup tried; a file that may not be read or moved aside (or a folder,
 /// a pipe in its place) is left alone and never saved over. Nothing replaces stored progress unseen.
 /// A flush that fails (a full disk, a read-only folder) keeps the values, says so once, and is made
 /// again at the next flush or every few seconds (<see cref="Advance"/>); the game goes on.
@@ -19,6 +20,7 @@ public sealed class FileStore : IKeyValueStore, IRealTimeService
 
     readonly Dictionary<string, int> values = new(StringComparer.Ordinal);
     readonly Func<string> timestamp;
+    readonly Func<byte[], string?>? notProgress;
     readonly FlushGroups groups = new();
     static readonly JsonSerializerOptions Json = new() { WriteIndented = true };
 
@@ -41,10 +43,13 @@ public sealed class FileStore : IKeyValueStore, IRealTimeService
     public event Action<string>? SaveNotice;
 
     /// <param name="timestamp">Names a set-aside file; the host passes the wall clock.</param>
-    public FileStore(string filePath, Func<string> timestamp)
+    /// <param name="notProgress">Why a file's bytes are not progress at all (another file of the
+    /// program's written in its place), or null when they may be.</param>
+    public FileStore(string filePath, Func<string> timestamp, Func<byte[], string?>? notProgress = null)
     {
         FilePath = Path.GetFullPath(filePath);
         this.timestamp = timestamp;
+        this.notProgress = notProgress;
         Load();
     }
 
@@ -138,7 +143,7 @@ public sealed class FileStore : IKeyValueStore, IRealTimeService
             return;
         }
         var result = TryRead(FilePath, out var read, out var problems);
-        if (result == ReadResult.Ok) { Fill(read); return; }
+        if (result == ReadResult.Ok) { Fill(read.values); return; }
         if (result == ReadResult.Unreadable)
         {
             Protect($"could not open {FilePath} ({problems})", "over it");
@@ -151,9 +156,14 @@ public sealed class FileStore : IKeyValueStore, IRealTimeService
                 Protect($"{FilePath} is partly unreadable ({problems}), and no copy of it could be kept ({copyWhy})", "over it");
                 return;
             }
-            Log.Notice($"Store: {FilePath}: {problems}; kept the original as {copy} and loaded the rest");
-            LoadNotice = "Part of your saved progress could not be read; the rest is loaded and the file is kept";
-            Fill(read);
+            Fill(read.values);
+            var mended = Mend(read);
+            Log.Notice(mended.Count == 0
+                ? $"Store: {FilePath}: {problems}; kept the original as {copy} and loaded the rest"
+                : $"Store: {FilePath}: {problems}; kept the original as {copy}, took {string.Join(", ", mended.Select(Printable.Escape))} from the backup {BackupPath} and loaded the rest");
+            LoadNotice = mended.Count == 0
+                ? "Part of your saved progress could not be read; the rest is loaded and the file is kept"
+                : "Part of your saved progress could not be read; it was mended from its backup and the file is kept";
             return;
         }
 
@@ -189,7 +199,26 @@ public sealed class FileStore : IKeyValueStore, IRealTimeService
     bool ReadBackup(out Dictionary<string, int> backup)
     {
         backup = new();
-        return File.Exists(BackupPath) && TryRead(BackupPath, out backup, out _) == ReadResult.Ok;
+        if (!File.Exists(BackupPath) || TryRead(BackupPath, out var read, out _) != ReadResult.Ok) return false;
+        backup = read.values;
+        return true;
+    }
+
+    /// <summary>Takes from the backup each key the partly read file lost: a value that could not be
+    /// read, or a key missing altogether (the store never removes one, so only damage loses it).
+    /// Gives the keys taken.</summary>
+    List<string> Mend(StoreReading read)
+    {
+        var taken = new List<string>();
+        if (!ReadBackup(out var backup)) return taken;
+        foreach (var (key, value) in backup)
+        {
+            if (read.values.ContainsKey(key)) continue;
+            values[key] = value;
+            taken.Add(key);
+        }
+        taken.Sort(StringComparer.Ordinal);
+        return taken;
     }
 
     void Fill(Dictionary<string, int> read)
@@ -197,9 +226,9 @@ public sealed class FileStore : IKeyValueStore, IRealTimeService
         foreach (var kv in read) values[kv.Key] = kv.Value;
     }
 
-    static ReadResult TryRead(string path, out Dictionary<string, int> read, out string problems)
+    ReadResult TryRead(string path, out StoreReading read, out string problems)
     {
-        read = new();
+        read = new StoreReading();
         problems = "";
         byte[] bytes;
         try { bytes = SafeFile.ReadAllBytes(path, MaxBytes); }
@@ -213,12 +242,16 @@ public sealed class FileStore : IKeyValueStore, IRealTimeService
             problems = e.Message;
             return ReadResult.Unreadable;
         }
+        if (notProgress?.Invoke(bytes) is { } other)
+        {
+            problems = other;
+            return ReadResult.Corrupt;
+        }
         try
         {
-            var reading = StoreReading.Parse(bytes);
-            read = reading.values;
-            problems = string.Join("; ", reading.Problems);
-            return reading.Problems.Count == 0 ? ReadResult.Ok : ReadResult.Partly;
+            read = StoreReading.Parse(bytes);
+            problems = string.Join("; ", read.Problems);
+            return read.Problems.Count == 0 ? ReadResult.Ok : ReadResult.Partly;
         }
         catch (JsonException e)
         {
@@ -229,7 +262,7 @@ public sealed class FileStore : IKeyValueStore, IRealTimeService
 
     void DeleteUnfinishedWrites()
     {
-        AtomicFile.DeleteUnfinished(FilePath);
+        AtomicFile.DeleteLeftovers(Path.GetDirectoryName(FilePath)!, Path.GetFileName(FilePath));
         AtomicFile.TryDelete(FilePath + ".tmp");   // the name older versions used
     }
 }

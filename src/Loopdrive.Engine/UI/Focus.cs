@@ -43,6 +43,14 @@ public sealed class Focus
     /// <summary>Asked first when the back key is used; true when it dealt with it (a race pausing, say).</summary>
     public Func<bool>? backHandler;
 
+    /// <summary>While set, it is handed the keyboard and gamepad first each frame (a key being chosen on a
+    /// controls page); while it answers true the focus neither moves, presses nor goes back. A new scene clears it.</summary>
+    public Func<InputState, bool>? keyTaker;
+
+    /// <summary>Whether something holds the keys, or took this frame's: the game's own keys wait too.</summary>
+    public bool keysTaken => keyTaker != null || tookKeys;
+    bool tookKeys;
+
     /// <summary>Presses the back element of the screen that takes presses. While no screen takes presses
     /// (one is sliding or fading) the press is kept and made once one does.</summary>
     public void Back()
@@ -67,6 +75,8 @@ public sealed class Focus
             return;
         }
         if (input.mouseMoved || pointerPressed) shown = false;
+        tookKeys = keyTaker?.Invoke(input) == true;
+        if (tookKeys) return;
 
         var move = MoveAsked(input, out int tab);
         bool submit = !pointerPressed && (input.GetKeyDown(Key.Enter) || input.GetKeyDown(Key.Space) || input.GetButtonDown(PadButton.A));
@@ -126,6 +136,7 @@ public sealed class Focus
         backPending = backEarly = false;
         pressHandler = null;
         releaseNextFrame = false;
+        keyTaker = null;
     }
 
     Vector2Int MoveAsked(InputState input, out int tab)

@@ -161,7 +161,7 @@ public sealed class Interface
         if (hit == null) return;
         pressScroll = Nearest<ScrollRect>(hit);
         if (pressScroll != null && !UIGeometry.TakesPresses(pressScroll.gameObject)) pressScroll = null;
-        pressScroll?.PointerDown(ToViewX(pressScroll, position));
+        pressScroll?.PointerDown(ToView(pressScroll, position));
 
         var handler = NearestHandler(hit);
         if (handler == null || !UIGeometry.TakesPresses(handler.gameObject)) return;
@@ -184,7 +184,7 @@ public sealed class Interface
     {
         var s = pressScroll!;
         if (s.destroyed) { pressScroll = null; return; }
-        s.PointerMove(ToViewX(s, position), runtime.Clock.unscaledDeltaTime);
+        s.PointerMove(ToView(s, position), runtime.Clock.unscaledDeltaTime);
     }
 
     void Release(Vector2 position, Vector2 screen)
@@ -201,12 +201,12 @@ public sealed class Interface
         if (h != null && !h.destroyed) h.OnPointerUp(new PointerEvent { pointerId = 0, position = position });
     }
 
-    static float ToViewX(ScrollRect s, Vector2 screenPoint)
+    static Vector2 ToView(ScrollRect s, Vector2 screenPoint)
     {
         var rt = s.GetComponent<RectTransform>()!;
         var r = UIGeometry.ScreenRect(rt);
-        if (r is not { width: > 0f } sr) return 0f;
-        return rt.rect.x + (screenPoint.X - sr.x) * rt.size.X / sr.width;
+        if (r is not { width: > 0f, height: > 0f } sr) return Vector2.Zero;
+        return new Vector2(rt.rect.x + (screenPoint.X - sr.x) * rt.size.X / sr.width, rt.rect.y + (screenPoint.Y - sr.y) * rt.size.Y / sr.height);
     }
 
     static T? Nearest<T>(GameObject obj) where T : Behaviour

@@ -3,13 +3,15 @@ using System.Numerics;
 namespace Loopdrive.Engine;
 
 /// <summary>
-/// A sideways scroll view: its own rectangle is the window onto <see cref="content"/>, which a drag
-/// moves and which glides on after a swipe, slowing down, until it stops or meets an end. Content
-/// outside the window is neither drawn nor pressed. <see cref="velocity"/> is in canvas units a second.
+/// A scroll view, sideways or (<see cref="vertical"/>) up and down: its own rectangle is the window onto
+/// <see cref="content"/>, which a drag moves and which glides on after a swipe, slowing down, until it
+/// stops or meets an end. Content outside the window is neither drawn nor pressed. <see cref="velocity"/>
+/// is in canvas units a second. A sideways list starts at its left end, an upright one at its top.
 /// </summary>
 public sealed class ScrollRect : Behaviour
 {
     public RectTransform? content;
+    public bool vertical;
     public bool inertia = true;
     /// <summary>Share of the glide speed left after one second.</summary>
     public float decelerationRate = 0.135f;
@@ -22,7 +24,7 @@ public sealed class ScrollRect : Behaviour
     public bool dragging { get; private set; }
 
     bool pressed;
-    float pressX, lastX;
+    float pressAt, lastAt;
 
     /// <summary>Glide speeds below this (units a second) count as stopped.</summary>
     const float StopSpeed = 1f;
@@ -31,31 +33,34 @@ public sealed class ScrollRect : Behaviour
     RectTransform Viewport => viewport ??= GetComponent<RectTransform>()
         ?? throw new InvalidOperationException($"scroll view \"{name}\" has no RectTransform");
 
-    /// <summary>A press began inside the view, at x in the view's own units.</summary>
-    internal void PointerDown(float x)
+    float Speed { get => vertical ? velocity.Y : velocity.X; set => velocity = vertical ? new Vector2(0, value) : new Vector2(value, 0); }
+
+    /// <summary>A press began inside the view, at a point in the view's own units.</summary>
+    internal void PointerDown(Vector2 at)
     {
         pressed = true;
         dragging = false;
-        pressX = lastX = x;
+        pressAt = lastAt = vertical ? at.Y : at.X;
         velocity = Vector2.Zero;
     }
 
-    internal void PointerMove(float x, float dt)
+    internal void PointerMove(Vector2 point, float dt)
     {
         if (!pressed || content == null) return;
+        float at = vertical ? point.Y : point.X;
         if (!dragging)
         {
-            if (MathF.Abs(x - pressX) < dragThreshold) return;
+            if (MathF.Abs(at - pressAt) < dragThreshold) return;
             dragging = true;
-            lastX = x;
+            lastAt = at;
         }
-        float dx = x - lastX;
-        lastX = x;
-        if (MoveContent(dx)) velocity.X = 0f;   // held against an end
+        float d = at - lastAt;
+        lastAt = at;
+        if (MoveContent(d)) Speed = 0f;   // held against an end
         else if (dt > 0f)
         {
             // Smooth the measured speed so one uneven frame does not decide the glide.
-            velocity.X += (dx / dt - velocity.X) * MathF.Min(1f, dt * 10f);
+            Speed += (d / dt - Speed) * MathF.Min(1f, dt * 10f);
         }
     }
 
@@ -63,15 +68,15 @@ public sealed class ScrollRect : Behaviour
     {
         pressed = false;
         dragging = false;
-        if (!inertia || MathF.Abs(velocity.X) < StopSpeed) velocity = Vector2.Zero;
+        if (!inertia || MathF.Abs(Speed) < StopSpeed) velocity = Vector2.Zero;
     }
 
     public override void Update()
     {
-        if (pressed || velocity.X == 0f) return;
+        if (pressed || Speed == 0f) return;
         float dt = Time.unscaledDeltaTime;
-        velocity.X *= MathF.Pow(decelerationRate, dt);
-        if (MoveContent(velocity.X * dt) || MathF.Abs(velocity.X) < StopSpeed) velocity = Vector2.Zero;
+        Speed *= MathF.Pow(decelerationRate, dt);
+        if (MoveContent(Speed * dt) || MathF.Abs(Speed) < StopSpeed) velocity = Vector2.Zero;
     }
 
     /// <summary>Canvas units one notch of a mouse wheel moves the content.</summary>
@@ -82,7 +87,7 @@ public sealed class ScrollRect : Behaviour
     {
         if (pressed) return;
         velocity = Vector2.Zero;
-        MoveContent(notches * wheelStep);
+        MoveContent((vertical ? -notches : notches) * wheelStep);
     }
 
     /// <summary>Moves the content as little as it takes to show the element's rectangle whole, with
@@ -92,29 +97,40 @@ public sealed class ScrollRect : Behaviour
         if (content == null || pressed) return;
         var view = UIGeometry.ScreenRect(Viewport);
         var shown = UIGeometry.ScreenRect(element);
-        if (view is not { width: > 0f } v || shown is not { } e) return;
-        float unitsPerPixel = Viewport.size.X / v.width, room = margin / unitsPerPixel;
-        float dx = e.x - room < v.x ? v.x - e.x + room : e.xMax + room > v.xMax ? v.xMax - e.xMax - room : 0f;
-        if (dx == 0f) return;
+        if (view is not { width: > 0f, height: > 0f } v || shown is not { } e) return;
+        float unitsPerPixel = vertical ? Viewport.size.Y / v.height : Viewport.size.X / v.width, room = margin / unitsPerPixel;
+        var (from, to, eFrom, eTo) = vertical ? (v.y, v.yMax, e.y, e.yMax) : (v.x, v.xMax, e.x, e.xMax);
+        float d = eFrom - room < from ? from - eFrom + room : eTo + room > to ? to - eTo - room : 0f;
+        if (d == 0f) return;
         velocity = Vector2.Zero;
-        MoveContent(dx * unitsPerPixel);
+        MoveContent(d * unitsPerPixel);
     }
 
-    /// <summary>Moves the content by dx, kept inside its ends; true when an end stopped it.</summary>
-    bool MoveContent(float dx)
+    /// <summary>Moves the content by d along the view's axis, kept inside its ends; true when an end stopped it.</summary>
+    bool MoveContent(float d)
     {
         if (content == null) return true;
         var view = Viewport.rect;
         var c = content.rect;
-        float left = content.localPosition.X + c.x;              // content's left edge in the view's space
-        float minLeft = MathF.Min(view.x, view.xMax - c.width);  // the right end in view
-        float maxLeft = view.x;                                  // the left end in view
-        float wanted = left + dx;
-        float target = Math.Clamp(wanted, minLeft, maxLeft);
-        if (target != left)
+        float at, min, max;
+        if (vertical)
+        {
+            at = content.localPosition.Y + c.yMax;                // content's top edge in the view's space
+            min = view.yMax;                                      // the top end in view
+            max = MathF.Max(view.yMax, view.y + c.height);        // the bottom end in view
+        }
+        else
+        {
+            at = content.localPosition.X + c.x;                   // content's left edge in the view's space
+            min = MathF.Min(view.x, view.xMax - c.width);         // the right end in view
+            max = view.x;                                         // the left end in view
+        }
+        float wanted = at + d;
+        float target = Math.Clamp(wanted, min, max);
+        if (target != at)
         {
             var p = content.localPosition;
-            content.localPosition = new Vector3(p.X + (target - left), p.Y, p.Z);
+            content.localPosition = vertical ? new Vector3(p.X, p.Y + (target - at), p.Z) : new Vector3(p.X + (target - at), p.Y, p.Z);
         }
         return target != wanted;
     }

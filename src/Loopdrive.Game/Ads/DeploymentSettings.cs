@@ -21,8 +21,10 @@ public sealed class DeploymentSettings
     /// <summary>Runs the simulated network without a connection: every advert load fails.</summary>
     public bool adsOffline { get; set; }
 
-    /// <summary>The settings in force; the host sets them before the game starts.</summary>
-    public static DeploymentSettings Current { get; set; } = new();
+    /// <summary>The settings in force in the current runtime (the defaults until the host sets them, before the game starts).</summary>
+    public static DeploymentSettings Current { get => Runtime.Current.Shared<InForce>().settings; set => Runtime.Current.Shared<InForce>().settings = value; }
+
+    sealed class InForce { public DeploymentSettings settings = new(); }
 
     public const string FileName = "deployment.json";
 

@@ -19,7 +19,7 @@ public class Ghost : Behaviour
     /// <summary>Its painted body first, then its other parts.</summary>
     public MeshRenderer[] parts = Array.Empty<MeshRenderer>();
     /// <summary>Shown only while the player wants it.</summary>
-    public Func<bool> wanted = () => true;
+    public Func<bool> wanted = () => PlayerSettings.OnScreen.On(PlayerSettings.Ghost);
     internal PoseTrack? track;
     Vector4[] colours = Array.Empty<Vector4>();
     float shownAlpha = -1;

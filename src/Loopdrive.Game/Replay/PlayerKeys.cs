@@ -9,11 +9,14 @@ namespace Loopdrive.Game;
 /// </summary>
 sealed class PlayerKeys(InputFrame player) : IInputSource
 {
-    public static readonly Key[] OwnKeys = { Key.M, Key.F3, Key.F11, Key.F12 };
+    /// <summary>Those keys as the player has them bound now.</summary>
+    public static Key[] OwnKeys() => [.. Controls.MuteKeys(PlayerSettings.Current), Key.F3, Key.F11, Key.F12];
+
+    readonly Key[] own = OwnKeys();
 
     public void Poll(InputFrame frame)
     {
-        foreach (var k in OwnKeys)
+        foreach (var k in own)
             if (player.keysDown.Contains(k)) frame.keysDown.Add(k);
     }
 }

@@ -52,7 +52,7 @@ public sealed class RaceRecording
         start = RaceState.Capture(loaded.name);
         gameOverAt = -1;
         (score, coins, over, best) = (0, 0, false, false);
-        recorder = new InputRecorder(PlayerKeys.OwnKeys);
+        recorder = new InputRecorder(PlayerKeys.OwnKeys());
         poses = new PoseRecorder();
         runtime.Recorder = recorder;
         return finished;

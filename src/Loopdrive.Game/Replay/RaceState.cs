@@ -4,7 +4,8 @@ namespace Loopdrive.Game;
 
 /// <summary>
 /// The stored progress a race reads (the record and coin total at its game over, the colour at its
-/// start) and what it ends with: put into a replay, and set again before the replay is played.
+/// start), the keys it is raced with, and what it ends with: put into a replay, and set again before
+/// the replay is played.
 /// </summary>
 public static class RaceState
 {
@@ -25,6 +26,7 @@ public static class RaceState
             start[StageBest.BestScore] = best.score;
             start[StageBest.BestCoins] = best.coins;
         }
+        foreach (var s in Controls.OfTheRace) start[s.name] = (int)PlayerSettings.Current[s];
         return start;
     }
 
@@ -38,8 +40,10 @@ public static class RaceState
     };
 
     /// <summary>Sets the game state a race on <paramref name="stage"/> starts from, its stage's best into the
-    /// store (the scratch store of a replay); values the replay lacks keep their defaults.</summary>
-    public static void Apply(string stage, IReadOnlyDictionary<string, int> start)
+    /// store (the scratch store of a replay), and its keys on <paramref name="keys"/> and the engine's input;
+    /// values the replay lacks keep their defaults (a replay from before keys could be chosen was raced on
+    /// the defaults).</summary>
+    public static void Apply(string stage, IReadOnlyDictionary<string, int> start, IPlayerSettings keys)
     {
         int k = StageLayouts.IndexOf(stage);
         if (k >= 0 && start.TryGetValue(StageBest.BestScore, out int best))
@@ -47,6 +51,8 @@ public static class RaceState
             Prefs.Store.SetInt(StageBest.BestScore + k, best);
             Prefs.Store.SetInt(StageBest.BestCoins + k, start.GetValueOrDefault(StageBest.BestCoins));
         }
+        foreach (var s in Controls.OfTheRace) keys[s] = start.TryGetValue(s.name, out int v) ? v : s.defaultValue;
+        Controls.Apply(keys, Runtime.Current.Input);
         Constants.GAME_STATUS = Constants._RUNNING;
         Constants.SCORE = 0;
         Constants.COINS = 0;

@@ -73,7 +73,7 @@ public sealed class ReplayPlayback : IFrameDriver
         tape = replay.Play();
         runtime.Store = new MemoryStore();
         PlayerSettings.replayed = new ReplayedSettings(PlayerSettings.Current);
-        RaceState.Apply(replay.Scene, replay.Start);
+        RaceState.Apply(replay.Scene, replay.Start, PlayerSettings.replayed);
         runtime.Clock.timeScale = 1f;
         runtime.Random.Reset(replay.Seed);
         runtime.Input.sources.Clear();
@@ -104,6 +104,7 @@ public sealed class ReplayPlayback : IFrameDriver
         handedBack = true;
         runtime.Store = store;
         PlayerSettings.replayed = null;
+        Controls.Apply(PlayerSettings.Current, runtime.Input);
         (Constants.RECORD, Constants.TOTAL_COINS, Constants.INDEX_COLOR) = (record, totalCoins, colour);
         AdmobManager.interCount = interCount;
         runtime.Input.sources.Clear();

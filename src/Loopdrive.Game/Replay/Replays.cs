@@ -8,21 +8,29 @@ namespace Loopdrive.Game;
 /// </summary>
 public static class Replays
 {
-    static Runtime? runtime;
+    // One set per runtime: nothing recorded or watched until a host starts it.
+    sealed class State
+    {
+        public Runtime? runtime;
+        public RaceRecording? recording;
+        public ReplayLibrary? library;
+        public ReplayPlayback? playback;
+    }
+    static State state => Runtime.Current.Shared<State>();
 
-    public static RaceRecording? recording { get; private set; }
-    public static ReplayLibrary? library { get; private set; }
+    static Runtime? runtime => state.runtime;
+    public static RaceRecording? recording { get => state.recording; private set => state.recording = value; }
+    public static ReplayLibrary? library { get => state.library; private set => state.library = value; }
     /// <summary>The replay being watched, from its load until its stage is left.</summary>
-    public static ReplayPlayback? playback { get; private set; }
+    public static ReplayPlayback? playback { get => state.playback; private set => state.playback = value; }
     public static bool Watching => playback != null;
 
     /// <summary>Starts recording the races of <paramref name="host"/>; without a library they are recorded but not kept.</summary>
     public static void Start(Runtime host, ReplayLibrary? keepIn)
     {
-        Forget();
-        runtime = host;
-        library = keepIn;
-        recording = new RaceRecording(host);
+        var s = host.Shared<State>();
+        Forget(s);
+        (s.runtime, s.library, s.recording) = (host, keepIn, new RaceRecording(host));
         host.SceneLoaded += OnSceneLoaded;
     }
 
@@ -35,11 +43,13 @@ public static class Replays
     }
 
     /// <summary>Lets go of the runtime, keeping nothing.</summary>
-    public static void Forget()
+    public static void Forget() => Forget(state);
+
+    static void Forget(State s)
     {
-        if (runtime != null) runtime.SceneLoaded -= OnSceneLoaded;
-        recording?.Detach();
-        (runtime, recording, library, playback) = (null, null, null, null);
+        if (s.runtime != null) s.runtime.SceneLoaded -= OnSceneLoaded;
+        s.recording?.Detach();
+        (s.runtime, s.recording, s.library, s.playback) = (null, null, null, null);
     }
 
     /// <summary>Whether <paramref name="replay"/> is of a stage this game has.</summary>

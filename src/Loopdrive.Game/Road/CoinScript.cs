@@ -59,10 +59,15 @@ public class CoinScript : Behaviour
                 Instantiate(effect, transform.position, Quaternion.Identity);
                 Constants.SCORE = Counter.Add(Constants.SCORE, Constants._COIN_VALUE);
                 Constants.COINS = Counter.Add(Constants.COINS, 1);
+                coinAudio.pitch = CoinPitch(Constants.COINS);
                 coinAudio.Play();
             }
         }
 
         if (direction.InverseTransformPoint(transform.position).Z < -40f) destroy = true;
     }
+
+    /// <summary>The chime climbs a whole tone with each coin of the race and starts over after four,
+    /// so no two coins in a row sound the same.</summary>
+    internal static float CoinPitch(int coins) => MathF.Pow(2f, (coins & 3) * 2 / 12f);
 }

@@ -21,7 +21,11 @@ public class DayNightScript : Behaviour
     public AnimationCurve curve = null!;
 
     /// <summary>The daylight level, 0 night to 1 full day; it keeps its last value across scenes.</summary>
-    public static float value;
+    public static float value { get => daylight.level; set => daylight.level = value; }
+
+    // One daylight level per runtime, 0 when it starts.
+    sealed class Daylight { public float level; }
+    static Daylight daylight => Runtime.Current.Shared<Daylight>();
 
     internal float maxLight;
 
@@ -32,12 +36,12 @@ public class DayNightScript : Behaviour
         countCycle += Time.deltaTime;
         if (countCycle > timeCycle) countCycle = 0f;   // the overshoot is dropped
 
-        value = curve.Evaluate(countCycle / timeCycle);
+        float level = value = curve.Evaluate(countCycle / timeCycle);
 
         var settings = RenderSettings.Current;
-        settings.ambientLight = MathUtil.Lerp(colorNight, colorDay, value);
-        settings.fogColor = MathUtil.Lerp(colorFogNight, colorFogDay, value);
+        settings.ambientLight = MathUtil.Lerp(colorNight, colorDay, level);
+        settings.fogColor = MathUtil.Lerp(colorFogNight, colorFogDay, level);
         camera.backgroundColor = settings.fogColor;
-        light.intensity = MathUtil.Lerp(0.05f, maxLight, value);
+        light.intensity = MathUtil.Lerp(0.05f, maxLight, level);
     }
 }

@@ -14,15 +14,15 @@ public sealed class LoopdriveGame
     public Runtime runtime { get; }
     public GameKeys keys { get; }
 
-    /// <summary>Puts the game's statics back to their start, and registers the game's scenes and keys on
-    /// <paramref name="runtime"/>; nothing is loaded yet.</summary>
+    /// <summary>Registers the game's scenes and keys on <paramref name="runtime"/>; nothing is loaded yet.
+    /// The game's shared state is the runtime's own, so a new runtime starts it fresh.</summary>
     public LoopdriveGame(Runtime runtime)
     {
-        GameState.Reset();
         this.runtime = runtime;
         GameScenes.Register(runtime.Scenes);
         keys = new GameKeys(runtime);
         runtime.RealTime.Add(keys);
+        runtime.Audio.gain = Sounds.MixGain;
     }
 
     /// <summary>

@@ -13,7 +13,7 @@ public static class MenuScene
     public const string Name = "Menu";
 
     /// <summary>How to play, on the menu: the keys first, then the pointer.</summary>
-    public const string Tagline = "Hold \u2190 / \u2192 or A / D, or hold either half of the screen, to steer.\nDon't crash.";
+    public static string Tagline(IPlayerSettings keys) => $"Hold {Controls.SteerPairs(keys)}, or hold either half of the screen, to steer.\nDon't crash.";
 
     /// <summary>The colours' names, index = colour index, as the store's purchase dialog says them.</summary>
     public static readonly string[] ColourNames = { "RED", "PINK", "VIOLET", "INDIGO", "DENIM", "GREEN", "YELLOW", "ORANGE", "BLOSSOM", "SILVER" };
@@ -71,7 +71,8 @@ public static class MenuScene
         var panel = Panel("Menu", canvas, new Vector2(240, 0)).transform;
         Title("Logo", panel, new Vector2(320, 44), Vector2.Zero, "LOOPDRIVE", 38).Anchored(0.5f, 1, 0, -38);
         // On a dark pill of its own, so it reads on whatever the backdrop shows behind it.
-        var tagline = Label("Tagline", panel, new Vector2(310, 30), Vector2.Zero, Tagline, 10, Ink).Anchored(0.5f, 1, 0, -98);
+        var tagline = Label("Tagline", panel, new Vector2(310, 30), Vector2.Zero, Tagline(PlayerSettings.Current), 10, Ink).Anchored(0.5f, 1, 0, -98);
+        tagline.AddComponent(new KeyHint { compose = Tagline });
         tagline.Picture(Glass, 10);
         Label("Version", panel, new Vector2(90, 12), Vector2.Zero, "v" + GameVersion.Current, 8, InkSoft, align: TextAlign.Left)
             .Anchored(0, 1, 51, -10);

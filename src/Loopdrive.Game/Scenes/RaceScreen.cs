@@ -12,7 +12,7 @@ namespace Loopdrive.Game;
 public static class RaceScreen
 {
     /// <summary>The pause screen's note of the keys that continue.</summary>
-    public const string ContinueKeys = "Esc, P or Start to continue";
+    public static string ContinueKeys(IPlayerSettings keys) => Controls.Either(keys, Controls.Pause, "Esc") + " to continue";
     /// <summary>The game-over screen's note of its keys.</summary>
     public const string GameOverKeys = "Enter retry \u00b7 R replay";
 
@@ -51,7 +51,8 @@ public static class RaceScreen
         pause.Picture(Dim, pressable: true);
         var p = pause.transform;
         Title("Title", p, new Vector2(300, 40), new Vector2(0, 62), "PAUSED", 32);
-        Label("Keys", p, new Vector2(300, 14), new Vector2(0, 33), ContinueKeys, 10, Ink, bold: true);
+        Label("Keys", p, new Vector2(300, 14), new Vector2(0, 33), ContinueKeys(PlayerSettings.Current), 10, Ink, bold: true)
+            .AddComponent(new KeyHint { compose = ContinueKeys });
         Button("Continue", p, new Vector2(156, 38), new Vector2(0, 4), Accent, "CONTINUE", race.continuar, Icons.Play, 16)
             .Role(isDefault: true, isBack: true);
         Button("SettingsButton", p, new Vector2(156, 30), new Vector2(0, -36), GlassLight, "SETTINGS", openSettings, fontSize: 13);

@@ -14,6 +14,8 @@ static class UiKit
     public static readonly Vector4 GlassRim = Colors.Rgb(235, 240, 255, 110);
     public static readonly Vector4 GlassLight = Colors.Rgb(44, 50, 66, 235);
     public static readonly Vector4 Dim = Colors.Rgb(8, 10, 16, 170);
+    /// <summary>A dialog's or panel's face: nothing behind it shows through.</summary>
+    public static readonly Vector4 Opaque = Colors.Rgb(40, 46, 62);
     public static readonly Vector4 Accent = Colors.Rgb(255, 122, 48);
     public static readonly Vector4 Go = Colors.Rgb(46, 178, 96);
     public static readonly Vector4 Quiet = Colors.Rgb(70, 78, 98);
@@ -132,7 +134,7 @@ static class UiKit
 
     /// <summary>The menus' music, on a child of its own so the screen's sounds keep their order.</summary>
     public static void MenuMusic(Transform canvas)
-        => new GameObject("Music", canvas).Sound(Sounds.MusicMenu, AudioGroup.Music, loop: true, volume: 0.75f).Play();
+        => new GameObject("Music", canvas).Sound(Sounds.MusicMenu, AudioGroup.Music, loop: true, volume: 0.5f).Play();
 
     /// <summary>A sound the screen plays on demand.</summary>
     public static AudioSource Sound(this GameObject obj, AudioClip? clip, AudioGroup group = AudioGroup.Effects, bool loop = false, float volume = 1f)

@@ -4,8 +4,8 @@ using Loopdrive.Engine;
 namespace Loopdrive.Game;
 
 /// <summary>
-/// The process-wide game state: race status and counters, road direction, stored progress and the
-/// colour table. It lives for the whole process and survives every scene change.
+/// The game state: race status and counters, road direction, stored progress and the colour table. It
+/// lives as long as the runtime (the whole run of the game) and survives every scene change.
 /// </summary>
 public static class Constants
 {
@@ -24,18 +24,36 @@ public static class Constants
     public const int FORWARD = 100;
     public const int BACKWARD = 101;
 
-    public static int GAME_STATUS = _RUNNING;
-    public static int ROAD_DIR = FORWARD;
-    public static int SCORE = 0;
-    public static int COINS = 0;
-    public static int RECORD = 100;
-    public static int TOTAL_COINS = 150;
-    public static int INDEX_COLOR = 0;
-    public static int INDEX_STAGE = 0;
-    public static int[] UNLOCKED_COLORS = { 1, 0, 0, 0, 0, 0, 0, 0, 0, 0 };
+    public static int GAME_STATUS { get => state.GAME_STATUS; set => state.GAME_STATUS = value; }
+    public static int ROAD_DIR { get => state.ROAD_DIR; set => state.ROAD_DIR = value; }
+    public static int SCORE { get => state.SCORE; set => state.SCORE = value; }
+    public static int COINS { get => state.COINS; set => state.COINS = value; }
+    public static int RECORD { get => state.RECORD; set => state.RECORD = value; }
+    public static int TOTAL_COINS { get => state.TOTAL_COINS; set => state.TOTAL_COINS = value; }
+    public static int INDEX_COLOR { get => state.INDEX_COLOR; set => state.INDEX_COLOR = value; }
+    public static int INDEX_STAGE { get => state.INDEX_STAGE; set => state.INDEX_STAGE = value; }
+    public static int[] UNLOCKED_COLORS { get => state.UNLOCKED_COLORS; set => state.UNLOCKED_COLORS = value; }
     /// <summary>One entry a stage of <see cref="StageLayouts.All"/>: 1 owned, anything else locked.</summary>
-    public static int[] UNLOCKED_LEVELS = FirstStageOwned();
-    public static int INDEX_LEVEL = 0;
+    public static int[] UNLOCKED_LEVELS { get => state.UNLOCKED_LEVELS; set => state.UNLOCKED_LEVELS = value; }
+    public static int INDEX_LEVEL { get => state.INDEX_LEVEL; set => state.INDEX_LEVEL = value; }
+
+    /// <summary>The values behind the fields, one set per runtime: every run (and test) starts from these.</summary>
+    sealed class State
+    {
+        public int GAME_STATUS = _RUNNING;
+        public int ROAD_DIR = FORWARD;
+        public int SCORE = 0;
+        public int COINS = 0;
+        public int RECORD = 100;
+        public int TOTAL_COINS = 150;
+        public int INDEX_COLOR = 0;
+        public int INDEX_STAGE = 0;
+        public int[] UNLOCKED_COLORS = { 1, 0, 0, 0, 0, 0, 0, 0, 0, 0 };
+        public int[] UNLOCKED_LEVELS = FirstStageOwned();
+        public int INDEX_LEVEL = 0;
+    }
+
+    static State state => Runtime.Current.Shared<State>();
 
     public static readonly Vector4[] COLORS =
     {
@@ -106,20 +124,4 @@ public static class Constants
     }
 
     public static int getData(string key) => Prefs.Store.GetInt(key, 0);
-
-    /// <summary>Puts every field back to the values it has when the process starts (tests start from here).</summary>
-    internal static void ResetToInitialValues()
-    {
-        GAME_STATUS = _RUNNING;
-        ROAD_DIR = FORWARD;
-        SCORE = 0;
-        COINS = 0;
-        RECORD = 100;
-        TOTAL_COINS = 150;
-        INDEX_COLOR = 0;
-        INDEX_STAGE = 0;
-        UNLOCKED_COLORS = new[] { 1, 0, 0, 0, 0, 0, 0, 0, 0, 0 };
-        UNLOCKED_LEVELS = FirstStageOwned();
-        INDEX_LEVEL = 0;
-    }
 }

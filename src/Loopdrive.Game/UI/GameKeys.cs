@@ -7,8 +7,8 @@ namespace Loopdrive.Game;
 /// alike, in the window and headless). In a race Esc, P and the gamepad's Start toggle the pause: a
 /// running race pauses through the race screen's own pause action, a paused one continues through
 /// the pause screen's back button (Esc and the gamepad's B are the interface's back keys everywhere
-/// else). M mutes, and a race also pauses when the window loses focus (and stays paused when it
-/// comes back).
+/// else); P and Start are the player's to choose (<see cref="Controls"/>). M mutes, also chosen, and a
+/// race also pauses when the window loses focus (and stays paused when it comes back).
 /// </summary>
 public sealed class GameKeys : IRealTimeService
 {
@@ -24,13 +24,7 @@ public sealed class GameKeys : IRealTimeService
     public void Advance(float realSeconds)
     {
         var input = runtime.Input;
-        if ((input.GetKeyDown(Key.P) || input.GetButtonDown(PadButton.Start)) && RaceScreen() != null) runtime.Interface.focus.Back();
-        if (input.GetKeyDown(Key.M))
-        {
-            var settings = PlayerSettings.Current;
-            settings.muted = !settings.muted;
-            settings.Save();
-        }
+        if (!runtime.Interface.focus.keysTaken) ReadKeys(input);   // a key being chosen is only that
         if (wasFocused && !runtime.Focused) PauseRace();
         wasFocused = runtime.Focused;
     }
@@ -44,6 +38,30 @@ public sealed class GameKeys : IRealTimeService
         if (raceScreen == null) return false;
         raceScreen.pause();
         return true;
+    }
+
+    void ReadKeys(InputState input)
+    {
+        // A watched race pauses on the keys it was raced with; the mute is the watcher's own.
+        if (Pressed(input, PlayerSettings.OnScreen, Controls.Pause) && RaceScreen() != null) runtime.Interface.focus.Back();
+        var settings = PlayerSettings.Current;
+        if (Pressed(input, settings, Controls.Mute))
+        {
+            settings.Set(PlayerSettings.Muted, !settings.On(PlayerSettings.Muted));
+            settings.Save();
+        }
+    }
+
+    /// <summary>Whether a key or the button bound to the action went down this frame.</summary>
+    static bool Pressed(InputState input, IPlayerSettings settings, Setting[] action)
+    {
+        foreach (var s in action)
+        {
+            float v = settings[s];
+            if (v == 0) continue;
+            if (s.kind == SettingKind.Key ? input.GetKeyDown((Key)(int)v) : input.GetButtonDown((PadButton)(int)v)) return true;
+        }
+        return false;
     }
 
     Canvas_Script? RaceScreen()

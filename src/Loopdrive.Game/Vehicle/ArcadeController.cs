@@ -14,8 +14,12 @@ public class ArcadeController : Behaviour
     public float forwardAccel = 8f;
     public float turnStrenght = 180f;
     float gravityForce = -10f;
-    public static bool wheelRGround;
-    public static bool wheelLGround;
+    public static bool wheelRGround { get => ground.right; set => ground.right = value; }
+    public static bool wheelLGround { get => ground.left; set => ground.left = value; }
+
+    // One pair for every arcade car of a runtime, false when it starts.
+    sealed class Ground { public bool right, left; }
+    static Ground ground => Runtime.Current.Shared<Ground>();
 
     public override void FixedUpdate()
     {

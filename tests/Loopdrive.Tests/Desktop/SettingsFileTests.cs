@@ -1,4 +1,6 @@
 using Loopdrive.Desktop;
+using Loopdrive.Engine;
+using Loopdrive.Game;
 
 namespace Loopdrive.Tests.Desktop;
 
@@ -17,7 +19,10 @@ public class SettingsFileTests : IDisposable
     [Fact]
     public void Saved_settings_are_read_back_the_same()
     {
-        var chosen = new UserSettings { MusicVolume = 0.25f, EffectsVolume = 0.5f, Muted = true, Fullscreen = true, WindowWidth = 1600, WindowHeight = 900 };
+        var chosen = new UserSettings().With(PlayerSettings.MusicVolume, 0.25f).With(PlayerSettings.EffectsVolume, 0.5f)
+            .With(PlayerSettings.Muted, true).With(PlayerSettings.Fullscreen, true)
+            .With(UserSettings.WindowWidth, 1600).With(UserSettings.WindowHeight, 900)
+            .With(Controls.SteerLeftKey, (float)Key.J).With(Controls.PauseButton, (float)PadButton.Y).With(Controls.MuteKey2, (float)Key.Semicolon);
 
         Assert.True(SettingsFile.Load(PathInFolder).Save(chosen));
 
@@ -49,12 +54,12 @@ public class SettingsFileTests : IDisposable
         File.WriteAllText(PathInFolder, "{ \"musicVolume\": 0.3, ");
 
         var file = SettingsFile.Load(PathInFolder);
-        Assert.True(file.Save(file.Current with { Muted = true }));
+        Assert.True(file.Save(file.Current.With(PlayerSettings.Muted, true)));
 
         string aside = Assert.Single(Directory.GetFiles(folder, "settings.json.corrupt-*"));
         Assert.Equal("{ \"musicVolume\": 0.3, ", File.ReadAllText(aside));
         Assert.Contains(log.Lines, l => l.Contains("moved it to " + aside));
-        Assert.True(SettingsFile.Load(PathInFolder).Current.Muted);
+        Assert.True(SettingsFile.Load(PathInFolder).Current.On(PlayerSettings.Muted));
     }
 
     [LinuxFact]
@@ -65,7 +70,7 @@ public class SettingsFileTests : IDisposable
         var loading = Task.Run(() => SettingsFile.Load(PathInFolder));
         Assert.True(loading.Wait(TimeSpan.FromSeconds(10)), "loading waited on the pipe");
         var file = SettingsFile.Load(PathInFolder);        // once more on this thread, which the log capture hears
-        Assert.False(file.Save(file.Current with { Muted = true }));
+        Assert.False(file.Save(file.Current.With(PlayerSettings.Muted, true)));
 
         Assert.Contains(log.Lines, l => l.Contains("not a regular file") && l.Contains("not saving over it"));
         Assert.Equal(0, new FileInfo(PathInFolder).Length);
@@ -79,22 +84,23 @@ public class SettingsFileTests : IDisposable
 
         var read = SettingsFile.Load(PathInFolder).Current;
 
-        Assert.Equal((1f, 0f, UserSettings.MinWidth, UserSettings.MaxSize, 0.25f), (read.MusicVolume, read.EffectsVolume, read.WindowWidth, read.WindowHeight, read.RenderScale));
+        Assert.Equal((1f, 0f, UserSettings.MinWidth, UserSettings.MaxSize, 0.25f),
+            (read[PlayerSettings.MusicVolume], read[PlayerSettings.EffectsVolume], read[UserSettings.WindowWidth], read[UserSettings.WindowHeight], read[UserSettings.RenderScale]));
     }
 
     [Fact]
     public void A_change_replaces_the_file_and_an_unchanged_save_leaves_it_alone()
     {
         var file = SettingsFile.Load(PathInFolder);
-        file.Save(file.Current with { Muted = true });
+        file.Save(file.Current.With(PlayerSettings.Muted, true));
         var written = File.GetLastWriteTimeUtc(PathInFolder);
         File.SetLastWriteTimeUtc(PathInFolder, written.AddHours(-1));
 
-        file.Save(file.Current with { Muted = true });
+        file.Save(file.Current.With(PlayerSettings.Muted, true));
         Assert.Equal(written.AddHours(-1), File.GetLastWriteTimeUtc(PathInFolder));
 
-        file.Save(file.Current with { Muted = false });
-        Assert.False(SettingsFile.Load(PathInFolder).Current.Muted);
+        file.Save(file.Current.With(PlayerSettings.Muted, false));
+        Assert.False(SettingsFile.Load(PathInFolder).Current.On(PlayerSettings.Muted));
     }
 
     [Fact]
@@ -103,8 +109,8 @@ public class SettingsFileTests : IDisposable
         File.WriteAllText(Path.Combine(folder, "blocker"), "a file where the folder should be");
         var file = SettingsFile.Load(Path.Combine(folder, "blocker", "settings.json"));
 
-        Assert.False(file.Save(file.Current with { Muted = true }));
+        Assert.False(file.Save(file.Current.With(PlayerSettings.Muted, true)));
         Assert.Contains(log.Lines, l => l.StartsWith("Settings: could not write"));
-        Assert.True(file.Current.Muted);
+        Assert.True(file.Current.On(PlayerSettings.Muted));
     }
 }

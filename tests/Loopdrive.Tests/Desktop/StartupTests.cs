@@ -27,6 +27,22 @@ public class StartupTests : GameTest
     }
 
     [Fact]
+    public void The_ad_units_of_a_deployment_file_are_the_ones_the_game_loads_its_adverts_from()
+    {
+        File.WriteAllText(Path.Combine(folder, DeploymentSettings.FileName), """{ "bannerAdUnit": "unit-b", "interstitialAdUnit": "unit-i" }""");
+        var network = new SimulatedAdNetwork();
+        runtime.Platform.UseAds(network);
+
+        Assert.Equal(0, Startup.Prepare(runtime, new LaunchOptions(), DataFolders.Resolve(folder), TextWriter.Null, out var game, out var scene, out _));
+        game.Begin(scene, host.FrameTime);
+        host.Frame();
+
+        Assert.Equal("unit-b", Assert.Single(network.Banners).adUnitId);
+        Assert.Equal("unit-i", Assert.Single(network.Interstitials).adUnitId);
+        Replays.Stop();
+    }
+
+    [Fact]
     public void Without_a_deployment_file_the_defaults_hold_and_the_adverts_stay_online()
     {
         Startup.ReadDeployment(DataFolders.Resolve(folder));

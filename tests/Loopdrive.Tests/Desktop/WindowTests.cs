@@ -7,6 +7,7 @@ using static Raylib_cs.Raylib;
 
 namespace Loopdrive.Tests.Desktop;
 
+[Collection(WindowCollection.Name)]
 public class WindowTests : GameTest
 {
     readonly string folder = Directory.CreateTempSubdirectory("loopdrive-window-").FullName;
@@ -125,7 +126,7 @@ public class WindowTests : GameTest
     {
         LoadScene(s => GroundSeenFromAbove(s, hover, shadow));
         var settings = SettingsFile.Load(Path.Combine(folder, "settings.json"));
-        settings.Save(settings.Current with { RenderScale = 1f });
+        settings.Save(settings.Current.With(UserSettings.RenderScale, 1f));
         string shot = Path.Combine(Environment.GetEnvironmentVariable("LOOPDRIVE_SHOT_DIR") ?? folder, $"shadow-{hover}-{shadow}.png");
         using (var window = new WindowHost(runtime, settings, 320, 240, fullscreen: false))
         {
@@ -148,7 +149,7 @@ public class WindowTests : GameTest
     {
         LoadScene(s => GroundSeenFromAbove(s, 0.5f, shadow: true));
         var settings = SettingsFile.Load(Path.Combine(folder, "settings.json"));
-        settings.Save(settings.Current with { RenderScale = 0.5f });
+        settings.Save(settings.Current.With(UserSettings.RenderScale, 0.5f));
         string shot = Path.Combine(Environment.GetEnvironmentVariable("LOOPDRIVE_SHOT_DIR") ?? folder, "half.png");
         using (var window = new WindowHost(runtime, settings, 640, 360, fullscreen: false))
         {
@@ -185,7 +186,6 @@ public class WindowTests : GameTest
         using var window = new WindowHost(runtime, settings, 640, 360, fullscreen: false);
         foreach (var stage in StageCases.Names)
         {
-            GameState.Reset();
             Rng.Reset(2);
             runtime.LoadSceneNow(stage);
             var car = runtime.Scene.Find("car_player")!.GetComponent<Controller>()!;
@@ -289,7 +289,7 @@ public class WindowTests : GameTest
     {
         GameScenes.Register(runtime.Scenes);
         var settings = SettingsFile.Load(Path.Combine(folder, "settings.json"));
-        settings.Save(settings.Current with { RenderScale = 1f });
+        settings.Save(settings.Current.With(UserSettings.RenderScale, 1f));
         var window = new WindowHost(runtime, settings, 640, 360, fullscreen: false);
         Rng.Reset(2);
         runtime.LoadSceneNow("02");

@@ -11,6 +11,7 @@ namespace Loopdrive.Tests.Reliability;
 /// options: it says what is wrong in a clear line, plays on where it can, and never loses or silently
 /// replaces stored progress.
 /// </summary>
+[Collection(WholeProcessCollection.Name)]
 public sealed class FaultTests : GameTest
 {
     readonly string folder = Directory.CreateTempSubdirectory("loopdrive-fault-").FullName;
@@ -235,7 +236,7 @@ public sealed class FaultTests : GameTest
     }
 
     [LinuxFact]
-    public void A_linked_store_is_saved_through_its_link_and_the_link_kept()
+    public void A_linked_store_is_read_through_its_link_and_saved_as_a_file_of_its_own()
     {
         string elsewhere = Directory.CreateDirectory(Path.Combine(folder, "synced")).FullName;
         string target = Path.Combine(elsewhere, "prefs.json");
@@ -246,9 +247,46 @@ public sealed class FaultTests : GameTest
         var run = Headless(DataDir, BuyColourFive);
 
         Assert.Equal(0, run.code);
-        Assert.Equal(target, new FileInfo(PrefsFile).LinkTarget);
-        var stored = JsonSerializer.Deserialize<Dictionary<string, int>>(File.ReadAllText(target))!;
+        Assert.Null(new FileInfo(PrefsFile).LinkTarget);
+        Assert.Equal(Earlier, JsonSerializer.Deserialize<Dictionary<string, int>>(File.ReadAllText(target)));
+        Assert.Contains($"{PrefsFile} was a link to {target}", run.Line("Files: "));
+        var stored = ReadStoredProgress();
         Assert.Equal((560, 1, 5), (stored["TotalCoins"], stored["UnlockedColors5"], stored["IndexColor"]));
+    }
+
+    /// <summary>Files of the data folder as an editor or an older version left them: the program never
+    /// stops on their bytes, takes what it can (the store what it cannot read from its backup), and
+    /// keeps the original beside.</summary>
+    public static TheoryData<string, string, int, string> EditedFiles => new()
+    {
+        // the file, its content as Latin-1 bytes, the coins then loaded, what the log says
+        { "prefs.json", "{\"TotalCoins\": 900, \"Caf\u00e9\": 1}", 900, "Store: " },
+        { "prefs.json", "{\"TotalCoins\": \"9OO\", \"Record\": 40}", 640, "TotalCoins, UnlockedColors3 from the backup" },
+        { "prefs.json", "{\"TotalCoins\": \"9\u00e900\", \"Record\": 40}", 640, "TotalCoins, UnlockedColors3 from the backup" },
+        { "prefs.json", "{\n  \"scene\": \"Menu\",\n  \"seed\": 5,\n  \"frames\": 2,\n  \"totalCoins\": 0,\n  \"status\": \"running\"\n}", 640, "it is the report of a run, not progress); moved it to" },
+        { "settings.json", "{\"musicVolume\": 0.5, \"caf\u00e9\": 1}", 640, "" },
+        { "settings.json", "{\"musicVolume\": \"\u00e9\"}", 640, "Settings: could not read" },
+        { Loopdrive.Game.DeploymentSettings.FileName, "{\"makerPage\": \"https://caf\u00e9.example\"}", 640, "" },
+    };
+
+    [Theory]
+    [MemberData(nameof(EditedFiles))]
+    public void A_file_with_bytes_an_editor_wrote_never_stops_the_game(string file, string latin1, int coins, string said)
+    {
+        WriteProgress(PrefsFile + ".bak", Earlier);
+        if (file != "prefs.json") WriteProgress(PrefsFile, Earlier);
+        File.WriteAllBytes(Path.Combine(DataDir, file), Encoding.Latin1.GetBytes(latin1));
+
+        for (int start = 0; start < 3; start++)
+        {
+            var run = Headless(DataDir, frames: 2);
+            Assert.True(run.code == 0, run.error);
+            Assert.Equal("", run.error);
+            Assert.Equal(coins, Report().TotalCoins);
+            if (start == 0 && said != "") Assert.True(run.output.Contains(said, StringComparison.Ordinal), run.output);
+        }
+        Assert.Empty(Directory.GetFiles(DataDir, "crash-*"));
+        Assert.True(Directory.GetFiles(DataDir, "*.corrupt-*").Length <= 1, "the same damage was set aside more than once");
     }
 
     [Fact]

@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Text.Json;
 using Loopdrive.Desktop;
 using Loopdrive.Engine;
+using Loopdrive.Tests.Desktop;
 
 namespace Loopdrive.Tests.Reliability;
 
@@ -12,6 +13,7 @@ namespace Loopdrive.Tests.Reliability;
 /// (not at all) or a whole race (by its coins). The steps are the ones a run really takes, taken from
 /// a first run that prints them, so a save added later is killed at too.
 /// </summary>
+[Collection(WholeProcessCollection.Name)]
 public sealed class KillTests : GameTest
 {
     readonly string folder = Directory.CreateTempSubdirectory("loopdrive-kill-").FullName;
@@ -108,6 +110,37 @@ public sealed class KillTests : GameTest
         return (await Task.WhenAll(runs)).ToList();
     }
 
+    /// <summary>The start after a kill removed the temporary files of every write the kill cut short.</summary>
+    static void NoLeftovers(string at, string data)
+        => Assert.True(Directory.GetFiles(data, "*.tmp", SearchOption.AllDirectories).Length == 0,
+            $"{at}: left {string.Join(", ", Directory.GetFiles(data, "*.tmp", SearchOption.AllDirectories).Select(Path.GetFileName))}");
+
+    /// <summary>The runtime's diagnostics endpoints after a kill: the published builds take theirs
+    /// away at start; a build without that leaves the runtime's three, which shows what is looked for.</summary>
+    [LinuxTheory]
+    [InlineData(true, 0)]
+    [InlineData(false, 3)]
+    public async Task A_kill_leaves_nothing_of_the_runtime_in_the_temporary_folder(bool published, int left)
+    {
+        string temp = Directory.CreateDirectory(Path.Combine(folder, $"tmp-{published}")).FullName;
+        var config = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "Loopdrive.runtimeconfig.json")))!;
+        if (published) config["runtimeOptions"]!["configProperties"]!["Loopdrive.RemoveDiagnosticEndpoints"] = true;
+        string configFile = Path.Combine(folder, $"runtimeconfig-{published}.json");
+        File.WriteAllText(configFile, config.ToJsonString());
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { "exec", "--runtimeconfig", configFile, Path.Combine(AppContext.BaseDirectory, "Loopdrive.dll"),
+            "--headless", "--frames", "2000000000", "--data-dir", Path.Combine(folder, $"data-{published}") }) start.ArgumentList.Add(a);
+        start.Environment["TMPDIR"] = temp;
+        start.Environment.Remove("DOTNET_EnableDiagnostics");
+        using var game = Process.Start(start)!;
+        string? line = await game.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromMinutes(1));
+        Assert.Contains(": progress in ", line);
+        game.Kill();
+        await game.WaitForExitAsync();
+
+        Assert.Equal(left, Directory.GetFileSystemEntries(temp).Length);
+    }
+
     [Fact]
     public async Task A_kill_at_any_step_of_a_purchase_leaves_it_whole_or_not_at_all()
     {
@@ -118,6 +151,7 @@ public sealed class KillTests : GameTest
         foreach (var (at, data, afterSave) in await KillAtEvery("buy", BuyColourFive, steps))
         {
             var loaded = Restart(data);
+            NoLeftovers(at, data);
             Assert.True(Worth((k, d) => loaded.GetValueOrDefault(k, d)) == 720, $"{at}: worth {Worth((k, d) => loaded.GetValueOrDefault(k, d))}");
             bool bought = loaded.GetValueOrDefault("UnlockedColors5") == 1;
             Assert.True(bought ? (loaded["TotalCoins"], loaded["IndexColor"]) == (560, 5) : (loaded["TotalCoins"], loaded["IndexColor"]) == (640, 3),
@@ -139,6 +173,7 @@ public sealed class KillTests : GameTest
         foreach (var (at, data, afterSave) in await KillAtEvery("race", CrashARace, steps, race))
         {
             var loaded = Restart(data);
+            NoLeftovers(at, data);
             bool saved = loaded["Record"] != 1;
             Assert.True(saved ? (loaded["Record"], loaded["TotalCoins"]) == (whole.Score, whole.TotalCoins) : loaded["TotalCoins"] == 640,
                 $"{at}: half a game over: {JsonSerializer.Serialize(loaded)}");

@@ -16,6 +16,7 @@ namespace Loopdrive.Tests.Reliability;
 /// what is built once and kept, such as each stage's geometry and the sounds). Short here;
 /// LOOPDRIVE_SOAK_MINUTES=N keeps it going for N minutes with minute-long races.
 /// </summary>
+[Collection(WholeProcessCollection.Name)]
 public sealed class SoakTests : GameTest
 {
     /// <summary>Memory the process may gain between the first and the last round. Rounds differ by some tens of

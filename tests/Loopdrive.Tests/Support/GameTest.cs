@@ -4,24 +4,34 @@ using Loopdrive.Game;
 namespace Loopdrive.Tests;
 
 /// <summary>
-/// Base of tests that touch the game state: a fresh memory store, the state at its start-of-process
-/// values, the advertising manager not yet started, a headless host and a log capture.
+/// Base of tests of the game: a fresh memory store, a headless host whose runtime holds the game's state
+/// from its start (the advertising manager not yet started), and a log capture. Tests side by side each
+/// have a runtime, and so a game state, of their own.
 /// </summary>
-[Collection(GameStateCollection.Name)]
 public abstract class GameTest : IDisposable
 {
     protected readonly MemoryStore store = new();
     protected readonly LogCapture log = new();
-    protected readonly HeadlessHost host;
+    readonly int seed;
 
     protected GameTest(int seed = 1)
     {
-        GameState.Reset();
+        this.seed = seed;
         host = new HeadlessHost(seed);
         runtime.Store = store;
     }
 
+    protected HeadlessHost host { get; private set; }
     protected Runtime runtime => host.Runtime;
+
+    /// <summary>The game starts again as in a new process: a new runtime, so the game's state from its
+    /// start, on <paramref name="kept"/>. What a test put on the first runtime it puts on this one again.</summary>
+    protected void Restart(IKeyValueStore kept)
+    {
+        host.Dispose();
+        host = new HeadlessHost(seed);
+        runtime.Store = kept;
+    }
 
     /// <summary>Registers a scene built by <paramref name="build"/> and loads it now.</summary>
     protected Scene LoadScene(Action<Scene> build, string name = "test")

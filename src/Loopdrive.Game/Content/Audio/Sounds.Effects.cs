@@ -9,43 +9,56 @@ public static partial class Sounds
 
     static float[] Buffer(double seconds) => new float[(int)(seconds * R)];
 
+    /// <summary>How an engine loop sounds: its firing pulse, the exhaust's ringing, the hiss of each firing,
+    /// how unevenly the cylinders fire, how much the silencer takes off, and how long the loop runs.</summary>
+    readonly record struct EngineCharacter(double bump, double ring, double overtone, float hiss, float uneven, float silencer, int firings, int seed);
+
+    // Idle: a soft bump, a low ring and an uneven burble. High: a sharper bump, a brighter ring, more
+    // hiss and rasp through a freer silencer. Loops of different lengths, so together they repeat rarely.
+    static readonly EngineCharacter Idle = new(0.004, 260, 640, 0.3f, 0.14f, 1800f, 90 * 4, 0xE46E);
+    static readonly EngineCharacter High = new(0.0022, 430, 1150, 0.55f, 0.06f, 3600f, 90 * 3, 0x41A7);
+
+    static AudioClip BuildEngineHum() => BuildEngine("EngineHum", Idle);
+    static AudioClip BuildEngineHigh() => BuildEngine("EngineHigh", High);
+
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    static AudioClip BuildEngineHum()
+    static AudioClip BuildEngine(string name, EngineCharacter c)
     {
-        // Firing pulses of four cylinders, each a little different, so the sum has the uneven
-        // "burble" of a real engine as well as its 90 Hz buzz. 490 samples a firing divides the
+        // Firing pulses of four cylinders, each a little different, so the sum has the uneven "burble"
+        // of a real engine as well as its 90 Hz buzz. A whole number of samples a firing divides the
         // loop exactly, and every pulse and filter wraps round it, so the seam is inaudible.
         const int period = R / 90;
-        const int firings = 180;
-        var buffer = new float[period * firings];
-        var noise = new Noise(0xE46E);
-        float[] cylinder = { 1f, 0.84f, 0.95f, 0.78f };
+        var buffer = new float[period * c.firings];
+        var noise = new Noise((uint)c.seed);
+        float[] cylinder = { 1f, 1f - 1.1f * c.uneven, 1f - 0.35f * c.uneven, 1f - 1.6f * c.uneven };
         // One firing: a pressure bump, the exhaust pipe ringing after it, and a burst of hiss.
         var pulse = new float[2 * period];
         var hissEnvelope = new float[2 * period];
         for (int i = 0; i < pulse.Length; i++)
         {
             double t = i / (double)R;
-            double bump = t < 0.0035 ? 0.5 - 0.5 * Math.Cos(Math.Tau * t / 0.0035) : 0;
-            double ring = 0.6 * Math.Sin(Math.Tau * 310 * t) * Math.Exp(-t / 0.006)
-                        + 0.25 * Math.Sin(Math.Tau * 720 * t) * Math.Exp(-t / 0.0025);
+            double bump = t < c.bump ? 0.5 - 0.5 * Math.Cos(Math.Tau * t / c.bump) : 0;
+            double ring = 0.6 * Math.Sin(Math.Tau * c.ring * t) * Math.Exp(-t / 0.006)
+                        + 0.25 * Math.Sin(Math.Tau * c.overtone * t) * Math.Exp(-t / 0.0025);
             pulse[i] = (float)(bump + ring);
-            hissEnvelope[i] = 0.35f * (float)Math.Exp(-t / 0.004);
+            hissEnvelope[i] = c.hiss * (float)Math.Exp(-t / 0.004);
         }
-        for (int f = 0; f < firings; f++)
+        for (int f = 0; f < c.firings; f++)
         {
             int start = f * period + (int)(noise.Next() * 4);
-            float amp = cylinder[f % 4] * (1f + 0.08f * noise.Next());
+            float amp = cylinder[f % 4] * (1f + c.uneven * 0.6f * noise.Next());
             for (int i = 0; i < pulse.Length; i++)
                 buffer[Synth.Wrap(start + i, buffer.Length)] += amp * (pulse[i] + hissEnvelope[i] * noise.Next());
         }
         for (int i = 0; i < buffer.Length; i++) buffer[i] += 0.02f * noise.Next();   // valve train and road
-        Synth.LowPassLoop(buffer, 2200f, R);   // the silencer
-        Synth.LowPassLoop(buffer, 2200f, R);
-        Synth.HighPassLoop(buffer, 35f, R);
+        Synth.LowPassLoop(buffer, c.silencer, R);
+        Synth.LowPassLoop(buffer, c.silencer, R);
+        // The lowest octaves are the music's bass: the engine keeps its buzz above them.
+        Synth.HighPassLoop(buffer, 150f, R);
+        Synth.HighPassLoop(buffer, 150f, R);
         Synth.RemoveMean(buffer);
         Synth.Scale(buffer, 0.7f / Synth.Peak(buffer));
-        return new AudioClip("EngineHum", buffer, R);
+        return new AudioClip(name, buffer, R);
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
@@ -113,19 +126,28 @@ public static partial class Sounds
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static AudioClip BuildCoinPickup()
     {
-        var buffer = Buffer(0.4);
-        var square = new Oscillator();
-        var shimmer = new Oscillator();
-        const double first = 0.07;
-        for (int i = 0; i < buffer.Length; i++)
+        // Two struck bell notes, B5 then E6, each a sine with a few quickly fading partials: bright, but
+        // nothing above 8 kHz even at the highest pitch a coin is played at, and the second note comes in
+        // over two milliseconds rather than as a step.
+        var buffer = Buffer(0.45);
+        (double at, double f, double decay, double cut)[] notes = { (0, 987.8, 0.09, 0.085), (0.07, 1318.5, 0.13, 1) };
+        foreach (var (at, f, decay, cut) in notes)
         {
-            double t = i / (double)R;
-            bool second = t >= first;
-            double f = second ? 1318.5 : 987.8;   // B5 then E6
-            double env = second ? Math.Exp(-(t - first) / 0.12) : 1;
-            double x = 0.55 * square.Pulse(f / R) + 0.45 * Math.Sin(Math.Tau * f * t);
-            if (second) x += 0.2 * shimmer.Sine(2 * f / R) * Math.Exp(-(t - first) / 0.05);
-            buffer[i] = (float)(x * env);
+            var tone = new Oscillator();
+            var octave = new Oscillator();
+            var twelfth = new Oscillator();
+            var strike = new Oscillator();
+            for (int i = (int)(at * R); i < buffer.Length; i++)
+            {
+                double t = i / (double)R - at;
+                double attack = Math.Min(1, t / 0.002);
+                double release = t < cut ? 1 : Math.Exp(-(t - cut) / 0.01);
+                double x = tone.Sine(f / R) * Math.Exp(-t / decay)
+                         + 0.3 * octave.Sine(2 * f / R) * Math.Exp(-t / 0.05)
+                         + 0.12 * twelfth.Sine(3 * f / R) * Math.Exp(-t / 0.03)
+                         + 0.08 * strike.Sine(4.2 * f / R) * Math.Exp(-t / 0.012);
+                buffer[i] += (float)(x * attack * release);
+            }
         }
         return new AudioClip("CoinPickup", Synth.MasterShot(buffer, R, 0.6f, 0.03f), R);
     }

@@ -8,11 +8,16 @@ namespace Loopdrive.Game;
 /// </summary>
 public static partial class Sounds
 {
-    /// <summary>Rate of the effects; music uses a lower one (it has little above 10 kHz and is long).</summary>
-    const int EffectsRate = 44100;
-    const int MusicRate = 22050;
+    /// <summary>The sound output's rate: nothing is resampled on the way out but by pitch.</summary>
+    const int EffectsRate = 48000;
+    const int MusicRate = 48000;
+
+    /// <summary>The mixer's gain for these clips: each is mastered with room under full scale, and a race
+    /// by day comes out near -16 LUFS, with the limiter catching what piles up.</summary>
+    public const float MixGain = 1.65f;
 
     static readonly Lazy<AudioClip> engineHum = new(() => BuildEngineHum());
+    static readonly Lazy<AudioClip> engineHigh = new(() => BuildEngineHigh());
     static readonly Lazy<AudioClip> crash = new(() => BuildCrash());
     static readonly Lazy<AudioClip> explosion = new(() => BuildExplosion());
     static readonly Lazy<AudioClip> coinPickup = new(() => BuildCoinPickup());
@@ -25,8 +30,11 @@ public static partial class Sounds
     static readonly Lazy<AudioClip> musicDriving = new(() => BuildMusicDriving());
     static readonly Lazy<AudioClip> musicNight = new(() => BuildMusicNight());
 
-    /// <summary>A small four-cylinder at mid revs (90 Hz firing), two seconds, loops without a seam; the cars vary its pitch.</summary>
+    /// <summary>A small four-cylinder near idle (90 Hz firing), four seconds, loops without a seam; the cars vary its pitch.</summary>
     public static AudioClip EngineHum => engineHum.Value;
+
+    /// <summary>The same engine working hard, three seconds: the cars fade it in over the idle loop as they speed up.</summary>
+    public static AudioClip EngineHigh => engineHigh.Value;
 
     /// <summary>A metal bump: thud, ringing panel and crunch.</summary>
     public static AudioClip Crash => crash.Value;

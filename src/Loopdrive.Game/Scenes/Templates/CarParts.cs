@@ -105,4 +105,11 @@ public static class CarParts
 
     public static AudioSource Sound(GameObject car, AudioClip clip, bool loop, float volume)
         => car.AddComponent(new AudioSource { clip = clip, loop = loop, volume = volume });
+
+    /// <summary>The loop of the engine working hard over <paramref name="idle"/>, and what fades between them by its pitch.</summary>
+    public static void EngineVoice(GameObject car, AudioSource idle, float lowPitch, float highPitch, bool distant)
+    {
+        var high = Sound(car, Sounds.EngineHigh, loop: true, volume: 0f);
+        car.AddComponent(new EngineVoice { idle = idle, high = high, volume = idle.volume, lowPitch = lowPitch, highPitch = highPitch, distant = distant });
+    }
 }

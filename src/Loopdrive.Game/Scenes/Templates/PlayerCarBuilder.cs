@@ -35,9 +35,10 @@ public static class PlayerCarBuilder
         });
 
         var centre = CarParts.Marker("centerMass", car.transform, CarParts.CentreOfMass);
-        CarParts.Sound(car, Sounds.EngineHum, loop: true, volume: 0.45f);
+        var engine = CarParts.Sound(car, Sounds.EngineHum, loop: true, volume: 0.25f);
         CarParts.Sound(car, Sounds.Explosion, loop: false, volume: 1f);
         CarParts.Sound(car, Sounds.Crash, loop: false, volume: 0.8f);
+        CarParts.EngineVoice(car, engine, lowPitch: 0.5f, highPitch: 1f, distant: false);
 
         car.AddComponent(new Controller
         {

@@ -35,7 +35,8 @@ public static class TrafficCarTemplate
         car.AddComponent(new BlobShadow { size = new Vector2(2.6f, 5.2f), strength = 0.6f });
         var centre = CarParts.Marker("centerMass", car.transform, CarParts.CentreOfMass);
         var front = CarParts.Marker("frontPoint", car.transform, new Vector3(0, 0, 2.0f));
-        CarParts.Sound(car, Sounds.EngineHum, loop: true, volume: 0.3f);
+        var engine = CarParts.Sound(car, Sounds.EngineHum, loop: true, volume: 0.2f);
+        CarParts.EngineVoice(car, engine, lowPitch: 1f, highPitch: 1.5f, distant: true);
         car.AddComponent(new ControllerIA
         {
             wheels = wheels,

@@ -7,6 +7,7 @@ using static Raylib_cs.Raylib;
 
 namespace Loopdrive.Tests.Desktop.Drawing;
 
+[Collection(WindowCollection.Name)]
 public sealed class InterfaceDrawerTests : GameTest
 {
     readonly string folder = Directory.CreateTempSubdirectory("loopdrive-ui-window-").FullName;

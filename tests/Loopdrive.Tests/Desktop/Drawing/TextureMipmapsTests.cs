@@ -5,6 +5,7 @@ using static Raylib_cs.Raylib;
 
 namespace Loopdrive.Tests.Desktop.Drawing;
 
+[Collection(WindowCollection.Name)]
 public sealed class TextureMipmapsTests : GameTest
 {
     [WindowFact]

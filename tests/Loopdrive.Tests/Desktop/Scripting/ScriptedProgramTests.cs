@@ -5,6 +5,7 @@ using Loopdrive.Game;
 namespace Loopdrive.Tests.Desktop.Scripting;
 
 /// <summary>The desktop program with --script, in process and as a child process that is killed.</summary>
+[Collection(WholeProcessCollection.Name)]
 public sealed class ScriptedProgramTests : GameTest
 {
     readonly string folder = Directory.CreateTempSubdirectory("loopdrive-script-").FullName;
@@ -56,7 +57,7 @@ public sealed class ScriptedProgramTests : GameTest
         File.WriteAllText(Path.Combine(folder, "settings.json"), "{ \"musicVolume\": 0.4 }");
         Assert.Equal(expected, RunProgram(ScriptFile(lines)));
         Assert.Equal(1, log.Count("Quit from the menu"));
-        Assert.Equal(0.4f, SettingsFile.Load(Path.Combine(folder, "settings.json")).Current.MusicVolume);
+        Assert.Equal(0.4f, SettingsFile.Load(Path.Combine(folder, "settings.json")).Current[PlayerSettings.MusicVolume]);
     }
 
     [Theory]

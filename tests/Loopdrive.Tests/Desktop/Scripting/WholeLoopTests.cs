@@ -58,9 +58,8 @@ public sealed class WholeLoopTests : GameTest
         Play("click Canvas/GameOver/Menu", "expect scene Menu", $"expect text Canvas/Coins/Text x{20 + raceCoins}");
 
         // The process starts again: a new store on the same file, the game state from its start.
-        runtime.Store = new FileStore(PrefsFile, () => "t");
-        GameState.Reset();
-        runtime.LoadSceneNow(MenuScene.Name);
+        Restart(new FileStore(PrefsFile, () => "t"));
+        new LoopdriveGame(runtime).Begin(LoopdriveGame.FirstScene, host.FrameTime);
         Play(
             "wait 0.1",
             $"expect text Canvas/Coins/Text x{20 + raceCoins}",
@@ -149,7 +148,7 @@ public sealed class WholeLoopTests : GameTest
             Go(d.down), Go(d.press), "wait 0.8",                        // from CONTINUE to SETTINGS
             "expect active Canvas/Settings true",
             Go(d.left), Go(d.left), "wait 0.1",                         // the music slider, two steps down
-            "expect text Canvas/Settings/MusicValue 80%",
+            "expect text Canvas/Settings/List/Content/musicVolumeValue 80%",
             Go(d.back), "wait 0.5",
             "expect active Canvas/Settings false",
             Go(d.down), Go(d.press), "wait 0.8",                        // from SETTINGS to MENU

@@ -262,6 +262,107 @@ public sealed class FileStoreTests : IDisposable
         Assert.Equal(!keptBeside, File.Exists(FilePath + ".bak"));
     }
 
+    public static TheoryData<string, int?, bool> UndecodableBytes => new()
+    {
+        // the file as Latin-1 text (an editor that saved it so), the coin total it gives, whether the record of 50 is read
+        { "{\"TotalCoins\": 900, \"Caf\u00e9\": 1, \"Record\": 50}", 900, true },
+        { "{\"TotalCoins\": \"9\u00e900\", \"Record\": 50}", null, true },
+        { "{\"TotalCoins\": 900, \"Record\": \"f\u00fcnf\"}", 900, false },
+        { "{\"\u00ff\u00fe\": \"\u00e9\", \"TotalCoins\": 900, \"Record\": 50}", 900, true },
+    };
+
+    [Theory]
+    [MemberData(nameof(UndecodableBytes))]
+    public void Bytes_that_are_no_text_drop_only_their_key_and_the_original_is_kept_beside(string latin1, int? coins, bool record)
+    {
+        var bytes = System.Text.Encoding.Latin1.GetBytes(latin1);
+        File.WriteAllBytes(FilePath, bytes);
+
+        var store = Open();
+
+        Assert.Equal(coins, store.HasKey("TotalCoins") ? store.GetInt("TotalCoins") : null);
+        Assert.Equal(record, store.HasKey("Record"));
+        Assert.Equal(bytes, File.ReadAllBytes(FilePath + ".corrupt-20261223T120000"));
+        Assert.NotNull(store.LoadNotice);
+        Assert.DoesNotContain(log.Lines.SelectMany(l => l), c => char.IsControl(c));
+    }
+
+    public static TheoryData<string, string, int, int, string> Salvage => new()
+    {
+        // prefs.json, prefs.json.bak, the coins and the record loaded, what the log says of prefs.json
+        { "{ \"TotalCoins\": \"9OO\", \"Record\": 40 }", "{ \"TotalCoins\": 900, \"Record\": 30 }", 900, 40, "took TotalCoins from the backup" },
+        { "{ \"TotalCoins\": 9.5, \"Record\": null }", "{ \"TotalCoins\": 900, \"Record\": 30 }", 900, 30, "took Record, TotalCoins from the backup" },
+        { "{ \"TotalCoins\": \"9OO\", \"Record\": 40 }", "{ \"Record\": 30 }", 0, 40, "and loaded the rest" },
+        { "{ \"Record\": 40, \"Record\": \"x\" }", "{ \"TotalCoins\": 900, \"Record\": 30 }", 900, 30, "took Record, TotalCoins from the backup" },
+        { "{ \"TotalCoins\": 500, \"Record\": 40 }", "{ \"TotalCoins\": 900, \"Record\": 30 }", 500, 40, "" },
+        { "{ \"scene\": \"Menu\", \"seed\": 5, \"frames\": 2, \"status\": \"running\", \"totalCoins\": 0 }",
+            "{ \"TotalCoins\": 900, \"Record\": 30 }", 900, 30, "it is the report of a run, not progress" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Salvage))]
+    public void A_key_that_cannot_be_read_is_taken_from_the_backup_and_the_next_save_writes_the_mended_whole(
+        string prefs, string backup, int coins, int record, string said)
+    {
+        File.WriteAllText(FilePath, prefs);
+        File.WriteAllText(FilePath + ".bak", backup);
+        static string? NotProgress(byte[] bytes) => System.Text.Encoding.UTF8.GetString(bytes).Contains("\"status\"") ? "it is the report of a run, not progress" : null;
+
+        var store = new FileStore(FilePath, () => "20261223T120000", NotProgress);
+
+        Assert.Equal((coins, record), (store.GetInt("TotalCoins"), store.GetInt("Record")));
+        if (said != "") Assert.Contains(log.Lines, l => l.StartsWith("Store: ", StringComparison.Ordinal) && l.Contains(FilePath) && l.Contains(said));
+        else Assert.Empty(log.Lines);
+        store.SetInt("IndexColor", 2);
+        store.Flush();
+        store.SetInt("IndexColor", 3);
+        store.Flush();
+        var saved = new FileStore(FilePath, () => "t");
+        Assert.Equal((coins, record, 3), (saved.GetInt("TotalCoins"), saved.GetInt("Record"), saved.GetInt("IndexColor")));
+        Assert.Equal((coins, record), (new FileStore(FilePath + ".bak", () => "t").GetInt("TotalCoins"), new FileStore(FilePath + ".bak", () => "t").GetInt("Record")));
+    }
+
+    [Fact]
+    public void A_damaged_file_is_set_aside_once_per_content_and_only_the_newest_few_are_kept()
+    {
+        string[] Asides() => Directory.GetFiles(dir, "prefs.json.corrupt-*");
+        File.WriteAllText(FilePath, "{ \"TotalCoins\": \"9OO\" }");
+        for (int start = 0; start < 50; start++) Open();               // menu-only starts: nothing saved
+        Assert.Single(Asides());
+
+        for (int damage = 0; damage < 3 * SetAside.Kept; damage++)
+        {
+            File.WriteAllText(FilePath, $"{{ \"TotalCoins\": \"9OO\", \"Damage\": \"{damage}\" }}");
+            new FileStore(FilePath, () => $"stamp{damage:D2}");
+        }
+        Assert.Equal(SetAside.Kept, Asides().Length);
+        Assert.Contains(Asides(), a => File.ReadAllText(a).Contains($"\"{3 * SetAside.Kept - 1}\"", StringComparison.Ordinal));
+
+        File.WriteAllText(FilePath, "{ broken");
+        Open();
+        Open();                                                          // moved aside: the second start finds no file
+        Assert.Single(Asides(), a => File.ReadAllText(a) == "{ broken");
+    }
+
+    [Theory]
+    [InlineData(".prefs.json.4242-0123456789abcdef0123456789abcdef.tmp", true)]
+    [InlineData(".prefs.json.bak.4242-0123456789abcdef0123456789abcdef.tmp", true)]
+    [InlineData(".settings.json.4242-0123456789abcdef0123456789abcdef.tmp", true)]
+    [InlineData(".00-last.replay.4242-0123456789abcdef0123456789abcdef.tmp", true)]
+    [InlineData(".prefs.json.tmp", false)]
+    [InlineData(".notes.tmp", false)]
+    [InlineData("prefs.json.4242-0123456789abcdef0123456789abcdef.tmp", false)]
+    [InlineData(".prefs.json.4242-0123456789ABCDEF0123456789ABCDEF.tmp", false)]
+    [InlineData(".prefs.json.x42-0123456789abcdef0123456789abcdef.tmp", false)]
+    public void Start_up_removes_the_temporary_files_of_its_own_cut_short_writes_and_nothing_else(string name, bool removed)
+    {
+        File.WriteAllText(Path.Combine(dir, name), "half");
+
+        AtomicFile.DeleteLeftovers(dir);
+
+        Assert.Equal(removed, !File.Exists(Path.Combine(dir, name)));
+    }
+
     [Fact]
     public void Progress_restored_from_the_backup_is_told_to_the_player_once_on_load()
     {
@@ -281,7 +382,8 @@ public sealed class FileStoreTests : IDisposable
     public void Writes_in_a_group_reach_the_disk_as_one_replacement_when_the_group_ends()
     {
         var steps = new List<string>();
-        AtomicFile.Step = (step, _) => steps.Add(step);
+        int thread = Environment.CurrentManagedThreadId;   // the stores of tests beside this one write too
+        AtomicFile.Step = (step, _) => { if (Environment.CurrentManagedThreadId == thread) steps.Add(step); };
         try
         {
             var store = Open();
@@ -292,7 +394,7 @@ public sealed class FileStoreTests : IDisposable
                 using (store.Group()) { store.SetInt("TotalCoins", 560); store.Flush(); }
                 Assert.False(File.Exists(FilePath));           // nothing yet, not even after the inner group
             }
-            Assert.Equal(new[] { "flush", "flush", "flush", "written", "replaced" }, steps);
+            Assert.Equal(new[] { "flush", "flush", "flush", "written", "replaced", "synced" }, steps);
             var read = Open();
             Assert.Equal((1, 5, 560), (read.GetInt("UnlockedColors5"), read.GetInt("IndexColor"), read.GetInt("TotalCoins")));
         }
@@ -314,27 +416,29 @@ public sealed class FileStoreTests : IDisposable
         Assert.Equal(new[] { "prefs.json", "prefs.json.bak" }, Directory.GetFiles(dir).Select(Path.GetFileName).Order().ToArray());
     }
 
-    [LinuxFact]
-    public void A_linked_store_is_replaced_at_its_target_and_the_backup_never_follows_a_link()
+    [LinuxTheory]
+    [InlineData("prefs.json")]
+    [InlineData("prefs.json.bak")]
+    public void A_link_in_the_stores_place_is_read_through_and_replaced_itself_never_written_through(string linked)
     {
         var elsewhere = Directory.CreateDirectory(Path.Combine(dir, "elsewhere")).FullName;
-        var target = Path.Combine(elsewhere, "real-prefs.json");
-        var bystander = Path.Combine(elsewhere, "bystander.txt");
-        File.WriteAllText(target, "{ \"TotalCoins\": 40 }");
-        File.WriteAllText(bystander, "not a backup");
-        File.CreateSymbolicLink(FilePath, target);
-        File.CreateSymbolicLink(FilePath + ".bak", bystander);
+        var players = Path.Combine(elsewhere, "players-own.json");
+        const string own = "{ \"TotalCoins\": 40 }";
+        File.WriteAllText(players, own);
+        if (linked == "prefs.json.bak") File.WriteAllText(FilePath, "{ \"TotalCoins\": 30 }");
+        File.CreateSymbolicLink(Path.Combine(dir, linked), players);
 
         var store = Open();
-        Assert.Equal(40, store.GetInt("TotalCoins"));
+        Assert.Equal(linked == "prefs.json" ? 40 : 30, store.GetInt("TotalCoins"));   // read through the link
         store.SetInt("TotalCoins", 120);
         store.Flush();
 
-        Assert.Equal(target, new FileInfo(FilePath).LinkTarget);             // still a link, to the same file
-        Assert.Equal(120, new FileStore(target, () => "t").GetInt("TotalCoins"));
-        Assert.Equal("not a backup", File.ReadAllText(bystander));            // never written through
-        Assert.Null(new FileInfo(FilePath + ".bak").LinkTarget);              // a file of its own now
-        Assert.Equal(40, new FileStore(FilePath + ".bak", () => "t").GetInt("TotalCoins"));
+        Assert.Equal(own, File.ReadAllText(players));                          // never written through
+        Assert.Null(new FileInfo(FilePath).LinkTarget);                        // files of their own now
+        Assert.Null(new FileInfo(FilePath + ".bak").LinkTarget);
+        Assert.Equal(120, Open().GetInt("TotalCoins"));
+        Assert.Equal(linked == "prefs.json" ? 40 : 30, new FileStore(FilePath + ".bak", () => "t").GetInt("TotalCoins"));
+        if (linked == "prefs.json") Assert.Contains(log.Lines, l => l.StartsWith($"Files: {FilePath} was a link to {players}", StringComparison.Ordinal));
         Assert.Empty(Directory.GetFiles(elsewhere, "*.tmp").Concat(Directory.GetFiles(dir, "*.tmp")));
     }
 

@@ -35,7 +35,6 @@ public sealed class AdmobManagerTests : GameTest
     public void The_ad_units_come_from_the_deployment_settings()
     {
         DeploymentSettings.Current = new DeploymentSettings { bannerAdUnit = "unit-b", interstitialAdUnit = "unit-i" };
-        AdmobManager.ResetToInitialValues();
         AdmobManager.Initialize();
         Assert.Equal("unit-b", Network.Banners.Single().adUnitId);
         Assert.Equal("unit-i", Interstitial.adUnitId);

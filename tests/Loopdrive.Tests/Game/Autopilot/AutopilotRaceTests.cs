@@ -27,7 +27,6 @@ public sealed class AutopilotRaceTests(ITestOutputHelper output) : GameTest
     /// <summary>Drives one race, checking every frame that exactly one traffic car, coin and rock exist.</summary>
     Outcome Drive(string stage, int seed, Action<Controller, Rigidbody>? everySecond = null)
     {
-        GameState.Reset();
         Rng.Reset(seed);
         GameScenes.Register(runtime.Scenes);
         runtime.LoadSceneNow(stage);

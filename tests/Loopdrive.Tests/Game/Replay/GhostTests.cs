@@ -113,6 +113,19 @@ public sealed class GhostTests : GameTest
         Assert.Equal(without, with);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_ghost_setting_is_on_at_first_and_turned_off_takes_the_ghost_away(bool on)
+    {
+        Drive(10f);
+        Assert.True(PlayerSettings.Current.On(PlayerSettings.Ghost));
+        PlayerSettings.Current.Set(PlayerSettings.Ghost, on);
+        LeaveAndComeBack();
+        host.Frame();
+        Assert.Equal(on, GhostCar.activeSelf);
+    }
+
     [Fact]
     public void The_ghost_fades_as_it_overlaps_the_player_s_car()
     {

@@ -23,7 +23,7 @@ public sealed class RaceReplayTests : GameTest
     }
 
     /// <summary>Presses that change every few frames: touches on either half, the steering keys, or nothing.</summary>
-    sealed class Steering(VirtualInput input, int seed)
+    sealed class Steering(VirtualInput input, int seed, Key leftKey = Key.A, Key rightKey = Key.Right)
     {
         readonly Random random = new(seed);
         int left;
@@ -38,8 +38,8 @@ public sealed class RaceReplayTests : GameTest
             {
                 case 0: input.SetTouch(new Vector2(320, 200)); break;
                 case 1: input.SetTouch(new Vector2(960, 200)); break;
-                case 2: input.state.keysDown.Add(Key.A); break;
-                case 3: input.state.keysDown.Add(Key.Right); break;
+                case 2: input.state.keysDown.Add(leftKey); break;
+                case 3: input.state.keysDown.Add(rightKey); break;
             }
         }
     }
@@ -114,6 +114,29 @@ public sealed class RaceReplayTests : GameTest
         Assert.NotNull(replay);
         Assert.Equal((stage, seed, frames), (replay.Scene, replay.Seed, replay.FrameCount));
         Assert.Equal(310, replay.Start[Constants.TotalCoins]);
+        var (watched, _) = Watch(replay);
+        Assert.Equal(played, watched);
+    }
+
+    [Fact]
+    public void A_race_steered_on_keys_the_player_chose_plays_back_the_same_where_the_keys_are_the_defaults()
+    {
+        runtime.Random.Reset(4);
+        var game = new LoopdriveGame(runtime);
+        PlayerSettings.Current[Controls.SteerLeftKey] = (float)Key.J;
+        PlayerSettings.Current[Controls.SteerRightKey] = (float)Key.K;
+        PlayerSettings.Current[Controls.PauseKey] = (float)Key.O;
+        Replays.Start(runtime, library);
+        game.Begin("01", host.FrameTime);
+        var pattern = new Steering(host.Input, 11, Key.J, Key.K);
+        double since = runtime.Clock.time;
+        int frames = Race(1500, pattern.Frame);
+        string played = Report(runtime, frames, since);
+        Replays.Stop();
+
+        var replay = library.Last("01")!;
+        Assert.Equal(((int)Key.J, (int)Key.K, (int)Key.O), (replay.Start["steerLeftKey"], replay.Start["steerRightKey"], replay.Start["pauseKey"]));
+        PlayerSettings.Current = new PlayerSettings();   // the watcher's keys are the defaults
         var (watched, _) = Watch(replay);
         Assert.Equal(played, watched);
     }

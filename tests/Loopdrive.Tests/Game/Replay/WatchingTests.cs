@@ -152,7 +152,8 @@ public sealed class WatchingTests : GameTest
     public void Settings_changed_in_the_watched_race_stay_the_player_s_and_the_watcher_s_M_still_mutes()
     {
         string path = Path.Combine(folder, "settings.json");
-        var mine = new DesktopSettings(SettingsFile.Load(path), window: null) { musicVolume = 0.8f };
+        var mine = new DesktopSettings(SettingsFile.Load(path), window: null);
+        mine[PlayerSettings.MusicVolume] = 0.8f;
         PlayerSettings.Current = mine;
         host.Seconds(2f);
         host.Tap("Canvas/UI/PauseButton");
@@ -162,9 +163,9 @@ public sealed class WatchingTests : GameTest
         host.Press(Loopdrive.Engine.Key.Down);   // the focus shows on the music slider
         host.Press(Loopdrive.Engine.Key.Left);
         host.Press(Loopdrive.Engine.Key.Left);
-        host.Tap("Canvas/Settings/Sound");
-        host.Tap("Canvas/Settings/Figures");
-        Assert.Equal((0.6f, true, true), (runtime.Audio.musicVolume, runtime.Audio.muted, mine.frameStats), new Near());
+        host.Tap("Canvas/Settings/List/Content/muted");
+        host.Tap("Canvas/Settings/List/Content/frameStats");
+        Assert.Equal((0.6f, true, true), (runtime.Audio.musicVolume, runtime.Audio.muted, mine.On(PlayerSettings.FrameStats)), new Near());
         host.Press(Loopdrive.Engine.Key.Escape);   // the settings closed
         host.Seconds(0.5f);
         host.Press(Loopdrive.Engine.Key.Escape);   // the race goes on
@@ -172,7 +173,9 @@ public sealed class WatchingTests : GameTest
         RaceToGameOver();
 
         // Set back as the player wants them before watching.
-        (mine.musicVolume, mine.muted, mine.frameStats) = (0.8f, false, false);
+        mine[PlayerSettings.MusicVolume] = 0.8f;
+        mine.Set(PlayerSettings.Muted, false);
+        mine.Set(PlayerSettings.FrameStats, false);
         mine.Save();
         host.Tap("Canvas/GameOver/Watch");
         host.Frames(10);
@@ -182,9 +185,9 @@ public sealed class WatchingTests : GameTest
         host.Frame();
 
         Assert.Same(mine, PlayerSettings.Current);
-        Assert.Equal((0.8f, true, false), (runtime.Audio.musicVolume, runtime.Audio.muted, mine.frameStats), new Near());
+        Assert.Equal((0.8f, true, false), (runtime.Audio.musicVolume, runtime.Audio.muted, mine.On(PlayerSettings.FrameStats)), new Near());
         var kept = SettingsFile.Load(path).Current;
-        Assert.Equal((0.8f, true, false), (kept.MusicVolume, kept.Muted, kept.FrameStats), new Near());
+        Assert.Equal((0.8f, true, false), (kept[PlayerSettings.MusicVolume], kept.On(PlayerSettings.Muted), kept.On(PlayerSettings.FrameStats)), new Near());
     }
 
     sealed class Near : IEqualityComparer<(float, bool, bool)>

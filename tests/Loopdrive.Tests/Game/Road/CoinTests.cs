@@ -174,4 +174,17 @@ public sealed class CoinTests : StageTest
         host.Frames(9);                  // 2.05 s
         Assert.True(fx.destroyed);
     }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    [InlineData(5)]
+    [InlineData(40)]
+    public void Two_coins_in_a_row_never_chime_alike(int coins)
+    {
+        Assert.NotEqual(CoinScript.CoinPitch(coins), CoinScript.CoinPitch(coins + 1));
+        Assert.InRange(CoinScript.CoinPitch(coins), 1f, 1.5f);
+    }
 }

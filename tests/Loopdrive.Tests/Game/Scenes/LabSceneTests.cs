@@ -3,7 +3,6 @@ using Loopdrive.Game;
 
 namespace Loopdrive.Tests.Game;
 
-[Collection(GameStateCollection.Name)]
 public sealed class LabSceneTests : IDisposable
 {
     readonly LogCapture log = new();

@@ -37,7 +37,6 @@ public sealed class RoadsideTests(ITestOutputHelper output) : GameTest
 
     void Load(string stage, int seed)
     {
-        GameState.Reset();
         Rng.Reset(seed);
         GameScenes.Register(runtime.Scenes);
         runtime.LoadSceneNow(stage);

@@ -66,11 +66,16 @@ public sealed class StageSceneTests : GameTest
         Assert.True(controller.turnRadius > controller.rearTrack / 2);
 
         var sounds = car.GetComponents<AudioSource>();
-        Assert.Equal(3, sounds.Length);
+        Assert.Equal(4, sounds.Length);
         Assert.Same(Sounds.EngineHum, sounds[0].clip);
         Assert.True(sounds[0].loop);
         Assert.Same(Sounds.Explosion, sounds[1].clip);
         Assert.Same(Sounds.Crash, sounds[2].clip);
+        // After the three the car takes by their order: the engine's second loop, faded in by its voice.
+        var voice = car.GetComponent<EngineVoice>()!;
+        Assert.Same(sounds[0], voice.idle);
+        Assert.Same(sounds[3], voice.high);
+        Assert.Same(Sounds.EngineHigh, sounds[3].clip);
 
         Assert.NotNull(car.transform.Find("beetle_model")!.gameObject.GetComponent<MeshRenderer>());
         Assert.Same(ParticleLooks.Dust, car.transform.Find("DustTrail")!.gameObject.GetComponent<ParticleEffect>()!.look);

@@ -103,7 +103,7 @@ public class GameKeysTests : GameTest
     sealed class KeptSettings : PlayerSettings
     {
         public readonly List<bool> saved = new();
-        public override void Save() => saved.Add(muted);
+        public override void Save() => saved.Add(this.On(Muted));
     }
 
     [Fact]

@@ -10,10 +10,11 @@ public sealed class LegibilityTests : GameTest
     public LegibilityTests() { GameScenes.Register(runtime.Scenes); }
 
     [Theory]
-    [InlineData("Menu", "Canvas/Menu/Tagline", MenuScene.Tagline)]
-    [InlineData("00", "Canvas/Pause/Keys", RaceScreen.ContinueKeys)]
-    public void The_key_hints_stand_out_on_the_brightest_and_the_darkest_backdrop(string scene, string path, string words)
+    [InlineData("Menu", "Canvas/Menu/Tagline")]
+    [InlineData("00", "Canvas/Pause/Keys")]
+    public void The_key_hints_stand_out_on_the_brightest_and_the_darkest_backdrop(string scene, string path)
     {
+        string words = scene == "Menu" ? MenuScene.Tagline(PlayerSettings.Current) : RaceScreen.ContinueKeys(PlayerSettings.Current);
         runtime.LoadSceneNow(scene);
         var element = runtime.Scene.FindPath(path)!;
         var text = element.GetComponent<Text>()!;
@@ -33,8 +34,8 @@ public sealed class LegibilityTests : GameTest
     [Fact]
     public void The_menu_names_the_arrow_keys_and_the_letters()
     {
-        Assert.Contains("\u2190 / \u2192", MenuScene.Tagline);
-        Assert.Contains("A / D", MenuScene.Tagline);
+        Assert.Contains("\u2190 / \u2192 or A / D", MenuScene.Tagline(PlayerSettings.Current));
+        Assert.Equal("Esc, P or START to continue", RaceScreen.ContinueKeys(PlayerSettings.Current));
     }
 
     static Vector3 Over(Vector4 c, Vector3 under) => new Vector3(c.X, c.Y, c.Z) * c.W + under * (1 - c.W);

@@ -213,8 +213,8 @@ public sealed class MenuTests : GameTest
             Buy(7);
 
             // A new process: a fresh store on the same file, the state from its start, the menu again.
-            runtime.Store = new FileStore(file, () => "t");
-            GameState.Reset();
+            Restart(new FileStore(file, () => "t"));
+            runtime.Platform.UseAds(network);
             OpenMenu();
             Assert.Equal("x20", CoinLabel);
             Assert.Equal((1, 7), (Constants.UNLOCKED_COLORS[7], Constants.INDEX_COLOR));

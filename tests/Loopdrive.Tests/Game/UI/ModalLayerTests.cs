@@ -44,7 +44,7 @@ public sealed class ModalLayerTests : GameTest
         Assert.Equal("00", runtime.Scene.name);
         Assert.Equal(Constants._GAME_OVER, Constants.GAME_STATUS);
         Assert.False(Replays.Watching);
-        Assert.False(PlayerSettings.Current.muted);
+        Assert.False(PlayerSettings.Current.On(PlayerSettings.Muted));
         Assert.Null(runtime.Interface.focus.current);
         foreach (var b in new[] { "Retry", "Menu", "Watch" }) Assert.Equal(1f, GameOver(b).transform.localScale.X);
     }

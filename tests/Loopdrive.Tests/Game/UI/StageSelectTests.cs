@@ -6,7 +6,9 @@ namespace Loopdrive.Tests.Game.UI;
 
 public sealed class StageSelectTests : GameTest
 {
-    public StageSelectTests()
+    public StageSelectTests() => RegisterScenes();
+
+    void RegisterScenes()
     {
         GameScenes.Register(runtime.Scenes);
         // Stand-ins for the stage scenes, so starting one can be seen.
@@ -275,8 +277,8 @@ public sealed class StageSelectTests : GameTest
             host.Seconds(0.5f);
             host.Tap("Canvas/Dialog/Yes");
 
-            runtime.Store = new FileStore(file, () => "t");
-            GameState.Reset();
+            Restart(new FileStore(file, () => "t"));
+            RegisterScenes();
             Constants.loadData();
             Assert.Equal((50, 1), (Constants.TOTAL_COINS, Constants.UNLOCKED_LEVELS[1]));
             runtime.LoadSceneNow(SSScene.Name);

@@ -4,7 +4,6 @@ using Loopdrive.Game;
 
 namespace Loopdrive.Tests.Game;
 
-[Collection(GameStateCollection.Name)]
 public sealed class ArcadeControllerTests : IDisposable
 {
     const float Mass = 50f;

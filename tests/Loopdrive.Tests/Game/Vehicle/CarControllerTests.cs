@@ -5,7 +5,6 @@ using Loopdrive.Game;
 namespace Loopdrive.Tests.Game;
 
 /// <summary>The lab's car on the engine's physics wheels: front axle steers, rear axle drives.</summary>
-[Collection(GameStateCollection.Name)]
 public sealed class CarControllerTests
 {
     static (HeadlessHost host, CarController car) Lab()

@@ -8,6 +8,10 @@ public sealed class ControllerDrivingTests : StageTest
 {
     const int F = Constants.FORWARD, B = Constants.BACKWARD;
 
+    // A log sink hears every thread; the tests beside this one drive cars of their own.
+    readonly int thread = Environment.CurrentManagedThreadId;
+    bool Mine() => Environment.CurrentManagedThreadId == thread;
+
     static void Near(Vector3 expected, Vector3 actual, float eps = 1e-3f)
         => Assert.True(Vector3.Distance(expected, actual) < eps, $"expected {expected}, got {actual}");
 
@@ -116,7 +120,7 @@ public sealed class ControllerDrivingTests : StageTest
         LoadLoneCar();
         log.Dispose();                 // the capture's own list would grow
         int lines = 0;
-        using var counter = Log.AddSink(l => { if (l == "Touch Pos:  (1000.0, 100.0)") lines++; });
+        using var counter = Log.AddSink(l => { if (Mine() && l == "Touch Pos:  (1000.0, 100.0)") lines++; });
         stage.body.velocity = new Vector3(0, 0, 10);
         host.Input.SetTouch(new Vector2(1000, 100));
         long start = runtime.Clock.frameCount;
@@ -133,7 +137,7 @@ public sealed class ControllerDrivingTests : StageTest
         log.Dispose();
         int lines = 0;
         var distinct = new HashSet<string>(4);
-        using var counter = Log.AddSink(l => { if (l.StartsWith("Touch Pos:", StringComparison.Ordinal)) { lines++; distinct.Add(l); } });
+        using var counter = Log.AddSink(l => { if (Mine() && l.StartsWith("Touch Pos:", StringComparison.Ordinal)) { lines++; distinct.Add(l); } });
         stage.body.velocity = new Vector3(0, 0, 10);
         void Tapping(int frames)
         {

@@ -4,7 +4,6 @@ using Loopdrive.Game;
 
 namespace Loopdrive.Tests.Game;
 
-[Collection(GameStateCollection.Name)]
 public sealed class WheelSuspensionTests
 {
     const float MountHeight = 10f;
