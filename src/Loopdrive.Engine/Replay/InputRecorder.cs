@@ -14,7 +14,8 @@ public sealed class InputRecorder
 
     // Room for ten minutes in a window from the start, so that a race's recording does not grow (and
     // allocate) while it runs.
-    readonly List<byte> bytes = new(256 << 10);
+    readonly MemoryStream bytes = new(256 << 10);
+    readonly BinaryWriter o;
     readonly InputFrame last = new(), blank = new();
     readonly TouchSets recent = new();
     float lastStep = float.NaN;
@@ -33,6 +34,7 @@ public sealed class InputRecorder
     public InputRecorder(params Key[] leftOut)
     {
         foreach (var k in leftOut) this.leftOut |= 1UL << (int)k;
+        o = new BinaryWriter(bytes);
     }
 
     public int FrameCount { get; private set; }
@@ -44,7 +46,7 @@ public sealed class InputRecorder
     {
         if (Full) return;
         if (InputMuted) input = blank;
-        if (InputMuted || NewPress(input)) (cutBytes, cutFrames, cutRepeats) = (bytes.Count, FrameCount, repeats);
+        if (InputMuted || NewPress(input)) (cutBytes, cutFrames, cutRepeats) = ((int)bytes.Length, FrameCount, repeats);
         var fields = Changes(step, screen, focused, input);
         if (fields == FrameFields.Repeat && FrameCount > 0)
         {
@@ -56,16 +58,17 @@ public sealed class InputRecorder
             Write(fields, step, screen, focused, input);
         }
         FrameCount++;
-        if (bytes.Count > MaxBytes || FrameCount >= Replay.MaxFrames) Full = true;
+        if (bytes.Length > MaxBytes || FrameCount >= Replay.MaxFrames) Full = true;
     }
 
     /// <summary>The frames recorded so far; <paramref name="beforeLastPress"/> leaves out the last press
     /// and everything after it (the press that left the run, which a replay must not make).</summary>
     public (byte[] frames, int count) Take(bool beforeLastPress)
     {
-        var (end, count, pending) = beforeLastPress ? (cutBytes, cutFrames, cutRepeats) : (bytes.Count, FrameCount, repeats);
-        var taken = bytes.GetRange(0, end);
-        WriteRepeats(taken, pending);
+        var (end, count, pending) = beforeLastPress ? (cutBytes, cutFrames, cutRepeats) : ((int)bytes.Length, FrameCount, repeats);
+        var taken = new MemoryStream(end + 12);
+        taken.Write(bytes.GetBuffer(), 0, end);
+        WriteRepeats(new BinaryWriter(taken), pending);
         return (taken.ToArray(), count);
     }
 
@@ -89,23 +92,23 @@ public sealed class InputRecorder
 
     void Write(FrameFields f, float step, Vector2 screen, bool focused, InputFrame input)
     {
-        Varint.Write(bytes, (ulong)f);
+        o.Write7BitEncodedInt64((long)f);
         if ((f & FrameFields.StepTicks) != 0)
         {
             Ticks(step, out int ticks);
-            Varint.Write(bytes, Varint.Zig((long)ticks - lastTicks));
+            o.Write7BitEncodedInt64(ZigZag.Zig((long)ticks - lastTicks));
             lastTicks = ticks;
         }
-        if ((f & FrameFields.StepExact) != 0) Float(step);
+        if ((f & FrameFields.StepExact) != 0) o.Write(step);
         if ((f & FrameFields.Touches) != 0) Touches(input.touchesDown);
-        if ((f & FrameFields.Buttons) != 0) bytes.Add(Buttons(input));
+        if ((f & FrameFields.Buttons) != 0) o.Write(Buttons(input));
         if ((f & FrameFields.Mouse) != 0) Point(input.mousePosition);
-        if ((f & FrameFields.Keys) != 0) Varint.Write(bytes, Keys(input));
-        if ((f & FrameFields.Stick) != 0) { Float(input.stickX); Float(input.stickY); }
-        if ((f & FrameFields.Screen) != 0) { Float(screen.X); Float(screen.Y); }
-        if ((f & FrameFields.Focus) != 0) bytes.Add(focused ? (byte)1 : (byte)0);
-        if ((f & FrameFields.Pad) != 0) Varint.Write(bytes, Pad(input));
-        if ((f & FrameFields.Wheel) != 0) { Float(input.wheel.X); Float(input.wheel.Y); }
+        if ((f & FrameFields.Keys) != 0) o.Write7BitEncodedInt64((long)Keys(input));
+        if ((f & FrameFields.Stick) != 0) { o.Write(input.stickX); o.Write(input.stickY); }
+        if ((f & FrameFields.Screen) != 0) { o.Write(screen.X); o.Write(screen.Y); }
+        if ((f & FrameFields.Focus) != 0) o.Write(focused);
+        if ((f & FrameFields.Pad) != 0) o.Write7BitEncodedInt64((long)Pad(input));
+        if ((f & FrameFields.Wheel) != 0) { o.Write(input.wheel.X); o.Write(input.wheel.Y); }
         lastStep = step;
         lastScreen = screen;
         lastFocused = focused;
@@ -114,15 +117,15 @@ public sealed class InputRecorder
 
     void FlushRepeats()
     {
-        WriteRepeats(bytes, repeats);
+        WriteRepeats(o, repeats);
         repeats = 0;
     }
 
-    static void WriteRepeats(List<byte> o, int count)
+    static void WriteRepeats(BinaryWriter to, int count)
     {
         if (count == 0) return;
-        o.Add(0);
-        Varint.Write(o, (ulong)count);
+        to.Write((byte)0);
+        to.Write7BitEncodedInt64(count);
     }
 
     void Touches(List<(int id, Vector2 position)> touches)
@@ -130,13 +133,13 @@ public sealed class InputRecorder
         int known = touches.Count == 0 ? -1 : recent.IndexOf(touches);
         if (known >= 0)
         {
-            Varint.Write(bytes, (ulong)known << 1 | 1);
+            o.Write7BitEncodedInt64((long)known << 1 | 1);
             return;
         }
-        Varint.Write(bytes, (ulong)touches.Count << 1);
+        o.Write7BitEncodedInt64((long)touches.Count << 1);
         foreach (var (id, p) in touches)
         {
-            Varint.Write(bytes, Varint.Zig(id));
+            o.Write7BitEncodedInt64(ZigZag.Zig(id));
             Point(p);
         }
         if (touches.Count > 0) recent.Add(touches);
@@ -147,20 +150,18 @@ public sealed class InputRecorder
     {
         if (Whole(p.X) && Whole(p.Y))
         {
-            Varint.Write(bytes, Varint.Zig((long)p.X) << 1 | 1);
-            Varint.Write(bytes, Varint.Zig((long)p.Y));
+            o.Write7BitEncodedInt64(ZigZag.Zig((long)p.X) << 1 | 1);
+            o.Write7BitEncodedInt64(ZigZag.Zig((long)p.Y));
         }
         else
         {
-            bytes.Add(0);
-            Float(p.X);
-            Float(p.Y);
+            o.Write((byte)0);
+            o.Write(p.X);
+            o.Write(p.Y);
         }
     }
 
     static bool Whole(float v) => MathF.Abs(v) < 1 << 24 && MathF.Round(v) == v && !(v == 0 && float.IsNegative(v));
-
-    void Float(float v) => Varint.WriteFloat(bytes, v);
 
     /// <summary>Whether the step is exactly a whole number of ticks of 0.1 ms, as the window host gives it.</summary>
     static bool Ticks(float step, out int ticks)

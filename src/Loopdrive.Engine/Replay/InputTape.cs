@@ -11,10 +11,11 @@ public sealed class InputTape : IInputSource
     const int MaxTouches = 16;
     const float MaxStep = 10f, MaxScreen = 1 << 16, MaxWheel = 1 << 10;
 
-    readonly byte[] data;
+    readonly MemoryStream data;
+    readonly BinaryReader r;
     readonly InputFrame frame = new();
     readonly TouchSets recent = new();
-    int at, repeats, ticks;
+    int repeats, ticks;
     float step;
     Vector2 screen;
     bool focused = true;
@@ -26,7 +27,8 @@ public sealed class InputTape : IInputSource
 
     internal InputTape(byte[] frames, int count)
     {
-        data = frames;
+        data = new MemoryStream(frames, writable: false);
+        r = new BinaryReader(data);
         Count = count;
     }
 
@@ -47,7 +49,7 @@ public sealed class InputTape : IInputSource
     internal void CheckAll()
     {
         while (Next(out _, out _, out _)) { }
-        if (at != data.Length || repeats != 0) Damaged();
+        if (data.Position != data.Length || repeats != 0) Damaged();
     }
 
     void Decode()
@@ -62,7 +64,7 @@ public sealed class InputTape : IInputSource
         }
         if ((f & FrameFields.StepTicks) != 0)
         {
-            long t = ticks + (long)Varint.Unzig(Number());
+            long t = ticks + (long)ZigZag.Unzig(Number());
             if (t < 0 || t > MaxStep * 1e4) Damaged();
             ticks = (int)t;
             step = (float)(ticks / 1e4);
@@ -112,7 +114,7 @@ public sealed class InputTape : IInputSource
         frame.touchesDown.Clear();
         for (ulong i = 0; i < n; i++)
         {
-            int id = Varint.Unzig(Number());
+            int id = ZigZag.Unzig(Number());
             frame.touchesDown.Add((id, Point()));
         }
         if (n > 0) recent.Add(frame.touchesDown);
@@ -126,28 +128,26 @@ public sealed class InputTape : IInputSource
             if (first != 0) Damaged();
             return new(Checked(Float(), -MaxScreen, MaxScreen), Checked(Float(), -MaxScreen, MaxScreen));
         }
-        return new(Checked(Varint.Unzig(first >> 1), -MaxScreen, MaxScreen), Checked(Varint.Unzig(Number()), -MaxScreen, MaxScreen));
+        return new(Checked(ZigZag.Unzig(first >> 1), -MaxScreen, MaxScreen), Checked(ZigZag.Unzig(Number()), -MaxScreen, MaxScreen));
     }
 
+    // A number, byte or float cut short, or a number longer than ten bytes, is a damaged file.
     ulong Number()
     {
-        if (!Varint.TryRead(data.AsSpan(at), out ulong v, out int used)) Damaged();
-        at += used;
-        return v;
+        try { return (ulong)r.Read7BitEncodedInt64(); }
+        catch (Exception e) when (e is EndOfStreamException or FormatException) { throw Damage(); }
     }
 
     byte Byte()
     {
-        if (at >= data.Length) Damaged();
-        return data[at++];
+        try { return r.ReadByte(); }
+        catch (EndOfStreamException) { throw Damage(); }
     }
 
     float Float()
     {
-        if (at + 4 > data.Length) Damaged();
-        float v = Varint.ReadFloat(data.AsSpan(at));
-        at += 4;
-        return v;
+        try { return r.ReadSingle(); }
+        catch (EndOfStreamException) { throw Damage(); }
     }
 
     static float Checked(float v, float min, float max)
@@ -156,5 +156,7 @@ public sealed class InputTape : IInputSource
         return v;
     }
 
-    static void Damaged() => throw new ReplayFormatException("the replay is damaged");
+    static void Damaged() => throw Damage();
+
+    static ReplayFormatException Damage() => new("the replay is damaged");
 }

@@ -1,4 +1,3 @@
-using System.Buffers.Binary;
 using System.Security.Cryptography;
 using System.Text;
 
@@ -42,23 +41,21 @@ public sealed partial class Replay
 
     public byte[] ToBytes()
     {
-        var o = new List<byte>(Frames.Length + 256);
-        o.AddRange(Magic);
-        o.Add(FormatVersion);
+        var file = new MemoryStream(Frames.Length + 256);
+        var o = new BinaryWriter(file);
+        o.Write(Magic);
+        o.Write((byte)FormatVersion);
         Text(o, Version);
         Text(o, Scene);
-        Varint.Write(o, Varint.Zig(Seed));
+        o.Write7BitEncodedInt64(ZigZag.Zig(Seed));
         Values(o, Start);
         Values(o, Result);
-        Varint.Write(o, (ulong)FrameCount);
-        Varint.Write(o, (ulong)Frames.Length);
-        o.AddRange(Frames);
+        o.Write7BitEncodedInt64(FrameCount);
+        o.Write7BitEncodedInt64(Frames.Length);
+        o.Write(Frames);
         PoseCoding.Write(o, Poses);
-        var body = o.ToArray();
-        var file = new byte[body.Length + HashBytes];
-        body.CopyTo(file, 0);
-        SHA256.HashData(body).AsSpan(0, HashBytes).CopyTo(file.AsSpan(body.Length));
-        return file;
+        o.Write(SHA256.HashData(file.GetBuffer().AsSpan(0, (int)file.Length)).AsSpan(0, HashBytes));
+        return file.ToArray();
     }
 
     /// <summary>Reads a replay, refusing one made by another version of the program; every frame is checked here, so playing it cannot fail.</summary>
@@ -69,20 +66,20 @@ public sealed partial class Replay
         int format = file[Magic.Length];
         if (format < FirstFormat || format > FormatVersion) throw new ReplayFormatException($"a replay of another format ({format})");
         var body = file[..^HashBytes];
-        var r = new SpanReader(body[(Magic.Length + 1)..]);
+        var r = new HeaderReader(body[(Magic.Length + 1)..].ToArray());
         // The version comes before the hash: a file from another version says so, whatever else differs in it.
         string made = r.Text(MaxText);
         if (made != version) throw new ReplayFormatException($"the replay was made by version {made}; this is version {version}");
         if (!SHA256.HashData(body).AsSpan(0, HashBytes).SequenceEqual(file[^HashBytes..]))
             throw new ReplayFormatException("the replay is damaged or cut short");
         string scene = r.Text(MaxText);
-        int seed = Varint.Unzig(r.Varint());
+        int seed = ZigZag.Unzig(r.Number());
         var start = r.Values(MaxValues, MaxText);
         var result = r.Values(MaxValues, MaxText);
-        ulong count = r.Varint(), length = r.Varint();
+        ulong count = r.Number(), length = r.Number();
         if (count > MaxFrames || length > (ulong)r.Left || (format == FirstFormat && length != (ulong)r.Left))
             throw new ReplayFormatException("the replay is damaged");
-        var frames = r.Bytes((int)length).ToArray();
+        var frames = r.Bytes((int)length);
         var poses = format == FirstFormat ? new PoseTrack(Array.Empty<Pose>()) : PoseCoding.Read(r.Rest());
         var replay = new Replay
         {
@@ -113,100 +110,67 @@ public sealed partial class Replay
         }
     }
 
-    static void Text(List<byte> o, string s)
+    static void Text(BinaryWriter o, string s)
     {
         var bytes = Encoding.UTF8.GetBytes(s);
         if (bytes.Length > MaxText) throw new ArgumentException($"'{s}' is too long for a replay", nameof(s));
-        Varint.Write(o, (ulong)bytes.Length);
-        o.AddRange(bytes);
+        o.Write7BitEncodedInt64(bytes.Length);
+        o.Write(bytes);
     }
 
-    static void Values(List<byte> o, IReadOnlyDictionary<string, int> values)
+    static void Values(BinaryWriter o, IReadOnlyDictionary<string, int> values)
     {
-        Varint.Write(o, (ulong)values.Count);
+        o.Write7BitEncodedInt64(values.Count);
         foreach (var (name, value) in values.OrderBy(v => v.Key, StringComparer.Ordinal))
         {
             Text(o, name);
-            Varint.Write(o, Varint.Zig(value));
+            o.Write7BitEncodedInt64(ZigZag.Zig(value));
         }
     }
 
-    ref struct SpanReader(ReadOnlySpan<byte> data)
+    /// <summary>The header's fields, each refused as damage when it is cut short or out of bounds.</summary>
+    sealed class HeaderReader(byte[] data)
     {
-        ReadOnlySpan<byte> rest = data;
+        readonly BinaryReader r = new(new MemoryStream(data, writable: false));
 
-        public int Left => rest.Length;
+        public long Left => data.Length - r.BaseStream.Position;
 
-        public ReadOnlySpan<byte> Rest() => rest;
+        public byte[] Rest() => data[(int)r.BaseStream.Position..];
 
-        public ReadOnlySpan<byte> Bytes(int n)
+        public byte[] Bytes(int n) => r.ReadBytes(n);
+
+        public ulong Number()
         {
-            var taken = rest[..n];
-            rest = rest[n..];
-            return taken;
-        }
-
-        public ulong Varint()
-        {
-            if (!Engine.Varint.TryRead(rest, out ulong value, out int used)) throw new ReplayFormatException("the replay is damaged");
-            rest = rest[used..];
-            return value;
+            try { return (ulong)r.Read7BitEncodedInt64(); }
+            catch (Exception e) when (e is EndOfStreamException or FormatException) { throw new ReplayFormatException("the replay is damaged"); }
         }
 
         public string Text(int max)
         {
-            ulong n = Varint();
-            if (n > (ulong)max || n > (ulong)rest.Length) throw new ReplayFormatException("not a replay file");
-            var s = Encoding.UTF8.GetString(rest[..(int)n]);
-            rest = rest[(int)n..];
-            return s;
+            ulong n = Number();
+            if (n > (ulong)max || n > (ulong)Left) throw new ReplayFormatException("not a replay file");
+            return Encoding.UTF8.GetString(r.ReadBytes((int)n));
         }
 
         public Dictionary<string, int> Values(int max, int maxText)
         {
-            ulong n = Varint();
+            ulong n = Number();
             if (n > (ulong)max) throw new ReplayFormatException("the replay is damaged");
             var values = new Dictionary<string, int>();
             for (ulong i = 0; i < n; i++)
             {
                 string name = Text(maxText);
-                values[name] = Engine.Varint.Unzig(Varint());
+                values[name] = ZigZag.Unzig(Number());
             }
             return values;
         }
     }
 }
 
-/// <summary>Little-endian base-128 whole numbers, and the zigzag mapping that keeps small negative ones short.</summary>
-static class Varint
+/// <summary>The zigzag mapping that keeps small negative numbers short in 7-bit encoding.</summary>
+static class ZigZag
 {
-    public static ulong Zig(long v) => (ulong)((v << 1) ^ (v >> 63));
+    public static long Zig(long v) => (v << 1) ^ (v >> 63);
 
     public static int Unzig(ulong v) => (int)(long)((v >> 1) ^ (ulong)-(long)(v & 1));
-
-    public static void Write(List<byte> o, ulong v)
-    {
-        while (v >= 0x80) { o.Add((byte)(v | 0x80)); v >>= 7; }
-        o.Add((byte)v);
-    }
-
-    public static bool TryRead(ReadOnlySpan<byte> data, out ulong value, out int used)
-    {
-        value = 0;
-        for (used = 0; used < data.Length && used < 10; used++)
-        {
-            value |= (ulong)(data[used] & 0x7F) << (7 * used);
-            if ((data[used] & 0x80) == 0) { used++; return true; }
-        }
-        return false;
-    }
-
-    public static void WriteFloat(List<byte> o, float v)
-    {
-        Span<byte> b = stackalloc byte[4];
-        BinaryPrimitives.WriteSingleLittleEndian(b, v);
-        foreach (var x in b) o.Add(x);
-    }
-
-    public static float ReadFloat(ReadOnlySpan<byte> data) => BinaryPrimitives.ReadSingleLittleEndian(data);
 }

@@ -15,7 +15,7 @@ namespace Loopdrive.Tests.Reliability;
 public sealed class RandomInputTests : GameTest
 {
     const int StartingCoins = 1000;
-    const int ColourPrice = 80, StagePrice = 400;
+    const int ColourPrice = 80;
     const int Actions = 1600;
     /// <summary>Longest a screen may take to come up after another went (fades, slides, a scene load).</summary>
     const int TransitionFrames = 180;
@@ -28,6 +28,7 @@ public sealed class RandomInputTests : GameTest
 
     Random random = null!;
     int shownTotal, ownedColours, ownedStages;
+    int[] stagesOwned = [];
     int sceneChanges, stuckChecks, presses;
     readonly HashSet<string> seen = new();
 
@@ -107,7 +108,9 @@ public sealed class RandomInputTests : GameTest
         int colours = Constants.UNLOCKED_COLORS.Count(c => c == 1), stages = Constants.UNLOCKED_LEVELS.Count(c => c == 1);
         Assert.True(colours >= ownedColours && stages >= ownedStages, "something owned was lost");
         int change = Constants.TOTAL_COINS - shownTotal;
-        int paid = ColourPrice * (colours - ownedColours) + StagePrice * (stages - ownedStages);
+        // Each stage bought since the last frame at its own price.
+        int paid = ColourPrice * (colours - ownedColours)
+            + StageLayouts.All.Where((_, k) => Constants.UNLOCKED_LEVELS[k] == 1 && stagesOwned[k] != 1).Sum(s => s.price);
         if (paid > 0) Assert.Equal(-paid, change);
         else if (change != 0)
         {
@@ -123,6 +126,7 @@ public sealed class RandomInputTests : GameTest
         shownTotal = Constants.TOTAL_COINS;
         ownedColours = Constants.UNLOCKED_COLORS.Count(c => c == 1);
         ownedStages = Constants.UNLOCKED_LEVELS.Count(c => c == 1);
+        stagesOwned = (int[])Constants.UNLOCKED_LEVELS.Clone();
     }
 
     /// <summary>Which screens the run got to.</summary>

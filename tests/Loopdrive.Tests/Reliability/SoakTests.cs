@@ -48,8 +48,7 @@ public sealed class SoakTests : GameTest
         log.Dispose();   // a capture of every line of a long run would itself look like a leak
 
         // Every stage owned, as a player who has bought them.
-        store.SetInt(Constants.UnlockedLevels + "1", 1);
-        store.SetInt(Constants.UnlockedLevels + "2", 1);
+        for (int k = 1; k < StageLayouts.All.Count; k++) store.SetInt(Constants.UnlockedLevels + k, 1);
         new LoopdriveGame(runtime).Begin(LoopdriveGame.FirstScene, host.FrameTime);
         host.Frame();
 
@@ -84,6 +83,14 @@ public sealed class SoakTests : GameTest
     {
         Tap("Canvas/Menu/Play");
         Assert.Equal(SSScene.Name, runtime.Scene.name);
+        // A card past the window's edge is wheeled into view first, as a player would.
+        Rect Screen(string path) => UIGeometry.ScreenRect(runtime.Scene.FindPath(path)!.GetComponent<RectTransform>()!)!.Value;
+        host.Input.state.mousePosition = Screen("Canvas/Scroll").center;
+        for (int notch = 0; notch < 20 && Screen($"Canvas/Scroll/Content/{stage}").xMax > Screen("Canvas/Scroll").xMax; notch++)
+        {
+            host.Input.state.wheel = new Vector2(0, -1);
+            host.Frame();
+        }
         Tap($"Canvas/Scroll/Content/{stage}");
         Assert.Equal(stage, runtime.Scene.name);
     }

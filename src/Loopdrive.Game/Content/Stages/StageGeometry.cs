@@ -115,7 +115,8 @@ public sealed class StageGeometry
 
     static Vector3[] BuildPath(RoadCentreline c)
     {
-        int count = Math.Max(4, (int)MathF.Round(c.Count / (float)RowsPerPathPoint));
+        // Rounded down, so that no leg is shorter than its rows: a leg of one row fewer is too short to pass.
+        int count = Math.Max(4, c.Count / RowsPerPathPoint);
         var pts = new Vector3[count];
         for (int k = 0; k < count; k++)
             pts[k] = c.points[(int)MathF.Round(k * c.Count / (float)count) % c.Count] + new Vector3(0, CarModels.RideHeight, 0);

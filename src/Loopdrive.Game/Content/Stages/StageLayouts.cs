@@ -206,7 +206,52 @@ public static class StageLayouts
             -80, -420, 12),
     };
 
-    static readonly StageLayout[] Standard = { Meadow, Autumn, Coast };
+    /// <summary>A desert canyon at dusk, between walls of red rock, past cacti and boulders.</summary>
+    public static readonly StageLayout Canyon = new()
+    {
+        name = "03", title = "CANYON", price = 600, medals = new(60, 120, 640), card = C(196, 92, 60), music = () => Sounds.MusicCanyon,
+        seed = 53, hillHeight = 34, treeCount = 120, treeLineSpacing = 17,
+        timeCycle = 220, sun = new Sun(14, 250),
+        daylight = new[] { (0f, 0.55f), (0.12f, 0.3f), (0.24f, 0f), (0.52f, 0f), (0.66f, 0.5f), (0.8f, 0.9f), (0.9f, 0.8f), (1f, 0.55f) },
+        palette = new()
+        {
+            asphalt = C(84, 74, 72), line = C(240, 226, 196), kerbA = C(236, 226, 206), kerbB = C(168, 70, 44),
+            shoulder = C(196, 150, 104), grass = C(206, 150, 96), grassShade = C(184, 128, 82), highGround = C(176, 84, 56),
+            sand = C(220, 180, 130), water = C(70, 110, 130), rock = C(170, 96, 66), rockShade = C(122, 66, 48),
+            trees = new[]
+            {
+                new PropStyle(DesertProps.Cactus, C(92, 132, 70), C(70, 106, 58)),
+                new PropStyle(DesertProps.Boulder, C(182, 96, 64), C(128, 66, 46)),
+                new PropStyle(DesertProps.Cactus, C(110, 140, 78), C(84, 114, 62)),
+            },
+            barrier = new BarrierStyle(DesertProps.RockWall, C(172, 82, 54), C(214, 160, 120)),
+            sun = C(255, 176, 120), sunIntensity = 0.9f,
+            ambientDay = C(186, 140, 128), ambientNight = C(44, 30, 58),
+            fogDay = C(236, 164, 120), fogNight = C(34, 22, 48), fogStart = 80, fogEnd = 400,
+        },
+        controls = Points(
+            0, -470, 0,
+            150, -490, 3,
+            290, -440, 8,
+            360, -320, 14,
+            350, -180, 18,
+            390, -40, 16,
+            380, 110, 12,
+            300, 230, 10,
+            280, 370, 14,
+            200, 500, 20,
+            50, 540, 26,
+            -90, 490, 28,
+            -150, 370, 24,
+            -250, 280, 18,
+            -350, 160, 12,
+            -360, 10, 8,
+            -300, -120, 6,
+            -290, -260, 4,
+            -180, -400, 2),
+    };
+
+    static readonly StageLayout[] Standard = { Meadow, Autumn, Coast, Canyon };
     static readonly AsyncLocal<IReadOnlyList<StageLayout>?> Extended = new();
 
     /// <summary>

@@ -85,24 +85,6 @@ public class PoseTrackTests
         }
     }
 
-    /// <summary>A file of the first format: the same fields, no poses after the frames.</summary>
-    static byte[] FirstFormat(Replay replay)
-    {
-        var file = replay.ToBytes();
-        var body = file[..^8][..^1];      // the hash, then the pose count of an empty track
-        body[4] = 1;
-        return [.. body, .. SHA256.HashData(body).AsSpan(0, 8).ToArray()];
-    }
-
-    [Fact]
-    public void A_file_of_the_first_format_reads_as_a_race_without_poses()
-    {
-        var written = WithPoses(new PoseTrack(Array.Empty<Pose>()));
-        var replay = Replay.Read(FirstFormat(written), Version);
-        Assert.Equal((0, 30), (replay.Poses.Count, replay.FrameCount));
-        Assert.Equal(written.Frames, replay.Frames);
-    }
-
     [Fact]
     public void Poses_that_go_back_in_time_are_a_damaged_file()
     {

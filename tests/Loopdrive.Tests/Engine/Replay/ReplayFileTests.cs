@@ -124,6 +124,28 @@ public class ReplayFileTests : IDisposable
         Assert.Equal(first.ToBytes(), Wrap(again).ToBytes());
     }
 
+    // Written before the numbers went through BinaryWriter's 7-bit encoding: the same frames, byte for byte.
+    static string OldFile => Path.Combine(AppContext.BaseDirectory, "Engine", "Replay", "Files", "player-frames-v1.replay");
+
+    [Fact]
+    public void A_replay_written_before_plays_every_frame_without_poses_and_the_same_frames_are_written_to_the_same_bytes()
+    {
+        var recorder = new InputRecorder();
+        var recorded = Record(recorder, 3000, seed: 11);
+
+        var old = Replay.ReadFile(OldFile, Version);
+        var played = PlayAll(old);
+
+        Assert.Equal(("01", -42, 3000, 77, 0), (old.Scene, old.Seed, old.FrameCount, old.Result["Score"], old.Poses.Count));
+        Assert.Equal(recorded.Count, played.Count);
+        for (int i = 0; i < recorded.Count; i++) Assert.True(recorded[i].Same(played[i]), $"frame {i}: {played[i]} instead of {recorded[i]}");
+        // Written again: the same header and frames, in the format that adds a pose track (here an empty one) after them.
+        var before = File.ReadAllBytes(OldFile);
+        var again = Wrap(recorder).ToBytes();
+        Assert.Equal(before[5..^8], again[5..^9]);
+        Assert.Equal((1, 2, 0), (before[4], again[4], again[^9]));
+    }
+
     [Fact]
     public void Ten_minutes_of_window_frames_take_well_under_200_KB_and_still_frames_almost_nothing()
     {
@@ -209,6 +231,7 @@ public class ReplayFileTests : IDisposable
         { "another version", "made by version 0.9.0; this is version 1.2.3+abc" },
         { "another format", "another format" },
         { "more frames than any race", "damaged" },
+        { "a number longer than ten bytes", "damaged" },
     };
 
     public static byte[] Bad(string kind)
@@ -226,9 +249,13 @@ public class ReplayFileTests : IDisposable
             case "another format": good[4] = 9; return good;
             case "more frames than any race":
                 // A few bytes that would repeat one frame for days: refused before anything plays.
-                var frames = new List<byte> { 2, 0x89, 0x88, 0x88, 0x3C, 0 };
-                Varint.Write(frames, Replay.MaxFrames);
+                var frames = new MemoryStream();
+                frames.Write([2, 0x89, 0x88, 0x88, 0x3C, 0]);
+                new BinaryWriter(frames).Write7BitEncodedInt64(Replay.MaxFrames);
                 return new Replay { Version = Version, Scene = "00", Seed = 1, FrameCount = Replay.MaxFrames + 1, Frames = frames.ToArray() }.ToBytes();
+            case "a number longer than ten bytes":
+                // Frame fields written in eleven bytes: no number of the format is that long.
+                return new Replay { Version = Version, Scene = "00", Seed = 1, FrameCount = 1, Frames = [.. Enumerable.Repeat((byte)0x80, 10), 0] }.ToBytes();
             default: throw new ArgumentException(kind);
         }
     }

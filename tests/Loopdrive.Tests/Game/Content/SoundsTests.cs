@@ -9,7 +9,11 @@ public sealed class SoundsTests : IDisposable
 
     public void Dispose() => Directory.Delete(folder, recursive: true);
 
-    static readonly Dictionary<string, Func<AudioClip>> clips = new()
+    /// <summary>Every stage's race music, by its clip's name, from the list of stages.</summary>
+    static IEnumerable<string> StageMusic => StageLayouts.All.Select(l => l.music().name);
+
+    /// <summary>The game's sounds by name, with every stage's race music from the list of stages.</summary>
+    static readonly Dictionary<string, Func<AudioClip>> clips = new Dictionary<string, Func<AudioClip>>
     {
         ["EngineHum"] = () => Sounds.EngineHum,
         ["Crash"] = () => Sounds.Crash,
@@ -20,10 +24,7 @@ public sealed class SoundsTests : IDisposable
         ["UiPurchase"] = () => Sounds.UiPurchase,
         ["UiClick"] = () => Sounds.UiClick,
         ["MusicMenu"] = () => Sounds.MusicMenu,
-        ["MusicBright"] = () => Sounds.MusicBright,
-        ["MusicDriving"] = () => Sounds.MusicDriving,
-        ["MusicNight"] = () => Sounds.MusicNight,
-    };
+    }.Concat(StageLayouts.All.Select(l => KeyValuePair.Create(l.music().name, l.music))).DistinctBy(c => c.Key).ToDictionary();
 
     // name, shortest and longest length in seconds
     public static TheoryData<string, double, double> OneShots => new()
@@ -37,14 +38,14 @@ public sealed class SoundsTests : IDisposable
         { "UiClick", 0.01, 0.08 },
     };
 
-    public static TheoryData<string, double, double> Loops => new()
+    public static TheoryData<string, double, double> Loops()
     {
-        { "EngineHum", 1, 4 },
-        { "MusicMenu", 16, 30 },
-        { "MusicBright", 20, 40 },
-        { "MusicDriving", 20, 40 },
-        { "MusicNight", 20, 40 },
-    };
+        var data = new TheoryData<string, double, double> { { "EngineHum", 1, 4 }, { "MusicMenu", 16, 30 } };
+        foreach (var name in StageMusic.Distinct()) data.Add(name, 20, 40);
+        return data;
+    }
+
+    public static TheoryData<string> Music => new(StageMusic.Distinct().Prepend("MusicMenu"));
 
     /// <summary>The clip as a player would get it from a file: written as 16-bit WAV and read back.</summary>
     WavData ThroughWav(string name)
@@ -102,10 +103,7 @@ public sealed class SoundsTests : IDisposable
     }
 
     [Theory]
-    [InlineData("MusicMenu")]
-    [InlineData("MusicBright")]
-    [InlineData("MusicDriving")]
-    [InlineData("MusicNight")]
+    [MemberData(nameof(Music))]
     public void Music_plays_through_the_whole_loop_without_a_dropout(string name)
     {
         var wav = ThroughWav(name);

@@ -152,7 +152,8 @@ public sealed class StageSceneTests : GameTest
         // The sun stands as high and as far round as the stage's record says.
         var towardsSun = -day.light.transform.forward;
         Assert.Equal(MathF.Sin(layout.sun.height * MathUtil.Deg2Rad), towardsSun.Y, 3);
-        Assert.Equal(layout.sun.heading, MathF.Atan2(-towardsSun.X, -towardsSun.Z) * MathUtil.Rad2Deg, 1);
+        float heading = MathF.Atan2(-towardsSun.X, -towardsSun.Z) * MathUtil.Rad2Deg;
+        Assert.Equal(0f, ((heading - layout.sun.heading) % 360f + 540f) % 360f - 180f, 1);
         Assert.Equal(layout.timeCycle, day.timeCycle);
         Assert.Equal(layout.daylight[0].value, day.curve.Evaluate(0f));
         Assert.NotEqual(day.colorDay, day.colorNight);

@@ -14,7 +14,7 @@ public class SceneStartKeysTests : GameTest
     public static TheoryData<string, int> ScenesAndFrames()
     {
         var data = new TheoryData<string, int>();
-        foreach (var scene in new[] { "Menu", "SS", "00", "01", "02" })
+        foreach (var scene in StageCases.Names.Prepend(SSScene.Name).Prepend(MenuScene.Name))
             for (int frame = 0; frame < 3; frame++) data.Add(scene, frame);
         return data;
     }
