@@ -17,7 +17,7 @@ public static class Program
 
     static DataFolders? folders;
 
-    /// <summary>Exit code of a copy that found its data folder in use by another.</summary>
+    /// <summary>Exit code of a copy that found its data folder in use by another, or could not lock it.</summary>
     public const int FolderInUse = 4;
 
     /// <summary>The whole program: reads the command line, then plays in a window or runs headless. Returns the exit code.</summary>
@@ -32,14 +32,23 @@ public static class Program
         }
 
         folders = DataFolders.Resolve(options.DataDir);
+        if (options.Report != null && folders.Holds(options.Report) is { } own)
+        {
+            error.WriteLine(Printable.Escape($"loopdrive: --report: '{options.Report}' is inside {own}, where the game keeps its own files; write the report elsewhere"));
+            return LaunchCommand.UsageError;
+        }
         // Before the log: a second copy must not even rotate the first one's log file.
-        using var folderLock = DataFolderLock.Take(folders);
+        using var folderLock = DataFolderLock.Take(folders, out bool inUse, out string why);
         if (folderLock == null)
         {
-            error.WriteLine($"loopdrive: the data folder {folders.Data} is in use by another copy of Loopdrive; close that one first, or give this one another --data-dir");
+            error.WriteLine(Printable.Escape(inUse
+                ? $"loopdrive: the data folder {folders.Data} is in use by another copy of Loopdrive; close that one first, or give this one another --data-dir"
+                : $"loopdrive: the data folder {folders.Data} cannot be locked against a second copy: {why}; mend that, or give this copy another --data-dir"));
             // Started from a desktop icon there is no console to read that on.
             if (!options.Headless)
-                NoticeWindow.Show(new[] { "Loopdrive is already running on this data folder:", folders.Data, "Close that copy first, then start the game again." },
+                NoticeWindow.Show(inUse
+                    ? new[] { "Loopdrive is already running on this data folder:", folders.Data, "Close that copy first, then start the game again." }
+                    : new[] { "Loopdrive cannot lock its data folder:", folders.Data, why, "Mend that, then start the game again." },
                     options.Frames ?? 30 * 60);
             return FolderInUse;
         }

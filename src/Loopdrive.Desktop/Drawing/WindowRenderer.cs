@@ -71,32 +71,37 @@ sealed class WindowRenderer : IFrameRenderer, IDisposable
         FrameDrawn?.Invoke();
     }
 
-    /// <summary>Reads the frame back before it is shown; TakeScreenshot would drop the folder from the path.</summary>
-    static bool SaveScreenshot(string path)
+    /// <summary>Reads the frame back before it is shown (TakeScreenshot would drop the folder from the
+    /// path) and writes it as any output of the program's (<see cref="OutputFile"/>).</summary>
+    static unsafe bool SaveScreenshot(string path)
     {
         Rlgl.DrawRenderBatchActive();
         var image = LoadImageFromScreen();
+        byte[] png;
         try
         {
-            var folder = Path.GetDirectoryName(Path.GetFullPath(path));
-            if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
-            if (ExportImage(image, path))
+            int size = 0;
+            byte* encoded;
+            fixed (byte* type = ".png\0"u8) encoded = ExportImageToMemory(image, (sbyte*)type, &size);
+            if (encoded == null)
             {
-                Log.Notice($"Screenshot saved to {Path.GetFullPath(path)}");
-                return true;
+                Log.Notice($"Screenshot: could not encode {Path.GetFullPath(path)}");
+                return false;
             }
-            Log.Notice($"Screenshot: could not write {Path.GetFullPath(path)}");
-            return false;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Notice($"Screenshot: could not write {path}: {e.Message}");
-            return false;
+            png = new ReadOnlySpan<byte>(encoded, size).ToArray();
+            MemFree(encoded);
         }
         finally
         {
             UnloadImage(image);
         }
+        if (!OutputFile.Write(path, png, named: true, out string why))
+        {
+            Log.Notice($"Screenshot: could not write {Path.GetFullPath(path)}: {why}");
+            return false;
+        }
+        Log.Notice($"Screenshot saved to {Path.GetFullPath(path)}");
+        return true;
     }
 
     void UseTarget(int width, int height)

@@ -9,22 +9,19 @@ static class CrashReport
     /// everything else has already gone wrong.</summary>
     public static string? Write(DataFolders folders, Exception error)
     {
-        string? path = null;
         try
         {
             var when = DateTime.Now;
-            path = folders.CrashFile(when);
-            Directory.CreateDirectory(folders.Data);
-            File.WriteAllText(path,
-                $"Loopdrive stopped on {when:yyyy-MM-dd HH:mm:ss}.{Environment.NewLine}" +
+            string path = folders.CrashFile(when);
+            var text = $"Loopdrive stopped on {when:yyyy-MM-dd HH:mm:ss}.{Environment.NewLine}" +
                 $"{Environment.OSVersion}, .NET {Environment.Version}{Environment.NewLine}{Environment.NewLine}{error}{Environment.NewLine}"
-                + RaceSoFar());
-            return path;
+                + RaceSoFar();
+            // Whole or not at all (half a report, on a full disk, is worse than none), and never
+            // through a link planted under the name it takes.
+            return OutputFile.Write(path, System.Text.Encoding.UTF8.GetBytes(text), named: false, out _) ? path : null;
         }
         catch (Exception)
         {
-            // Half a report (a full disk) is worse than none: the caller says it could not be saved.
-            try { if (path != null) File.Delete(path); } catch (Exception) { }
             return null;
         }
     }

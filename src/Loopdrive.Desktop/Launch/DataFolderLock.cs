@@ -3,34 +3,52 @@ namespace Loopdrive.Desktop;
 /// <summary>
 /// One copy of the game per data folder: an exclusive lock on a lock file there, held for the whole
 /// run and let go by the system however the process ends. Two copies on one folder would each save
-/// over the other's progress.
+/// over the other's progress, so a run never goes on without the lock: not when another copy holds
+/// it, nor when it cannot be taken at all (a folder in the lock file's place, a folder that takes no
+/// writes, a lock file of another user's), which would let two copies in unlocked.
 /// </summary>
 sealed class DataFolderLock : IDisposable
 {
-    const string FileName = "loopdrive.lock";
+    public const string FileName = "loopdrive.lock";
 
-    readonly FileStream? held;
+    readonly FileStream held;
 
-    DataFolderLock(FileStream? held) { this.held = held; }
+    DataFolderLock(FileStream held) { this.held = held; }
 
-    /// <summary>The lock, or null when another process holds it. A folder where no lock file can be
-    /// made (read-only, or not a folder) is no one's: the run goes on, and the store says it cannot save.</summary>
-    public static DataFolderLock? Take(DataFolders folders)
+    /// <summary>The lock; or null, with <paramref name="inUse"/> when another copy holds it, else
+    /// <paramref name="why"/> it cannot be taken, in words for the player.</summary>
+    public static DataFolderLock? Take(DataFolders folders, out bool inUse, out string why)
     {
         string path = Path.Combine(folders.Data, FileName);
+        (inUse, why) = (false, "");
         try
         {
             Directory.CreateDirectory(folders.Data);
-            // FileShare.None is an exclusive flock on Unix and a share lock on Windows.
-            return new DataFolderLock(new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None));
-        }
-        catch (IOException) when (File.Exists(path) && !Directory.Exists(path))
-        {
-            return InUse(path) ? null : new DataFolderLock(null);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            return new DataFolderLock(null);
+            why = $"the folder cannot be made ({e.Message})";
+            return null;
+        }
+        if (Directory.Exists(path))
+        {
+            why = $"{path} is a folder, not a lock file";
+            return null;
+        }
+        try
+        {
+            // FileShare.None is an exclusive flock on Unix and a share lock on Windows.
+            return new DataFolderLock(new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None));
+        }
+        catch (IOException) when (File.Exists(path) && InUse(path))
+        {
+            inUse = true;
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            why = $"its lock file {path} cannot be opened for writing ({e.Message})";
+            return null;
         }
     }
 
@@ -52,5 +70,5 @@ sealed class DataFolderLock : IDisposable
         }
     }
 
-    public void Dispose() => held?.Dispose();
+    public void Dispose() => held.Dispose();
 }

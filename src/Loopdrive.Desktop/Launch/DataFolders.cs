@@ -27,6 +27,33 @@ public sealed record DataFolders(string Data, string Config)
         return Path.Combine(root, AppFolder);
     }
 
+    /// <summary>The folder of the program's own files (the data or the config folder) that
+    /// <paramref name="path"/> is in, or null: a file written there could be taken for one of them.</summary>
+    public string? Holds(string path)
+    {
+        string folder = Real(Path.GetDirectoryName(Path.GetFullPath(path))!);
+        foreach (var own in new[] { Data, Config })
+        {
+            string real = Real(own);
+            if (folder == real || folder.StartsWith(real + Path.DirectorySeparatorChar, StringComparison.Ordinal)) return own;
+        }
+        return null;
+    }
+
+    /// <summary>A folder with a link in its own place followed (the folders above it are taken as they are written).</summary>
+    static string Real(string folder)
+    {
+        folder = Path.TrimEndingDirectorySeparator(Path.GetFullPath(folder));
+        try
+        {
+            return new DirectoryInfo(folder).ResolveLinkTarget(returnFinalTarget: true)?.FullName is { } target ? Path.TrimEndingDirectorySeparator(target) : folder;
+        }
+        catch (IOException)
+        {
+            return folder;
+        }
+    }
+
     public string Prefs => Path.Combine(Data, "prefs.json");
     public string Replays => Path.Combine(Data, Loopdrive.Game.ReplayLibrary.FolderName);
     public string LogFile => Path.Combine(Data, "loopdrive.log");

@@ -65,20 +65,11 @@ public sealed record RunReport(
         }
     }
 
-    /// <summary>Writes the report; false (and a line on <paramref name="error"/>) when the file cannot be written.</summary>
+    /// <summary>Writes the report (<see cref="OutputFile"/>); false (and a line on <paramref name="error"/>) when it cannot be written.</summary>
     public bool WriteTo(string path, TextWriter error)
     {
-        try
-        {
-            var folder = Path.GetDirectoryName(Path.GetFullPath(path));
-            if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
-            File.WriteAllText(path, ToJson());
-            return true;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            error.WriteLine($"loopdrive: could not write the report to {path}: {e.Message}");
-            return false;
-        }
+        if (OutputFile.Write(path, System.Text.Encoding.UTF8.GetBytes(ToJson()), named: true, out string why)) return true;
+        error.WriteLine(Printable.Escape($"loopdrive: could not write the report to {path}: {why}"));
+        return false;
     }
 }

@@ -43,6 +43,10 @@ public static class SafeFile
 
     static string Size(long bytes) => bytes >= 1024 * 1024 ? $"{bytes / (1024 * 1024)} MB" : $"{bytes / 1024} KB";
 
+    /// <summary>A pipe, a device or a socket (following links): a file a write may wait on for ever.
+    /// Known only on Linux; elsewhere false.</summary>
+    public static bool IsSpecial(string path) => Path.Exists(path) && !Directory.Exists(path) && !IsRegularOrUnknown(path);
+
     /// <summary>False for a pipe, a device or a socket. Only Linux is asked (statx has one layout
     /// on every architecture there); elsewhere a file that is no folder counts as regular.</summary>
     static bool IsRegularOrUnknown(string path)

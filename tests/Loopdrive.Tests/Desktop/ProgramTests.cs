@@ -65,7 +65,7 @@ public class ProgramTests : IDisposable
     {
         string report = Path.Combine(folder, "report.json");
         using var child = ChildProcess.Start("Loopdrive", "--headless", "--verbose", "--frames", "2000000000", "--scene", "00", "--autopilot",
-            "--data-dir", folder, "--report", report);
+            "--data-dir", Path.Combine(folder, "data"), "--report", report);
         var error = child.StandardError.ReadToEndAsync();
         string? line;
         // Logged once the game is up, so the signal finds the game's own handling in place.

@@ -129,26 +129,33 @@ public sealed class FaultTests : GameTest
         Assert.Equal(Earlier, JsonSerializer.Deserialize<Dictionary<string, int>>(File.ReadAllText(PrefsFile + ".bak")));
     }
 
+    /// <summary>A data folder whose lock cannot be taken: the run stops before it touches anything,
+    /// says why in one line and exits 4, as for a second copy; two copies never run unlocked.</summary>
     [Theory]
-    [InlineData("blocker")]
-    [InlineData("blocker/data")]
-    public void A_data_folder_that_cannot_be_made_is_said_at_once_and_the_game_plays_on(string dataDir)
+    [InlineData("blocker", "the folder cannot be made")]
+    [InlineData("blocker/data", "the folder cannot be made")]
+    [InlineData("data", "loopdrive.lock is a folder, not a lock file")]
+    public void A_data_folder_that_cannot_be_locked_is_said_in_one_line_and_the_run_exits_4(string dataDir, string why)
     {
         var blocker = Path.Combine(folder, "blocker");
         File.WriteAllText(blocker, "a file where the data folder should be");
         var data = Path.Combine(folder, dataDir);
+        if (dataDir == "data")
+        {
+            WriteProgress(PrefsFile, Earlier);
+            Directory.CreateDirectory(Path.Combine(DataDir, "loopdrive.lock"));
+        }
 
         var run = Headless(data, frames: 60);
 
-        Assert.Equal(0, run.code);
-        Assert.Contains("the game goes on, but progress will not be saved", run.Line("Store: cannot make the data folder " + data));
-        Assert.Equal((60L, "running"), (Report().Frames, Report().Status));
+        Assert.Equal(Loopdrive.Desktop.Program.FolderInUse, run.code);
+        Assert.Equal("", run.output);
+        string said = Assert.Single(run.error.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.StartsWith($"loopdrive: the data folder {data} cannot be locked against a second copy: ", said);
+        Assert.Contains(why, said);
+        Assert.False(File.Exists(ReportFile));
         Assert.Equal("a file where the data folder should be", File.ReadAllText(blocker));
-
-        // A save later in the session fails with a line of its own and keeps the value in play.
-        Loopdrive.Game.Constants.saveData("TotalCoins", 30);
-        Assert.Contains(log.Lines, l => l.StartsWith("Store: could not save", StringComparison.Ordinal));
-        Assert.Equal(30, Prefs.Store.GetInt("TotalCoins"));
+        if (dataDir == "data") Assert.Equal(new[] { "loopdrive.lock", "prefs.json" }, Directory.GetFileSystemEntries(DataDir).Select(Path.GetFileName).Order().ToArray());
     }
 
     static void MakePipe(string path)
@@ -215,15 +222,31 @@ public sealed class FaultTests : GameTest
         if (code == 0) Assert.Equal(640, Report().TotalCoins);   // played from the backup
     }
 
+    [TinyDiskFact]
+    public void On_a_read_only_disk_the_lock_cannot_be_taken_and_the_run_exits_4_touching_nothing()
+    {
+        using var tiny = new TinyDisk(256);
+        string data = Path.Combine(tiny.Root, "data");
+        WriteProgress(Path.Combine(data, "prefs.json"), Earlier);
+        tiny.MakeReadOnly();
+
+        var run = Headless(data, BuyColourFive);
+
+        Assert.Equal(Loopdrive.Desktop.Program.FolderInUse, run.code);
+        Assert.Contains("Read-only file system", Assert.Single(run.error.Split('\n', StringSplitOptions.RemoveEmptyEntries)));
+        Assert.Equal(Earlier, JsonSerializer.Deserialize<Dictionary<string, int>>(File.ReadAllText(Path.Combine(data, "prefs.json"))));
+    }
+
     [TinyDiskTheory]
     [InlineData("full", "No space left on device")]
-    [InlineData("read-only", "Read-only file system")]
     public void On_a_disk_that_takes_no_writes_the_game_plays_on_says_so_and_loses_nothing(string disk, string reason)
     {
         using var tiny = new TinyDisk(256);
         string data = Path.Combine(tiny.Root, "data");
         WriteProgress(Path.Combine(data, "prefs.json"), Earlier);
-        if (disk == "full") tiny.Fill(); else tiny.MakeReadOnly();
+        // The lock is taken first, as on a disk that fills while the game runs.
+        File.WriteAllText(Path.Combine(data, "loopdrive.lock"), "");
+        if (disk == "full") tiny.Fill();
 
         var run = Headless(data, BuyColourFive);
 
@@ -252,6 +275,72 @@ public sealed class FaultTests : GameTest
         Assert.Contains($"{PrefsFile} was a link to {target}", run.Line("Files: "));
         var stored = ReadStoredProgress();
         Assert.Equal((560, 1, 5), (stored["TotalCoins"], stored["UnlockedColors5"], stored["IndexColor"]));
+    }
+
+    /// <summary>A link to a file of the player's where the program writes: the player's file is never
+    /// written; a file of the program's own has the link replaced by a file of its own (said in the
+    /// log), a path the player named is refused.</summary>
+    [LinuxTheory]
+    [InlineData("replays/00-last.replay", "--scene 00 --frames 120", 0)]
+    [InlineData("settings.json", "--script mute.txt", 0)]
+    [InlineData("report.json", "--frames 2", 1)]
+    public void A_link_where_the_program_writes_is_never_written_through(string linked, string options, int code)
+    {
+        string players = Path.Combine(folder, "players-own.txt");
+        const string own = "{ \"musicVolume\": 0.5 }";
+        File.WriteAllText(players, own);
+        string place = linked == "report.json" ? ReportFile : Path.Combine(DataDir, linked);
+        Directory.CreateDirectory(Path.GetDirectoryName(place)!);
+        File.CreateSymbolicLink(place, players);
+        File.WriteAllText(Path.Combine(folder, "mute.txt"), "key M\nwait 0.1\n");
+        var args = new List<string> { "--headless", "--data-dir", DataDir, "--report", ReportFile };
+        args.AddRange(options.Replace("mute.txt", Path.Combine(folder, "mute.txt"), StringComparison.Ordinal).Split(' '));
+
+        var run = Program(args.ToArray());
+
+        Assert.True(run.code == code, run.error);
+        Assert.Equal(own, File.ReadAllText(players));
+        if (code == 0)
+        {
+            Assert.Null(new FileInfo(place).LinkTarget);
+            Assert.True(new FileInfo(place).Length > 0);
+            Assert.Contains($"{place} was a link to {players}", run.Line("Files: "));
+        }
+        else
+        {
+            Assert.Equal(players, new FileInfo(place).LinkTarget);
+            Assert.Contains("is a link to " + players + ", and nothing is written through a link", run.error);
+        }
+    }
+
+    /// <summary>Where --report goes: a file of the program's own folders is refused before anything
+    /// runs; a pipe no one reads is given up after a second, so the program still ends.</summary>
+    [LinuxTheory]
+    [InlineData("data/prefs.json", 2, "where the game keeps its own files")]
+    [InlineData("data/replays/00-last.replay", 2, "where the game keeps its own files")]
+    [InlineData("data-link/prefs.json", 2, "where the game keeps its own files")]
+    [InlineData("pipe", 1, "nothing read it within a second")]
+    [InlineData("/dev/null", 0, "")]
+    [InlineData("report.json", 0, "")]
+    public void A_report_goes_only_where_it_harms_nothing_and_never_holds_up_the_end(string report, int code, string said)
+    {
+        WriteProgress(PrefsFile, Earlier);
+        WriteProgress(PrefsFile + ".bak", Earlier);
+        File.CreateSymbolicLink(Path.Combine(folder, "data-link"), DataDir);
+        if (report == "pipe") MakePipe(Path.Combine(folder, "pipe"));
+        string path = Path.Combine(folder, report);
+
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        var running = Task.Run(() => Program("--headless", "--frames", "2", "--data-dir", DataDir, "--report", path));
+        Assert.True(running.Wait(TimeSpan.FromSeconds(60)), "the program hung on its report");
+        var run = running.Result;
+
+        Assert.True(run.code == code, run.error);
+        Assert.True(clock.Elapsed < TimeSpan.FromSeconds(30), $"took {clock.Elapsed}");
+        if (said != "") Assert.Contains(said, Assert.Single(run.error.Split('\n', StringSplitOptions.RemoveEmptyEntries)));
+        Assert.Equal(Earlier, ReadStoredProgress());
+        Assert.Equal(Earlier, JsonSerializer.Deserialize<Dictionary<string, int>>(File.ReadAllText(PrefsFile + ".bak")));
+        if (code == 2) Assert.Equal("", run.output);
     }
 
     /// <summary>Files of the data folder as an editor or an older version left them: the program never
@@ -329,6 +418,19 @@ public sealed class FaultTests : GameTest
         Assert.Equal(Loopdrive.Desktop.Program.FolderInUse, second.ExitCode);
         Assert.Contains("is in use by another copy of Loopdrive", Assert.Single(second.Error.Split('\n', StringSplitOptions.RemoveEmptyEntries)));
         Assert.Equal("", second.Output);
+    }
+
+    [WindowFact]
+    public void A_data_folder_that_cannot_be_locked_in_a_window_shows_why_and_quits_cleanly()
+    {
+        Directory.CreateDirectory(Path.Combine(DataDir, "loopdrive.lock"));
+
+        var run = ProgramProcess.Run($"--frames 5 --data-dir {DataDir}");
+
+        Assert.Equal(Loopdrive.Desktop.Program.FolderInUse, run.ExitCode);
+        Assert.Contains("is a folder, not a lock file", Assert.Single(run.Error.Split('\n', StringSplitOptions.RemoveEmptyEntries)));
+        Assert.Equal("", run.Output);
+        Assert.False(File.Exists(Path.Combine(DataDir, "loopdrive.log")));
     }
 
     [Fact]

@@ -170,7 +170,8 @@ public sealed class KillTests : GameTest
         var whole = RunReport.FromJson(File.ReadAllText(finished))!;
         Assert.True(whole.Score > 1 && whole.TotalCoins == 640 + whole.Coins, $"the race did not end as planned: {whole.ToJson()}");
 
-        foreach (var (at, data, afterSave) in await KillAtEvery("race", CrashARace, steps, race))
+        // The killed runs write a report too (elsewhere), so their steps are the first run's.
+        foreach (var (at, data, afterSave) in await KillAtEvery("race", CrashARace, steps, race.Concat(new[] { "--report", Path.Combine(folder, "race-killed.json") }).ToArray()))
         {
             var loaded = Restart(data);
             NoLeftovers(at, data);
