@@ -10,6 +10,7 @@ var all = new Dictionary<string, Action>(StringComparer.OrdinalIgnoreCase)
     ["race"] = RaceBench.Run,
     ["window"] = WindowBench.Run,
     ["replay"] = ReplayBench.Run,
+    ["memory"] = MemoryBench.Run,
     ["medals"] = MedalBench.Run,
 };
 var chosen = args.Length == 0 ? all.Keys.ToArray() : args;

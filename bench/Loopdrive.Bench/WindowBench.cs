@@ -15,7 +15,7 @@ namespace Loopdrive.Bench;
 /// before, recorded and made again by a bare loop (the same meshes, matrices, programs, uniforms,
 /// texts and shapes, without the game's work of choosing them), and a bare clear and present. The
 /// first measured frame of each race and its replay are saved side by side. Needs a display: run it
-/// under a virtual screen at least 1920x1080 large.
+/// under a virtual screen at least 1920x1080 large. LOOPDRIVE_BENCH_ONLY="1280x720 00 day,..." races only those.
 /// </summary>
 static class WindowBench
 {
@@ -63,6 +63,7 @@ static class WindowBench
                         var race = new Race(layout, night);
                         race.SetTimeOfDay(runtime);
                         string size = $"{GetRenderWidth()}x{GetRenderHeight()}";
+                        if (Environment.GetEnvironmentVariable("LOOPDRIVE_BENCH_ONLY") is { } only && !only.Split(',').Contains($"{size} {race}")) continue;
                         var f = Measure(host, race, Path.Combine(shots.FullName, $"{size} {race}.png".Replace(' ', '-')));
                         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                             $"window {size} {race}: frame median {f.frame.median:F2} ms, p99 {f.frame.p99:F2} ms ({f.fps:F0} fps); replayed stream {f.stream.median:F2} ms, p99 {f.stream.p99:F2} ms; ratio {f.ratio:F2}; load {f.load}"));

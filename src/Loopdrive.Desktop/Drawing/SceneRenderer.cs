@@ -68,6 +68,8 @@ sealed unsafe class SceneRenderer : IDisposable
 
     public RenderStats Stats;
 
+    public int MeshesKept => meshes.Count;
+
     /// <summary>Clears to the main camera's background and draws the scene; 2D drawing may follow.</summary>
     public void Draw(Scene scene, int width, int height)
     {
@@ -121,7 +123,7 @@ sealed unsafe class SceneRenderer : IDisposable
     void Gather(Scene scene)
     {
         opaque.Clear(); blended.Clear(); glowing.Clear();
-        spotCandidates.Clear(); effects.Clear(); shadows.Clear();
+        spotCandidates.Clear(); lamp.Clear(); effects.Clear(); shadows.Clear();
         mainCamera = firstCamera = null;
         sun = null;
         var all = scene.renderables;

@@ -37,6 +37,8 @@ sealed class WindowRenderer : IFrameRenderer, IDisposable
     internal int FlushVertices { get => scene.FlushVertices; set => scene.FlushVertices = value; }
     internal float SplitPixelsPerVertex { get => scene.SplitPixelsPerVertex; set => scene.SplitPixelsPerVertex = value; }
     public float Scale => scale.Current;
+    /// <summary>Game meshes held on the GPU.</summary>
+    public int MeshesKept => scene.MeshesKept;
 
     public void Render(Runtime runtime)
     {

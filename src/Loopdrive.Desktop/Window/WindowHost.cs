@@ -28,6 +28,8 @@ sealed unsafe class WindowHost : IHost
     long framesRun;
     double stepCarry;
     double sizeChangedAt = -1;
+    Scene? shownScene;
+    bool collectDue;
     bool disposed;
 
     /// <summary>Opens the window (the display must have been checked) and attaches drawing, input and sound to <paramref name="runtime"/>.</summary>
@@ -93,10 +95,25 @@ sealed unsafe class WindowHost : IHost
         float dt = framesRun++ == 0 ? FrameTime : Step(frameClock.Elapsed.TotalSeconds);
         frameClock.Restart();
         runtime.Advance(dt);
+        CollectAfterLoad();
         HandleWindowKeys();
         audio?.Pump();
         SaveSizeOnceSettled();
         return true;
+    }
+
+    /// <summary>
+    /// A scene load leaves the last scene behind as garbage. Collecting it as the new scene starts,
+    /// while the frames are long anyway, and handing the memory back keeps it from piling up until the
+    /// heap's own budget runs out (on a big cache that is a hundred megabytes and more), and keeps that
+    /// collection out of the race that follows. It waits one frame: until the input of the next has
+    /// moved the focus off the last scene's buttons.
+    /// </summary>
+    void CollectAfterLoad()
+    {
+        if (collectDue) GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        collectDue = runtime.Scene != shownScene;
+        shownScene = runtime.Scene;
     }
 
     /// <summary>The frame time in whole ticks of 0.1 ms, the rest carried into the next frame: the game's

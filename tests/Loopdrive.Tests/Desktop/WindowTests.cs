@@ -243,6 +243,29 @@ public class WindowTests : GameTest
         Assert.True(inTwo.split >= 2, $"only {inTwo.split} pieces drawn in two");
     }
 
+    /// <summary>The window hands back a scene's memory as the next starts, not some time into the race.</summary>
+    [WindowFact]
+    public void The_frame_after_a_scene_load_collects_the_scene_before_it()
+    {
+        GameScenes.Register(runtime.Scenes);
+        var settings = SettingsFile.Load(Path.Combine(folder, "settings.json"));
+        using var window = new WindowHost(runtime, settings, 640, 360, fullscreen: false);
+        runtime.LoadSceneNow("00");
+        for (int f = 0; f < 5; f++) Assert.True(window.Frame());
+        var left = SceneShown(runtime);
+        int collections = GC.CollectionCount(GC.MaxGeneration);
+        runtime.Scenes.LoadScene(LoopdriveGame.FirstScene);
+        Assert.True(window.Frame());
+        Assert.Equal(LoopdriveGame.FirstScene, runtime.Scene.name);
+        Assert.True(window.Frame());
+        Assert.True(GC.CollectionCount(GC.MaxGeneration) > collections, "no full collection after the load");
+        Assert.False(left.IsAlive, "the race's scene is still held after the menu came");
+    }
+
+    // Out of line, so no local or temporary of the test holds the scene.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    static WeakReference SceneShown(Runtime runtime) => new(runtime.Scene);
+
     /// <summary>A race frame's drawing calls, kept and made again by a bare loop, must draw the same picture: the bench's floor draws the game's scene.</summary>
     [WindowFact]
     public void A_race_frame_recorded_and_replayed_bare_is_the_same_picture()
