@@ -53,8 +53,11 @@ static class GameRun
         long frames = 0;
         var times = new FrameTimes(limit);
         times.Start();
-        // Only a --replay run ends with its replay; one watched in the game ends on its game-over screen.
-        while (frames < limit && runner?.finished != true && !runtime.quitRequested && (replay == null || Replays.playback?.Finished != true))
+        // Only a --replay run ends with its replay, however it ends (played through, left, or replaced); one
+        // watched in the game ends on its game-over screen.
+        var watched = Replays.playback;
+        while (frames < limit && runner?.finished != true && !runtime.quitRequested
+               && (replay == null || (watched != null && !watched.Over && Replays.playback == watched)))
         {
             if (drawing != null && options.Screenshot != null && frames + 1 == options.Frames) drawing.ScreenshotPath = options.Screenshot;
             if (!host.Frame()) break;
@@ -66,7 +69,8 @@ static class GameRun
         // Whatever was set and not yet kept (a slider still held when the window closed) is kept now.
         PlayerSettings.Current.Save();
         int scriptCode = runner?.Report(error) ?? 0;
-        var report = RunReport.Capture(runtime, seed, frames, runtime.Clock.time - startTime);
+        // A replay follows the clock, so the host's frames are not the race's: it reports the recorded frames it played.
+        var report = RunReport.Capture(runtime, seed, watched?.played ?? frames, runtime.Clock.time - startTime);
         Log.Notice($"{(options.Headless ? "Headless" : "Window")} run: {frames} frames of \"{report.Scene}\", status {report.Status}, score {report.Score}");
         bool ok = options.Report == null || report.WriteTo(options.Report, error);
         if (options.Screenshot != null && drawing?.ScreenshotSaved != true)

@@ -16,7 +16,7 @@ public sealed class InputRecorder
     // allocate) while it runs.
     readonly MemoryStream bytes = new(256 << 10);
     readonly BinaryWriter o;
-    readonly InputFrame last = new(), blank = new();
+    readonly InputFrame last = new();
     readonly TouchSets recent = new();
     float lastStep = float.NaN;
     int lastTicks;
@@ -24,7 +24,7 @@ public sealed class InputRecorder
     bool lastFocused = true;
     int repeats;
     // Where the recording ends if it is cut before the press that ended the run: the frame before the
-    // last new press, or while input is muted (no press is recorded), the frame before the last.
+    // last new press.
     int cutBytes, cutFrames, cutRepeats;
 
     readonly ulong leftOut;
@@ -39,14 +39,11 @@ public sealed class InputRecorder
 
     public int FrameCount { get; private set; }
     public bool Full { get; private set; }
-    /// <summary>While set, frames are recorded with their time step but without input.</summary>
-    public bool InputMuted { get; set; }
 
     public void Record(float step, Vector2 screen, bool focused, InputFrame input)
     {
         if (Full) return;
-        if (InputMuted) input = blank;
-        if (InputMuted || NewPress(input)) (cutBytes, cutFrames, cutRepeats) = ((int)bytes.Length, FrameCount, repeats);
+        if (NewPress(input)) (cutBytes, cutFrames, cutRepeats) = ((int)bytes.Length, FrameCount, repeats);
         var fields = Changes(step, screen, focused, input);
         if (fields == FrameFields.Repeat && FrameCount > 0)
         {

@@ -3,24 +3,19 @@ using Loopdrive.Engine;
 namespace Loopdrive.Game;
 
 /// <summary>
-/// Records every race: from the first frame of a stage scene until the stage is left or the program
-/// ends. The race's seed is taken when the stage is loaded, before anything in it draws.
+/// Records every race: from the first frame of a stage scene until its game over, or until the stage
+/// is left or the program ends before it. Nothing after the game over is recorded: a replay is the
+/// race, never the game-over screen or a press on it. The race's seed is taken when the stage is
+/// loaded, before anything in it draws.
 /// </summary>
 public sealed class RaceRecording
 {
-    /// <summary>After the game over presses are kept this long (the explosion, the game-over screen coming
-    /// in); later ones are only presses on that screen, which a replay must not make.</summary>
-    public const double InputAfterGameOver = 2.0;
-    /// <summary>A game-over screen left standing is recorded this long at most.</summary>
-    public const double RecordAfterGameOver = 600.0;
-
     readonly Runtime runtime;
     InputRecorder? recorder;
     PoseRecorder poses = new();
     string scene = "";
     int seed;
     Dictionary<string, int> start = new();
-    double gameOverAt;
     // The race's counters as the last frame left them: leaving resets them before the stage goes.
     int score, coins;
     bool over;
@@ -50,7 +45,6 @@ public sealed class RaceRecording
         scene = loaded.name;
         seed = Rng.Restart();
         start = RaceState.Capture(loaded.name);
-        gameOverAt = -1;
         (score, coins, over, best) = (0, 0, false, false);
         recorder = new InputRecorder(PlayerKeys.OwnKeys());
         poses = new PoseRecorder();
@@ -102,10 +96,5 @@ public sealed class RaceRecording
     {
         if (recorder == null) return;
         (score, coins, over) = (Constants.SCORE, Constants.COINS, Constants.GAME_STATUS == Constants._GAME_OVER);
-        if (!over) return;
-        double now = runtime.Clock.unscaledTime;
-        if (gameOverAt < 0) gameOverAt = now;
-        if (now - gameOverAt > InputAfterGameOver) recorder.InputMuted = true;
-        if (now - gameOverAt > RecordAfterGameOver) Replays.Keep(Finish(left: false));
     }
 }

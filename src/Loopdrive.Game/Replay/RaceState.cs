@@ -64,4 +64,7 @@ public static class RaceState
     public static int ScoreOf(Replay replay) => replay.Result.GetValueOrDefault(Score);
 
     public static bool SetBest(Replay replay) => replay.Result.GetValueOrDefault(Best) == 1;
+
+    /// <summary>Whether the replay's race ended in a game over.</summary>
+    public static bool Finished(Replay replay) => replay.Result.GetValueOrDefault(GameOver) == 1;
 }

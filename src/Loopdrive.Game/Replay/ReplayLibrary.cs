@@ -28,10 +28,12 @@ public sealed class ReplayLibrary
     public string BestPath(string stage) => Path.Combine(Folder, stage + "-best" + Extension);
 
     public Replay? Last(string stage) => Load(LastPath(stage), stage);
-    public Replay? Best(string stage) => Load(BestPath(stage), stage);
+    /// <summary>The stage's best race: a race that ended in a game over (a file kept of an unfinished one is passed over).</summary>
+    public Replay? Best(string stage) => Load(BestPath(stage), stage) is { } best && RaceState.Finished(best) ? best : null;
 
-    /// <summary>Keeps a finished race as its stage's last, and as its best when its game over made it the
-    /// stage's best (so the best race is the race of the best score shown), or when none is kept yet.</summary>
+    /// <summary>Keeps a race as its stage's last; a finished one (ended in a game over) also as its best when
+    /// its game over made it the stage's best (so the best race is the race of the best score shown), or when
+    /// none is kept yet. A race cut short by leaving or closing is never the best.</summary>
     public void Keep(Replay race)
     {
         try
@@ -39,7 +41,7 @@ public sealed class ReplayLibrary
             Directory.CreateDirectory(Folder);
             var bytes = race.ToBytes();
             AtomicFile.Write(LastPath(race.Scene), bytes);
-            if (RaceState.SetBest(race) || Best(race.Scene) == null) AtomicFile.Write(BestPath(race.Scene), bytes);
+            if (RaceState.Finished(race) && (RaceState.SetBest(race) || Best(race.Scene) == null)) AtomicFile.Write(BestPath(race.Scene), bytes);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

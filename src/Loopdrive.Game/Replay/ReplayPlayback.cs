@@ -5,17 +5,24 @@ namespace Loopdrive.Game;
 
 /// <summary>
 /// Plays a replay: the stage loaded afresh from the recorded seed and state, then fed the recorded
-/// input and time steps frame by frame, so the real race code runs it again. While it plays, stored
+/// input and time steps, so the real race code runs it again. It follows the clock: a recorded frame
+/// runs once the real time owed (times the speed) reaches its step, so 1x takes the race's own time at
+/// any frame rate. The recorded input reaches the race alone, and only up to the race screen's game
+/// over. While it plays, stored
 /// progress is kept out of reach (the race's saves go to a scratch store, its settings changes to a
 /// copy of the player's settings), the interstitial pacing
 /// stands still, and the player's own input only works the playback: Space pauses, 1, 2 and 4 set the
 /// speed, R starts it again, Esc jumps to its end (on a gamepad: A or Start, the shoulders, Y and B).
-/// When the recording ends on a game over, that game-over screen is the player's again; otherwise Esc
-/// leaves for <see cref="returnTo"/>.
+/// When the recording ends on a game over, that game-over screen is the player's again, showing the
+/// player's own coins and best; otherwise Esc leaves for <see cref="returnTo"/>.
 /// </summary>
 public sealed class ReplayPlayback : IFrameDriver
 {
     public const string MarkerPath = "Canvas/Replay";
+    /// <summary>Real time owed beyond this is let go (a stalled window is not caught up in one burst), in seconds at 1x.</summary>
+    const double MaxOwed = 0.25;
+    /// <summary>How far a step may be past the time owed and still run now: float steps add up in a double.</summary>
+    const double Slack = 1e-6;
 
     readonly Runtime runtime;
     public readonly Replay replay;
@@ -26,7 +33,10 @@ public sealed class ReplayPlayback : IFrameDriver
     Text? marker;
     // What the marker says: its text is built again only when this changes, not every frame.
     (bool finished, bool paused, int speed)? shown;
-    bool begun, restart, handedBack;
+    bool begun, restart, handedBack, raceOver, ended;
+    // Real time owed to the playback, and the recorded frame read but not yet due.
+    double owed;
+    (float step, System.Numerics.Vector2 screen, bool focused)? due;
     // What the player's game held before watching, put back when the replay ends.
     IKeyValueStore store = null!;
     int record, totalCoins, colour;
@@ -36,8 +46,10 @@ public sealed class ReplayPlayback : IFrameDriver
     /// <summary>Recorded frames played so far.</summary>
     public int played => tape.Position;
     public bool paused { get; private set; }
-    /// <summary>Every recorded frame has been played.</summary>
-    public bool Finished => tape.Finished;
+    /// <summary>Every recorded frame has been played, or the race has reached its game over.</summary>
+    public bool Finished => (tape.Finished && due == null) || raceOver;
+    /// <summary>Finished, or ended by leaving its stage: a run that plays only this replay stops then.</summary>
+    public bool Over => Finished || ended;
 
     internal ReplayPlayback(Runtime runtime, Replay replay, string returnTo)
     {
@@ -69,7 +81,8 @@ public sealed class ReplayPlayback : IFrameDriver
             player.AddRange(runtime.Input.sources);
         }
         begun = true;
-        restart = handedBack = false;
+        restart = handedBack = raceOver = false;
+        (owed, due) = (0, null);
         tape = replay.Play();
         runtime.Store = new MemoryStore();
         PlayerSettings.replayed = new ReplayedSettings(PlayerSettings.Current);
@@ -96,7 +109,11 @@ public sealed class ReplayPlayback : IFrameDriver
         Constants.COINS = 0;
         runtime.Clock.timeScale = timeScale;
         begun = false;
+        ended = true;
     }
+
+    /// <summary>The race screen showed the game over: the rest of the recording, if any, is not the race.</summary>
+    internal void OnRaceOver() => raceOver = true;
 
     void HandBack()
     {
@@ -114,10 +131,14 @@ public sealed class ReplayPlayback : IFrameDriver
 
     public void Advance(Runtime host, float realDelta)
     {
-        if (tape.Finished && Constants.GAME_STATUS == Constants._GAME_OVER)
+        if (Finished && Constants.GAME_STATUS == Constants._GAME_OVER)
         {
-            // The race's own game-over screen, as the player saw it, is the player's again.
-            HandBack();
+            // The race's own game-over screen is the player's again, with the player's own standing.
+            if (!handedBack)
+            {
+                HandBack();
+                foreach (var raceScreen in runtime.Scene.FindAll<Canvas_Script>()) raceScreen.showStanding();
+            }
             ShowState();
             host.RunFrame(realDelta);
             return;
@@ -133,34 +154,47 @@ public sealed class ReplayPlayback : IFrameDriver
         if (!host.Focused) paused = true;
         ShowState();
 
-        bool drawn = false;
         if (Pressed(Key.Escape) || Pressed(PadButton.B))
         {
-            if (tape.Finished) { Leave(realDelta); return; }
-            Play(tape.Count, render: false);
+            if (Finished) { Leave(realDelta); return; }
+            Play(tape.Count + 1, onClock: false);
             runtime.Interface.focus.Show();   // the player is on the keys for the screen it ends on
         }
         else if (!paused)
         {
-            drawn = Play(speed, render: true);
+            owed += (double)realDelta * speed;
+            Play(int.MaxValue, onClock: true);
+            // What is owed beyond the frame waiting is let go, but never what that frame needs: a long
+            // recorded frame (the race's window stalled) still falls due.
+            owed = Math.Min(owed, Math.Max(MaxOwed * speed, due?.step ?? 0));
         }
-        if (!drawn) host.Render();
+        host.Render();
     }
 
-    /// <summary>Plays up to <paramref name="frames"/> recorded frames, drawing the last; false when none was drawn.</summary>
-    bool Play(int frames, bool render)
+    /// <summary>Runs up to <paramref name="frames"/> recorded frames; <paramref name="onClock"/>, only those
+    /// whose steps the real time owed covers.</summary>
+    void Play(int frames, bool onClock)
     {
-        bool drawn = false, playerFocused = runtime.Focused;
-        for (int i = 0; i < frames && tape.Next(out float step, out var screen, out bool focused); i++)
+        bool playerFocused = runtime.Focused;
+        for (int i = 0; i < frames && !Finished; i++)
         {
-            bool last = i == frames - 1 || tape.Finished;
+            if (due == null)
+            {
+                if (!tape.Next(out float s, out var sc, out bool f)) break;
+                due = (s, sc, f);
+            }
+            var (step, screen, focused) = due.Value;
+            if (onClock)
+            {
+                if (step > owed + Slack) break;
+                owed = Math.Max(0, owed - step);
+            }
+            due = null;
             (runtime.ScreenSize, runtime.Focused) = (screen, focused);
-            runtime.RunFrame(step, render && last);
-            drawn = render && last;
+            runtime.RunFrame(step, render: false);
         }
         // The race's focus is the recorded one; the player's own pauses the playback.
         runtime.Focused = playerFocused;
-        return drawn;
     }
 
     /// <summary>Loads the stage again; the replay starts over when it is loaded, at the end of a frame that plays nothing of it.</summary>
@@ -195,9 +229,9 @@ public sealed class ReplayPlayback : IFrameDriver
 
     void ShowState()
     {
-        if (marker == null || shown == (tape.Finished, paused, speed)) return;
-        shown = (tape.Finished, paused, speed);
-        string state = tape.Finished ? "END" : paused ? "PAUSED" : speed.ToString(CultureInfo.InvariantCulture) + "x";
+        if (marker == null || shown == (Finished, paused, speed)) return;
+        shown = (Finished, paused, speed);
+        string state = Finished ? "END" : paused ? "PAUSED" : speed.ToString(CultureInfo.InvariantCulture) + "x";
         marker.text = "REPLAY  " + state;
     }
 }

@@ -15,6 +15,8 @@ public static class Replays
         public RaceRecording? recording;
         public ReplayLibrary? library;
         public ReplayPlayback? playback;
+        // The race that ended last in a game over, to watch again from its game-over screen.
+        public Replay? lastRace;
     }
     static State state => Runtime.Current.Shared<State>();
 
@@ -24,6 +26,7 @@ public static class Replays
     /// <summary>The replay being watched, from its load until its stage is left.</summary>
     public static ReplayPlayback? playback { get => state.playback; private set => state.playback = value; }
     public static bool Watching => playback != null;
+    static Replay? lastRace { get => state.lastRace; set => state.lastRace = value; }
 
     /// <summary>Starts recording the races of <paramref name="host"/>; without a library they are recorded but not kept.</summary>
     public static void Start(Runtime host, ReplayLibrary? keepIn)
@@ -49,7 +52,7 @@ public static class Replays
     {
         if (s.runtime != null) s.runtime.SceneLoaded -= OnSceneLoaded;
         s.recording?.Detach();
-        (s.runtime, s.recording, s.library, s.playback) = (null, null, null, null);
+        (s.runtime, s.recording, s.library, s.playback, s.lastRace) = (null, null, null, null, null);
     }
 
     /// <summary>Whether <paramref name="replay"/> is of a stage this game has.</summary>
@@ -72,8 +75,19 @@ public static class Replays
         if (playback != null) { Watch(playback.replay, playback.returnTo); return; }
         var race = recording?.Finish(left: true);
         Keep(race);
-        race ??= library?.Last(stage);
+        race ??= lastRace?.Scene == stage ? lastRace : library?.Last(stage);
         if (race != null) Watch(race, SSScene.Name);
+    }
+
+    /// <summary>The race screen has shown its game over: the race ends there. A race being recorded is kept
+    /// (nothing after its game over is recorded); a replay being watched is played to here and no further.</summary>
+    public static void RaceOver()
+    {
+        if (playback != null) { playback.OnRaceOver(); return; }
+        var race = recording?.Finish(left: false);
+        if (race == null) return;
+        lastRace = race;
+        Keep(race);
     }
 
     /// <summary>The race being recorded set its stage's best score: it becomes the stage's best race.</summary>

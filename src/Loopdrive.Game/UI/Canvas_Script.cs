@@ -145,6 +145,18 @@ public class Canvas_Script : Behaviour
         showMedal(stage < 0 ? 0 : StageLayouts.All[stage].medals.won(Constants.SCORE));
         fade(fadeIn(0.8f, group(GameOverScreen)), group(GameOverScreen));
         fade(fadeOut(0.5f, group(UiScreen)), group(UiScreen));
+        Replays.RaceOver();
+    }
+
+    /// <summary>A watched replay's game-over screen, once it is the player's: the player's own coin total
+    /// and stage best, and no new record (the player set none by watching).</summary>
+    public void showStanding()
+    {
+        newRecord.SetActive(false);
+        totalCoins.text = Screens.coinText(Constants.TOTAL_COINS);
+        var stageBest = StageBest.read(StageLayouts.IndexOf(sceneName));
+        best.gameObject.SetActive(stageBest != null);
+        if (stageBest != null) best.text = bestText(stageBest.Value.score);
     }
 
     /// <summary>What the results screen says ended the race, from the cause the car gives (and the report writes).</summary>
@@ -205,10 +217,14 @@ public class Canvas_Script : Behaviour
         Runtime.Current.Scenes.LoadScene("Menu");
     }
 
+    /// <summary>Races the stage again; a stage the player does not own (a replay's, watched from a file) is not
+    /// raced, and RETRY goes to the stage selection instead.</summary>
     public void reinit()
     {
         restartData();
-        Runtime.Current.Scenes.LoadScene(sceneName);
+        int stage = StageLayouts.IndexOf(sceneName);
+        bool owned = stage < 0 || Constants.UNLOCKED_LEVELS[stage] == 1;
+        Runtime.Current.Scenes.LoadScene(owned ? sceneName : SSScene.Name);
     }
 
     /// <summary>Shows a screen: opacity 0 to 1 over real seconds; it takes presses once shown.</summary>

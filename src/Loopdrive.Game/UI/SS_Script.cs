@@ -47,7 +47,8 @@ public class SS_Script : Behaviour
             if (Constants.UNLOCKED_LEVELS[k] == 1) Screens.destroyChildren(levels[k], CardResults);
         }
         for (int k = 0; k < levels.Length; k++) showBest(k);
-        for (int k = 0; k < bests.Length; k++) bests[k].SetActive(Replays.HasBest(levels[k].name));
+        // A locked stage cannot be raced, nor its best watched (a replay can come from a copied file).
+        for (int k = 0; k < bests.Length; k++) bests[k].SetActive(Constants.UNLOCKED_LEVELS[k] == 1 && Replays.HasBest(levels[k].name));
     }
 
     /// <summary>The card's best score (a stage never raced shows none) and, once the stage is owned, its medal

@@ -28,6 +28,7 @@ public class ReplayCommandTests : IDisposable
         var start = new FileStore(Path.Combine(data, "prefs.json"), () => "t");
         start.SetInt(Constants.TotalCoins, 300);
         start.Flush();
+        File.Copy(Path.Combine(data, "prefs.json"), Path.Combine(folder, "start.json"));
         string steering = "--autopilot --frames 1200";
         if (script != null)
         {
@@ -42,8 +43,18 @@ public class ReplayCommandTests : IDisposable
         var kept = File.ReadAllBytes(file);
 
         var watched = Run($"--headless --replay {file} --data-dir {data} --report {folder}/watched.json");
-
         Assert.True(watched.code == 0, watched.error);
+
+        if (script != null)
+        {
+            // The replay is the race up to its game over; the script went on a second past it. The race run
+            // again from the same start, stopped at the replay's last frame, is what the replay must match.
+            int count = Replay.ReadFile(file, GameVersion.Current).FrameCount;
+            string again = Path.Combine(folder, "again");
+            Directory.CreateDirectory(again);
+            File.Copy(Path.Combine(folder, "start.json"), Path.Combine(again, "prefs.json"));
+            Run($"--headless --scene {stage} {steering} --frames {count} --seed {seed} --data-dir {again} --report {folder}/raced.json");
+        }
         Assert.Equal(File.ReadAllText($"{folder}/raced.json"), File.ReadAllText($"{folder}/watched.json"));
         Assert.Equal(prefs, File.ReadAllBytes(Path.Combine(data, "prefs.json")));
         Assert.Equal(kept, File.ReadAllBytes(file));

@@ -69,7 +69,16 @@ public class ReplayWindowTests : IDisposable
             var run = ProgramProcess.Run($"--headless --replay {replay} --data-dir {data}-watch --report {watched}");
 
             Assert.True(run.ExitCode == 0, run.Error);
-            Assert.Equal(File.ReadAllText(raced), File.ReadAllText(watched));
+            var race = RunReport.FromJson(File.ReadAllText(raced))!;
+            if (race.Status == "gameOver")
+            {
+                // A slow window can crash the car before its last frame: the replay is the race up to its game
+                // over, which the window ran on past.
+                var seen = RunReport.FromJson(File.ReadAllText(watched))!;
+                Assert.Equal((race.Scene, race.Score, race.Coins, race.Status, race.Cause), (seen.Scene, seen.Score, seen.Coins, seen.Status, seen.Cause));
+                Assert.True(seen.Frames < race.Frames);
+            }
+            else Assert.Equal(File.ReadAllText(raced), File.ReadAllText(watched));
         }
     }
 }

@@ -213,13 +213,12 @@ public class ReplayFileTests : IDisposable
         Assert.Empty(kept);   // cut before Left, the last press: F11 was none
         Assert.All(PlayAll(Replay.Read(Wrap(without).ToBytes(), Version)), f => Assert.Equal(new[] { Key.Left }, f.Keys));
 
-        // Once input is no longer recorded the press that left is not in it: only the frame it left in goes.
-        recorder.InputMuted = true;
+        // A touch still held when a key leaves stays held to the cut: no release is made up for it.
         input.keysDown.Add(Key.R);
         for (int i = 0; i < 4; i++) recorder.Record(0.02f, new Vector2(800, 600), true, input);
-        var muted = PlayAll(Replay.Read(Wrap(recorder, beforeLastPress: true).ToBytes(), Version));
-        Assert.Equal(28, muted.Count);
-        Assert.All(muted.Skip(25), f => Assert.True(f.Keys.Length == 0 && f.Touches.Length == 0));
+        var held2 = PlayAll(Replay.Read(Wrap(recorder, beforeLastPress: true).ToBytes(), Version));
+        Assert.Equal(25, held2.Count);
+        Assert.All(held2.Skip(22), f => Assert.Single(f.Touches));
     }
 
     public static TheoryData<string, string> BadFiles() => new()

@@ -51,16 +51,15 @@ public sealed class RaceReplayTests : GameTest
         game.Begin(stage, host.FrameTime);
     }
 
-    /// <summary>Runs until the frame limit, or until a second after the game over.</summary>
+    /// <summary>Runs until the frame limit, or until the game over ends the race's recording.</summary>
     int Race(int limit, Action? steer)
     {
-        int frames = 0, afterGameOver = 0;
-        while (frames < limit && afterGameOver < 60)
+        int frames = 0;
+        while (frames < limit && Replays.recording!.Recording)
         {
             steer?.Invoke();
             host.Frame();
             frames++;
-            if (Constants.GAME_STATUS == Constants._GAME_OVER) afterGameOver++;
         }
         return frames;
     }
@@ -189,10 +188,10 @@ public sealed class RaceReplayTests : GameTest
         Race(900, null);
         autopilot.Detach();
         LeaveByThePauseMenu();
-        int good = RaceState.ScoreOf(library.Best("00")!);
-        Assert.Equal(good, RaceState.ScoreOf(library.Last("00")!));
+        int good = RaceState.ScoreOf(library.Last("00")!);
         Assert.InRange(good, 10, 10_000);
-        Assert.Null(StageBest.read(0));        // a race left unfinished sets no best, but is kept while none is
+        Assert.Null(StageBest.read(0));        // a race left unfinished sets no best
+        Assert.Null(library.Best("00"));       // and is no best race, however well it went
 
         // A finished race, lower scoring, is the stage's first best: it is the best race from now on.
         runtime.LoadSceneNow("00");

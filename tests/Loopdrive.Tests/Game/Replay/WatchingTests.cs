@@ -76,8 +76,10 @@ public sealed class WatchingTests : GameTest
         // The press and the frame after count towards the next interstitial; the replay itself (many seconds) does not.
         Assert.InRange(AdmobManager.interCount, pacing, pacing + 0.5f);
 
+        // The race's score, and the watcher's own standing: the coins held now, no new record set by watching.
+        Assert.True(record);
         Assert.True(Shown("Canvas/GameOver"));
-        Assert.Equal((score, total, record), (TextAt("Canvas/GameOver/Score"), TextAt("Canvas/GameOver/Coins/Text"), Shown("Canvas/GameOver/NewRecord")));
+        Assert.Equal((score, total, false), (TextAt("Canvas/GameOver/Score"), TextAt("Canvas/GameOver/Coins/Text"), Shown("Canvas/GameOver/NewRecord")));
         Assert.Equal(progress, (Constants.RECORD, Constants.TOTAL_COINS));
         Assert.Equal(stored, File.ReadAllBytes(PrefsFile));
 
@@ -215,7 +217,7 @@ public sealed class WatchingTests : GameTest
     }
 
     [Fact]
-    public void A_race_left_from_the_pause_screen_plays_to_its_last_frame_and_Esc_goes_back_to_the_stage_selection()
+    public void A_race_left_from_the_pause_screen_is_no_best_race_and_watched_from_its_file_plays_to_its_last_frame_and_Esc_goes_back()
     {
         var autopilot = new Loopdrive.Game.Autopilot(runtime, host.Input);
         host.Seconds(8f);
@@ -227,7 +229,9 @@ public sealed class WatchingTests : GameTest
         host.Seconds(1f);
         var stored = File.ReadAllBytes(PrefsFile);
 
-        host.Tap("Canvas/Scroll/Content/Best00");
+        Assert.False(Shown("Canvas/Scroll/Content/Best00"));
+        Replays.Watch(Replays.library!.Last("00")!, SSScene.Name);   // as --replay plays 00-last.replay
+        host.Frame();
         PlayToTheEnd();
         host.Frames(3);
         Assert.Equal("00", runtime.Scene.name);
@@ -240,5 +244,58 @@ public sealed class WatchingTests : GameTest
         Assert.Equal(1f, runtime.Clock.timeScale);
         Assert.Equal((Constants._RUNNING, 0), (Constants.GAME_STATUS, Constants.SCORE));
         Assert.Equal(stored, File.ReadAllBytes(PrefsFile));
+    }
+
+    /// <summary>Bytes of the stored progress and of every kept replay.</summary>
+    Dictionary<string, byte[]> Files()
+    {
+        var files = new Dictionary<string, byte[]> { ["prefs"] = File.ReadAllBytes(PrefsFile) };
+        foreach (var f in Directory.GetFiles(Path.Combine(folder, "replays"))) files[Path.GetFileName(f)] = File.ReadAllBytes(f);
+        return files;
+    }
+
+    [Theory]
+    [InlineData("Watch")]
+    [InlineData("Retry")]
+    [InlineData("Menu")]
+    public void A_replay_recorded_on_past_its_game_over_with_a_press_on_a_button_plays_once_and_ends_changing_nothing(string button)
+    {
+        // Recorded as an earlier version did: the race, the game-over screen coming in, and a press on it
+        // 1.5 s after the crash.
+        var head = Replays.recording!.Snapshot()!;
+        var recorder = new InputRecorder();
+        runtime.Recorder = recorder;
+        RaceToGameOver();
+        host.Down(runtime.Scene.FindPath("Canvas/GameOver/" + button)!);
+        host.Frames(2);
+        host.Up();
+        host.Frame();
+        runtime.Recorder = null;
+        var (frames, count) = recorder.Take(beforeLastPress: false);
+        var replay = new Loopdrive.Engine.Replay
+        {
+            Version = GameVersion.Current, Scene = "00", Seed = head.Seed, Start = head.Start,
+            Result = RaceState.Result(0, 0, true), FrameCount = count, Frames = frames,
+        };
+        runtime.LoadSceneNow(SSScene.Name);
+        host.Seconds(1f);
+        Replays.library!.Keep(replay);   // the stage's last and best race, as such a file would be
+        var before = Files();
+        Assert.Equal(3, before.Count);
+
+        var loads = new List<string>();
+        runtime.SceneLoaded += s => loads.Add(s.name);
+        Replays.Watch(replay, SSScene.Name);
+        host.Frame();
+        PlayToTheEnd();
+        Assert.True(Replays.playback!.played < count, "the playback stops at the game over");
+        host.Seconds(10f);
+
+        Assert.Equal(new[] { "00" }, loads);            // played once, never restarted nor left
+        Assert.True(Replays.Watching);
+        Assert.False(Replays.recording!.Recording);     // never a live race
+        Assert.Equal(Constants._GAME_OVER, Constants.GAME_STATUS);
+        Assert.True(Shown("Canvas/GameOver"));
+        Assert.Equal(before, Files());
     }
 }

@@ -21,7 +21,12 @@ public class SceneStartKeysTests : GameTest
 
     readonly LoopdriveGame game;
 
-    public SceneStartKeysTests() { game = new LoopdriveGame(runtime); }
+    public SceneStartKeysTests()
+    {
+        game = new LoopdriveGame(runtime);
+        // RETRY races only a stage the player owns.
+        for (int k = 0; k < StageLayouts.All.Count; k++) store.SetInt(Constants.UnlockedLevels + k, 1);
+    }
 
     /// <summary>Holds one key or button from the given frame of the scene for two frames, then plays on a while.</summary>
     void UseEach(string scene, int frame, Action reload)
