@@ -52,6 +52,21 @@ public sealed class GhostTests : GameTest
         runtime.LoadSceneNow("00");
     }
 
+    /// <summary>A best race: driven <paramref name="seconds"/>, then full lock into the roadside; back on the stage after.</summary>
+    List<(float time, Vector3 at)> BestRace(float seconds)
+    {
+        var path = Drive(seconds);
+        host.Input.SetTouch(new Vector2(300, 200));
+        for (int f = 0; f < 60 * 30 && Constants.GAME_STATUS != Constants._GAME_OVER; f++) host.Frame();
+        host.Input.SetTouch(null);
+        Assert.Equal(Constants._GAME_OVER, Constants.GAME_STATUS);
+        host.Seconds(1f);
+        host.Tap("Canvas/GameOver/Menu");
+        runtime.LoadSceneNow("00");
+        Assert.True(RaceState.SetBest(library.Best("00")!));
+        return path;
+    }
+
     [Fact]
     public void A_stage_without_a_best_race_has_no_ghost()
     {
@@ -62,9 +77,9 @@ public sealed class GhostTests : GameTest
     [Fact]
     public void The_ghost_is_where_the_best_race_s_car_was_at_the_same_race_time_and_goes_where_that_race_ended()
     {
-        var best = Drive(20f);
-        LeaveAndComeBack();
-        Assert.True(library.Best("00")!.Poses.Count >= 190, $"{library.Best("00")!.Poses.Count} poses in 20 s");
+        var best = BestRace(20f);
+        var poses = library.Best("00")!.Poses;
+        Assert.True(poses.Count >= 190 && poses.Duration >= 20f, $"{poses.Count} poses over {poses.Duration} s");
 
         runtime.Random.Reset(77);   // another race: only the time is shared
         host.Frame();
@@ -79,15 +94,14 @@ public sealed class GhostTests : GameTest
         }
         Assert.True(worst < 0.5f, $"the ghost was {worst:F2} from where the best race's car was");
 
-        host.Seconds(6f);            // past the 20 s the best race lasted
+        host.Seconds(poses.Duration - 15f + 1f);      // past the end of the best race
         Assert.False(GhostCar.activeSelf);
     }
 
     [Fact]
     public void A_race_with_a_ghost_ends_with_the_same_report_as_without()
     {
-        Drive(30f);
-        LeaveAndComeBack();          // a best race to drive beside the next ones, longer than they are
+        BestRace(30f);               // a best race to drive beside the next ones, longer than they are
         Replays.Stop();
 
         // Each race in an engine of its own, from the same seed; the kept best race is there for both.
@@ -118,10 +132,9 @@ public sealed class GhostTests : GameTest
     [InlineData(false)]
     public void The_ghost_setting_is_on_at_first_and_turned_off_takes_the_ghost_away(bool on)
     {
-        Drive(10f);
         Assert.True(PlayerSettings.Current.On(PlayerSettings.Ghost));
         PlayerSettings.Current.Set(PlayerSettings.Ghost, on);
-        LeaveAndComeBack();
+        BestRace(10f);
         host.Frame();
         Assert.Equal(on, GhostCar.activeSelf);
     }
@@ -129,8 +142,7 @@ public sealed class GhostTests : GameTest
     [Fact]
     public void The_ghost_fades_as_it_overlaps_the_player_s_car()
     {
-        Drive(10f);
-        LeaveAndComeBack();
+        BestRace(10f);
         var ghost = GhostCar.GetComponent<Ghost>()!;
         host.Frame();
         var paint = ghost.parts[0].material;
@@ -148,8 +160,7 @@ public sealed class GhostTests : GameTest
     [Fact]
     public void A_replay_of_the_best_race_draws_no_ghost_and_a_replay_of_another_race_draws_it()
     {
-        Drive(10f);
-        LeaveAndComeBack();
+        BestRace(10f);
         host.Seconds(3f);
         LeaveAndComeBack();          // the last race is now another than the best
 
