@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Globalization;
 using Loopdrive.Desktop;
 using Loopdrive.Engine;
@@ -7,7 +8,7 @@ namespace Loopdrive.Bench;
 
 /// <summary>
 /// What a player hears. Every clip alone; then the menu, and a race on every stage by day (with a pause
-/// and a continue in it) and by night, headless with the autopilot, each mixed by the game's own mixer
+/// and a continue in it) and by night, each started from the menu, headless with the autopilot, each mixed by the game's own mixer
 /// in the sound output's blocks and paced as the speakers take them, through the output's own gain and
 /// the stream's pan. For each: loudness (BS.1770 integrated, short-term range, loudest 400 ms), true
 /// peak, clicks and gaps; by day also the music and the effects apart, octave by octave. Every signal
@@ -18,7 +19,7 @@ static class SoundBench
     const int Rate = AudioOutput.SampleRate;
     const int Seed = 7;
     const float DaySeconds = 60f, NightSeconds = 30f, MenuSeconds = 20f;
-    const float PauseAt = 20f, PauseSeconds = 1.5f;
+    const float PauseAt = 20f, PauseSeconds = 1.5f, MenuFirst = 1f;
 
     static string folder = "";
 
@@ -56,7 +57,7 @@ static class SoundBench
         {
             ("EngineHum", () => Sounds.EngineHum), ("EngineHigh", () => Sounds.EngineHigh), ("Crash", () => Sounds.Crash), ("Explosion", () => Sounds.Explosion),
             ("CoinPickup", () => Sounds.CoinPickup), ("UiSelect", () => Sounds.UiSelect), ("UiLocked", () => Sounds.UiLocked),
-            ("UiPurchase", () => Sounds.UiPurchase), ("UiClick", () => Sounds.UiClick), ("MusicMenu", () => Sounds.MusicMenu),
+            ("UiPurchase", () => Sounds.UiPurchase), ("MusicMenu", () => Sounds.MusicMenu),
             ("MusicBright", () => Sounds.MusicBright), ("MusicDriving", () => Sounds.MusicDriving), ("MusicNight", () => Sounds.MusicNight),
         };
         Console.WriteLine("sound: clips at full volume (LUFS of the clip played on both speakers; step = largest sample step; seam = loop's wrap step; >12k = energy above 12 kHz)");
@@ -80,30 +81,42 @@ static class SoundBench
     sealed record Heard(float[] heard, string outcome, float coinVolume);
 
     /// <summary>
-    /// Runs the menu (no stage) or a race for that long and keeps what the speakers would play. At night
-    /// the cycle is moved to its darkest point first, by day to its brightest; a day race pauses at <see cref="PauseAt"/>.
+    /// Runs the menu, or the menu for a second and then a race, for that long and keeps what the speakers
+    /// would play. The stage is asked for as the menu's button asks for it, and the frames around it keep
+    /// the real clock's pace (a frame that takes longer than its time drains the speakers' queue by all
+    /// of it), so a load that outlasts the queue is heard as the gap it makes. At night the cycle is moved
+    /// to its darkest point, by day to its brightest; a day race pauses at <see cref="PauseAt"/>.
     /// </summary>
     static Heard Listen(string? stage, float seconds, Action<AudioMixer>? settings, bool night = false)
     {
-        using var race = RaceHarness.Start(stage ?? LoopdriveGame.FirstScene, Seed, runtime => runtime.Audio.driven = true);
+        using var race = RaceHarness.Start(LoopdriveGame.FirstScene, Seed, runtime => runtime.Audio.driven = true);
         var host = race.host;
         settings?.Invoke(host.Runtime.Audio);
         var speakers = new Speakers(host.Runtime.Audio);
         speakers.Pump(0);   // the output fills its queue before it starts playing
-        if (stage != null) MoveCycle(host, night);
         float coinVolume = 0f;
-        int frames = (int)MathF.Round(seconds / host.FrameTime);
+        int frames = (int)MathF.Round(seconds / host.FrameTime), load = (int)MathF.Round(MenuFirst / host.FrameTime);
         int pauseFrom = (int)(PauseAt / host.FrameTime), pauseTo = (int)((PauseAt + PauseSeconds) / host.FrameTime);
+        int realTime = (int)MathF.Round(1f / host.FrameTime);
         for (int f = 0; f < frames; f++)
         {
+            if (stage != null && f == load)
+            {
+                host.Runtime.Scenes.LoadScene(stage);
+                realTime = (int)MathF.Round(1f / host.FrameTime);
+            }
+            if (stage != null && f == load + 1) MoveCycle(host, night);
             if (stage != null && !night && settings == null)
             {
                 var screen = host.Scene.FindAll<Canvas_Script>();
                 if (f == pauseFrom && screen.Count > 0) screen[0].pause();
                 if (f == pauseTo && screen.Count > 0) screen[0].continuar();
             }
+            long start = Stopwatch.GetTimestamp();
             host.Frame();
-            speakers.Pump(host.FrameTime);
+            double wall = Stopwatch.GetElapsedTime(start).TotalSeconds;
+            if (realTime-- > 0 && wall < host.FrameTime) Thread.Sleep(TimeSpan.FromSeconds(host.FrameTime - wall));
+            speakers.Pump((float)Math.Max(host.FrameTime, wall));
             foreach (var coin in host.Scene.FindAll<CoinScript>()) if (coin.coinAudio is { } a) coinVolume = a.volume;
         }
         string name = stage == null ? "menu" : $"race-{stage}-{(night ? "night" : "day")}{(settings == null ? "" : host.Runtime.Audio.musicVolume == 0 ? "-effects" : "-music")}";
@@ -158,9 +171,9 @@ static class SoundBench
         var (low, high) = loud.shortTermRange;
         var clicks = SignalChecks.Clicks(heard, Rate);
         // A pause silences everything on purpose.
-        var gaps = SignalChecks.Gaps(heard, Rate).Where(g => !paused || Math.Abs(g.seconds - PauseAt) > 0.1).ToList();
+        var gaps = SignalChecks.Gaps(heard, Rate).Where(g => !paused || Math.Abs(g.length - PauseSeconds) > 0.1).ToList();
         string click = clicks.Count == 0 ? "none" : string.Create(CultureInfo.InvariantCulture, $"{clicks.Count} ({clicks.Max(c => c.aboveDb):F0} dB at {clicks.MaxBy(c => c.aboveDb).seconds:F2} s)");
-        string gap = gaps.Count == 0 ? "none" : string.Create(CultureInfo.InvariantCulture, $"{gaps.Count} ({gaps.Max(g => g.length) * 1000:F1} ms at {gaps.MaxBy(g => g.length).seconds:F2} s)");
+        string gap = gaps.Count == 0 ? "none" : string.Join(", ", gaps.Select(g => string.Create(CultureInfo.InvariantCulture, $"{g.length * 1000:F1} ms at {g.seconds:F2} s")));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"  {name,-18} | {loud.integrated,10:F1} | {low,6:F1} .. {high,5:F1} | {loud.maxMomentary,13:F1} | {SignalChecks.Db(SignalChecks.TruePeak(heard, 2)),7:F1} | {click,-25} | {gap}  {outcome}"));
     }

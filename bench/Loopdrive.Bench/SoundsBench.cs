@@ -16,7 +16,7 @@ static class SoundsBench
         {
             ("EngineHum", () => Sounds.EngineHum), ("Crash", () => Sounds.Crash), ("Explosion", () => Sounds.Explosion),
             ("CoinPickup", () => Sounds.CoinPickup), ("UiSelect", () => Sounds.UiSelect), ("UiLocked", () => Sounds.UiLocked),
-            ("UiPurchase", () => Sounds.UiPurchase), ("UiClick", () => Sounds.UiClick), ("MusicMenu", () => Sounds.MusicMenu),
+            ("UiPurchase", () => Sounds.UiPurchase), ("MusicMenu", () => Sounds.MusicMenu),
             ("MusicBright", () => Sounds.MusicBright), ("MusicDriving", () => Sounds.MusicDriving), ("MusicNight", () => Sounds.MusicNight),
         };
         var wavFolder = Environment.GetEnvironmentVariable("LOOPDRIVE_WAV_DIR");

@@ -35,8 +35,8 @@ public sealed class AudioMixer : IRealTimeService
     {
         sources.Add(s);
         fading.Remove(s);
-        // Made while the scene loads rather than in the middle of a block.
-        if (driven) _ = s.clip?.samples;
+        // Made beside the game rather than in the middle of a frame.
+        if (driven) s.clip?.Prepare();
     }
 
     internal void Remove(AudioSource s)

@@ -101,6 +101,13 @@ public sealed class AudioSource : Component
     {
         var c = clip;
         if (c == null) return;
+        // Still being made: time runs on in silence, and the sound fades in from where it has got to.
+        if (!c.isRendered)
+        {
+            c.Prepare();
+            Advance(interleavedStereo.Length / 2 / (double)outputRate);
+            return;
+        }
         var s = c.samples;
         int frames = interleavedStereo.Length / 2;
         float ramp = 1f / Math.Max(1f, RampSeconds * outputRate);

@@ -155,14 +155,19 @@ public static partial class Sounds
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static AudioClip BuildUiSelect()
     {
+        // Two overlapping blips a fifth apart, each with its own oscillators, so the step up is a new
+        // note coming in over a millisecond and not a jump of the wave.
         var buffer = Buffer(0.15);
-        var osc = new Oscillator();
-        for (int i = 0; i < buffer.Length; i++)
+        foreach (var (at, f) in new[] { (0.0, 880.0), (0.05, 1320.0) })
         {
-            double t = i / (double)R;
-            double f = t < 0.05 ? 880 : 1320;
-            double env = Math.Exp(-(t < 0.05 ? t : t - 0.05) / 0.04);
-            buffer[i] = (float)((osc.Sine(f / R) + 0.2 * Math.Sin(Math.Tau * 2 * f * t)) * env);
+            var tone = new Oscillator();
+            var octave = new Oscillator();
+            for (int i = (int)(at * R); i < buffer.Length; i++)
+            {
+                double t = i / (double)R - at;
+                double env = Math.Min(1, t / 0.001) * Math.Exp(-t / 0.04) * (at == 0 && t > 0.05 ? Math.Exp(-(t - 0.05) / 0.004) : 1);
+                buffer[i] += (float)((tone.Sine(f / R) + 0.2 * octave.Sine(2 * f / R)) * env);
+            }
         }
         return new AudioClip("UiSelect", Synth.MasterShot(buffer, R, 0.5f, 0.02f), R);
     }
@@ -206,21 +211,5 @@ public static partial class Sounds
             }
         }
         return new AudioClip("UiPurchase", Synth.MasterShot(buffer, R, 0.6f, 0.05f), R);
-    }
-
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    static AudioClip BuildUiClick()
-    {
-        var buffer = Buffer(0.03);
-        var noise = new Noise(0xC11C);
-        var edge = new OnePole();
-        float k = OnePole.Coefficient(3000f, R);
-        for (int i = 0; i < buffer.Length; i++)
-        {
-            double t = i / (double)R;
-            double x = edge.High(noise.Next(), k) * Math.Exp(-t / 0.003) + Math.Sin(Math.Tau * 1800 * t) * Math.Exp(-t / 0.006);
-            buffer[i] = (float)x;
-        }
-        return new AudioClip("UiClick", Synth.MasterShot(buffer, R, 0.45f, 0.005f), R);
     }
 }

@@ -24,7 +24,6 @@ public static partial class Sounds
     static readonly Lazy<AudioClip> uiSelect = new(() => BuildUiSelect());
     static readonly Lazy<AudioClip> uiLocked = new(() => BuildUiLocked());
     static readonly Lazy<AudioClip> uiPurchase = new(() => BuildUiPurchase());
-    static readonly Lazy<AudioClip> uiClick = new(() => BuildUiClick());
     static readonly Lazy<AudioClip> musicMenu = new(() => BuildMusicMenu());
     static readonly Lazy<AudioClip> musicBright = new(() => BuildMusicBright());
     static readonly Lazy<AudioClip> musicDriving = new(() => BuildMusicDriving());
@@ -53,9 +52,6 @@ public static partial class Sounds
 
     /// <summary>A cheerful rising arpeggio: something bought.</summary>
     public static AudioClip UiPurchase => uiPurchase.Value;
-
-    /// <summary>A short tick for buttons.</summary>
-    public static AudioClip UiClick => uiClick.Value;
 
     /// <summary>The menus' music, a relaxed loop.</summary>
     public static AudioClip MusicMenu => musicMenu.Value;

@@ -386,18 +386,38 @@ public sealed class AudioMixerTests
     }
 
     [Fact]
-    public void A_driven_mixer_makes_music_left_for_later_once_as_its_source_joins_the_scene()
+    public void A_driven_mixer_makes_music_left_for_later_once_beside_the_game_and_plays_it_once_made()
     {
         int made = 0;
-        var clip = new AudioClip("later", ClipRate, ClipRate, () => { made++; return Tone(1).samples; });
+        using var go = new ManualResetEventSlim();
+        var clip = new AudioClip("later", ClipRate, ClipRate, () => { go.Wait(); made++; return Tone(1).samples; });
         var source = Source(clip);
-        Assert.Equal(1, made);
-
         source.Play();
+
+        // Still being made: silence, and the place moves on with the output.
+        var waiting = Render(0.1);
+        Assert.All(waiting, v => Assert.Equal(0f, v));
+        Assert.Equal(0.1f, source.time, 0.002f);
+
+        go.Set();
+        SpinWait.SpinUntil(() => clip.isRendered, TimeSpan.FromSeconds(10));
         var left = Render(0.2);
 
         Assert.Equal(1, made);
         Assert.True(left.Max() > 0.4f);
+        Assert.Equal(0.3f, source.time, 0.002f);
+    }
+
+    [Fact]
+    public void A_clip_asked_for_while_it_is_being_made_waits_for_it_and_is_made_once()
+    {
+        int made = 0;
+        var clip = new AudioClip("later", ClipRate, ClipRate, () => { Interlocked.Increment(ref made); Thread.Sleep(50); return Tone(1).samples; });
+        clip.Prepare();
+        clip.Prepare();
+
+        Assert.Equal(ClipRate, clip.samples.Length);
+        Assert.Equal(1, made);
     }
 
     [Fact]

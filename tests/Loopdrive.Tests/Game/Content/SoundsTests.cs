@@ -22,7 +22,6 @@ public sealed class SoundsTests : IDisposable
         ["UiSelect"] = () => Sounds.UiSelect,
         ["UiLocked"] = () => Sounds.UiLocked,
         ["UiPurchase"] = () => Sounds.UiPurchase,
-        ["UiClick"] = () => Sounds.UiClick,
         ["MusicMenu"] = () => Sounds.MusicMenu,
     }.Concat(StageLayouts.All.Select(l => KeyValuePair.Create(l.music().name, l.music))).DistinctBy(c => c.Key).ToDictionary();
 
@@ -35,7 +34,6 @@ public sealed class SoundsTests : IDisposable
         { "UiSelect", 0.08, 0.3 },
         { "UiLocked", 0.2, 0.5 },
         { "UiPurchase", 0.4, 1.0 },
-        { "UiClick", 0.01, 0.08 },
     };
 
     public static TheoryData<string, double, double> Loops()
