@@ -108,6 +108,9 @@ sealed class FrameStats : IFrameTimer
 
     readonly StatsPlacement placement = new();
 
+    /// <summary>The figures' text size in pixels for a window: a fiftieth of its height, narrower where the window is.</summary>
+    public static int TextSize(int width, int height) => Math.Clamp(Math.Min(height / 50, width / 80), 8, 20);
+
     /// <summary>Draws the figures where they cover none of the interface; the text is rebuilt four times a second.</summary>
     /// <param name="banner">the advert banner on screen, if one shows (pixels, y up)</param>
     public void Draw(in RenderStats scene, Runtime runtime, Rect? banner)
@@ -124,8 +127,8 @@ sealed class FrameStats : IFrameTimer
                 $"{scene.drawCalls} draws   {scene.vertices / 1000.0:F1}k vertices   {scene.culled} culled   {scene.particles} particles   3D at {scene.renderScale * 100:F0}%",
             };
         }
-        // Sized to the window and placed where it covers none of the interface.
-        int size = Math.Clamp(GetRenderHeight() / 50, 10, 20), line = size + size / 5;
+        // Sized to the window (a narrow one too) and placed where it covers none of the interface.
+        int size = TextSize(GetRenderWidth(), GetRenderHeight()), line = size + size / 5;
         int width = 0;
         foreach (var l in lines) width = Math.Max(width, MeasureText(l, size));
         var panel = new System.Numerics.Vector2(width + 16, 16 + line * lines.Length);

@@ -5,14 +5,17 @@ namespace Loopdrive.Desktop;
 
 /// <summary>
 /// Where the frame statistics panel goes: the first of a few places along the screen's edges that
-/// covers no interface element (nor the banner), or else the one that covers least. Screens that fill
-/// the whole window (a dimmed backdrop, a panel) do not count: the panel has to sit on them.
+/// covers no interface element (nor the banner), or else the one that covers least, and never one over
+/// a control (anything that takes a press) where another place is clear of them. Screens that fill the
+/// whole window (a dimmed backdrop, a panel) do not count: the panel has to sit on them.
 /// </summary>
 sealed class StatsPlacement : IUIVisitor
 {
     const float Margin = 8f;
+    /// <summary>How much worse covering a control is than covering as much of anything else.</summary>
+    const float ControlWeight = 1e4f;
 
-    readonly List<Rect> taken = new();
+    readonly List<(Rect rect, bool control)> taken = new();
     Vector2 screen;
 
     /// <summary>The panel's top-left corner, in pixels from the top-left of the screen.</summary>
@@ -20,7 +23,7 @@ sealed class StatsPlacement : IUIVisitor
     {
         screen = screenSize;
         taken.Clear();
-        if (banner is { } b) taken.Add(b);
+        if (banner is { } b) taken.Add((b, true));
         UIGeometry.Walk(scene, this);
 
         float w = panel.X, h = panel.Y, bottom = Margin + (banner is { } bb && bb.y < 1f ? bb.height : 0f);
@@ -47,10 +50,10 @@ sealed class StatsPlacement : IUIVisitor
     float Covered(Rect r)
     {
         float sum = 0f;
-        foreach (var t in taken)
+        foreach (var (t, control) in taken)
         {
             var o = r.Intersect(t);
-            sum += o.width * o.height;
+            sum += o.width * o.height * (control ? ControlWeight : 1f);
         }
         return sum;
     }
@@ -59,9 +62,10 @@ sealed class StatsPlacement : IUIVisitor
     {
         if (e.alpha <= 0.05f) return false;
         var r = e.clipped ? e.screenRect.Intersect(e.clip) : e.screenRect;
-        bool drawn = e.gameObject.GetComponent<Engine.Image>() is { color.W: > 0.05f } || e.gameObject.GetComponent<Text>() is { text.Length: > 0 };
+        var image = e.gameObject.GetComponent<Engine.Image>();
+        bool drawn = image is { color.W: > 0.05f } || e.gameObject.GetComponent<Text>() is { text.Length: > 0 };
         bool fillsScreen = r.width * r.height > 0.5f * screen.X * screen.Y;
-        if (drawn && !fillsScreen && r.width > 0f && r.height > 0f) taken.Add(r);
+        if (drawn && !fillsScreen && r.width > 0f && r.height > 0f) taken.Add((r, image is { raycastTarget: true, color.W: > 0.05f }));
         return true;
     }
 }

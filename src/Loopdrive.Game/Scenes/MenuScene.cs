@@ -71,7 +71,7 @@ public static class MenuScene
         var panel = Panel("Menu", canvas, new Vector2(240, 0)).transform;
         Title("Logo", panel, new Vector2(320, 44), Vector2.Zero, "LOOPDRIVE", 38).Anchored(0.5f, 1, 0, -38);
         // On a dark pill of its own, so it reads on whatever the backdrop shows behind it.
-        var tagline = Label("Tagline", panel, new Vector2(310, 30), Vector2.Zero, Tagline(PlayerSettings.Current), 10, Ink).Anchored(0.5f, 1, 0, -98);
+        var tagline = Label("Tagline", panel, new Vector2(310, 30), Vector2.Zero, Tagline(PlayerSettings.Current), 10, Ink).Anchored(0.5f, 1, 0, -102);
         tagline.AddComponent(new KeyHint { compose = Tagline });
         tagline.Picture(Glass, 10);
         Label("Version", panel, new Vector2(90, 12), Vector2.Zero, "v" + GameVersion.Current, 8, InkSoft, align: TextAlign.Left)
@@ -97,7 +97,7 @@ public static class MenuScene
         dialog.Picture(Dim, pressable: true);
         quit.dialog = dialog.GetComponent<CanvasGroup>()!;
         var d = dialog.transform;
-        Picture("Box", d, new Vector2(250, 100), Vector2.Zero, GlassLight, 16);
+        Picture("Box", d, new Vector2(250, 100), Vector2.Zero, Opaque, 16);
         Label("Question", d, new Vector2(230, 22), new Vector2(0, 22), "Quit Loopdrive?", 17, Ink, bold: true);
         Button("Yes", d, new Vector2(100, 32), new Vector2(-58, -20), Accent, "QUIT", quit.yes, fontSize: 15).Role(isDefault: true);
         Button("No", d, new Vector2(100, 32), new Vector2(58, -20), Quiet, "STAY", quit.no, fontSize: 15).Role(isBack: true);
@@ -154,7 +154,7 @@ public static class MenuScene
     static void BuildStoreDialog(Transform store, Menu_Script menu)
     {
         var dialog = Element("Dialog", store, new Vector2(260, 120), new Vector2(0, 2000));
-        dialog.Picture(GlassLight, 16, pressable: true);
+        dialog.Picture(Opaque, 16, pressable: true);
         dialog.AddComponent<CanvasGroup>();
         dialog.SetActive(false);
         var d = dialog.transform;

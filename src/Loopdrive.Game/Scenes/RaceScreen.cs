@@ -50,8 +50,8 @@ public static class RaceScreen
         var pause = Panel("Pause", canvas, new Vector2(240, 0), active: false, interactable: false);
         pause.Picture(Dim, pressable: true);
         var p = pause.transform;
-        Title("Title", p, new Vector2(300, 40), new Vector2(0, 62), "PAUSED", 32);
-        Label("Keys", p, new Vector2(300, 14), new Vector2(0, 33), ContinueKeys(PlayerSettings.Current), 10, Ink, bold: true)
+        Title("Title", p, new Vector2(300, 40), new Vector2(0, 68), "PAUSED", 32);
+        Label("Keys", p, new Vector2(300, 14), new Vector2(0, 38), ContinueKeys(PlayerSettings.Current), 10, Ink, bold: true)
             .AddComponent(new KeyHint { compose = ContinueKeys });
         Button("Continue", p, new Vector2(156, 38), new Vector2(0, 4), Accent, "CONTINUE", race.continuar, Icons.Play, 16)
             .Role(isDefault: true, isBack: true);

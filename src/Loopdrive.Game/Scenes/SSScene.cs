@@ -95,7 +95,7 @@ public static class SSScene
         var dialog = Panel("Dialog", canvas, new Vector2(240, 0), active: false, interactable: false);
         dialog.Picture(Dim, pressable: true);
         var d = dialog.transform;
-        Picture("Box", d, new Vector2(270, 124), Vector2.Zero, GlassLight, 16);
+        Picture("Box", d, new Vector2(270, 124), Vector2.Zero, Opaque, 16);
         Label("Question", d, new Vector2(250, 22), new Vector2(0, 36), "Buy this stage?", 17, Ink, bold: true);
         var price = Element("Cost", d, new Vector2(90, 20), new Vector2(0, 10));
         Picture("Coin", price.transform, new Vector2(14, 14), new Vector2(-22, 0), Gold, icon: Icons.Coin);

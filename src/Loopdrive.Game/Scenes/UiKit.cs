@@ -13,7 +13,7 @@ static class UiKit
     /// <summary>The edge of a glass pill over the race, light enough to show against the night.</summary>
     public static readonly Vector4 GlassRim = Colors.Rgb(235, 240, 255, 110);
     public static readonly Vector4 GlassLight = Colors.Rgb(44, 50, 66, 235);
-    public static readonly Vector4 Dim = Colors.Rgb(8, 10, 16, 170);
+    public static readonly Vector4 Dim = Colors.Rgb(8, 10, 16, 200);
     /// <summary>A dialog's or panel's face: nothing behind it shows through.</summary>
     public static readonly Vector4 Opaque = Colors.Rgb(40, 46, 62);
     public static readonly Vector4 Accent = Colors.Rgb(255, 122, 48);

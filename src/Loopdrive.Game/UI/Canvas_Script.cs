@@ -203,10 +203,18 @@ public class Canvas_Script : Behaviour
         // Resumes a paused track; starts it if it had stopped.
         music.UnPause();
         if (!music.isPlaying) music.Play();
-        Time.timeScale = 1f;
         Constants.GAME_STATUS = Constants._RUNNING;
         fade(fadeIn(0.8f, group(UiScreen)), group(UiScreen));
         fade(fadeOut(0.5f, group(PauseScreen)), group(PauseScreen));
+        StartRoutine(resumeOnceClear(group(PauseScreen).gameObject));
+    }
+
+    /// <summary>The race goes on once the pause screen has faded away, so that no frame of it runs under the
+    /// fading panel; paused again meanwhile, it stays paused.</summary>
+    static IEnumerator resumeOnceClear(GameObject pauseScreen)
+    {
+        while (pauseScreen.activeSelf && Constants.GAME_STATUS == Constants._RUNNING) yield return null;
+        if (Constants.GAME_STATUS == Constants._RUNNING) Time.timeScale = 1f;
     }
 
     public void goToMenu()

@@ -100,7 +100,8 @@ public class Menu_Script : Behaviour
 
     public void play() => Runtime.Current.Scenes.LoadScene("SS");
 
-    /// <summary>Opens the maker's page, a deployment setting; only a web address is ever opened.</summary>
+    /// <summary>Opens the maker's page, a deployment setting; only a web address is ever opened. The address
+    /// shows on screen too, so a player whose browser does not open (or opens behind the game) can type it.</summary>
     public void goToFaceBook()
     {
         var page = DeploymentSettings.Current.makerPage;
@@ -109,7 +110,8 @@ public class Menu_Script : Behaviour
             Log.Write("Maker page is not an http or https address: " + page);
             return;
         }
-        Runtime.Current.Platform.Services.OpenUrl(page);
+        var services = Runtime.Current.Platform.Services;
+        services.ShowToast(services.OpenUrl(page) ? "Opening " + page : "No browser opened: visit " + page);
     }
 
     public void goToStore()

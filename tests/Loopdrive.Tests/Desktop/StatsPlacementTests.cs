@@ -24,6 +24,29 @@ public sealed class StatsPlacementTests : GameTest
     }
 
     [Theory]
+    [MemberData(nameof(ScreenTour.ScreensAndShapes), MemberType = typeof(ScreenTour))]
+    public void The_figures_never_cover_a_control(string screen, int width, int height)
+    {
+        ScreenTour.Open(host, screen, width, height);
+        Rect? banner = runtime.Scene.name == "Menu" || runtime.Scene.name == "SS" ? SimulatedAdNetwork.BannerRect(runtime.ScreenSize, BannerPosition.Bottom) : null;
+        // As the window draws them: three lines of up to some 72 characters of its text size.
+        int size = FrameStats.TextSize(width, height);
+        var panel = new Vector2(72 * size * 0.6f + 16, 16 + 3 * (size + size / 5));
+
+        var topLeft = new StatsPlacement().Place(runtime.Scene, runtime.ScreenSize, panel, banner);
+
+        var placed = new Rect(topLeft.X, height - topLeft.Y - panel.Y, panel.X, panel.Y);
+        Assert.True(placed.x >= 0 && placed.y >= 0 && placed.xMax <= width && placed.yMax <= height, $"off screen: {placed}");
+        var controls = Pressables.Shown(runtime);
+        Assert.NotEmpty(controls);
+        foreach (var (button, rect) in controls)
+            Assert.True(placed.Intersect(rect) is { width: <= 0 } or { height: <= 0 }, $"the figures {placed} cover {button.name} {rect}");
+        foreach (var slider in runtime.Scene.FindAll<Slider>())
+            if (slider.gameObject.activeInHierarchy && UIGeometry.ScreenRect(slider.GetComponent<RectTransform>()!) is { } r)
+                Assert.True(placed.Intersect(r) is { width: <= 0 } or { height: <= 0 }, $"the figures {placed} cover {slider.name} {r}");
+    }
+
+    [Theory]
     [InlineData("00", 800, 600, false)]
     [InlineData("00", 1280, 720, false)]
     [InlineData("00", 1920, 1080, false)]

@@ -259,8 +259,27 @@ public sealed class MenuTests : GameTest
         DeploymentSettings.Current = new DeploymentSettings { makerPage = page };
         OpenMenu();
         host.Tap("Canvas/Menu/MakerPage");
-        var opened = ((RecordingPlatformServices)runtime.Platform.Services).openedUrls;
-        Assert.Equal(opens ? new[] { page } : Array.Empty<string>(), opened);
+        var services = (RecordingPlatformServices)runtime.Platform.Services;
+        Assert.Equal(opens ? new[] { page } : Array.Empty<string>(), services.openedUrls);
+        Assert.Equal(opens ? new[] { "Opening " + page } : Array.Empty<string>(), services.toasts);
+    }
+
+    sealed class NoBrowser : IPlatformServices
+    {
+        public string? shown;
+        public bool OpenUrl(string url) => false;
+        public void ShowToast(string message) => shown = message;
+    }
+
+    [Fact]
+    public void Without_a_browser_the_makers_page_shows_its_address_on_screen()
+    {
+        DeploymentSettings.Current = new DeploymentSettings { makerPage = "https://example.org/maker" };
+        var none = new NoBrowser();
+        runtime.Platform.Services = none;
+        OpenMenu();
+        host.Tap("Canvas/Menu/MakerPage");
+        Assert.Equal("No browser opened: visit https://example.org/maker", none.shown);
     }
 
     [Fact]

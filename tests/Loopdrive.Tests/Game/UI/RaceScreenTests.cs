@@ -72,14 +72,37 @@ public sealed class RaceScreenTests : GameTest
         Assert.False(Find("UI").activeSelf);
         Assert.True(Group("Pause").alpha >= 1f && Group("Pause").interactable);
 
+        double held = runtime.Clock.time;
         host.Tap("Canvas/Pause/Continue");
         Assert.Equal(Constants._RUNNING, Constants.GAME_STATUS);
-        Assert.Equal(1f, runtime.Clock.timeScale);
         Assert.Null(Network.VisibleBanner);
         Assert.True(Music.isPlaying);
+        // The race waits while the pause screen fades away.
+        Assert.True(Find("Pause").activeSelf && Group("Pause").alpha > 0f);
+        Assert.Equal(0f, runtime.Clock.timeScale);
+        Assert.Equal(held, runtime.Clock.time);
         host.Seconds(0.9f);
         Assert.False(Find("Pause").activeSelf);
+        Assert.Equal(1f, runtime.Clock.timeScale);
+        Assert.True(runtime.Clock.time > held);
         Assert.True(Group("UI").alpha >= 1f && Group("UI").interactable);
+    }
+
+    [Fact]
+    public void A_race_paused_again_while_the_pause_screen_fades_away_stays_paused()
+    {
+        host.Tap("Canvas/UI/PauseButton");
+        host.Seconds(0.9f);
+        host.Down(Find("Pause/Continue"));
+        host.Frame();
+        host.Up();
+        host.Seconds(0.25f);
+        Race.pause();   // what the pause keys do
+        host.Seconds(1.5f);
+
+        Assert.Equal(Constants._PAUSE, Constants.GAME_STATUS);
+        Assert.Equal(0f, runtime.Clock.timeScale);
+        Assert.True(Find("Pause").activeSelf);
     }
 
     [Theory]
