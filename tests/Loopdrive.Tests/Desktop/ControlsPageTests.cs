@@ -31,7 +31,6 @@ public sealed class ControlsPageTests : GameTest
     {
         host.Tap(settingsButton);
         host.Seconds(0.3f);
-        host.WheelDown("Canvas/Settings/List");      // the CONTROLS button ends the list
         host.Tap("Canvas/Settings/List/Content/Controls");
         host.Seconds(0.3f);
     }

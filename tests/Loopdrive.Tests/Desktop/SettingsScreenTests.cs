@@ -117,8 +117,6 @@ public sealed class SettingsScreenTests : GameTest
     {
         runtime.ScreenSize = new Vector2(width, height);
         host.Frame();
-        // The CONTROLS button ends the settings list: scrolled to, where the list outgrows the window.
-        host.WheelDown("Canvas/Settings/List");
         host.Tap("Canvas/Settings/List/Content/Controls");
         host.Seconds(0.3f);
         var banner = height * SimulatedAdNetwork.BannerHeightPerWidth * Canvas.width * Canvas.ScaleFor(runtime.ScreenSize) / height;

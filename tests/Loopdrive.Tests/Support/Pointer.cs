@@ -24,19 +24,6 @@ public static class Pointer
         host.Seconds(0.3f);
     }
 
-    /// <summary>Turns the mouse wheel down over the element at that path, a tick a frame, and lets the list settle.</summary>
-    public static void WheelDown(this HeadlessHost host, string path, int ticks = 10)
-    {
-        host.Input.state.mousePosition = CentreOf(host.Scene.FindPath(path) ?? throw new InvalidOperationException($"no object at {path}"));
-        for (int i = 0; i < ticks; i++)
-        {
-            host.Input.state.wheel = new Vector2(0, -1);
-            host.Frame();
-        }
-        host.Input.state.wheel = Vector2.Zero;
-        host.Seconds(1f);
-    }
-
     /// <summary>Taps the element at that path below the scene's roots ("Canvas/Menu/Play").</summary>
     public static void Tap(this HeadlessHost host, string path)
         => host.Tap(host.Scene.FindPath(path) ?? throw new InvalidOperationException($"no object at {path}"));

@@ -128,15 +128,21 @@ public sealed class GhostTests : GameTest
     }
 
     [Theory]
-    [InlineData(true)]
-    [InlineData(false)]
-    public void The_ghost_setting_is_on_at_first_and_turned_off_takes_the_ghost_away(bool on)
+    [InlineData(0, true, "GHOST ON")]
+    [InlineData(1, false, "GHOST OFF")]
+    [InlineData(2, true, "GHOST ON")]
+    public void The_ghost_is_on_at_first_and_the_stage_selection_s_switch_turns_it_off_and_on(int switched, bool shown, string caption)
     {
-        Assert.True(PlayerSettings.Current.On(PlayerSettings.Ghost));
-        PlayerSettings.Current.Set(PlayerSettings.Ghost, on);
         BestRace(10f);
+        runtime.LoadSceneNow(SSScene.Name);
         host.Frame();
-        Assert.Equal(on, GhostCar.activeSelf);
+        for (int i = 0; i < switched; i++) host.Tap("Canvas/Top/Ghost");
+        Assert.Equal(caption, runtime.Scene.FindPath("Canvas/Top/Ghost/Caption")!.GetComponent<Text>()!.text);
+        Assert.Equal(shown, PlayerSettings.Current.On(PlayerSettings.Ghost));
+        host.Tap("Canvas/Scroll/Content/00");
+        host.Frame();
+        Assert.Equal("00", runtime.Scene.name);
+        Assert.Equal(shown, GhostCar.activeSelf);
     }
 
     [Fact]
