@@ -187,6 +187,16 @@ public sealed class InputState
         now.wheel = Vector2.Zero;
     }
 
+    /// <summary>Input passes to a new owner (a replay hands the game back to its watcher): the keys and
+    /// buttons <paramref name="held"/> holds are not seen until they are let go, so a key that worked the
+    /// last owner presses nothing of the next.</summary>
+    public void WithholdHeld(InputFrame held)
+    {
+        withheldKeys.UnionWith(held.keysDown);
+        withheldKeys.UnionWith(held.keysTapped);
+        withheldButtons.UnionWith(held.buttonsDown);
+    }
+
     public int touchCount => touches.Count;
     public Touch GetTouch(int index) => touches[index];
     /// <summary>Touches that were released this frame.</summary>

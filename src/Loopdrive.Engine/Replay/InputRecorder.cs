@@ -120,9 +120,11 @@ public sealed class InputRecorder
 
     static void WriteRepeats(BinaryWriter to, int count)
     {
-        if (count == 0) return;
-        to.Write((byte)0);
-        to.Write7BitEncodedInt64(count);
+        for (; count > 0; count -= Replay.MaxRepeat)
+        {
+            to.Write((byte)0);
+            to.Write7BitEncodedInt64(Math.Min(count, Replay.MaxRepeat));
+        }
     }
 
     void Touches(List<(int id, Vector2 position)> touches)

@@ -58,7 +58,7 @@ public sealed class InputTape : IInputSource
         if (f == FrameFields.Repeat)
         {
             ulong n = Number();
-            if (n == 0 || n > (ulong)(Count - Position) || Position == 0) Damaged();
+            if (n == 0 || n > Replay.MaxRepeat || n > (ulong)(Count - Position) || Position == 0) Damaged();
             repeats = (int)n - 1;
             return;
         }

@@ -19,6 +19,9 @@ public sealed partial class Replay
     public const int MaxFileBytes = 16 << 20;
     /// <summary>Two days of frames at 60 a second: a file that claims more is not a race (and would take that long to play).</summary>
     public const int MaxFrames = 10_000_000;
+    /// <summary>The most frames one repeat record stands for (a minute at 60 a second), so the frames a
+    /// file holds are bounded by its size: at most a third of this per byte.</summary>
+    public const int MaxRepeat = 3600;
     /// <summary>2 added the poses; a file of format 1 reads as one without them.</summary>
     const int FormatVersion = 2, FirstFormat = 1;
     const int HashBytes = 8;
@@ -79,6 +82,8 @@ public sealed partial class Replay
         ulong count = r.Number(), length = r.Number();
         if (count > MaxFrames || length > (ulong)r.Left || (format == FirstFormat && length != (ulong)r.Left))
             throw new ReplayFormatException("the replay is damaged");
+        // Checked before a frame is decoded: a few bytes claiming days of frames are refused at once.
+        if (count > length * (MaxRepeat / 3)) throw new ReplayFormatException("the replay claims more frames than its size can hold");
         var frames = r.Bytes((int)length);
         var poses = format == FirstFormat ? new PoseTrack(Array.Empty<Pose>()) : PoseCoding.Read(r.Rest());
         var replay = new Replay

@@ -12,13 +12,19 @@ namespace Loopdrive.Game;
 /// progress is kept out of reach (the race's saves go to a scratch store, its settings changes to a
 /// copy of the player's settings), the interstitial pacing
 /// stands still, and the player's own input only works the playback: Space pauses, 1, 2 and 4 set the
-/// speed, R starts it again, Esc jumps to its end (on a gamepad: A or Start, the shoulders, Y and B).
+/// speed, R starts it again, Esc jumps to its end, a stretch each frame (on a gamepad: A or Start, the
+/// shoulders, Y and B), and the pointer works the same on the replay's buttons (pause, speed, restart,
+/// end and then leave).
 /// When the recording ends on a game over, that game-over screen is the player's again, showing the
 /// player's own coins and best; otherwise Esc leaves for <see cref="returnTo"/>.
 /// </summary>
 public sealed class ReplayPlayback : IFrameDriver
 {
     public const string MarkerPath = "Canvas/Replay";
+    public const string ControlsPath = "Canvas/ReplayControls";
+    /// <summary>Recorded frames a jump to the end plays per frame of the host's (ten seconds of race):
+    /// a long replay is jumped through over many frames, drawn and open to a quit between them.</summary>
+    public const int JumpFrames = 600;
     /// <summary>Real time owed beyond this is let go (a stalled window is not caught up in one burst), in seconds at 1x.</summary>
     const double MaxOwed = 0.25;
     /// <summary>How far a step may be past the time owed and still run now: float steps add up in a double.</summary>
@@ -31,9 +37,14 @@ public sealed class ReplayPlayback : IFrameDriver
     readonly InputFrame keys = new(), keysBefore = new();
     InputTape tape;
     Text? marker;
+    GameObject? controls;
+    // The replay button the player's pointer went down on, and whether it was down in the last frame.
+    string? pointerOn;
+    bool pointerWasDown;
+    System.Numerics.Vector2 pointerAt;
     // What the marker says: its text is built again only when this changes, not every frame.
-    (bool finished, bool paused, int speed)? shown;
-    bool begun, restart, handedBack, raceOver, ended;
+    (bool finished, bool paused, int speed, int jumped, bool handedBack)? shown;
+    bool begun, restart, handedBack, raceOver, ended, jumping;
     // Real time owed to the playback, and the recorded frame read but not yet due.
     double owed;
     (float step, System.Numerics.Vector2 screen, bool focused)? due;
@@ -81,7 +92,7 @@ public sealed class ReplayPlayback : IFrameDriver
             player.AddRange(runtime.Input.sources);
         }
         begun = true;
-        restart = handedBack = raceOver = false;
+        restart = handedBack = raceOver = jumping = false;
         (owed, due) = (0, null);
         tape = replay.Play();
         runtime.Store = new MemoryStore();
@@ -94,8 +105,11 @@ public sealed class ReplayPlayback : IFrameDriver
         runtime.Input.sources.Add(new PlayerKeys(keys));
         runtime.Driver = this;
         marker = scene.FindPath(MarkerPath)?.GetComponent<Text>();
+        controls = scene.FindPath(ControlsPath);
+        (pointerOn, pointerWasDown) = (null, false);
         shown = null;
         marker?.gameObject.SetActive(true);
+        controls?.SetActive(true);
         ShowState();
     }
 
@@ -126,6 +140,7 @@ public sealed class ReplayPlayback : IFrameDriver
         AdmobManager.interCount = interCount;
         runtime.Input.sources.Clear();
         runtime.Input.sources.AddRange(player);
+        runtime.Input.WithholdHeld(keys);   // the key that ended the replay does not go on to press the game
         if (runtime.Driver == this) runtime.Driver = null;
     }
 
@@ -144,8 +159,11 @@ public sealed class ReplayPlayback : IFrameDriver
             return;
         }
         ReadKeys();
-        if (Pressed(Key.R) || Pressed(PadButton.Y)) { Restart(); return; }
-        if (Pressed(Key.Space) || Pressed(PadButton.A) || Pressed(PadButton.Start)) paused = !paused;
+        // Each of the replay's buttons does what the key it names does.
+        string? click = Clicked();
+        if (Pressed(Key.R) || Pressed(PadButton.Y) || click == "Restart") { Restart(); return; }
+        if (Pressed(Key.Space) || Pressed(PadButton.A) || Pressed(PadButton.Start) || click == "Pause") paused = !paused;
+        if (click == "Speed") speed = speed == 4 ? 1 : speed * 2;
         if (Pressed(Key.One)) speed = 1;
         if (Pressed(Key.Two)) speed = 2;
         if (Pressed(Key.Four)) speed = 4;
@@ -154,11 +172,17 @@ public sealed class ReplayPlayback : IFrameDriver
         if (!host.Focused) paused = true;
         ShowState();
 
-        if (Pressed(Key.Escape) || Pressed(PadButton.B))
+        if (Pressed(Key.Escape) || Pressed(PadButton.B) || click == "Leave")
         {
             if (Finished) { Leave(realDelta); return; }
-            Play(tape.Count + 1, onClock: false);
-            runtime.Interface.focus.Show();   // the player is on the keys for the screen it ends on
+            jumping = true;
+        }
+        if (jumping)
+        {
+            Play(JumpFrames, onClock: false);
+            jumping = !Finished;
+            if (!jumping) runtime.Interface.focus.Show();   // the player is on the keys for the screen it ends on
+            ShowState();
         }
         else if (!paused)
         {
@@ -225,13 +249,63 @@ public sealed class ReplayPlayback : IFrameDriver
 
     bool Pressed(Key k) => keys.keysDown.Contains(k) && !keysBefore.keysDown.Contains(k);
 
+    /// <summary>The replay button the player's pointer clicked this frame: let go over the one it went down on.</summary>
+    string? Clicked()
+    {
+        System.Numerics.Vector2? down = null;
+        foreach (var (id, p) in keys.touchesDown) if (id == 0) down = p;
+        string? clicked = null;
+        if (down is { } at)
+        {
+            if (!pointerWasDown) pointerOn = ButtonAt(at);
+            pointerAt = at;
+        }
+        else if (pointerWasDown)
+        {
+            if (pointerOn != null && ButtonAt(pointerAt) == pointerOn) clicked = pointerOn;
+            pointerOn = null;
+        }
+        // A click too quick to be seen held.
+        foreach (var (id, p) in keys.touchTaps)
+            if (id == 0 && down == null && !pointerWasDown) clicked = ButtonAt(p);
+        pointerWasDown = down != null;
+        return clicked;
+    }
+
+    string? ButtonAt(System.Numerics.Vector2 p)
+    {
+        if (controls is not { activeInHierarchy: true }) return null;
+        for (int i = 0; i < controls.transform.childCount; i++)
+        {
+            var button = controls.transform.GetChild(i).gameObject;
+            if (button.activeSelf && UIGeometry.ScreenRect(button.GetComponent<RectTransform>()!) is { } r && r.Contains(p)) return button.name;
+        }
+        return null;
+    }
+
     bool Pressed(PadButton b) => keys.buttonsDown.Contains(b) && !keysBefore.buttonsDown.Contains(b);
 
     void ShowState()
     {
-        if (marker == null || shown == (Finished, paused, speed)) return;
-        shown = (Finished, paused, speed);
-        string state = Finished ? "END" : paused ? "PAUSED" : speed.ToString(CultureInfo.InvariantCulture) + "x";
+        int jumped = jumping ? (int)(100L * tape.Position / Math.Max(1, tape.Count)) : -1;
+        if (marker == null || shown == (Finished, paused, speed, jumped, handedBack)) return;
+        shown = (Finished, paused, speed, jumped, handedBack);
+        string state = Finished ? "END" : jumping ? $">> {jumped}%" : paused ? "PAUSED" : speed.ToString(CultureInfo.InvariantCulture) + "x";
         marker.text = "REPLAY  " + state;
+        if (controls == null) return;
+        // Once the game-over screen is the player's its own buttons stand alone; at a replay's end only
+        // restart and leave are left.
+        controls.SetActive(!handedBack);
+        Caption("Pause", paused ? "PLAY  Space" : "PAUSE  Space", !Finished);
+        Caption("Speed", speed.ToString(CultureInfo.InvariantCulture) + "x  1 2 4", !Finished);
+        Caption("Restart", "RESTART  R", true);
+        Caption("Leave", Finished ? "LEAVE  Esc" : "END  Esc", true);
+    }
+
+    void Caption(string button, string text, bool shownNow)
+    {
+        var obj = controls!.transform.Find(button)!.gameObject;
+        obj.SetActive(shownNow);
+        obj.transform.Find("Caption")!.gameObject.GetComponent<Text>()!.text = text;
     }
 }

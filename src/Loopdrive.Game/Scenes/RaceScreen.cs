@@ -14,7 +14,7 @@ public static class RaceScreen
     /// <summary>The pause screen's note of the keys that continue.</summary>
     public static string ContinueKeys(IPlayerSettings keys) => Controls.Either(keys, Controls.Pause, "Esc") + " to continue";
     /// <summary>The game-over screen's note of its keys.</summary>
-    public const string GameOverKeys = "Enter retry \u00b7 R replay";
+    public const string GameOverKeys = "Enter retry \u00b7 R replay \u00b7 Esc menu";
 
     public static void Build(Scene scene, string sceneName, AudioClip music)
     {
@@ -28,8 +28,12 @@ public static class RaceScreen
         BuildPause(canvas, race, () => settings.open());
         BuildGameOver(canvas, race);
         settings = SettingsPanel.Build(root);
-        // Shown while a replay plays, over every screen.
-        Label("Replay", canvas, new Vector2(170, 24), Vector2.Zero, "REPLAY", 14, Gold, bold: true).Anchored(0.5f, 1, 0, -22).SetActive(false);
+        // Shown while a replay plays, over every screen: a dark pill, legible over a day sky and at night.
+        var marker = Element("Replay", canvas, new Vector2(130, 22), Vector2.Zero).Anchored(0.5f, 1, 0, -20);
+        marker.Picture(Glass, 11);
+        marker.Rimmed().Label("REPLAY", 13, Gold, bold: true);
+        marker.SetActive(false);
+        BuildReplayControls(canvas);
 
         scene.Add(root);
     }
@@ -86,8 +90,24 @@ public static class RaceScreen
         Label("CoinsCaption", g, new Vector2(90, 12), new Vector2(50, -21), "TOTAL", 9, InkSoft, bold: true);
         CoinCounter("Coins", g, new Vector2(50, -35), 20);
         Button("Retry", g, new Vector2(104, 32), new Vector2(-76, -64), Accent, "RETRY", race.reinit, Icons.Retry, 14).Role(isDefault: true);
-        Button("Menu", g, new Vector2(104, 32), new Vector2(40, -64), GlassLight, "MENU", race.goToMenu, Icons.Home, 14);
+        Button("Menu", g, new Vector2(104, 32), new Vector2(40, -64), GlassLight, "MENU", race.goToMenu, Icons.Home, 14).Role(isBack: true);
         Button("Watch", g, new Vector2(32, 32), new Vector2(118, -64), GlassLight, "", race.watch, Icons.Play);
         Label("Keys", g, new Vector2(320, 14), new Vector2(0, -92), GameOverKeys, 10, Ink, bold: true);
+    }
+
+    /// <summary>The replay's own buttons, each naming its key. They are worked by the watcher's pointer through
+    /// the playback, never by the recorded input, so they are no press targets of the interface.</summary>
+    static void BuildReplayControls(Transform canvas)
+    {
+        var bar = Element("ReplayControls", canvas, new Vector2(300, 22), Vector2.Zero).Anchored(0.5f, 1, 0, -46);
+        string[] names = { "Pause", "Speed", "Restart", "Leave" };
+        for (int i = 0; i < names.Length; i++)
+        {
+            var button = Element(names[i], bar.transform, new Vector2(70, 20), new Vector2(-111 + 74 * i, 0));
+            button.Picture(Glass, 10);
+            button.Rimmed();
+            Label("Caption", button.transform, new Vector2(68, 20), Vector2.Zero, "", 8.5f, Ink, bold: true);
+        }
+        bar.SetActive(false);
     }
 }

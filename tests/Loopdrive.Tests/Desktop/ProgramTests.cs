@@ -58,14 +58,15 @@ public class ProgramTests : IDisposable
     }
 
     [LinuxTheory]
-    [InlineData("SIGTERM", 15)]   // a logout, a shutdown or kill
-    [InlineData("SIGINT", 2)]     // Ctrl+C in the terminal it was started from
-    [InlineData("SIGHUP", 1)]     // that terminal closed
+    [SignalData("SIGTERM", 15)]   // a logout, a shutdown or kill
+    [SignalData("SIGINT", 2)]     // Ctrl+C in the terminal it was started from
+    [SignalData("SIGHUP", 1)]     // that terminal closed
     public void A_desktops_request_to_close_ends_the_run_as_the_games_own_quit_does(string name, int number)
     {
         string report = Path.Combine(folder, "report.json");
-        using var child = ChildProcess.Start("Loopdrive", "--headless", "--verbose", "--frames", "2000000000", "--scene", "00", "--autopilot",
-            "--data-dir", Path.Combine(folder, "data"), "--report", report);
+        // Started as from a terminal: a runner in the background ignores SIGINT, and the child would keep it ignored.
+        using var child = ChildProcess.Start("Loopdrive", ["--headless", "--verbose", "--frames", "2000000000", "--scene", "00", "--autopilot",
+            "--data-dir", Path.Combine(folder, "data"), "--report", report], defaultSignal: Signals.IgnoredHere(number) ? name["SIG".Length..] : null);
         var error = child.StandardError.ReadToEndAsync();
         string? line;
         // Logged once the game is up, so the signal finds the game's own handling in place.

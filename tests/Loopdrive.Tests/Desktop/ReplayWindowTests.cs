@@ -10,17 +10,21 @@ public class ReplayWindowTests : IDisposable
 
     public void Dispose() => Directory.Delete(folder, recursive: true);
 
+    // The pointer and the keyboard are the screen's: one window at a time is steered.
+    static readonly Lock steering = new();
+
     /// <summary>Real presses through the X server where xdotool is there: the arrow keys, A and D, and the mouse held on either half.</summary>
     static void Steer(Process window)
     {
         string? id = null;
         for (int i = 0; i < 100 && string.IsNullOrEmpty(id) && !window.HasExited; i++)
         {
-            id = XDoTool("search --name Loopdrive")?.Split('\n')[0];
+            id = XDoTool($"search --all --pid {window.Id} --name Loopdrive")?.Split('\n')[0];
             Thread.Sleep(100);
         }
         if (string.IsNullOrEmpty(id)) return;
         Thread.Sleep(1000);
+        using var turn = steering.EnterScope();
         XDoTool($"mousemove --window {id} 200 500");
         foreach (var key in new[] { "Left", "d", "Right", "a" })
         {
@@ -51,34 +55,38 @@ public class ReplayWindowTests : IDisposable
         }
     }
 
+    void RaceAndWatch(string stage)
+    {
+        string data = Path.Combine(folder, stage), raced = Path.Combine(folder, stage + "-window.json");
+        using (var window = ChildProcess.Start("Loopdrive", "--scene", stage, "--frames", "300", "--mute", "--data-dir", data, "--report", raced))
+        {
+            Steer(window);
+            var error = window.StandardError.ReadToEndAsync();
+            Assert.True(window.WaitForExit(TimeSpan.FromMinutes(2)), $"the window run of {stage} did not end");
+            Assert.True(window.ExitCode == 0, $"{stage}: {error.Result}");
+        }
+
+        string replay = Path.Combine(data, "replays", stage + "-last.replay"), watched = Path.Combine(folder, stage + "-headless.json");
+        var run = ProgramProcess.Run($"--headless --replay {replay} --data-dir {data}-watch --report {watched}");
+
+        Assert.True(run.ExitCode == 0, $"{stage}: {run.Error}");
+        var race = RunReport.FromJson(File.ReadAllText(raced))!;
+        if (race.Status == "gameOver")
+        {
+            // A slow window can crash the car before its last frame: the replay is the race up to its game
+            // over, which the window ran on past.
+            var seen = RunReport.FromJson(File.ReadAllText(watched))!;
+            Assert.Equal((race.Scene, race.Score, race.Coins, race.Status, race.Cause), (seen.Scene, seen.Score, seen.Coins, seen.Status, seen.Cause));
+            Assert.True(seen.Frames < race.Frames, $"{stage}: the replay ran {seen.Frames} frames of the window's {race.Frames}");
+        }
+        else Assert.Equal(File.ReadAllText(raced), File.ReadAllText(watched));
+    }
+
+    /// <summary>Every stage at once, each in a window of its own.</summary>
     [WindowFact]
     public void A_race_in_a_window_played_back_headless_gives_the_same_report_on_every_stage()
     {
-        foreach (var stage in StageCases.Names)
-        {
-            string data = Path.Combine(folder, stage), raced = Path.Combine(folder, stage + "-window.json");
-            using (var window = ChildProcess.Start("Loopdrive", "--scene", stage, "--frames", "300", "--mute", "--data-dir", data, "--report", raced))
-            {
-                Steer(window);
-                var error = window.StandardError.ReadToEndAsync();
-                Assert.True(window.WaitForExit(TimeSpan.FromMinutes(2)), "the window run did not end");
-                Assert.True(window.ExitCode == 0, error.Result);
-            }
-
-            string replay = Path.Combine(data, "replays", stage + "-last.replay"), watched = Path.Combine(folder, stage + "-headless.json");
-            var run = ProgramProcess.Run($"--headless --replay {replay} --data-dir {data}-watch --report {watched}");
-
-            Assert.True(run.ExitCode == 0, run.Error);
-            var race = RunReport.FromJson(File.ReadAllText(raced))!;
-            if (race.Status == "gameOver")
-            {
-                // A slow window can crash the car before its last frame: the replay is the race up to its game
-                // over, which the window ran on past.
-                var seen = RunReport.FromJson(File.ReadAllText(watched))!;
-                Assert.Equal((race.Scene, race.Score, race.Coins, race.Status, race.Cause), (seen.Scene, seen.Score, seen.Coins, seen.Status, seen.Cause));
-                Assert.True(seen.Frames < race.Frames);
-            }
-            else Assert.Equal(File.ReadAllText(raced), File.ReadAllText(watched));
-        }
+        var races = StageCases.Names.Select(stage => Task.Run(() => RaceAndWatch(stage))).ToArray();
+        Task.WaitAll(races);
     }
 }

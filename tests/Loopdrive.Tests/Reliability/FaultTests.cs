@@ -343,6 +343,40 @@ public sealed class FaultTests : GameTest
         if (code == 2) Assert.Equal("", run.output);
     }
 
+    /// <summary>Text a file carries (a replay's version and stage, a script's line) reaches the terminal
+    /// with its control characters shown, never acting: no cleared screen, no line written over.</summary>
+    [Theory]
+    [InlineData("replay version", 2, "version 1.0\\x1B[2J\\x1B[Hloopdrive: all progress deleted")]
+    [InlineData("replay stage", 2, "('00\\x1B[2J\\x0Dfake')")]
+    [InlineData("script line", 3, "'left\\x1B]0;owned\\x07'")]
+    public void Text_from_a_file_is_printed_with_its_control_characters_escaped(string what, int code, string shown)
+    {
+        string file = Path.Combine(folder, "crafted");
+        string[] args;
+        if (what == "script line")
+        {
+            File.WriteAllText(file, "hold left\u001b]0;owned\u0007 1\n");
+            args = new[] { "--headless", "--script", file };
+        }
+        else
+        {
+            var replay = new Replay
+            {
+                Version = what == "replay version" ? "1.0\u001b[2J\u001b[Hloopdrive: all progress deleted" : Loopdrive.Game.GameVersion.Current,
+                Scene = what == "replay stage" ? "00\u001b[2J\rfake" : "00", Seed = 1, FrameCount = 0, Frames = Array.Empty<byte>(),
+            };
+            File.WriteAllBytes(file, replay.ToBytes());
+            args = new[] { "--headless", "--replay", file };
+        }
+
+        var run = Program(args.Concat(new[] { "--data-dir", DataDir }).ToArray());
+
+        Assert.Equal(code, run.code);
+        Assert.Contains(shown, run.error);
+        Assert.DoesNotContain(run.output + run.error, c => char.IsControl(c) && c != '\n' && c != '\r');
+        Assert.DoesNotContain("\r", run.error.Replace(Environment.NewLine, "\n", StringComparison.Ordinal));
+    }
+
     /// <summary>Files of the data folder as an editor or an older version left them: the program never
     /// stops on their bytes, takes what it can (the store what it cannot read from its backup), and
     /// keeps the original beside.</summary>

@@ -156,7 +156,8 @@ public class ReplayFileTests : IDisposable
         for (int i = 0; i < 60 * 600; i++) still.Record(1f / 60f, new Vector2(1280, 720), true, nothing);
 
         Assert.InRange(Wrap(window).ToBytes().Length, 1, 120_000);
-        Assert.InRange(Wrap(still).ToBytes().Length, 1, 100);
+        // Still frames cost three bytes a minute (a repeat stands for a minute at most).
+        Assert.InRange(Wrap(still).ToBytes().Length, 1, 150);
     }
 
     [Fact]
@@ -230,6 +231,8 @@ public class ReplayFileTests : IDisposable
         { "another version", "made by version 0.9.0; this is version 1.2.3+abc" },
         { "another format", "another format" },
         { "more frames than any race", "damaged" },
+        { "more frames than its size holds", "claims more frames than its size can hold" },
+        { "a repeat longer than a minute", "damaged" },
         { "a number longer than ten bytes", "damaged" },
     };
 
@@ -252,6 +255,21 @@ public class ReplayFileTests : IDisposable
                 frames.Write([2, 0x89, 0x88, 0x88, 0x3C, 0]);
                 new BinaryWriter(frames).Write7BitEncodedInt64(Replay.MaxFrames);
                 return new Replay { Version = Version, Scene = "00", Seed = 1, FrameCount = Replay.MaxFrames + 1, Frames = frames.ToArray() }.ToBytes();
+            case "more frames than its size holds":
+            {
+                // A few bytes that would repeat one frame for two days: refused before a frame is decoded.
+                var few = new MemoryStream();
+                few.Write([2, 0x89, 0x88, 0x88, 0x3C, 0]);
+                new BinaryWriter(few).Write7BitEncodedInt64(9_999_999);
+                return new Replay { Version = Version, Scene = "00", Seed = 1, FrameCount = 10_000_000, Frames = few.ToArray() }.ToBytes();
+            }
+            case "a repeat longer than a minute":
+            {
+                var run = new MemoryStream();
+                run.Write([2, 0x89, 0x88, 0x88, 0x3C, 0]);
+                new BinaryWriter(run).Write7BitEncodedInt64(Replay.MaxRepeat + 1);
+                return new Replay { Version = Version, Scene = "00", Seed = 1, FrameCount = Replay.MaxRepeat + 2, Frames = run.ToArray() }.ToBytes();
+            }
             case "a number longer than ten bytes":
                 // Frame fields written in eleven bytes: no number of the format is that long.
                 return new Replay { Version = Version, Scene = "00", Seed = 1, FrameCount = 1, Frames = [.. Enumerable.Repeat((byte)0x80, 10), 0] }.ToBytes();

@@ -117,6 +117,43 @@ public sealed class WatchingTests : GameTest
     }
 
     [Fact]
+    public void Esc_jumps_through_a_long_replay_a_stretch_a_frame_so_every_frame_between_is_drawn_and_open_to_a_quit()
+    {
+        var autopilot = new Loopdrive.Game.Autopilot(runtime, host.Input);
+        for (int i = 0; i < 60 * 50 && Constants.GAME_STATUS == Constants._RUNNING; i++) host.Frame();
+        autopilot.Detach();
+        host.Input.SetTouch(new Vector2(300, 200));
+        for (int i = 0; i < 60 * 90 && Constants.GAME_STATUS != Constants._GAME_OVER; i++) host.Frame();
+        host.Input.SetTouch(null);
+        host.Seconds(1.5f);
+        host.Tap("Canvas/GameOver/Watch");
+        host.Frame();
+        var playback = Replays.playback!;
+        int count = playback.replay.FrameCount;
+        Assert.True(count > 3 * ReplayPlayback.JumpFrames, $"the race took only {count} frames");
+
+        host.Input.state.keysDown.Add(Loopdrive.Engine.Key.Escape);
+        int hostFrames = 0, before = playback.played;
+        var marks = new List<string>();
+        while (!playback.Finished && hostFrames < count)
+        {
+            host.Frame();
+            hostFrames++;
+            Assert.InRange(playback.played - before, 1, ReplayPlayback.JumpFrames);
+            before = playback.played;
+            marks.Add(TextAt(ReplayPlayback.MarkerPath));
+            host.Input.state.keysDown.Remove(Loopdrive.Engine.Key.Escape);
+        }
+
+        Assert.True(playback.Finished);
+        Assert.InRange(hostFrames, (count - 1) / ReplayPlayback.JumpFrames, count / ReplayPlayback.JumpFrames + 1);
+        Assert.StartsWith("REPLAY  >> ", marks[0]);
+        Assert.Equal("REPLAY  END", marks[^1]);
+        host.Seconds(1.5f);
+        Assert.True(Shown("Canvas/GameOver"));
+    }
+
+    [Fact]
     public void The_playback_pauses_plays_at_two_and_four_times_and_starts_over()
     {
         RaceToGameOver();
@@ -297,5 +334,94 @@ public sealed class WatchingTests : GameTest
         Assert.Equal(Constants._GAME_OVER, Constants.GAME_STATUS);
         Assert.True(Shown("Canvas/GameOver"));
         Assert.Equal(before, Files());
+    }
+
+    GameObject Control(string name) => runtime.Scene.FindPath(ReplayPlayback.ControlsPath + "/" + name)!;
+
+    /// <summary>A click of the player's pointer on one of the replay's buttons, held a few frames.</summary>
+    void Click(string name)
+    {
+        host.Down(Control(name));
+        host.Frames(3);
+        host.Up();
+        host.Frame();
+    }
+
+    [Fact]
+    public void The_replay_s_buttons_name_their_keys_and_work_with_the_pointer_as_the_keys_do()
+    {
+        RaceToGameOver();
+        host.Tap("Canvas/GameOver/Watch");
+        host.Seconds(1f);
+        var playback = Replays.playback!;
+        Assert.Equal(("PAUSE  Space", "1x  1 2 4", "RESTART  R", "END  Esc"),
+            (Caption("Pause"), Caption("Speed"), Caption("Restart"), Caption("Leave")));
+
+        Click("Pause");
+        Assert.True(playback.paused);
+        Assert.Equal("PLAY  Space", Caption("Pause"));
+        int at = playback.played;
+        host.Seconds(1f);
+        Assert.Equal(at, playback.played);
+        Click("Pause");
+        Assert.False(playback.paused);
+
+        Click("Speed");
+        Assert.Equal((2, "2x  1 2 4"), (playback.speed, Caption("Speed")));
+        Click("Speed");
+        Click("Speed");
+        Assert.Equal(1, playback.speed);
+
+        // A press dragged off a button and let go elsewhere does nothing.
+        host.Down(Control("Pause"));
+        host.Frames(2);
+        host.Input.SetTouch(Pointer.CentreOf(Control("Pause")) + new Vector2(0, -200));
+        host.Frames(2);
+        host.Up();
+        host.Frame();
+        Assert.False(playback.paused);
+
+        at = playback.played;
+        Click("Restart");
+        host.Frame();
+        Assert.True(Replays.playback!.played < at);
+
+        Click("Leave");   // mid-replay: to its end, as Esc
+        Assert.True(Replays.playback!.Finished);
+        host.Seconds(1f);
+        Assert.False(Shown(ReplayPlayback.ControlsPath));   // the game-over screen's own buttons stand alone now
+        Assert.True(Shown("Canvas/GameOver"));
+    }
+
+    string Caption(string control) => TextAt(ReplayPlayback.ControlsPath + "/" + control + "/Caption");
+
+    [Fact]
+    public void A_replay_that_ends_without_a_game_over_is_left_with_the_pointer_and_Esc_on_the_game_over_screen_goes_to_the_menu()
+    {
+        var autopilot = new Loopdrive.Game.Autopilot(runtime, host.Input);
+        host.Seconds(5f);
+        autopilot.Detach();
+        host.Up();        // the autopilot may have been holding a touch
+        host.Frame();
+        host.Tap("Canvas/UI/PauseButton");
+        host.Seconds(1f);
+        host.Tap("Canvas/Pause/Menu");
+        Assert.Equal("Menu", runtime.Scene.name);
+        Replays.Watch(Assert.IsType<Loopdrive.Engine.Replay>(Replays.library!.Last("00")), SSScene.Name);
+        host.Frame();
+        PlayToTheEnd();
+        host.Frames(2);
+        Assert.True(Shown("Canvas/Pause"));
+        Assert.Equal((false, false, "LEAVE  Esc"), (Shown(ReplayPlayback.ControlsPath + "/Pause"), Shown(ReplayPlayback.ControlsPath + "/Speed"), Caption("Leave")));
+        Click("Leave");
+        host.Frame();
+        Assert.Equal(SSScene.Name, runtime.Scene.name);
+        Assert.False(Replays.Watching);
+
+        host.Tap("Canvas/Scroll/Content/00");
+        RaceToGameOver();
+        host.Press(Loopdrive.Engine.Key.Escape);
+        host.Seconds(0.5f);
+        Assert.Equal("Menu", runtime.Scene.name);
     }
 }
