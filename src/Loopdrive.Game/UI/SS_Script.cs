@@ -107,7 +107,7 @@ public class SS_Script : Behaviour
         else if (Constants.TOTAL_COINS < level_price)
         {
             lockedAudio.Play();
-            levels[level_select].GetComponent<LockedCue>()?.play();
+            levels[level_select].GetComponent<LockedCue>()?.play(level_price - Constants.TOTAL_COINS);
         }
         else
         {
