@@ -30,6 +30,9 @@ public static class SSScene
             .Anchored(0, 1, 50, -26).Role(isBack: true);
         var coins = CoinCounter("Coins", canvas, Vector2.Zero).Anchored(1, 1, -52, -18);
         ss.textCoins = coins.transform.Find("Text")!.gameObject.GetComponent<Text>()!;
+        var ghost = Button("Ghost", top, new Vector2(96, 20), Vector2.Zero, GlassLight, "GHOST ON", ss.switchGhost, fontSize: 10)
+            .Anchored(1, 1, -52, -46);
+        ss.ghostCaption = ghost.transform.Find("Caption")!.gameObject.GetComponent<Text>()!;
 
         // The scroll view: a window across the canvas onto a strip of cards that is wider than it.
         var view = Element("Scroll", canvas, new Vector2(Canvas.width, CardH + 24), new Vector2(240, -6));
