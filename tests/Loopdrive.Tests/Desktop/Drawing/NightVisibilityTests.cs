@@ -80,6 +80,8 @@ public sealed class NightVisibilityTests : GameTest
         game.Begin("02", host.FrameTime);
         host.Seconds(1.5f);
         runtime.Clock.timeScale = 0f;
+        // Not running, so a window that never takes the focus does not bring the pause screen over the picture.
+        Constants.GAME_STATUS = Constants._PAUSE;
         var settings = SettingsFile.Load(Path.Combine(folder, "settings.json"));
         settings.Save(settings.Current.With(UserSettings.RenderScale, 1f));
         using var window = new WindowHost(runtime, settings, 1280, 720, fullscreen: false);
