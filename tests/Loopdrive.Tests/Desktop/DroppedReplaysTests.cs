@@ -7,7 +7,6 @@ namespace Loopdrive.Tests.Desktop;
 /// <summary>Files dropped onto the window, handed over as the window host hands them.</summary>
 public sealed class DroppedReplaysTests : ReplayGameTest
 {
-
     public DroppedReplaysTests() : base("dropped")
     {
         game.Begin("00", host.FrameTime);
