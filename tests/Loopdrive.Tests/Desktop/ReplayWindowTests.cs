@@ -89,4 +89,22 @@ public class ReplayWindowTests : IDisposable
         var races = StageCases.Names.Select(stage => Task.Run(() => RaceAndWatch(stage))).ToArray();
         Task.WaitAll(races);
     }
+
+    [WindowFact]
+    public void A_twenty_second_race_replayed_in_a_window_takes_twenty_seconds_whatever_its_frame_rate()
+    {
+        string data = Path.Combine(folder, "race");
+        var race = ProgramProcess.Run($"--headless --scene 00 --autopilot --frames 1200 --data-dir {data}");
+        Assert.True(race.ExitCode == 0, race.Error);
+
+        // The window draws as fast as it can (no vsync under a virtual display): the replay keeps to the clock.
+        var clock = Stopwatch.StartNew();
+        var run = ProgramProcess.Run($"--replay {Path.Combine(data, "replays", "00-last.replay")} --mute --verbose --data-dir {data}-watch");
+        double total = clock.Elapsed.TotalSeconds;
+        Assert.True(run.ExitCode == 0, run.Error);
+        var first = System.Text.RegularExpressions.Regex.Match(run.Output, @"First frame on screen ([0-9.]+) s after start");
+        Assert.True(first.Success, run.Output);
+        double played = total - double.Parse(first.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture);
+        Assert.InRange(played, 18.0, 22.0);
+    }
 }
