@@ -93,7 +93,6 @@ static class SoundBench
         var host = race.host;
         settings?.Invoke(host.Runtime.Audio);
         var speakers = new Speakers(host.Runtime.Audio);
-        speakers.Pump(0);   // the output fills its queue before it starts playing
         float coinVolume = 0f;
         int frames = (int)MathF.Round(seconds / host.FrameTime), load = (int)MathF.Round(MenuFirst / host.FrameTime);
         int pauseFrom = (int)(PauseAt / host.FrameTime), pauseTo = (int)((PauseAt + PauseSeconds) / host.FrameTime);
@@ -116,7 +115,7 @@ static class SoundBench
             host.Frame();
             double wall = Stopwatch.GetElapsedTime(start).TotalSeconds;
             if (realTime-- > 0 && wall < host.FrameTime) Thread.Sleep(TimeSpan.FromSeconds(host.FrameTime - wall));
-            speakers.Pump((float)Math.Max(host.FrameTime, wall));
+            speakers.Play((float)Math.Max(host.FrameTime, wall));
             foreach (var coin in host.Scene.FindAll<CoinScript>()) if (coin.coinAudio is { } a) coinVolume = a.volume;
         }
         string name = stage == null ? "menu" : $"race-{stage}-{(night ? "night" : "day")}{(settings == null ? "" : host.Runtime.Audio.musicVolume == 0 ? "-effects" : "-music")}";
@@ -137,31 +136,35 @@ static class SoundBench
         cycle.countCycle = at * cycle.timeCycle;
     }
 
-    /// <summary>The sound output as the window host drives it: after each frame it mixes every block the
-    /// device has finished with, and the device plays them at its own pace, silence when none is queued.</summary>
-    sealed class Speakers(AudioMixer mixer)
+    /// <summary>The sound output as the window host drives it: the device takes 10 ms at a time from the
+    /// output's queue at its own pace, and after each frame the queue is topped up from the mixer; before
+    /// a scene is left the queue takes in its fade out.</summary>
+    sealed class Speakers
     {
+        const int DeviceFrames = Rate / 100;
         public readonly List<float> heard = new();
-        readonly float[] block = new float[AudioOutput.BlockFrames * 2];
-        double queued;
+        readonly OutputQueue queue = new(Rate);
+        readonly AudioMixer mixer;
+        readonly float[] chunk = new float[2 * DeviceFrames];
+        double owed;
 
-        public void Pump(float frameSeconds)
+        public Speakers(AudioMixer mixer)
         {
-            double played = frameSeconds * Rate;
-            if (played > queued) AddSilence((int)(played - queued));
-            queued = Math.Max(0, queued - played);
-            for (int i = 0; i < AudioOutput.BuffersQueued && queued <= AudioOutput.BlockFrames * (AudioOutput.BuffersQueued - 1); i++)
-            {
-                mixer.Mix(block, Rate);
-                AudioOutput.ToStream(block);
-                foreach (var v in block) heard.Add(v * AudioOutput.StreamPan);
-                queued += AudioOutput.BlockFrames;
-            }
+            this.mixer = mixer;
+            mixer.leaving = () => queue.Leave(mixer);
+            queue.TopUp(mixer);   // the output fills its queue before it starts playing
         }
 
-        void AddSilence(int frames)
+        /// <summary>The device plays for that long; then the frame's top-up.</summary>
+        public void Play(float seconds)
         {
-            for (int i = 0; i < 2 * frames; i++) heard.Add(0f);
+            owed += seconds * Rate;
+            for (; owed >= DeviceFrames; owed -= DeviceFrames)
+            {
+                queue.Take(chunk);
+                foreach (var v in chunk) heard.Add(v * AudioOutput.StreamPan);
+            }
+            queue.TopUp(mixer);
         }
     }
 
@@ -197,7 +200,7 @@ static class SoundBench
         host.Runtime.LoadSceneNow("coin");
         source.Play();
         var speakers = new Speakers(host.Runtime.Audio);
-        for (int f = 0; f < 60; f++) speakers.Pump(1f / 60f);
+        for (int f = 0; f < 60; f++) speakers.Play(1f / 60f);
         var coin = speakers.heard.ToArray();
         double above = new Loudness(coin, Rate).maxMomentary - new Loudness(dayMix, Rate).integrated;
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,

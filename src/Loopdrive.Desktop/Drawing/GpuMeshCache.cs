@@ -14,13 +14,16 @@ sealed class GpuMesh
     public readonly Raylib_cs.Mesh[] pieces;
     /// <summary>Bounding sphere of each piece in the mesh's own space: centre and radius.</summary>
     public readonly Vector4[] bounds;
+    /// <summary>Each piece's mean longest triangle side in the mesh's own space: how far apart its vertices lie.</summary>
+    public readonly float[] spacing;
     public readonly int version;
     public long lastUsed;
 
-    public GpuMesh(Raylib_cs.Mesh[] pieces, Vector4[] bounds, int version)
+    public GpuMesh(Raylib_cs.Mesh[] pieces, Vector4[] bounds, float[] spacing, int version)
     {
         this.pieces = pieces;
         this.bounds = bounds;
+        this.spacing = spacing;
         this.version = version;
     }
 }
@@ -81,6 +84,7 @@ sealed unsafe class GpuMeshCache : IDisposable
         var split = MeshPieces.Split(vertices, mesh.triangles, TileVertices, tileSize: mesh.patchSize > 0 ? mesh.patchSize : MeshPieces.TileSize);
         var pieces = new Raylib_cs.Mesh[split.Count];
         var bounds = new Vector4[split.Count];
+        var spacing = new float[split.Count];
         for (int p = 0; p < split.Count; p++)
         {
             var used = split[p].vertices;
@@ -114,11 +118,25 @@ sealed unsafe class GpuMeshCache : IDisposable
             for (int i = 0; i < used.Length; i++) radius = MathF.Max(radius, Vector3.Distance(centre, vertices[used[i]]));
             pieces[p] = m;
             bounds[p] = new Vector4(centre, radius);
+            spacing[p] = Spacing(vertices, used, split[p].indices);
         }
-        return new GpuMesh(pieces, bounds, mesh.version);
+        return new GpuMesh(pieces, bounds, spacing, mesh.version);
     }
 
     static Color ToColor(Vector4 c) => SceneRenderer.ToColor(c);
+
+    /// <summary>The mean of the longest side of each triangle of a piece.</summary>
+    internal static float Spacing(Vector3[] vertices, int[] used, ushort[] triangles)
+    {
+        double sum = 0;
+        int count = 0;
+        for (int t = 0; t + 2 < triangles.Length; t += 3, count++)
+        {
+            Vector3 a = vertices[used[triangles[t]]], b = vertices[used[triangles[t + 1]]], c = vertices[used[triangles[t + 2]]];
+            sum += MathF.Sqrt(MathF.Max(Vector3.DistanceSquared(a, b), MathF.Max(Vector3.DistanceSquared(b, c), Vector3.DistanceSquared(c, a))));
+        }
+        return count == 0 ? 0f : (float)(sum / count);
+    }
 
     /// <summary>Face normals averaged per vertex, without touching the game's mesh.</summary>
     static Vector3[] NormalsOf(GameMesh mesh)

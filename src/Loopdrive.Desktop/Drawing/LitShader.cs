@@ -20,8 +20,10 @@ sealed unsafe class LitShader : IDisposable
 
     // Sun, ambient, fog and the glow's fade are worked out per vertex, to the colour the fragment
     // shows: the meshes are low-poly and mostly flat-shaded, so it looks the same, and software
-    // rendering pays per fragment. Headlights stay per fragment, or their pools of light would follow
-    // the road's sparse vertices; for them the vertex stage passes on what the light is added to.
+    // rendering pays per fragment. Headlights on a surface of big triangles (the road, the ground) are
+    // shaded per fragment, or their pools of light would follow its sparse vertices; for them the
+    // vertex stage passes on what the light is added to. On a dense mesh (a car, a tree) they are
+    // shaded per vertex, which looks the same there and costs no more than no lamps.
     const string VertexShading = """
         uniform vec4 uColor;
         uniform float uTime;
@@ -34,10 +36,13 @@ sealed unsafe class LitShader : IDisposable
         uniform float fogFar;
         uniform int fogOn;
         out vec4 vShade;
-        #ifdef SPOTS
+        #ifdef FRAGMENT_SPOTS
         out vec3 vWorldPos;
         out vec3 vNormal;
         out vec3 vLit;
+        #endif
+        #ifdef VERTEX_SPOTS
+        """ + "\n" + SpotLight + "\n" + """
         #endif
         void shade(vec3 world, vec3 normal, vec4 color)
         {
@@ -54,9 +59,12 @@ sealed unsafe class LitShader : IDisposable
         #else
             vec3 light = vec3(1.0);
         #endif
+        #ifdef VERTEX_SPOTS
+            light += spotLight(world, n);
+        #endif
             vShade = vec4(mix(fogColor, base.rgb * light, keep), base.a);
         #endif
-        #ifdef SPOTS
+        #ifdef FRAGMENT_SPOTS
             vWorldPos = world;
             vNormal = n;
             vLit = base.rgb * keep;
@@ -82,52 +90,66 @@ sealed unsafe class LitShader : IDisposable
         }
         """;
 
-    const string Fragment = """
-        in vec4 vShade;
-        out vec4 finalColor;
-        #ifdef SPOTS
-        in vec3 vWorldPos;
-        in vec3 vNormal;
-        in vec3 vLit;
+    // The headlights' light on a surface, from the lamps given in the arrays (SPOTS of them).
+    const string SpotLight = """
         uniform vec3 spotPos[SPOTS];
         uniform vec3 spotDir[SPOTS];
         uniform vec3 spotColor[SPOTS];
         uniform vec2 spotCone[SPOTS];
         uniform float spotReach[SPOTS];
-        #endif
-        void main()
+        vec3 spotLight(vec3 world, vec3 normal)
         {
-        #ifdef SPOTS
-            // SPOTS is a constant, so the loop unrolls with fixed indices. The faces are flat, so the
-            // normal comes unit length from the vertex stage and is used as it comes.
+            // SPOTS is a constant, so the loop unrolls with fixed indices.
             vec3 light = vec3(0.0);
             for (int i = 0; i < SPOTS; i++)
             {
-                vec3 toLight = spotPos[i] - vWorldPos;
+                vec3 toLight = spotPos[i] - world;
                 float d2 = dot(toLight, toLight);
                 float inv = inversesqrt(max(d2, 1e-8));
                 float t = clamp(dot(toLight, spotDir[i]) * -inv * spotCone[i].x + spotCone[i].y, 0.0, 1.0);
                 float fall = max(1.0 - d2 * inv * spotReach[i], 0.0);
-                light += spotColor[i] * (t * t * (3.0 - 2.0 * t) * fall * fall * max(dot(vNormal, toLight) * inv, 0.0));
+                light += spotColor[i] * (t * t * (3.0 - 2.0 * t) * fall * fall * max(dot(normal, toLight) * inv, 0.0));
             }
-            finalColor = vec4(vShade.rgb + vLit * light, vShade.a);
+            return light;
+        }
+        """;
+
+    const string Fragment = """
+        in vec4 vShade;
+        out vec4 finalColor;
+        #ifdef FRAGMENT_SPOTS
+        in vec3 vWorldPos;
+        in vec3 vNormal;
+        in vec3 vLit;
+        """ + "\n" + SpotLight + "\n" + """
+        #endif
+        void main()
+        {
+        #ifdef FRAGMENT_SPOTS
+            // The faces are flat, so the normal comes unit length from the vertex stage and is used as it comes.
+            finalColor = vec4(vShade.rgb + vLit * spotLight(vWorldPos, vNormal), vShade.a);
         #else
             finalColor = vShade;
         #endif
         }
         """;
 
-    // The plain ways first, then one headlight program per number of lamps lighting a surface.
+    // The plain ways first, then one headlight program per number of lamps lighting a surface, the
+    // lamps shaded per fragment, then the same with the lamps shaded per vertex.
     static readonly string[] Defines = BuildDefines();
-    const int Day = 0, Unlit = 1, Glow = 2, Spots = 3;
+    const int Day = 0, Unlit = 1, Glow = 2, Spots = 3, VertexSpots = Spots + MaxSpots;
 
     static string[] BuildDefines()
     {
-        var defines = new string[Spots + MaxSpots];
+        var defines = new string[VertexSpots + MaxSpots];
         defines[Day] = "#define LIT\n";
         defines[Unlit] = "";
         defines[Glow] = "#define GLOW\n";
-        for (int n = 1; n <= MaxSpots; n++) defines[Spots + n - 1] = $"#define LIT\n#define SPOTS {n}\n";
+        for (int n = 1; n <= MaxSpots; n++)
+        {
+            defines[Spots + n - 1] = $"#define LIT\n#define SPOTS {n}\n#define FRAGMENT_SPOTS\n";
+            defines[VertexSpots + n - 1] = $"#define LIT\n#define SPOTS {n}\n#define VERTEX_SPOTS\n";
+        }
         return defines;
     }
 
@@ -171,9 +193,9 @@ sealed unsafe class LitShader : IDisposable
     }
 
     /// <summary>Readies the program for one draw and returns the material to draw with. A lit surface is
-    /// lit by the headlights in <paramref name="headlights"/> (bits of this frame's spots) alone; with
-    /// none it goes through the program without them.</summary>
-    public Raylib_cs.Material Use(Vector4 color, ShadeMode mode, float time, int headlights)
+    /// lit by the headlights in <paramref name="headlights"/> (bits of this frame's spots) alone, shaded
+    /// per vertex when <paramref name="lampsPerVertex"/>; with none it goes through the program without them.</summary>
+    public Raylib_cs.Material Use(Vector4 color, ShadeMode mode, float time, int headlights, bool lampsPerVertex = false)
     {
         if (frameSpots is not { count: > 0 }) headlights = 0;
         int lamps = System.Numerics.BitOperations.PopCount((uint)headlights);
@@ -181,7 +203,7 @@ sealed unsafe class LitShader : IDisposable
         {
             ShadeMode.Unlit => Unlit,
             ShadeMode.Glow => Glow,
-            _ => lamps > 0 ? Spots + lamps - 1 : Day,
+            _ => lamps == 0 ? Day : (lampsPerVertex ? VertexSpots : Spots) + lamps - 1,
         };
         var p = programs[variant];
         if (p.lastColor != color) { p.lastColor = color; p.Set(p.uColor, color); }

@@ -16,6 +16,8 @@ public struct RenderStats
     public int shadows;
     /// <summary>Pieces drawn twice: plain, then with their headlights over the part of the screen the beams reach.</summary>
     public int split;
+    /// <summary>Pieces lit by their headlights per vertex.</summary>
+    public int lampsPerVertex;
     /// <summary>Times the pass was handed to the driver before its end.</summary>
     public int flushes;
     /// <summary>Share of the window's size the pass was drawn at.</summary>
@@ -54,8 +56,8 @@ sealed unsafe class SceneRenderer : IDisposable
     long frame;
     int sentSinceFlush;
 
-    /// <summary>Vertices sent between two flushes; 8000 (a quarter to a third of a race frame) measured best.</summary>
-    internal int FlushVertices = 8000;
+    /// <summary>Vertices sent between two flushes (the window's <see cref="FlushPolicy"/> chooses).</summary>
+    internal int FlushVertices = FlushPolicy.Every;
 
     /// <summary>
     /// A piece that reaches out of its headlights' part of the screen is drawn twice, plain and then
@@ -63,6 +65,12 @@ sealed unsafe class SceneRenderer : IDisposable
     /// may be spared the lamps.
     /// </summary>
     internal float SplitPixelsPerVertex = 256f;
+
+    /// <summary>
+    /// Pieces whose triangles' longest sides are this long or shorter on average are lit by their
+    /// headlights per vertex: their vertices lie close enough to follow a beam's pool of light.
+    /// </summary>
+    internal float LampsPerVertexSpacing = 1.5f;
 
     int width, height;
 
@@ -293,10 +301,11 @@ sealed unsafe class SceneRenderer : IDisposable
                 // By the centre: a big plane under everything (the sea) then comes late and is mostly hidden.
                 float distance = Vector3.Distance(centre, view.eye);
                 var (lamps, split, area) = (HeadlightsOn(centre, radius), false, View.WholeScreen);
+                bool perVertex = lamps != 0 && gpu.spacing[i] * scale <= LampsPerVertexSpacing;
                 // Drawing over the same depth again only suits surfaces that hide what is behind them.
-                if (lamps != 0) (lamps, split, area) = LampArea(lamps, centre, radius, gpu.pieces[i].VertexCount, mayDrawTwice: opaque);
+                if (lamps != 0 && !perVertex) (lamps, split, area) = LampArea(lamps, centre, radius, gpu.pieces[i].VertexCount, mayDrawTwice: opaque);
                 queue[count++] = new QueuedPiece(r, gpu.pieces[i], Matrix4x4.Transpose(world), nearFirst ? distance : -distance,
-                    lamps, split, area);
+                    lamps, perVertex, split, area);
             }
         }
         queue.AsSpan(0, count).Sort(QueuedPiece.ByKey);
@@ -319,7 +328,8 @@ sealed unsafe class SceneRenderer : IDisposable
                 Gl.DisableScissorTest();
                 Stats.split++;
             }
-            else Send(q, shader.Use(material.color, mode, time, q.headlights));
+            else Send(q, shader.Use(material.color, mode, time, q.headlights, q.lampsPerVertex));
+            if (q.lampsPerVertex) Stats.lampsPerVertex++;
         }
         Array.Clear(queue, 0, count);   // let go of the renderers
     }
@@ -348,13 +358,14 @@ sealed unsafe class SceneRenderer : IDisposable
 
     QueuedPiece[] queue = new QueuedPiece[256];
 
-    readonly struct QueuedPiece(MeshRenderer renderer, Raylib_cs.Mesh piece, Matrix4x4 world, float key, int headlights, bool split, Vector4 area)
+    readonly struct QueuedPiece(MeshRenderer renderer, Raylib_cs.Mesh piece, Matrix4x4 world, float key, int headlights, bool lampsPerVertex, bool split, Vector4 area)
     {
         public readonly MeshRenderer renderer = renderer;
         public readonly Raylib_cs.Mesh piece = piece;
         public readonly Matrix4x4 world = world;
         public readonly float key = key;
         public readonly int headlights = headlights;
+        public readonly bool lampsPerVertex = lampsPerVertex;
         /// <summary>Drawn plain, then with <see cref="headlights"/> over <see cref="area"/> alone.</summary>
         public readonly bool split = split;
         public readonly Vector4 area = area;

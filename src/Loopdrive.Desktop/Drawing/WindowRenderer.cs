@@ -14,6 +14,7 @@ sealed class WindowRenderer : IFrameRenderer, IDisposable
     readonly SceneRenderer scene = new();
     readonly FrameStats stats;
     readonly RenderScale scale;
+    readonly FlushPolicy flush = new();
     readonly RefreshRate refresh = new(() => GetMonitorRefreshRate(GetCurrentMonitor()));
     readonly System.Diagnostics.Stopwatch sinceLastFrame = new();
     RenderTexture2D target;
@@ -34,16 +35,24 @@ sealed class WindowRenderer : IFrameRenderer, IDisposable
     }
 
     public RenderStats SceneStats => scene.Stats;
-    internal int FlushVertices { get => scene.FlushVertices; set => scene.FlushVertices = value; }
+    /// <summary>Fixes how often the 3D pass is flushed, instead of choosing as the frames go.</summary>
+    internal int FlushVertices { get => flush.VerticesPerFlush; set => flush.Fix(value); }
     internal float SplitPixelsPerVertex { get => scene.SplitPixelsPerVertex; set => scene.SplitPixelsPerVertex = value; }
+    internal float LampsPerVertexSpacing { get => scene.LampsPerVertexSpacing; set => scene.LampsPerVertexSpacing = value; }
     public float Scale => scale.Current;
     /// <summary>Game meshes held on the GPU.</summary>
     public int MeshesKept => scene.MeshesKept;
 
     public void Render(Runtime runtime)
     {
-        if (sinceLastFrame.IsRunning) scale.FrameTook(sinceLastFrame.Elapsed.TotalSeconds, refresh.FrameBudget(IsWindowResized()));
+        if (sinceLastFrame.IsRunning)
+        {
+            double took = sinceLastFrame.Elapsed.TotalSeconds;
+            scale.FrameTook(took, refresh.FrameBudget(IsWindowResized()));
+            flush.FrameTook(took);
+        }
         sinceLastFrame.Restart();
+        scene.FlushVertices = flush.VerticesPerFlush;
         int width = GetRenderWidth(), height = GetRenderHeight();
         int w = Math.Max(1, (int)MathF.Round(width * scale.Current)), h = Math.Max(1, (int)MathF.Round(height * scale.Current));
         bool scaled = w < width || h < height;

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using System.Text.Json.Serialization;
 using Loopdrive.Engine;
 using Loopdrive.Game;
 
@@ -9,8 +10,6 @@ public sealed record RunReport(
     string Scene, int Seed, long Frames, double SimSeconds, int Score, int Coins, int TotalCoins, int Record, string Status, string? Cause,
     float[]? CarPosition)
 {
-    static readonly JsonSerializerOptions Json = new() { PropertyNamingPolicy = JsonNamingPolicy.CamelCase, WriteIndented = true };
-
     public static RunReport Capture(Runtime runtime, int seed, long frames, double simSeconds) => new(
         runtime.Scene.name, seed, frames, Math.Round(simSeconds, 4), Constants.SCORE, Constants.COINS, Constants.TOTAL_COINS,
         Constants.RECORD, StatusName(Constants.GAME_STATUS), PlayerCar(runtime.Scene)?.deathCause, PositionOf(PlayerCar(runtime.Scene)));
@@ -43,9 +42,9 @@ public sealed record RunReport(
         _ => "running",
     };
 
-    public string ToJson() => JsonSerializer.Serialize(this, Json);
+    public string ToJson() => JsonSerializer.Serialize(this, RunReportJson.Default.RunReport);
 
-    public static RunReport? FromJson(string json) => JsonSerializer.Deserialize<RunReport>(json, Json);
+    public static RunReport? FromJson(string json) => JsonSerializer.Deserialize(json, RunReportJson.Default.RunReport);
 
     /// <summary>Why <paramref name="bytes"/> are no stored progress: a report of a run (written over the
     /// progress by an older version's --report), which names a scene, a seed, frames and a status.</summary>
@@ -73,3 +72,8 @@ public sealed record RunReport(
         return false;
     }
 }
+
+/// <summary>The report, written and read by code made at build time (no reflection: the published program is trimmed whole).</summary>
+[JsonSourceGenerationOptions(PropertyNamingPolicy = JsonKnownNamingPolicy.CamelCase, WriteIndented = true)]
+[JsonSerializable(typeof(RunReport))]
+partial class RunReportJson : JsonSerializerContext;

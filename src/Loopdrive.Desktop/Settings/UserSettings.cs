@@ -53,6 +53,10 @@ public sealed class UserSettings : IEquatable<UserSettings>
 /// The settings file. A missing file gives the defaults; a damaged one gives them too, after it is
 /// set aside beside itself (never overwritten unseen: if it cannot be set aside, or cannot be read at
 /// all, the session's changes are not saved over it). Saving replaces the file atomically.
+/// The file is the player's, shared by every copy of the game they run (one per data folder, each
+/// with its own progress): a save reads the file as it is now and changes only the settings this copy
+/// changed, under the file's own lock ("settings.json.lock"), so two copies never undo each other's
+/// choices, and entries this version does not know (a newer one's) are kept.
 /// </summary>
 public sealed class SettingsFile
 {
@@ -75,6 +79,8 @@ public sealed class SettingsFile
     public static SettingsFile Load(string path)
     {
         path = Path.GetFullPath(path);
+        // Writes a kill cut short left their temporary files; under the lock no copy is writing now.
+        using (var held = Lock(path, out _)) if (held != null) AtomicFile.DeleteLeftovers(Path.GetDirectoryName(path)!, Path.GetFileName(path));
         if (!File.Exists(path) && !Directory.Exists(path))
         {
             Log.Write($"Settings: no file at {path} yet; using the defaults");
@@ -104,7 +110,11 @@ public sealed class SettingsFile
         }
     }
 
-    /// <summary>Takes new settings and writes them if they differ from what is on disk; false if the write failed.</summary>
+    /// <summary>How long a save waits for another copy's save to finish (a few milliseconds, normally).</summary>
+    public static readonly TimeSpan LockPatience = TimeSpan.FromSeconds(1);
+
+    /// <summary>Takes new settings and writes those that changed since the file was read or last
+    /// written into the file as it is now; false if the write failed.</summary>
     public bool Save(UserSettings settings)
     {
         Current = settings;
@@ -112,14 +122,76 @@ public sealed class SettingsFile
         if (keepOff) return false;
         try
         {
-            AtomicFile.Write(FilePath, Write(Current));
-            saved = Current;
+            using var held = Lock(FilePath, out string? failure);
+            if (held == null)
+            {
+                Log.Notice(failure != null ? $"Settings: could not write {FilePath} ({failure})"
+                    : $"Settings: {FilePath} is being written by another copy; this copy's changes are not saved");
+                return false;
+            }
+            var (onDisk, unknown) = ReadNow();
+            foreach (var s in UserSettings.Declared)
+                if (Current[s] != saved[s]) onDisk = onDisk.With(s, Current[s]);
+            AtomicFile.Write(FilePath, Write(onDisk, unknown));
+            Current = saved = onDisk;
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Notice($"Settings: could not write {FilePath} ({e.Message})");
             return false;
+        }
+    }
+
+    /// <summary>The file's lock, waited for a moment; null when another copy holds it that long, or
+    /// (with the <paramref name="failure"/>) when it cannot be taken at all.</summary>
+    static FileStream? Lock(string path, out string? failure)
+    {
+        string lockPath = path + ".lock";
+        var waited = System.Diagnostics.Stopwatch.StartNew();
+        failure = null;
+        while (true)
+        {
+            try
+            {
+                Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+                return new FileStream(lockPath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+            }
+            catch (IOException) when (File.Exists(lockPath) && waited.Elapsed < LockPatience)
+            {
+                Thread.Sleep(10);   // held by another copy's save
+            }
+            catch (IOException) when (File.Exists(lockPath))
+            {
+                return null;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                failure = e.Message;
+                return null;
+            }
+        }
+    }
+
+    /// <summary>The settings in the file now, with the entries this version does not know; what this
+    /// copy holds when the file is gone, or damaged since it was read (set aside, then).</summary>
+    (UserSettings settings, List<JsonProperty> unknown) ReadNow()
+    {
+        if (!File.Exists(FilePath)) return (saved, new());
+        var bytes = SafeFile.ReadAllBytes(FilePath, MaxBytes);
+        try
+        {
+            using var json = JsonDocument.Parse(bytes);
+            var read = Read(bytes);
+            var unknown = json.RootElement.Clone().EnumerateObject()
+                .Where(p => !UserSettings.Declared.Any(s => p.NameEquals(s.name)) && IsText(p)).ToList();
+            return (read, unknown);
+        }
+        catch (Exception e) when (e is JsonException or InvalidOperationException)
+        {
+            if (!SetAside.Move(FilePath, Startup.Stamp(), out var aside, out var why)) throw new IOException($"it is damaged and cannot be moved aside ({why})");
+            Log.Notice($"Settings: {FilePath} was damaged since it was read ({e.Message}); moved it to {aside}");
+            return (saved, new());
         }
     }
 
@@ -148,7 +220,23 @@ public sealed class SettingsFile
         _ => throw new JsonException($"\"{s.name}\" cannot be {e.ValueKind.ToString().ToLowerInvariant()} {e.GetRawText()}"),
     };
 
-    static byte[] Write(UserSettings settings)
+    /// <summary>Whether an entry is text throughout, so it can be written back (bytes an editor wrote in
+    /// another encoding cannot, and are left out).</summary>
+    static bool IsText(JsonProperty entry)
+    {
+        try
+        {
+            _ = entry.Name;
+            _ = entry.Value.GetRawText();
+            return true;
+        }
+        catch (InvalidOperationException)
+        {
+            return false;
+        }
+    }
+
+    static byte[] Write(UserSettings settings, IEnumerable<JsonProperty>? unknown = null)
     {
         var bytes = new MemoryStream();
         using (var w = new Utf8JsonWriter(bytes, new JsonWriterOptions { Indented = true }))
@@ -164,6 +252,7 @@ public sealed class SettingsFile
                     default: w.WriteNumber(s.name, v); break;
                 }
             }
+            foreach (var entry in unknown ?? []) entry.WriteTo(w);
             w.WriteEndObject();
         }
         return bytes.ToArray();

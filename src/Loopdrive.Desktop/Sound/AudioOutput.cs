@@ -8,17 +8,14 @@ using static Raylib_cs.Raylib;
 namespace Loopdrive.Desktop;
 
 /// <summary>
-/// The speakers: one raylib stream that the main thread tops up each frame from the game's mixer,
-/// so no game object is ever touched from the audio thread. While it plays, the mixer's sources
-/// advance as their samples are mixed; without a device the game runs silent and they advance
-/// with frame time instead.
+/// The speakers: one raylib stream whose device thread takes samples from an <see cref="OutputQueue"/>
+/// that the main thread tops up each frame from the game's mixer, so no game object is ever touched
+/// from the audio thread. While it plays, the mixer's sources advance as their samples are mixed;
+/// without a device the game runs silent and they advance with frame time instead.
 /// </summary>
 sealed unsafe partial class AudioOutput : IDisposable
 {
     public const int SampleRate = 48000;
-    /// <summary>Frames per block; raylib keeps <see cref="BuffersQueued"/>, so about 43 ms can be queued ahead.</summary>
-    internal const int BlockFrames = 1024;
-    internal const int BuffersQueued = 2;
     /// <summary>raylib plays a stream at centre pan, which scales each channel by this.</summary>
     internal const float StreamPan = 0.6875f;
     /// <summary>What the mix is scaled by on its way out, so the player hears it at the mixer's level.</summary>
@@ -26,11 +23,13 @@ sealed unsafe partial class AudioOutput : IDisposable
     /// <summary>A device that has taken this many times real time's worth of samples plays none of them.</summary>
     const double DrainLimit = 2;
 
+    // The one the device thread reads; one output plays at a time.
+    static volatile OutputQueue? playing;
+
     readonly AudioMixer mixer;
     readonly AudioStream stream;
-    readonly float[] block = new float[BlockFrames * 2];
-    readonly Stopwatch playing = new();
-    long framesQueued;
+    readonly OutputQueue queue = new(SampleRate);
+    readonly Stopwatch clock = new();
     bool closed;
 
     AudioOutput(AudioMixer mixer, AudioStream stream)
@@ -49,7 +48,7 @@ sealed unsafe partial class AudioOutput : IDisposable
             Log.Notice("Audio: no sound device found; the game runs silent");
             return null;
         }
-        SetAudioStreamBufferSizeDefault(BlockFrames);
+        SetAudioStreamBufferSizeDefault(OutputQueue.BlockFrames);
         var stream = LoadAudioStream(SampleRate, 32, 2);
         if (!IsAudioStreamValid(stream))
         {
@@ -59,30 +58,34 @@ sealed unsafe partial class AudioOutput : IDisposable
         }
         var output = new AudioOutput(mixer, stream);
         mixer.driven = true;
-        output.Pump();
+        mixer.leaving = output.Leave;
+        output.queue.TopUp(mixer);
+        playing = output.queue;
+        SetAudioStreamCallback(stream, &Fill);
         PlayAudioStream(stream);
         return output;
     }
 
-    /// <summary>Mixes and queues every block the device has finished with.</summary>
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+    static void Fill(void* buffer, uint frames)
+    {
+        var into = new Span<float>(buffer, (int)frames * 2);
+        if (playing is { } q) q.Take(into);
+        else into.Clear();
+    }
+
+    /// <summary>Mixes what the device will want next.</summary>
     public void Pump()
     {
         if (closed) return;
-        for (int i = 0; i < BuffersQueued && IsAudioStreamProcessed(stream); i++)
-        {
-            mixer.Mix(block, SampleRate);
-            ToStream(block);
-            fixed (float* samples = block) UpdateAudioStream(stream, samples, BlockFrames);
-            framesQueued += BlockFrames;
-        }
-        if (!playing.IsRunning) playing.Start();
-        else if (playing.Elapsed.TotalSeconds >= 1 && framesQueued > DrainLimit * SampleRate * playing.Elapsed.TotalSeconds) NoListener();
+        queue.TopUp(mixer);
+        if (!clock.IsRunning) clock.Start();
+        else if (clock.Elapsed.TotalSeconds >= 1 && queue.framesTaken > DrainLimit * SampleRate * clock.Elapsed.TotalSeconds) NoListener();
     }
 
-    /// <summary>Scales a mixed block for the stream.</summary>
-    internal static void ToStream(Span<float> block)
+    void Leave()
     {
-        foreach (ref var v in block) v *= Gain;
+        if (!closed) queue.Leave(mixer);
     }
 
     /// <summary>
@@ -100,9 +103,11 @@ sealed unsafe partial class AudioOutput : IDisposable
         if (closed) return;
         closed = true;
         mixer.driven = false;
+        mixer.leaving = null;
         StopAudioStream(stream);
-        UnloadAudioStream(stream);
         CloseAudioDevice();
+        playing = null;
+        UnloadAudioStream(stream);
     }
 
     /// <summary>

@@ -29,6 +29,10 @@ public sealed class AudioMixer : IRealTimeService
     /// <summary>Set by a backend that advances the sources itself as it renders samples.</summary>
     public bool driven;
 
+    /// <summary>Set by a backend that can queue ahead: called before a scene is left, while its sounds
+    /// still play, so it can mix their fade out before the load holds up the frame.</summary>
+    public Action? leaving;
+
     public IReadOnlyList<AudioSource> Sources => sources;
 
     internal void Add(AudioSource s)
@@ -55,6 +59,20 @@ public sealed class AudioMixer : IRealTimeService
     internal void StopAll()
     {
         foreach (var s in sources) s.Stop();
+    }
+
+    /// <summary>A scene is about to be left.</summary>
+    internal void Leaving()
+    {
+        if (driven) leaving?.Invoke();
+    }
+
+    /// <summary>After a fade to silence: nothing heard so far comes back, not even the fade of a stop.</summary>
+    public void Hush()
+    {
+        foreach (var s in sources) s.Hush();
+        foreach (var s in fading) s.Hush();
+        fading.Clear();
     }
 
     /// <summary>What a source is scaled by: its volume, held to 0..1, times its group's and the master
@@ -86,7 +104,10 @@ public sealed class AudioMixer : IRealTimeService
     /// <see cref="PeakLimiter.LookAheadSeconds"/>, so it never passes <see cref="Ceiling"/>. Allocates
     /// nothing once running; call it on the main thread.
     /// </summary>
-    public void Mix(Span<float> interleavedStereo, int sampleRate)
+    public void Mix(Span<float> interleavedStereo, int sampleRate) => Mix(interleavedStereo, sampleRate, 1f, 1f);
+
+    /// <summary>As <see cref="Mix(Span{float}, int)"/>, with the whole mix faded from <paramref name="fadeFrom"/> to <paramref name="fadeTo"/> across the block.</summary>
+    public void Mix(Span<float> interleavedStereo, int sampleRate, float fadeFrom, float fadeTo)
     {
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(sampleRate);
         interleavedStereo.Clear();
@@ -95,6 +116,16 @@ public sealed class AudioMixer : IRealTimeService
         {
             fading[i].Render(interleavedStereo, sampleRate, 0f);
             if (!fading[i].isFading) fading.RemoveAt(i);
+        }
+        if (fadeFrom != 1f || fadeTo != 1f)
+        {
+            int frames = interleavedStereo.Length / 2;
+            for (int i = 0; i < frames; i++)
+            {
+                float g = fadeFrom + (fadeTo - fadeFrom) * (i + 1) / frames;
+                interleavedStereo[2 * i] *= g;
+                interleavedStereo[2 * i + 1] *= g;
+            }
         }
         limiter.Run(interleavedStereo, sampleRate, Ceiling);
     }

@@ -60,6 +60,14 @@ public sealed class AudioSource : Component
         envelope = 0f;
     }
 
+    /// <summary>Silent from now on until played again, with no fade: the mix has already faded it out.</summary>
+    internal void Hush()
+    {
+        tailEnvelope = 0f;
+        envelope = 0f;
+        renderedGain = 0f;
+    }
+
     /// <summary>Whether a stop or a restart is still fading out.</summary>
     internal bool isFading => tailEnvelope > 0f;
 

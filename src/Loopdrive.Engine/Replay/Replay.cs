@@ -9,8 +9,9 @@ public sealed class ReplayFormatException(string message) : Exception(message);
 /// <summary>
 /// One recorded run of a scene: who made it (the program's version), the scene, the seed its random
 /// draws started from, the named values it started from and ended with, and every frame's time step
-/// and input, encoded by <see cref="InputRecorder"/>. The file is written whole and ends in a hash of
-/// everything before it, so a damaged file is refused rather than played wrong.
+/// and input, encoded by <see cref="InputRecorder"/>, and (from format 2) the poses of the object the run
+/// followed. The file is written whole and ends in a hash of everything before it, so a damaged file is
+/// refused rather than played wrong.
 /// </summary>
 public sealed partial class Replay
 {
@@ -21,7 +22,8 @@ public sealed partial class Replay
     /// <summary>The most frames one repeat record stands for (a minute at 60 a second), so the frames a
     /// file holds are bounded by its size: at most a third of this per byte.</summary>
     public const int MaxRepeat = 3600;
-    const int FormatVersion = 1;
+    /// <summary>2 added the poses; a file of format 1 reads as one without them.</summary>
+    const int FormatVersion = 2, FirstFormat = 1;
     const int HashBytes = 8;
     const int MaxText = 128, MaxValues = 64;
     static ReadOnlySpan<byte> Magic => "LDRP"u8;
@@ -35,6 +37,8 @@ public sealed partial class Replay
     public IReadOnlyDictionary<string, int> Result { get; init; } = new Dictionary<string, int>();
     public required int FrameCount { get; init; }
     public required byte[] Frames { get; init; }
+    /// <summary>Where the followed object (the player's car) stood over the run; empty when none was taken.</summary>
+    public PoseTrack Poses { get; init; } = new(Array.Empty<Pose>());
 
     public InputTape Play() => new(Frames, FrameCount);
 
@@ -52,6 +56,7 @@ public sealed partial class Replay
         o.Write7BitEncodedInt64(FrameCount);
         o.Write7BitEncodedInt64(Frames.Length);
         o.Write(Frames);
+        PoseCoding.Write(o, Poses);
         o.Write(SHA256.HashData(file.GetBuffer().AsSpan(0, (int)file.Length)).AsSpan(0, HashBytes));
         return file.ToArray();
     }
@@ -61,7 +66,8 @@ public sealed partial class Replay
     {
         if (!file.StartsWith(Magic) && FromText(file) is { } inText) return Read(inText, version);
         if (file.Length < Magic.Length + 1 + HashBytes || !file.StartsWith(Magic)) throw new ReplayFormatException("not a replay file");
-        if (file[Magic.Length] != FormatVersion) throw new ReplayFormatException($"a replay of another format ({file[Magic.Length]})");
+        int format = file[Magic.Length];
+        if (format < FirstFormat || format > FormatVersion) throw new ReplayFormatException($"a replay of another format ({format})");
         var body = file[..^HashBytes];
         var r = new HeaderReader(body[(Magic.Length + 1)..].ToArray());
         // The version comes before the hash: a file from another version says so, whatever else differs in it.
@@ -74,13 +80,16 @@ public sealed partial class Replay
         var start = r.Values(MaxValues, MaxText);
         var result = r.Values(MaxValues, MaxText);
         ulong count = r.Number(), length = r.Number();
-        if (count > MaxFrames || length != (ulong)r.Left) throw new ReplayFormatException("the replay is damaged");
+        if (count > MaxFrames || length > (ulong)r.Left || (format == FirstFormat && length != (ulong)r.Left))
+            throw new ReplayFormatException("the replay is damaged");
         // Checked before a frame is decoded: a few bytes claiming days of frames are refused at once.
         if (count > length * (MaxRepeat / 3)) throw new ReplayFormatException("the replay claims more frames than its size can hold");
+        var frames = r.Bytes((int)length);
+        var poses = format == FirstFormat ? new PoseTrack(Array.Empty<Pose>()) : PoseCoding.Read(r.Rest());
         var replay = new Replay
         {
             Version = made, Scene = scene, Seed = seed, Start = start, Result = result,
-            FrameCount = (int)count, Frames = r.Rest(),
+            FrameCount = (int)count, Frames = frames, Poses = poses,
         };
         replay.Play().CheckAll();
         return replay;
@@ -132,6 +141,8 @@ public sealed partial class Replay
         public long Left => data.Length - r.BaseStream.Position;
 
         public byte[] Rest() => data[(int)r.BaseStream.Position..];
+
+        public byte[] Bytes(int n) => r.ReadBytes(n);
 
         public ulong Number()
         {

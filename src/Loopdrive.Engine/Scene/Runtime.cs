@@ -231,6 +231,7 @@ public sealed class Runtime
     void ApplyQueuedLoad()
     {
         if (!Scenes.TakeQueued(out var name, out var build)) return;
+        Audio.Leaving();
         Routines.Clear();
         delayed.Clear();
         endOfFrame.Clear();

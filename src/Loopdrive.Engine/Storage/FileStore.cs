@@ -1,4 +1,5 @@
 using System.Text.Json;
+using System.Text.Json.Serialization;
 
 namespace Loopdrive.Engine;
 
@@ -22,7 +23,6 @@ public sealed class FileStore : IKeyValueStore, IRealTimeService
     readonly Func<string> timestamp;
     readonly Func<byte[], string?>? notProgress;
     readonly FlushGroups groups = new();
-    static readonly JsonSerializerOptions Json = new() { WriteIndented = true };
 
     enum ReadResult { Ok, Partly, Corrupt, Unreadable }
 
@@ -95,7 +95,7 @@ public sealed class FileStore : IKeyValueStore, IRealTimeService
         }
         try
         {
-            var bytes = JsonSerializer.SerializeToUtf8Bytes(values, Json);
+            var bytes = JsonSerializer.SerializeToUtf8Bytes(values, StoreJson.Default.DictionaryStringInt32);
             // Only a file that reads whole becomes the backup: the backup is the last good state.
             bool keep = File.Exists(FilePath) && TryRead(FilePath, out _, out _) == ReadResult.Ok;
             AtomicFile.Write(FilePath, bytes, keep ? BackupPath : null);
@@ -266,3 +266,9 @@ public sealed class FileStore : IKeyValueStore, IRealTimeService
         AtomicFile.TryDelete(FilePath + ".tmp");   // the name older versions used
     }
 }
+
+/// <summary>The store's file, written by code made at build time rather than by reflection, so that the
+/// published program can be trimmed whole.</summary>
+[JsonSourceGenerationOptions(WriteIndented = true)]
+[JsonSerializable(typeof(Dictionary<string, int>))]
+partial class StoreJson : JsonSerializerContext;

@@ -26,6 +26,9 @@ public sealed class RectTransform : Component
     /// <summary>When set, the interface keeps the size equal to the parent's (panels that fill the screen).</summary>
     public bool matchParentSize;
 
+    /// <summary>When set, the interface keeps the width equal to the parent's (a strip across a window of any shape).</summary>
+    public bool matchParentWidth;
+
     public RectTransform() { }
 
     public RectTransform(Vector2 size) { this.size = size; }
@@ -41,10 +44,11 @@ public sealed class RectTransform : Component
     /// <summary>Applies anchoring and size matching against the parent's rectangle.</summary>
     internal void ApplyLayout()
     {
-        if (!matchParentSize && anchor == null) return;
+        if (!matchParentSize && !matchParentWidth && anchor == null) return;
         var parent = parentRect;
         if (parent == null) return;
         if (matchParentSize && size != parent.size) size = parent.size;
+        if (matchParentWidth && size.X != parent.size.X) size = new Vector2(parent.size.X, size.Y);
         if (anchor is { } a)
         {
             var p = (a - parent.pivot) * parent.size + anchoredPosition;

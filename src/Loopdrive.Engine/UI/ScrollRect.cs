@@ -6,7 +6,9 @@ namespace Loopdrive.Engine;
 /// A scroll view, sideways or (<see cref="vertical"/>) up and down: its own rectangle is the window onto
 /// <see cref="content"/>, which a drag moves and which glides on after a swipe, slowing down, until it
 /// stops or meets an end. Content outside the window is neither drawn nor pressed. <see cref="velocity"/>
-/// is in canvas units a second. A sideways list starts at its left end, an upright one at its top.
+/// is in canvas units a second. A sideways list starts at its left end, an upright one at its top; one
+/// shorter than its window stands in the window's middle, and the content is kept within its ends when
+/// the window changes size.
 /// </summary>
 public sealed class ScrollRect : Behaviour
 {
@@ -73,7 +75,8 @@ public sealed class ScrollRect : Behaviour
 
     public override void Update()
     {
-        if (pressed || Speed == 0f) return;
+        if (pressed) return;
+        if (Speed == 0f) { MoveContent(0f); return; }
         float dt = Time.unscaledDeltaTime;
         Speed *= MathF.Pow(decelerationRate, dt);
         if (MoveContent(Speed * dt) || MathF.Abs(Speed) < StopSpeed) velocity = Vector2.Zero;
@@ -119,10 +122,15 @@ public sealed class ScrollRect : Behaviour
             min = view.yMax;                                      // the top end in view
             max = MathF.Max(view.yMax, view.y + c.height);        // the bottom end in view
         }
+        else if (c.width <= view.width)
+        {
+            at = content.localPosition.X + c.x;
+            min = max = view.x + (view.width - c.width) / 2;      // the whole list, in the middle
+        }
         else
         {
             at = content.localPosition.X + c.x;                   // content's left edge in the view's space
-            min = MathF.Min(view.x, view.xMax - c.width);         // the right end in view
+            min = view.xMax - c.width;                            // the right end in view
             max = view.x;                                         // the left end in view
         }
         float wanted = at + d;

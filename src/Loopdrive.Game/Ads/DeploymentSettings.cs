@@ -28,15 +28,6 @@ public sealed class DeploymentSettings
 
     public const string FileName = "deployment.json";
 
-    static readonly JsonSerializerOptions json = new()
-    {
-        PropertyNameCaseInsensitive = true,
-        ReadCommentHandling = JsonCommentHandling.Skip,
-        AllowTrailingCommas = true,
-        WriteIndented = true,
-        DefaultIgnoreCondition = JsonIgnoreCondition.Never,
-    };
-
     /// <summary>Reads the settings from a file; a missing file gives the defaults, and so does a broken
     /// one, with a log line. Values the file leaves out keep their defaults.</summary>
     public static DeploymentSettings Load(string path)
@@ -44,7 +35,7 @@ public sealed class DeploymentSettings
         if (!File.Exists(path)) return new DeploymentSettings();
         try
         {
-            var read = JsonSerializer.Deserialize<DeploymentSettings>(SafeFile.ReadAllBytes(path), json);
+            var read = JsonSerializer.Deserialize(SafeFile.ReadAllBytes(path), DeploymentJson.Default.DeploymentSettings);
             if (read == null) throw new JsonException("empty settings");
             return read.WithBlanksDefaulted();
         }
@@ -66,5 +57,12 @@ public sealed class DeploymentSettings
         return this;
     }
 
-    public string ToJson() => JsonSerializer.Serialize(this, json);
+    public string ToJson() => JsonSerializer.Serialize(this, DeploymentJson.Default.DeploymentSettings);
 }
+
+/// <summary>The deployment file, read and written by code made at build time (no reflection: the
+/// published program is trimmed whole). Deployments write it by hand: any case, comments, trailing commas.</summary>
+[JsonSourceGenerationOptions(PropertyNameCaseInsensitive = true, ReadCommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true,
+    WriteIndented = true, DefaultIgnoreCondition = JsonIgnoreCondition.Never)]
+[JsonSerializable(typeof(DeploymentSettings))]
+partial class DeploymentJson : JsonSerializerContext;

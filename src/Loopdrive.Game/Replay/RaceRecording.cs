@@ -12,6 +12,7 @@ public sealed class RaceRecording
 {
     readonly Runtime runtime;
     InputRecorder? recorder;
+    PoseRecorder poses = new();
     string scene = "";
     int seed;
     Dictionary<string, int> start = new();
@@ -46,6 +47,7 @@ public sealed class RaceRecording
         start = RaceState.Capture(loaded.name);
         (score, coins, over, best) = (0, 0, false, false);
         recorder = new InputRecorder(PlayerKeys.OwnKeys());
+        poses = new PoseRecorder();
         runtime.Recorder = recorder;
         return finished;
     }
@@ -69,6 +71,13 @@ public sealed class RaceRecording
         if (recorder != null) best = true;
     }
 
+    /// <summary>The player's car at <paramref name="time"/> seconds into the race, for the race's ghost; none
+    /// after the game over.</summary>
+    internal void TakePose(float time, System.Numerics.Vector3 position, System.Numerics.Quaternion rotation)
+    {
+        if (recorder != null && !over) poses.Take(time, position, rotation);
+    }
+
     /// <summary>The race so far, for a fault report; recording goes on.</summary>
     public Replay? Snapshot() => recorder == null ? null : Build(left: false);
 
@@ -79,7 +88,7 @@ public sealed class RaceRecording
         return new Replay
         {
             Version = GameVersion.Current, Scene = scene, Seed = seed, Start = start,
-            Result = RaceState.Result(score, coins, over, best), FrameCount = count, Frames = frames,
+            Result = RaceState.Result(score, coins, over, best), FrameCount = count, Frames = frames, Poses = poses.Track(),
         };
     }
 

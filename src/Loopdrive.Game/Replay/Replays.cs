@@ -93,6 +93,24 @@ public static class Replays
     /// <summary>The race being recorded set its stage's best score: it becomes the stage's best race.</summary>
     public static void MarkBest() => recording?.MarkBest();
 
+    /// <summary>The car's pose at race time <paramref name="time"/>, for the race's ghost (kept only while a race is recorded).</summary>
+    public static void TakePose(float time, System.Numerics.Vector3 position, System.Numerics.Quaternion rotation)
+        => recording?.TakePose(time, position, rotation);
+
+    /// <summary>
+    /// The race a ghost drives on <paramref name="stage"/>: its best race, when it has poses and is not the
+    /// race being watched.
+    /// </summary>
+    public static Replay? GhostOf(string stage)
+    {
+        var best = library?.Best(stage);
+        if (best == null || best.Poses.Count == 0) return null;
+        if (playback != null && SameRace(playback.replay, best)) return null;
+        return best;
+    }
+
+    static bool SameRace(Replay a, Replay b) => a.Scene == b.Scene && a.Seed == b.Seed && a.FrameCount == b.FrameCount;
+
     public static bool HasBest(string stage) => library?.Best(stage) != null;
 
     /// <summary>The best race of a stage, if one is kept.</summary>

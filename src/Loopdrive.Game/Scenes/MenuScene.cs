@@ -27,7 +27,8 @@ public static class MenuScene
         var camera = new GameObject("Main Camera", backdrop.transform) { tag = "MainCamera" };
         camera.AddComponent(new Camera { backgroundColor = Colors.Rgb(150, 196, 235), fieldOfView = 50, farClipPlane = 600 });
         camera.transform.localPosition = new Vector3(4.2f, 2.2f, -6.5f);
-        camera.transform.LookAt(new Vector3(0, 0.7f, 0.6f));
+        var lookAt = new Vector3(0, 0.7f, 0.6f);
+        camera.transform.LookAt(lookAt);
 
         var sun = new GameObject("Sun");
         sun.AddComponent(new Light { type = LightType.Directional, intensity = 1.1f, color = Colors.Rgb(255, 246, 230) });
@@ -47,10 +48,11 @@ public static class MenuScene
         SettingsScreen settings = null!;
         BuildMenuPanel(canvas, menu, quit.open, () => settings.open());
         var store = BuildStore(canvas, menu);
-        camera.AddComponent(new StoreFraming { store = store.gameObject });
+        camera.AddComponent(new StoreFraming { store = store.gameObject, lookAt = lookAt });
         root.AddComponent(new ColourPreview
         {
             grid = store.Find("Grid")!.gameObject.GetComponent<CanvasGroup>()!,
+            frame = store.Find("Looked")!.gameObject.GetComponent<RectTransform>()!,
             model = backdrop.transform.Find("car_menu/beetle_model")!.gameObject.GetComponent<MeshRenderer>()!,
         });
         root.AddComponent(new PurchaseQuestion
@@ -121,6 +123,8 @@ public static class MenuScene
         var grid = Element("Grid", store, gridSize, Vector2.Zero).Anchored(0, 0, gridX, gridY);
         grid.AddComponent<CanvasGroup>();
         mark.AddComponent(new SelectedColorMark { grid = grid.transform });
+        var words = Label("Short", store, new Vector2(gridSize.X + 40, 16), Vector2.Zero, "", 11, Gold, bold: true)
+            .Anchored(0, 0, gridX, gridY + gridSize.Y / 2 + 22).AddComponent<ShortNotice>();
 
         for (int k = 0; k < Constants.COLORS.Length; k++)
         {
@@ -131,13 +135,17 @@ public static class MenuScene
             button.Picture(Constants.COLORS[k], 11, pressable: true);
             button.AddComponent(new ButtonScript { actionClick = new ClickActions(() => menu.clickColor(button)) });
             button.Role();
-            button.AddComponent<LockedCue>();
+            button.AddComponent(new LockedCue { words = words });
             // Locked look: shaded, a padlock and the price; all of it goes once the colour is owned.
             Picture("Shade", button.transform, new Vector2(Cell, Cell), Vector2.Zero, Colors.Rgb(0, 0, 0, 90), 11);
             Picture("Lock", button.transform, new Vector2(15, 15), new Vector2(0, 7), Ink, icon: Icons.Lock);
             PriceTag("Price", button.transform, new Vector2(0, -12), 13);
         }
 
+        // The frame on the colour looked at, by the mouse or the focus alike; over the grid.
+        var looked = Picture("Looked", store, new Vector2(Cell + 6, Cell + 6), Vector2.Zero, new Vector4(0, 0, 0, 0), 13);
+        looked.GetComponent<Image>()!.outline = Colors.Rgb(255, 214, 10);
+        looked.SetActive(false);
         BuildStoreDialog(store, menu);
         return store;
     }

@@ -30,10 +30,14 @@ public static class SSScene
             .Anchored(0, 1, 50, -26).Role(isBack: true);
         var coins = CoinCounter("Coins", canvas, Vector2.Zero).Anchored(1, 1, -52, -18);
         ss.textCoins = coins.transform.Find("Text")!.gameObject.GetComponent<Text>()!;
+        var ghost = Button("Ghost", top, new Vector2(96, 20), Vector2.Zero, GlassLight, "GHOST ON", ss.switchGhost, fontSize: 10)
+            .Anchored(1, 1, -52, -46);
+        ss.ghostCaption = ghost.transform.Find("Caption")!.gameObject.GetComponent<Text>()!;
 
         // The scroll view: a window across the canvas onto a strip of cards that is wider than it.
         var view = Element("Scroll", canvas, new Vector2(Canvas.width, CardH + 24), new Vector2(240, -6));
         view.Picture(new Vector4(0, 0, 0, 0), pressable: true);   // takes drags between the cards
+        view.GetComponent<RectTransform>()!.matchParentWidth = true;   // across the window at any shape
         var scroll = view.AddComponent<ScrollRect>();
         var stages = StageLayouts.All;
         float stripW = 2 * Margin + stages.Count * CardW + (stages.Count - 1) * CardGap;
@@ -43,6 +47,9 @@ public static class SSScene
         scroll.content = content.GetComponent<RectTransform>();
         ss.scroll = scroll;
 
+        // Under the strip: how many coins a stage still needs, for a moment after it was pressed.
+        var words = Label("Short", canvas, new Vector2(320, 16), new Vector2(240, -6 - (CardH + 24) / 2 - 12), "", 12, Gold, bold: true)
+            .AddComponent<ShortNotice>();
         ss.levels = new GameObject[stages.Count];
         ss.bests = new GameObject[stages.Count];
         for (int k = 0; k < stages.Count; k++)
@@ -55,7 +62,7 @@ public static class SSScene
             face.icon = StagePicture.For(stages[k], CardW / CardH, 16f / CardH);
             face.color = Vector4.One;
             card.Label(stages[k].title, 21, Ink, bold: true);
-            card.AddComponent<LockedCue>();
+            card.AddComponent(new LockedCue { words = words });
             // Locked look: a padlock and the price; both go once the stage is owned, leaving the name.
             Picture("Lock", card.transform, new Vector2(26, 26), new Vector2(0, 36), Ink, icon: Icons.Lock);
             MenuScene.PriceTag("Price", card.transform, new Vector2(0, -38), 20);

@@ -26,8 +26,10 @@ public static class StageScene
 
         var marker = new GameObject("Dir");
         var car = PlayerCarBuilder.Build(marker.transform, ExplosionTemplate.Create(), pal.shoulder);
+        var taker = car.AddComponent<PoseTaker>();
         scene.Add(car);
         scene.Add(marker);
+        scene.Add(GhostCar(taker));
 
         var probe = new GameObject("HighDetector");
         probe.AddComponent<HDetector>();
@@ -53,6 +55,20 @@ public static class StageScene
         AddSky(scene, layout, camera);
 
         RaceScreen.Build(scene, layout.name, layout.music());
+    }
+
+    /// <summary>The best race's car: the player's body and trim alone, no collider, no wheels of its own to cast rays.</summary>
+    static GameObject GhostCar(PoseTaker player)
+    {
+        var ghost = new GameObject("Ghost") { layer = Layers.IgnoreRaycast };
+        var model = CarModels.BeetleModel(Constants.COLORS[0]);
+        model.transform.SetParent(ghost.transform, false);
+        ghost.AddComponent(new Ghost
+        {
+            player = player,
+            parts = new[] { model.GetComponent<MeshRenderer>()!, model.transform.Find("trim")!.gameObject.GetComponent<MeshRenderer>()! },
+        });
+        return ghost;
     }
 
     static void AddWorld(Scene scene, StageLayout layout)

@@ -36,10 +36,13 @@ public class PlayerSettings : IPlayerSettings
     public static readonly Setting Fullscreen = Setting.Switch("fullscreen", "FULL SCREEN");
     /// <summary>The frame statistics panel (F3).</summary>
     public static readonly Setting FrameStats = Setting.Switch("frameStats", "FRAME FIGURES");
+    /// <summary>The stage's best race driving beside the player's car; on unless turned off. Switched on the
+    /// stage selection, beside the races it is about, so the settings page keeps to what fits it.</summary>
+    public static readonly Setting Ghost = new("ghost", SettingKind.Switch, 1);
 
     /// <summary>Every setting the game's screens see, in the order the settings screen shows them; the
     /// key bindings (<see cref="Controls"/>) follow.</summary>
-    public static readonly IReadOnlyList<Setting> All = [MusicVolume, EffectsVolume, Muted, Fullscreen, FrameStats, .. Controls.All];
+    public static readonly IReadOnlyList<Setting> All = [MusicVolume, EffectsVolume, Muted, Fullscreen, FrameStats, Ghost, .. Controls.All];
 
     /// <summary>The settings of the running game; a host that keeps settings puts its own here.</summary>
     public static IPlayerSettings Current { get => state.current; set => state.current = value; }

@@ -6,10 +6,14 @@ namespace Loopdrive.Game;
 
 /// <summary>
 /// What a colour or stage button shows when it costs more than the coins there are, beside the locked
-/// sound: a short shake, its price flashing red. Runs on real time, and always ends where it began.
+/// sound: a short shake, its price flashing red, and in words on its screen how many coins are still
+/// missing. Runs on real time, and always ends where it began.
 /// </summary>
 public class LockedCue : Behaviour
 {
+    /// <summary>Where the screen says how many coins are missing.</summary>
+    public ShortNotice? words;
+
     const float Seconds = 0.4f, Amplitude = 4f, Speed = 55f;
     static readonly Vector4 Flash = Colors.Rgb(255, 90, 80);
 
@@ -18,8 +22,9 @@ public class LockedCue : Behaviour
     Text? price;
     Vector4 priceColor;
 
-    public void play()
+    public void play(int missing)
     {
+        words?.show(ShortNotice.CoinsShort(missing));
         if (running != null) Settle();
         home = transform.localPosition;
         price = transform.Find("Price")?.gameObject.GetComponent<Text>();

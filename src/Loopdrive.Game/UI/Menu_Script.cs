@@ -154,7 +154,7 @@ public class Menu_Script : Behaviour
         {
             Log.Write("COINS INSUFICIENTES: " + btn.name);
             lockedAudio.Play();
-            btn.GetComponent<LockedCue>()?.play();
+            btn.GetComponent<LockedCue>()?.play(COLOR_PRICE - Constants.TOTAL_COINS);
             return;
         }
         grid.interactable = false;

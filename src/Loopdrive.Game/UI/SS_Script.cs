@@ -15,6 +15,8 @@ public class SS_Script : Behaviour
     public GameObject[] levels = System.Array.Empty<GameObject>();
     /// <summary>Under each stage's card: its best race, shown when one is kept.</summary>
     public GameObject[] bests = System.Array.Empty<GameObject>();
+    /// <summary>The caption of the switch of the best race's ghost.</summary>
+    public Text ghostCaption = null!;
     public GameObject dialog = null!;
     /// <summary>The price the dialog asks.</summary>
     public Text dialogPrice = null!;
@@ -47,9 +49,21 @@ public class SS_Script : Behaviour
             if (Constants.UNLOCKED_LEVELS[k] == 1) Screens.destroyChildren(levels[k], CardResults);
         }
         for (int k = 0; k < levels.Length; k++) showBest(k);
+        showGhost();
         // A locked stage cannot be raced, nor its best watched (a replay can come from a copied file).
         for (int k = 0; k < bests.Length; k++) bests[k].SetActive(Constants.UNLOCKED_LEVELS[k] == 1 && Replays.HasBest(levels[k].name));
     }
+
+    /// <summary>Turns the ghost of the best race on or off for the races to come, and keeps that.</summary>
+    public void switchGhost()
+    {
+        var settings = PlayerSettings.Current;
+        settings.Set(PlayerSettings.Ghost, !settings.On(PlayerSettings.Ghost));
+        settings.Save();
+        showGhost();
+    }
+
+    void showGhost() => ghostCaption.text = PlayerSettings.Current.On(PlayerSettings.Ghost) ? "GHOST ON" : "GHOST OFF";
 
     /// <summary>The card's best score (a stage never raced shows none) and, once the stage is owned, its medal
     /// won and the score of the next.</summary>
@@ -93,7 +107,7 @@ public class SS_Script : Behaviour
         else if (Constants.TOTAL_COINS < level_price)
         {
             lockedAudio.Play();
-            levels[level_select].GetComponent<LockedCue>()?.play();
+            levels[level_select].GetComponent<LockedCue>()?.play(level_price - Constants.TOTAL_COINS);
         }
         else
         {

@@ -113,4 +113,88 @@ public class SettingsFileTests : IDisposable
         Assert.Contains(log.Lines, l => l.StartsWith("Settings: could not write"));
         Assert.True(file.Current.On(PlayerSettings.Muted));
     }
+
+    /// <summary>Two copies of the game on one settings file (separate data folders, one player): each
+    /// save changes only what that copy changed, in the file as it is then.</summary>
+    public static TheoryData<string, float, bool, float> TwoCopies => new()
+    {
+        // what the second copy changes, and then the music volume, full screen and window width in the file
+        { "full screen", 0.25f, true, 1280 },
+        { "the music too", 0.75f, true, 1280 },
+        { "nothing", 0.25f, false, 1280 },
+        { "the window", 0.25f, false, 1600 },
+    };
+
+    [Theory]
+    [MemberData(nameof(TwoCopies))]
+    public void Two_copies_on_one_settings_file_never_undo_each_others_choices(string second, float music, bool fullscreen, float width)
+    {
+        var a = SettingsFile.Load(PathInFolder);
+        var b = SettingsFile.Load(PathInFolder);
+
+        Assert.True(a.Save(a.Current.With(PlayerSettings.MusicVolume, 0.25f)));
+        var theirs = second switch
+        {
+            "full screen" => b.Current.With(PlayerSettings.Fullscreen, true),
+            "the music too" => b.Current.With(PlayerSettings.MusicVolume, 0.75f).With(PlayerSettings.Fullscreen, true),
+            "the window" => b.Current.With(UserSettings.WindowWidth, 1600),
+            _ => b.Current,
+        };
+        Assert.True(b.Save(theirs));
+        Assert.True(a.Save(a.Current.With(PlayerSettings.EffectsVolume, 0.5f)));   // the first saves again later
+
+        var file = SettingsFile.Load(PathInFolder).Current;
+        Assert.Equal((music, fullscreen, width, 0.5f),
+            (file[PlayerSettings.MusicVolume], file.On(PlayerSettings.Fullscreen), file[UserSettings.WindowWidth], file[PlayerSettings.EffectsVolume]));
+    }
+
+    [Fact]
+    public void A_save_keeps_the_entries_a_newer_version_wrote_and_drops_none_it_cannot_read()
+    {
+        File.WriteAllBytes(PathInFolder, System.Text.Encoding.Latin1.GetBytes("{ \"musicVolume\": 0.5, \"hudScale\": 1.5, \"caf\u00e9\": 1, \"theme\": { \"name\": \"night\" } }"));
+        var file = SettingsFile.Load(PathInFolder);
+
+        Assert.True(file.Save(file.Current.With(PlayerSettings.Muted, true)));
+
+        using var saved = System.Text.Json.JsonDocument.Parse(File.ReadAllBytes(PathInFolder));
+        Assert.Equal(1.5, saved.RootElement.GetProperty("hudScale").GetDouble());
+        Assert.Equal("night", saved.RootElement.GetProperty("theme").GetProperty("name").GetString());
+        Assert.True(saved.RootElement.GetProperty("muted").GetBoolean());
+        Assert.Equal(0.5, saved.RootElement.GetProperty("musicVolume").GetDouble());
+        Assert.Empty(Directory.GetFiles(folder, "*.corrupt-*"));
+    }
+
+    [Fact]
+    public void A_save_waits_a_moment_for_another_copys_save_and_gives_up_without_writing_when_it_takes_too_long()
+    {
+        var file = SettingsFile.Load(PathInFolder);
+        Assert.True(file.Save(file.Current.With(PlayerSettings.Muted, true)));
+        byte[] before = File.ReadAllBytes(PathInFolder);
+
+        bool saved;
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        using (new FileStream(PathInFolder + ".lock", FileMode.Open, FileAccess.ReadWrite, FileShare.None))
+            saved = file.Save(file.Current.With(PlayerSettings.MusicVolume, 0.1f));
+
+        Assert.False(saved);
+        Assert.InRange(clock.Elapsed, SettingsFile.LockPatience, SettingsFile.LockPatience * 10);
+        Assert.Equal(before, File.ReadAllBytes(PathInFolder));
+        Assert.Contains(log.Lines, l => l.Contains("is being written by another copy"));
+        Assert.True(file.Save(file.Current.With(PlayerSettings.MusicVolume, 0.1f)));
+        Assert.Equal(0.1f, SettingsFile.Load(PathInFolder).Current[PlayerSettings.MusicVolume]);
+    }
+
+    [Fact]
+    public void Loading_removes_the_temporary_files_of_settings_writes_a_kill_cut_short()
+    {
+        string left = Path.Combine(folder, ".settings.json.4242-0123456789abcdef0123456789abcdef.tmp");
+        string others = Path.Combine(folder, ".prefs.json.4242-0123456789abcdef0123456789abcdef.tmp");
+        File.WriteAllText(left, "{ \"musicVol");
+        File.WriteAllText(others, "{ \"TotalCo");
+
+        SettingsFile.Load(PathInFolder);
+
+        Assert.False(File.Exists(left));
+        Assert.True(File.Exists(others));   // another file's, in a folder it does not lock
+    }
 }

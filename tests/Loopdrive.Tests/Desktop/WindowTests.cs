@@ -291,6 +291,20 @@ public class WindowTests : GameTest
         Assert.Equal(kept, stream.Count);
     }
 
+    /// <summary>Headlights shaded per vertex on dense meshes light them as shading every fragment does, to within a few levels.</summary>
+    [WindowFact]
+    public void A_night_frame_with_lamps_per_vertex_on_dense_meshes_looks_as_with_lamps_per_fragment()
+    {
+        using var window = NightRaceWindow();
+        window.Renderer.LampsPerVertexSpacing = 0f;
+        var perFragment = DrawMoment(window, "per-fragment");
+        Assert.Equal(0, window.Renderer.SceneStats.lampsPerVertex);
+        window.Renderer.LampsPerVertexSpacing = 1.5f;
+        var perVertex = DrawMoment(window, "per-vertex");
+        Assert.True(window.Renderer.SceneStats.lampsPerVertex >= 1, "no piece lit per vertex");
+        AssertNearPicture(perFragment, perVertex, meanLevels: 1.0, farPixels: 0.01);
+    }
+
     /// <summary>
     /// One held moment of a night race drawn as <paramref name="first"/> sets the renderer, then as
     /// <paramref name="second"/> does: the two pictures must be the same. Gives each drawing's figures.
@@ -323,11 +337,38 @@ public class WindowTests : GameTest
     /// <summary>The moment the window shows, drawn again with the simulation held still.</summary>
     Raylib_cs.Image DrawMoment(WindowHost window, string name)
     {
-        string shot = Path.Combine(folder, $"{name}.png");
+        string shot = Path.Combine(Environment.GetEnvironmentVariable("LOOPDRIVE_SHOT_DIR") ?? folder, $"{name}.png");
         window.Renderer.ScreenshotPath = shot;
         window.Renderer.Render(runtime);
         Assert.True(window.Renderer.ScreenshotSaved);
         return LoadImage(shot);
+    }
+
+    /// <summary>The mean difference of the channels at most <paramref name="meanLevels"/> of 255, and at most a
+    /// share <paramref name="farPixels"/> of the pixels more than 24 levels apart in any channel.</summary>
+    static void AssertNearPicture(Raylib_cs.Image a, Raylib_cs.Image b, double meanLevels, double farPixels)
+    {
+        try
+        {
+            Assert.Equal((a.Width, a.Height), (b.Width, b.Height));
+            long sum = 0;
+            int far = 0;
+            for (int y = 0; y < a.Height; y++)
+                for (int x = 0; x < a.Width; x++)
+                {
+                    Color p = GetImageColor(a, x, y), q = GetImageColor(b, x, y);
+                    int dr = Math.Abs(p.R - q.R), dg = Math.Abs(p.G - q.G), db = Math.Abs(p.B - q.B);
+                    sum += dr + dg + db;
+                    if (Math.Max(dr, Math.Max(dg, db)) > 24) far++;
+                }
+            double mean = sum / (3.0 * a.Width * a.Height), share = far / (double)(a.Width * a.Height);
+            Assert.True(mean <= meanLevels && share <= farPixels, $"the pictures differ by {mean:F2} levels on average, {share:P2} of the pixels by more than 24");
+        }
+        finally
+        {
+            UnloadImage(a);
+            UnloadImage(b);
+        }
     }
 
     static void AssertSamePicture(Raylib_cs.Image a, Raylib_cs.Image b)

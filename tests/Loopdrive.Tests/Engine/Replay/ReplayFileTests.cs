@@ -128,7 +128,7 @@ public class ReplayFileTests : IDisposable
     static string OldFile => Path.Combine(AppContext.BaseDirectory, "Engine", "Replay", "Files", "player-frames-v1.replay");
 
     [Fact]
-    public void A_replay_written_before_plays_every_frame_and_the_same_frames_are_written_to_the_same_bytes()
+    public void A_replay_written_before_plays_every_frame_without_poses_and_the_same_frames_are_written_to_the_same_bytes()
     {
         var recorder = new InputRecorder();
         var recorded = Record(recorder, 3000, seed: 11);
@@ -136,10 +136,14 @@ public class ReplayFileTests : IDisposable
         var old = Replay.ReadFile(OldFile, Version);
         var played = PlayAll(old);
 
-        Assert.Equal(("01", -42, 3000, 77), (old.Scene, old.Seed, old.FrameCount, old.Result["Score"]));
+        Assert.Equal(("01", -42, 3000, 77, 0), (old.Scene, old.Seed, old.FrameCount, old.Result["Score"], old.Poses.Count));
         Assert.Equal(recorded.Count, played.Count);
         for (int i = 0; i < recorded.Count; i++) Assert.True(recorded[i].Same(played[i]), $"frame {i}: {played[i]} instead of {recorded[i]}");
-        Assert.Equal(File.ReadAllBytes(OldFile), Wrap(recorder).ToBytes());
+        // Written again: the same header and frames, in the format that adds a pose track (here an empty one) after them.
+        var before = File.ReadAllBytes(OldFile);
+        var again = Wrap(recorder).ToBytes();
+        Assert.Equal(before[5..^8], again[5..^9]);
+        Assert.Equal((1, 2, 0), (before[4], again[4], again[^9]));
     }
 
     [Fact]

@@ -32,6 +32,31 @@ public sealed class FileStoreTests : IDisposable
         Assert.False(b.HasKey("Missing"));
     }
 
+    // The file as every version so far has written it, byte for byte.
+    const string Written = """
+        {
+          "Record": 500,
+          "TotalCoins": 40,
+          "UnlockedColors0": 1,
+          "IndexColor": -3
+        }
+        """;
+
+    [Fact]
+    public void The_file_is_written_as_it_always_was_and_read_back_the_same()
+    {
+        var a = Open();
+        a.SetInt("Record", 500);
+        a.SetInt("TotalCoins", 40);
+        a.SetInt("UnlockedColors0", 1);
+        a.SetInt("IndexColor", -3);
+        a.Flush();
+
+        Assert.Equal(Written.ReplaceLineEndings("\n"), File.ReadAllText(FilePath));
+        var b = Open();
+        Assert.Equal((500, 40, 1, -3), (b.GetInt("Record"), b.GetInt("TotalCoins"), b.GetInt("UnlockedColors0"), b.GetInt("IndexColor")));
+    }
+
     [Fact]
     public void A_write_that_was_never_flushed_is_not_on_disk()
     {

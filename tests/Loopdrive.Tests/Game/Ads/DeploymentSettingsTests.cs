@@ -35,6 +35,33 @@ public sealed class DeploymentSettingsTests : GameTest
     }
 
     [Fact]
+    public void The_settings_are_written_as_they_always_were_and_a_hand_written_file_is_read_as_before()
+    {
+        Assert.Equal("""
+            {
+              "appId": "loopdrive-house-app",
+              "bannerAdUnit": "loopdrive-house-banner",
+              "interstitialAdUnit": "loopdrive-house-interstitial",
+              "makerPage": "https://www.facebook.com/",
+              "adsOffline": false
+            }
+            """.ReplaceLineEndings("\n"), new DeploymentSettings().ToJson().ReplaceLineEndings("\n"));
+
+        // Names in any case, comments and a trailing comma, as deployments have written it by hand.
+        System.IO.File.WriteAllText(File, """
+            {
+              // the house network, offline
+              "AppId": "app-1",
+              "BANNERADUNIT": "b-1",
+              "adsoffline": true,
+            }
+            """);
+        var s = DeploymentSettings.Load(File);
+        Assert.Equal(("app-1", "b-1", true, new DeploymentSettings().interstitialAdUnit), (s.appId, s.bannerAdUnit, s.adsOffline, s.interstitialAdUnit));
+        Assert.Equal(s.ToJson(), DeploymentSettings.Load(File).ToJson());
+    }
+
+    [Fact]
     public void A_broken_file_gives_the_defaults_and_says_so()
     {
         System.IO.File.WriteAllText(File, "{ \"makerPage\": ");

@@ -402,6 +402,90 @@ public sealed class MenuTests : GameTest
         Assert.Equal(Constants.COLORS[0], CarColour);
     }
 
+    GameObject Looked => Find("Store/Looked");
+
+    [Fact]
+    public void Opening_the_store_under_a_still_mouse_looks_at_no_colour_until_the_mouse_moves_over_the_grid()
+    {
+        OpenMenu(coins: 0);
+        OpenStore();
+        var yellow = Pointer.CentreOf(Find("Store/Grid/6"));
+        host.Tap("Canvas/Store/Exit");
+        host.Seconds(0.5f);
+        host.Input.state.mousePosition = yellow;   // where the store's yellow tile will come to lie
+        host.Frames(2);
+
+        Menu.goToStore();
+        host.Seconds(0.4f);
+        Assert.Equal(Constants.COLORS[0], CarColour);
+        Assert.False(Looked.activeSelf);
+
+        host.Input.state.mousePosition = yellow + new Vector2(3, 2);   // now it moves, over the tile
+        host.Frames(2);
+        Assert.Equal(Constants.COLORS[6], CarColour);
+        Assert.True(Looked.activeSelf);
+        Assert.Equal(Pointer.CentreOf(Find("Store/Grid/6")), Pointer.CentreOf(Looked));
+    }
+
+    [Theory]
+    [InlineData(800, 600)]
+    [InlineData(1280, 720)]
+    [InlineData(1920, 1080)]
+    [InlineData(2560, 1080)]
+    [InlineData(600, 900)]
+    public void In_the_store_the_car_stands_whole_in_the_window_clear_of_the_colour_grid(int width, int height)
+    {
+        runtime.ScreenSize = new Vector2(width, height);
+        OpenMenu(coins: 0);
+        OpenStore();
+        host.Seconds(0.4f);
+
+        var camera = runtime.Scene.FindAll<Camera>()[0];
+        var body = runtime.Scene.FindPath("Obj/car_menu/beetle_model")!;
+        var car = body.transform;
+        var vertices = body.GetComponent<MeshRenderer>()!.mesh!.vertices;
+        var (low, high) = (vertices.Aggregate(Vector3.Min), vertices.Aggregate(Vector3.Max));
+        float halfHeight = MathF.Tan(camera.fieldOfView * MathF.PI / 360f), halfWidth = halfHeight * width / height;
+        var grid = UIGeometry.ScreenRect(Find("Store/GridCard").GetComponent<RectTransform>()!)!.Value;
+        // The corners of the car's body, as the camera sees them, in pixels (y up).
+        foreach (var corner in new[] { low, high, new Vector3(low.X, low.Y, high.Z), new Vector3(high.X, low.Y, low.Z),
+            new Vector3(low.X, high.Y, low.Z), new Vector3(high.X, high.Y, low.Z), new Vector3(low.X, high.Y, high.Z), new Vector3(high.X, low.Y, high.Z) })
+        {
+            var p = camera.transform.InverseTransformPoint(car.TransformPoint(corner));
+            var at = new Vector2((0.5f + 0.5f * p.X / p.Z / halfWidth) * width, (0.5f + 0.5f * p.Y / p.Z / halfHeight) * height);
+            Assert.True(at.X >= 0 && at.X <= width && at.Y >= 0 && at.Y <= height, $"the car's {corner} at {at} is out of the {width}x{height} window");
+            Assert.False(grid.Contains(at), $"the car's {corner} at {at} is behind the grid {grid}");
+        }
+    }
+
+    [Fact]
+    public void The_colour_with_the_focus_wears_the_same_frame_as_the_one_under_the_mouse()
+    {
+        OpenMenu(coins: 0);
+        OpenStore();
+        foreach (var key in new[] { Key.Down, Key.Right })   // the first key shows the focus on colour 0
+        {
+            host.Input.state.keysTapped.Add(key);
+            host.Frames(2);
+        }
+        Assert.True(Looked.activeSelf);
+        Assert.Equal(Pointer.CentreOf(Find("Store/Grid/1")), Pointer.CentreOf(Looked));
+        Assert.Equal(Constants.COLORS[1], CarColour);
+    }
+
+    [Theory]
+    [InlineData(0, "NOT ENOUGH COINS: 80 MORE NEEDED")]
+    [InlineData(79, "NOT ENOUGH COINS: 1 MORE NEEDED")]
+    public void A_colour_that_costs_too_much_says_for_a_moment_how_many_coins_are_missing(int coins, string said)
+    {
+        OpenMenu(coins: coins);
+        OpenStore();
+        host.Tap("Canvas/Store/Grid/3");
+        Assert.Equal(said, Find("Store/Short").GetComponent<Text>()!.text);
+        host.Seconds(ShortNotice.Seconds);
+        Assert.Equal("", Find("Store/Short").GetComponent<Text>()!.text);
+    }
+
     [Fact]
     public void The_purchase_dialog_names_the_colour_and_its_price()
     {

@@ -159,6 +159,49 @@ public sealed class StageSelectTests : GameTest
     [InlineData(800, 600)]
     [InlineData(1280, 720)]
     [InlineData(1920, 1080)]
+    [InlineData(2560, 1080)]
+    [InlineData(600, 900)]
+    public void The_strip_runs_across_the_whole_window_and_a_strip_that_fits_stands_in_its_middle(int width, int height)
+    {
+        runtime.ScreenSize = new Vector2(width, height);
+        OpenStageSelect(0);
+        host.Frame();
+        var view = UIGeometry.ScreenRect(Find("Scroll").GetComponent<RectTransform>()!)!.Value;
+        Assert.Equal((0f, (float)width), (view.x, view.xMax), new NearPixel());
+        var first = UIGeometry.ScreenRect(Card(0).GetComponent<RectTransform>()!)!.Value;
+        var last = UIGeometry.ScreenRect(Card(Last).GetComponent<RectTransform>()!)!.Value;
+        float left = first.x - view.x, right = view.xMax - last.xMax;
+        if (last.xMax - first.x <= view.width)
+            Assert.True(MathF.Abs(left - right) < 1f, $"the cards {first.x}..{last.xMax} stand off the middle of {view}");
+        else
+            Assert.True(left > 0 && first.x < view.width / 2, $"the strip starts at its first card: {first} in {view}");
+        Assert.True(first.y >= 0 && first.yMax <= height);
+    }
+
+    sealed class NearPixel : IEqualityComparer<(float, float)>
+    {
+        public bool Equals((float, float) a, (float, float) b) => MathF.Abs(a.Item1 - b.Item1) < 1f && MathF.Abs(a.Item2 - b.Item2) < 1f;
+        public int GetHashCode((float, float) v) => 0;
+    }
+
+    [Fact]
+    public void A_stage_that_costs_too_much_says_for_a_moment_how_many_coins_are_missing()
+    {
+        OpenStageSelect(150);
+        host.Tap(Card(1));
+        var words = Find("Short").GetComponent<Text>()!;
+        Assert.Equal($"NOT ENOUGH COINS: {StageLayouts.All[1].price - 150} MORE NEEDED", words.text);
+        var shown = UIGeometry.ScreenRect(Find("Short").GetComponent<RectTransform>()!)!.Value;
+        Assert.True(shown.y > 0 && shown.yMax < runtime.ScreenSize.Y);
+        host.Seconds(ShortNotice.Seconds);
+        Assert.Equal("", words.text);
+    }
+
+    [Theory]
+    [InlineData(800, 600)]
+    [InlineData(1280, 720)]
+    [InlineData(1920, 1080)]
+    [InlineData(600, 900)]
     public void The_focus_scrolls_each_stage_card_whole_into_view_with_its_ring(int width, int height)
     {
         runtime.ScreenSize = new Vector2(width, height);

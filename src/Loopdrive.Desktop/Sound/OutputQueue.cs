@@ -1,0 +1,92 @@
+using Loopdrive.Engine;
+
+namespace Loopdrive.Desktop;
+
+/// <summary>
+/// The mixed samples between the game and the sound device. The main thread keeps it topped up from
+/// the mixer a little ahead of the device; the device's thread takes from it and touches nothing else.
+/// Should the game fall behind (a long frame), what is left fades out over a few milliseconds instead
+/// of stopping dead, and the sound fades in again once samples come. Before a scene is left, the
+/// queue is filled further with the scene's last moments fading out, so the load that follows plays
+/// out a fade and not a cut. Interleaved stereo at the output's rate.
+/// </summary>
+sealed class OutputQueue
+{
+    /// <summary>Frames mixed at a time.</summary>
+    public const int BlockFrames = 512;
+    /// <summary>How far ahead of the device the main thread keeps it: about 43 ms.</summary>
+    public const int TargetFrames = 2048;
+    /// <summary>How long the fade out before a load lasts.</summary>
+    public const float LeaveSeconds = 0.15f;
+
+    readonly int rate;
+    readonly int capacity;
+    readonly float[] ring;
+    readonly float[] block = new float[2 * BlockFrames];
+    readonly int rampFrames;
+    long written, taken;
+    float level;   // the device side's fade: 1 while samples flow, 0 after running dry
+
+    public OutputQueue(int sampleRate)
+    {
+        rate = sampleRate;
+        capacity = TargetFrames + BlockFrames + (int)(LeaveSeconds * sampleRate) + BlockFrames;
+        ring = new float[2 * capacity];
+        rampFrames = Math.Max(1, (int)(AudioSource.RampSeconds * sampleRate));
+    }
+
+    /// <summary>Frames mixed and not yet taken by the device.</summary>
+    public int queued => (int)(Volatile.Read(ref written) - Volatile.Read(ref taken));
+
+    /// <summary>Every frame ever taken by the device.</summary>
+    public long framesTaken => Volatile.Read(ref taken);
+
+    /// <summary>Main thread: mixes blocks until the device is <see cref="TargetFrames"/> behind.</summary>
+    public void TopUp(AudioMixer mixer)
+    {
+        while (queued < TargetFrames) Put(mixer, 1f, 1f);
+    }
+
+    /// <summary>Main thread, before a scene is left: mixes its last <see cref="LeaveSeconds"/>, fading
+    /// to silence, and quiets every sound of it so nothing of it is heard after.</summary>
+    public void Leave(AudioMixer mixer)
+    {
+        bool sounding = false;
+        foreach (var source in mixer.Sources) sounding |= source.isPlaying;
+        int frames = sounding ? (int)(LeaveSeconds * rate) : 0;
+        for (int done = 0; done < frames && capacity - queued >= BlockFrames; done += BlockFrames)
+            Put(mixer, 1f - done / (float)frames, Math.Max(0f, 1f - (done + BlockFrames) / (float)frames));
+        mixer.Hush();
+    }
+
+    void Put(AudioMixer mixer, float fadeFrom, float fadeTo)
+    {
+        mixer.Mix(block, rate, fadeFrom, fadeTo);
+        long w = written;
+        for (int i = 0; i < block.Length; i++) ring[(int)((2 * w + i) % ring.Length)] = block[i] * AudioOutput.Gain;
+        Volatile.Write(ref written, w + BlockFrames);
+    }
+
+    /// <summary>Device thread: fills <paramref name="stereo"/> with the next frames, fading out where
+    /// the queue runs dry and in where it starts again.</summary>
+    public void Take(Span<float> stereo)
+    {
+        int frames = stereo.Length / 2;
+        long t = taken;
+        int available = (int)Math.Min(Volatile.Read(ref written) - t, frames);
+        // Enough to play this through and still hold a fade's worth back: play on (fading in if it had
+        // run dry). Otherwise what there is fades out within itself.
+        bool flowing = Volatile.Read(ref written) - t >= frames + rampFrames;
+        float step = 1f / rampFrames;
+        float fadeOut = flowing ? 0f : level / Math.Max(1, available);
+        for (int i = 0; i < frames; i++)
+        {
+            if (i >= available) { stereo[2 * i] = stereo[2 * i + 1] = 0f; continue; }
+            level = flowing ? Math.Min(1f, level + step) : Math.Max(0f, level - Math.Max(step, fadeOut));
+            int at = (int)((2 * (t + i)) % ring.Length);
+            stereo[2 * i] = ring[at] * level;
+            stereo[2 * i + 1] = ring[at + 1] * level;
+        }
+        Volatile.Write(ref taken, t + available);
+    }
+}
