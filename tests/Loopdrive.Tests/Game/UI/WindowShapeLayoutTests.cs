@@ -23,6 +23,7 @@ public sealed class WindowShapeLayoutTests : GameTest
     [InlineData(1024, 768)]
     [InlineData(800, 600)]
     [InlineData(720, 1280)]
+    [InlineData(600, 900)]
     public void Every_button_of_the_menu_store_and_stage_selection_is_on_screen_pressable_and_clear_of_the_others(int width, int height)
     {
         runtime.ScreenSize = new Vector2(width, height);
