@@ -17,7 +17,7 @@ sealed class OutputQueue
     /// <summary>How far ahead of the device the main thread keeps it: about 43 ms.</summary>
     public const int TargetFrames = 2048;
     /// <summary>How long the fade out before a load lasts.</summary>
-    public const float LeaveSeconds = 0.15f;
+    public const float LeaveSeconds = 0.25f;
 
     readonly int rate;
     readonly int capacity;

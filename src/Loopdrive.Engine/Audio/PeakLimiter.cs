@@ -14,7 +14,7 @@ sealed class PeakLimiter
     float[] delayed = Array.Empty<float>();   // the look-ahead's frames, interleaved, as a ring
     float[] needed = Array.Empty<float>();    // the gain each of them needs, as a ring
     float[] held = Array.Empty<float>();      // the released minimum over the look-ahead, as a ring
-    int at;
+    int at, below;   // below: how many of the look-ahead's frames need less than full gain
     float release, released = 1f;
     double heldSum;
 
@@ -29,8 +29,11 @@ sealed class PeakLimiter
             // The least gain needed from the frame now leaving to the one just come: each of them
             // passes through the ramp that starts now.
             float least = needed[at];
-            needed[at] = peak > ceiling ? ceiling / peak : 1f;
-            foreach (var g in needed) least = MathF.Min(least, g);
+            float need = peak > ceiling ? ceiling / peak : 1f;
+            below += (need < 1f ? 1 : 0) - (least < 1f ? 1 : 0);
+            needed[at] = need;
+            // Mostly nothing in the look-ahead is over the ceiling, and there is nothing to look for.
+            if (below > 0) foreach (var g in needed) least = MathF.Min(least, g);
             released = least < released ? least : released + (least - released) * release;
 
             // Averaged over the look-ahead: a straight ramp that is down to a peak's gain when the peak comes out.
@@ -56,6 +59,7 @@ sealed class PeakLimiter
         Array.Fill(needed, 1f);
         Array.Fill(held, 1f);
         heldSum = length;
+        below = 0;
         released = 1f;
         at = 0;
         release = 1f - MathF.Exp(-1f / (ReleaseSeconds * sampleRate));
