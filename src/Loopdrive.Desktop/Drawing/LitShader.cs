@@ -11,8 +11,8 @@ enum ShadeMode { Lit, Unlit, Glow }
 /// The shader of the 3D pass: one source, compiled once per way of shading (lit by day, lit with
 /// one to <see cref="MaxSpots"/> headlights, unlit, glow). Software rendering runs both sides of a
 /// branch for every fragment, so each
-/// program holds only what it needs. Sun, ambient and fog are set once a frame on every program;
-/// the headlights a surface gets, its colour and glow time per draw, and only when they change.
+/// program holds only what it needs. Sun, ambient and fog are set once a frame on each program the
+/// frame uses; the headlights a surface gets, its colour and glow time per draw, and only when they change.
 /// </summary>
 sealed unsafe class LitShader : IDisposable
 {
@@ -154,6 +154,8 @@ sealed unsafe class LitShader : IDisposable
     }
 
     readonly Program[] programs = new Program[Defines.Length];
+    SceneLight scene;
+    long sceneFrame;
     SpotLights? frameSpots;
     readonly Vector3[] position = new Vector3[MaxSpots], direction = new Vector3[MaxSpots], color = new Vector3[MaxSpots];
     readonly Vector2[] cone = new Vector2[MaxSpots];
@@ -170,20 +172,27 @@ sealed unsafe class LitShader : IDisposable
         }
     }
 
+    /// <summary>This frame's sun, ambient light, fog and eye; each program takes them when it is first used in the frame.</summary>
     public void SetScene(Vector3 eye, Vector3 sunDirection, Vector3 sun, Vector3 ambientLight, bool fog, Vector3 fogRgb, float fogNear, float fogFar)
     {
-        foreach (var p in programs)
-        {
-            p.Set(p.eyePos, eye);
-            p.Set(p.sunDir, sunDirection);
-            p.Set(p.sunColor, sun);
-            p.Set(p.ambient, ambientLight);
-            p.Set(p.fogOn, fog ? 1 : 0);
-            p.Set(p.fogColor, fogRgb);
-            p.Set(p.fogNear, fogNear);
-            p.Set(p.fogFar, fogFar);
-        }
+        scene = new SceneLight(eye, sunDirection, sun, ambientLight, fog ? 1 : 0, fogRgb, fogNear, fogFar);
+        sceneFrame++;
     }
+
+    void GiveScene(Program p)
+    {
+        p.sceneFrame = sceneFrame;
+        p.Set(p.eyePos, scene.eye);
+        p.Set(p.sunDir, scene.sunDirection);
+        p.Set(p.sunColor, scene.sun);
+        p.Set(p.ambient, scene.ambient);
+        p.Set(p.fogOn, scene.fogOn);
+        p.Set(p.fogColor, scene.fogColor);
+        p.Set(p.fogNear, scene.fogNear);
+        p.Set(p.fogFar, scene.fogFar);
+    }
+
+    readonly record struct SceneLight(Vector3 eye, Vector3 sunDirection, Vector3 sun, Vector3 ambient, int fogOn, Vector3 fogColor, float fogNear, float fogFar);
 
     /// <summary>The headlights of this frame, for the surfaces they reach.</summary>
     public void SetSpots(SpotLights spots)
@@ -206,6 +215,7 @@ sealed unsafe class LitShader : IDisposable
             _ => lamps == 0 ? Day : (lampsPerVertex ? VertexSpots : Spots) + lamps - 1,
         };
         var p = programs[variant];
+        if (p.sceneFrame != sceneFrame) GiveScene(p);
         if (p.lastColor != color) { p.lastColor = color; p.Set(p.uColor, color); }
         if (mode == ShadeMode.Glow && p.lastTime != time) { p.lastTime = time; p.Set(p.uTime, time); }
         if (variant >= Spots && p.spotMask != headlights) SetSpots(p, headlights);
@@ -251,6 +261,8 @@ sealed unsafe class LitShader : IDisposable
         public readonly int spotPos, spotDir, spotColor, spotCone, spotReach;
         public Vector4 lastColor = new(float.NaN);
         public float lastTime = float.NaN;
+        /// <summary>The frame whose scene light the program holds.</summary>
+        public long sceneFrame = -1;
         /// <summary>Which of the frame's headlights the program holds; -1 for none yet.</summary>
         public int spotMask = -1;
 
