@@ -12,6 +12,7 @@ var all = new Dictionary<string, Action>(StringComparer.OrdinalIgnoreCase)
     ["replay"] = ReplayBench.Run,
     ["memory"] = MemoryBench.Run,
     ["medals"] = MedalBench.Run,
+    ["ghost"] = GhostBench.Run,
 };
 var chosen = args.Length == 0 ? all.Keys.ToArray() : args;
 foreach (var name in chosen)

@@ -222,6 +222,27 @@ public sealed class FaultTests : GameTest
         if (code == 0) Assert.Equal(640, Report().TotalCoins);   // played from the backup
     }
 
+    [OtherUserFact]
+    [System.Runtime.Versioning.SupportedOSPlatform("linux")]
+    public void A_lock_file_of_another_users_is_not_skipped_the_run_exits_4_and_plays_nothing_unlocked()
+    {
+        WriteProgress(PrefsFile, Earlier);
+        File.WriteAllText(Path.Combine(DataDir, "loopdrive.lock"), "");
+        File.SetUnixFileMode(Path.Combine(DataDir, "loopdrive.lock"), UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.GroupRead | UnixFileMode.OtherRead);
+        var open = (UnixFileMode)0b111_111_111;
+        File.SetUnixFileMode(folder, open);
+        File.SetUnixFileMode(DataDir, open);
+        File.SetUnixFileMode(PrefsFile, open);
+
+        var (code, output, error) = OtherUser.RunGame(folder, "--headless", "--frames", "2", "--data-dir", DataDir);
+
+        Assert.True(code == Loopdrive.Desktop.Program.FolderInUse, $"exit {code}: {output}{error}");
+        Assert.Contains("its lock file " + Path.Combine(DataDir, "loopdrive.lock") + " cannot be opened for writing", error);
+        Assert.Equal("", output);
+        Assert.Equal(Earlier, ReadStoredProgress());
+        Assert.False(File.Exists(Path.Combine(DataDir, "loopdrive.log")));
+    }
+
     [TinyDiskFact]
     public void On_a_read_only_disk_the_lock_cannot_be_taken_and_the_run_exits_4_touching_nothing()
     {

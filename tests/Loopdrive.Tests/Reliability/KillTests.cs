@@ -53,6 +53,7 @@ public sealed class KillTests : GameTest
         string data = Path.Combine(folder, name);
         Directory.CreateDirectory(data);
         File.WriteAllText(Path.Combine(data, "prefs.json"), JsonSerializer.Serialize(Earlier));
+        File.WriteAllText(Path.Combine(data, "settings.json"), "{ \"musicVolume\": 0.5, \"muted\": false }");
         File.WriteAllText(Path.Combine(folder, name + ".txt"), script);
         return data;
     }
@@ -94,10 +95,11 @@ public sealed class KillTests : GameTest
     }
 
     /// <summary>Kills a run at each of <paramref name="steps"/>; gives each run's folder and whether
-    /// the kill came at or after the store's file was replaced.</summary>
-    async Task<List<(string at, string data, bool afterSave)>> KillAtEvery(string name, string script, List<(string name, int n, string file)> steps, params string[] more)
+    /// the kill came at or after <paramref name="savedFile"/> was replaced.</summary>
+    async Task<List<(string at, string data, bool afterSave)>> KillAtEvery(string name, string script, List<(string name, int n, string file)> steps,
+        string[] more, string savedFile = "prefs.json")
     {
-        int saved = steps.IndexOf(steps.First(s => s.name == "replaced" && s.file == "prefs.json"));
+        int saved = steps.IndexOf(steps.First(s => s.name == "replaced" && s.file == savedFile));
         var runs = steps.Select(async (s, i) =>
         {
             string label = $"{name}-{s.name}-{s.n}";
@@ -142,13 +144,33 @@ public sealed class KillTests : GameTest
     }
 
     [Fact]
+    public async Task A_kill_at_any_step_of_a_settings_save_leaves_the_old_settings_or_the_new_whole()
+    {
+        const string Mute = "key M\nwait 0.1\n";
+        var steps = (await StepsOf("mute", Mute)).Where(s => s.file == "settings.json").ToList();
+        Assert.Contains(steps, s => s.name == "replaced");
+
+        var runs = await KillAtEvery("mute", Mute, steps, [], savedFile: "settings.json");
+        foreach (var (at, data, afterSave) in runs)
+        {
+            using var log = new LogCapture();
+            var settings = SettingsFile.Load(Path.Combine(data, "settings.json")).Current;
+            Assert.DoesNotContain(log.Lines, l => l.Contains("could not read"));
+            Assert.True((settings[Loopdrive.Game.PlayerSettings.MusicVolume], settings.On(Loopdrive.Game.PlayerSettings.Muted)) == (0.5f, afterSave),
+                $"{at}: {settings}");
+            Restart(data);
+            NoLeftovers(at, data);
+        }
+    }
+
+    [Fact]
     public async Task A_kill_at_any_step_of_a_purchase_leaves_it_whole_or_not_at_all()
     {
         var steps = await StepsOf("buy", BuyColourFive);
         Assert.Equal(3, steps.Count(s => s.name == "flush"));
         Assert.Single(steps, s => s.name == "replaced" && s.file == "prefs.json");
 
-        foreach (var (at, data, afterSave) in await KillAtEvery("buy", BuyColourFive, steps))
+        foreach (var (at, data, afterSave) in await KillAtEvery("buy", BuyColourFive, steps, []))
         {
             var loaded = Restart(data);
             NoLeftovers(at, data);
