@@ -89,6 +89,16 @@ public class ReplayWindowTests : IDisposable
         var races = StageCases.Names.Select(stage => Task.Run(() => RaceAndWatch(stage))).ToArray();
         Task.WaitAll(races);
     }
+}
+
+/// <summary>A replay's pace on a real clock: timed with the machine to itself, since a window that loses the
+/// focus to another test's window pauses its replay, and a loaded machine draws late.</summary>
+[Collection(WholeProcessCollection.Name)]
+public sealed class ReplayPaceTests : IDisposable
+{
+    readonly string folder = Directory.CreateTempSubdirectory("loopdrive-replaypace-").FullName;
+
+    public void Dispose() => Directory.Delete(folder, recursive: true);
 
     [WindowFact]
     public void A_twenty_second_race_replayed_in_a_window_takes_twenty_seconds_whatever_its_frame_rate()
