@@ -5,7 +5,8 @@
 #   build/publish.sh [-o DIR] [RID...]
 #
 # RIDs: linux-x64 win-x64 osx-x64 osx-arm64 (all four by default). Archives go to DIR (dist/ by
-# default) as loopdrive-VERSION-RID.tar.gz (.zip for Windows).
+# default) as loopdrive-VERSION-RID.tar.gz (.zip for Windows); linux-x64 also as a Debian package,
+# loopdrive_VERSION_amd64.deb, where dpkg-deb is there.
 set -euo pipefail
 root=$(cd "$(dirname "$0")/.." && pwd)
 out="$root/dist"
@@ -21,6 +22,41 @@ packages=$(dotnet nuget locals global-packages --list | sed 's/^global-packages:
 mkdir -p "$out"
 dotnet build "$root/build/Packager/Packager.csproj" -c Release -v q -nologo -o "$out/.packager" >/dev/null
 packager=("dotnet" "$out/.packager/loopdrive-packager.dll")
+
+# The Linux build as a package installed the usual way (apt install ./loopdrive_..._amd64.deb): the
+# program under /opt/loopdrive, a loopdrive command on the PATH, the menu entry and the icon where
+# desktops look. It depends on no more than the archive needs: the C and C++ runtimes, and the X and
+# GL libraries the window opens.
+deb() {
+  local from=$1 root="$out/stage/deb" file="$out/loopdrive_${version}_amd64.deb"
+  if ! command -v dpkg-deb >/dev/null 2>&1; then echo "publish: no dpkg-deb here, so no .deb"; return; fi
+  rm -rf "$root"
+  mkdir -p "$root/DEBIAN" "$root/opt/loopdrive" "$root/usr/bin" "$root/usr/share/applications" \
+    "$root/usr/share/icons/hicolor/256x256/apps" "$root/usr/share/doc/loopdrive"
+  cp -R "$from/." "$root/opt/loopdrive/"
+  rm "$root/opt/loopdrive/loopdrive.desktop"
+  printf '#!/bin/sh\nexec /opt/loopdrive/Loopdrive "$@"\n' > "$root/usr/bin/loopdrive"
+  sed 's/^Exec=Loopdrive$/Exec=loopdrive/' "$player/loopdrive.desktop" > "$root/usr/share/applications/loopdrive.desktop"
+  cp "$root/opt/loopdrive/loopdrive.png" "$root/usr/share/icons/hicolor/256x256/apps/loopdrive.png"
+  cp "$from/LICENSES.txt" "$root/usr/share/doc/loopdrive/copyright"
+  find "$root" -type d -exec chmod 755 {} + && find "$root" -type f -exec chmod 644 {} +
+  chmod 755 "$root/usr/bin/loopdrive" "$root/opt/loopdrive/Loopdrive" "$root/opt/loopdrive/libraylib.so"
+  cat > "$root/DEBIAN/control" <<CONTROL
+Package: loopdrive
+Version: $version
+Architecture: amd64
+Maintainer: Loopdrive <loopdrive@example.org>
+Installed-Size: $(du -sk --exclude=DEBIAN "$root" | cut -f1)
+Depends: libc6 (>= 2.27), libgcc-s1, libstdc++6, libx11-6, libgl1
+Section: games
+Priority: optional
+Description: small 3D driving game
+ The car drives itself round a closed road; the player only steers, left or
+ right, past the traffic and the rocks, for the coins and the record.
+CONTROL
+  dpkg-deb --build --root-owner-group -Zxz "$root" "$file" >/dev/null
+  echo "publish: $file ($(du -k "$file" | cut -f1) KiB)"
+}
 
 for rid in "${rids[@]}"; do
   case "$rid" in linux-x64|win-x64|osx-x64|osx-arm64) ;; *) echo "publish: no build for '$rid'" >&2; exit 2 ;; esac
@@ -71,4 +107,5 @@ for rid in "${rids[@]}"; do
   case "$rid" in win-*) archive="$out/$name.zip" ;; *) archive="$out/$name.tar.gz" ;; esac
   "${packager[@]}" pack "$top" "$archive"
   echo "publish: $archive ($(du -k "$archive" | cut -f1) KiB)"
+  [ "$rid" = linux-x64 ] && deb "$top"
 done
