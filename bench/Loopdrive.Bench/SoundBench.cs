@@ -49,6 +49,63 @@ static class SoundBench
             dayMix += new Loudness(day.heard, Rate).integrated;
         }
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"sound: mean integrated loudness by day {dayMix / StageLayouts.All.Count:F1} LUFS"));
+        PileUp();
+    }
+
+    /// <summary>
+    /// The worst moment: the player's car explodes into a crash with both engines, the music and a coin
+    /// going, each at the level the game plays it. Mixed as the game mixes it, and again at an eighth of
+    /// the level (where nothing is limited) scaled back up: the peak the sum would have reached, and how
+    /// far the limited mix strays from a plain gain change of it (distortion, 2 ms at a time).
+    /// </summary>
+    static void PileUp()
+    {
+        float[] Mix(float scale)
+        {
+            var host = new HeadlessHost();
+            host.Runtime.Audio.gain = Sounds.MixGain;
+            host.Runtime.Audio.driven = true;
+            var sounds = new (AudioClip clip, float volume, float pitch)[]
+            {
+                (Sounds.EngineHum, 0.25f * 0.7f, 0.9f), (Sounds.EngineHigh, 0.25f * 0.7f, 0.9f), (Sounds.EngineHum, 0.2f, 1.4f),
+                (Sounds.Explosion, 0.5f, 1f), (Sounds.Crash, 0.8f, 0.5f), (Sounds.MusicBright, 0.4f, 1f), (Sounds.CoinPickup, 0.9f, 1f),
+            };
+            var speakers = new List<AudioSource>();
+            host.Runtime.Scenes.Register("pile-up", scene =>
+            {
+                foreach (var (clip, volume, pitch) in sounds)
+                {
+                    var o = new GameObject("speaker");
+                    speakers.Add(o.AddComponent(new AudioSource { clip = clip, volume = volume * scale, pitch = pitch, loop = clip.length > 3 }));
+                    scene.Add(o);
+                }
+            });
+            host.Runtime.LoadSceneNow("pile-up");
+            _ = Sounds.MusicBright.samples;
+            foreach (var s in speakers) s.Play();
+            var output = new float[2 * Rate];
+            host.Runtime.Audio.Mix(output, Rate);
+            return output;
+        }
+        var limited = Mix(1f);
+        var linear = Mix(1f / 8);
+        for (int i = 0; i < linear.Length; i++) linear[i] *= 8;
+        double stray = 0, energy = 0;
+        int window = Rate / 500 * 2;
+        for (int at = 0; at + window <= limited.Length; at += window)
+        {
+            double cross = 0, own = 0;
+            for (int i = at; i < at + window; i++) { cross += limited[i] * (double)linear[i]; own += linear[i] * (double)linear[i]; }
+            double g = own > 0 ? cross / own : 0;
+            for (int i = at; i < at + window; i++)
+            {
+                double r = limited[i] - g * linear[i];
+                stray += r * r;
+                energy += limited[i] * (double)limited[i];
+            }
+        }
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"sound: pile-up (explosion, crash, engines, music, coin): the sum peaks at {SignalChecks.Db(linear.Max(Math.Abs)):+0.0;-0.0} dBFS, limited to {SignalChecks.Db(limited.Max(Math.Abs)):F1} dBFS (mixer's output); distortion {100 * Math.Sqrt(stray / energy):F2} %"));
     }
 
     static void Clips()

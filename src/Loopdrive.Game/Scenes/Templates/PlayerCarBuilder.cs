@@ -36,7 +36,7 @@ public static class PlayerCarBuilder
 
         var centre = CarParts.Marker("centerMass", car.transform, CarParts.CentreOfMass);
         var engine = CarParts.Sound(car, Sounds.EngineHum, loop: true, volume: 0.25f);
-        CarParts.Sound(car, Sounds.Explosion, loop: false, volume: 1f);
+        CarParts.Sound(car, Sounds.Explosion, loop: false, volume: 0.5f);
         CarParts.Sound(car, Sounds.Crash, loop: false, volume: 0.8f);
         CarParts.EngineVoice(car, engine, lowPitch: 0.5f, highPitch: 1f, distant: false);
 
