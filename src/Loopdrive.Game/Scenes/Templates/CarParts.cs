@@ -76,7 +76,11 @@ public static class CarParts
         return wheels;
     }
 
-    /// <summary>Headlights "Light": two spots a little apart at the front, dipped towards the road.</summary>
+    /// <summary>Headlights "Light": two spots a little apart at the front, dipped a little towards the road.
+    /// They reach far enough by night to show a rock on the road before the car must steer round it.</summary>
+    /// <summary>How far the headlights light, in metres: their light fades to nothing there.</summary>
+    public const float Reach = 100f;
+
     public static GameObject Headlights(Transform car, float front, float height, float intensity)
     {
         var light = new GameObject("Light", car);
@@ -85,11 +89,11 @@ public static class CarParts
         {
             var spot = new GameObject(side < 0 ? "left" : "right", light.transform);
             spot.transform.localPosition = new Vector3(side, 0, 0);
-            spot.transform.localRotation = MathUtil.Euler(7f, side * 4f, 0);
+            spot.transform.localRotation = MathUtil.Euler(3f, side * 4f, 0);
             spot.AddComponent(new Light
             {
                 type = LightType.Spot, color = new Vector4(1f, 0.94f, 0.78f, 1f),
-                intensity = intensity, range = 55f, spotAngle = 46f,
+                intensity = intensity, range = Reach, spotAngle = 46f,
             });
         }
         return light;

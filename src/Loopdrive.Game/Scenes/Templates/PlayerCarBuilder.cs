@@ -24,7 +24,7 @@ public static class PlayerCarBuilder
 
         CarModels.BeetleModel(Constants.COLORS[0]).transform.SetParent(car.transform, false);
         var wheels = CarParts.Wheels(car, traffic: false);
-        CarParts.Headlights(car.transform, 1.8f, -0.1f, 1.6f);
+        CarParts.Headlights(car.transform, 1.8f, -0.1f, 2.2f);
         car.AddComponent(new BlobShadow { size = new Vector2(2.5f, 4.8f), strength = 0.6f });
 
         var trail = new GameObject("DustTrail", car.transform);

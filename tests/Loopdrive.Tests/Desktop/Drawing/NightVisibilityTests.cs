@@ -1,0 +1,137 @@
+using System.Numerics;
+using Loopdrive.Desktop;
+using Loopdrive.Engine;
+using Loopdrive.Game;
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+
+namespace Loopdrive.Tests.Desktop.Drawing;
+
+/// <summary>
+/// By night a rock on the road ahead must show in time to steer round it: the distance at which it
+/// stands out from the road in the window's picture, against the distance the car needs, at top
+/// speed, to move over by its width and the rock's.
+/// </summary>
+[Collection(WindowCollection.Name)]
+public sealed class NightVisibilityTests : GameTest
+{
+    /// <summary>How far the car must move across to pass a rock in its path: its own width and the rock's, about.</summary>
+    const float Sidestep = 3.5f;
+    /// <summary>The player's time to see and press, in seconds.</summary>
+    const float Reaction = 0.4f;
+    /// <summary>A rock stands out where this many pixels of it differ from the road they hide by this much brightness (of 255).</summary>
+    const int Pixels = 40, Step = 24;
+
+    readonly string folder = Directory.CreateTempSubdirectory("loopdrive-night-").FullName;
+
+    public override void Dispose()
+    {
+        Directory.Delete(folder, recursive: true);
+        base.Dispose();
+    }
+
+    static StageLayout Coast => StageLayouts.All.First(s => s.name == "02");
+
+    /// <summary>Road distance from a point along the centre line, signed across it (right positive).</summary>
+    static (int index, float across) OnRoad(RoadCentreline c, Vector3 p)
+    {
+        int best = 0;
+        float bestD = float.MaxValue;
+        for (int i = 0; i < c.Count; i++)
+        {
+            float d = Vector2.DistanceSquared(new(c.points[i].X, c.points[i].Z), new(p.X, p.Z));
+            if (d < bestD) (best, bestD) = (i, d);
+        }
+        return (best, Vector3.Dot(p - c.points[best], c.Right(best)));
+    }
+
+    /// <summary>Metres driven at top speed, from the first frame of a full turn, until the car has moved across by <see cref="Sidestep"/>, plus the reaction.</summary>
+    float LaneChange(LoopdriveGame game)
+    {
+        game.Begin("02", host.FrameTime);
+        var car = runtime.Scene.FindAll<Controller>()[0];
+        var body = car.GetComponent<Rigidbody>()!;
+        for (int i = 0; i < 60 * 20 && body.velocity.Length() < 0.9f * car.maxVelocity; i++) host.Frame();   // up to speed
+        float speed = body.velocity.Length();
+        Assert.True(speed > 0.9f * car.maxVelocity, $"the car is at {speed:F1} of {car.maxVelocity}");
+        var centre = Coast.geometry.centre;
+        float start = OnRoad(centre, car.transform.position).across, driven = 0;
+        var last = car.transform.position;
+        host.Input.state.keysDown.Add(start > 0 ? Key.Left : Key.Right);   // towards the middle, where there is room
+        for (int i = 0; i < 300 && MathF.Abs(OnRoad(centre, car.transform.position).across - start) < Sidestep; i++)
+        {
+            host.Frame();
+            driven += Vector3.Distance(last, car.transform.position);
+            last = car.transform.position;
+        }
+        host.Input.state.keysDown.Clear();
+        Assert.True(MathF.Abs(OnRoad(centre, car.transform.position).across - start) >= Sidestep, "the car never moved over");
+        return driven + Reaction * speed;
+    }
+
+    [WindowFact]
+    public void By_night_a_rock_on_the_road_shows_from_farther_than_the_car_needs_to_steer_round_it()
+    {
+        var game = new LoopdriveGame(runtime);
+        float needed = LaneChange(game);
+
+        var settings = SettingsFile.Load(Path.Combine(folder, "settings.json"));
+        settings.Save(settings.Current.With(UserSettings.RenderScale, 1f));
+        using var window = new WindowHost(runtime, settings, 1280, 720, fullscreen: false);
+        game.Begin("02", window.FrameTime);
+        for (int i = 0; i < 90; i++) window.Frame();
+        var night = runtime.Scene.FindAll<DayNightScript>()[0];
+        night.countCycle = 0.2f * night.timeCycle;   // the middle of the night
+        runtime.Clock.timeScale = 0f;                // everything holds still but the picture
+        for (int i = 0; i < 5; i++) window.Frame();
+        Assert.Equal(0f, DayNightScript.value);
+
+        var car = runtime.Scene.FindAll<Controller>()[0].transform;
+        var centre = Coast.geometry.centre;
+        var (at, _) = OnRoad(centre, car.position);
+        int ahead = Vector3.Dot(centre.tangents[at], car.forward) > 0 ? 1 : -1;
+        var rock = new GameObject("test rock");
+        rock.AddComponent(new MeshRenderer(Coast.geometry.rock, new Loopdrive.Engine.Material("rock", Vector4.One)));
+        runtime.Scene.Add(rock);
+
+        float seen = 0;
+        for (float d = 10; d <= 200; d += 10)
+        {
+            int k = at + ahead * (int)MathF.Round(d / centre.spacing);
+            rock.transform.position = centre[k];
+            var with = Shot(window, $"rock-{d:000}m");
+            rock.transform.position = centre[k] - Vector3.UnitY * 500f;
+            var without = Shot(window, "without");
+            int differ = Differing(with, without);
+            UnloadImage(with);
+            UnloadImage(without);
+            if (differ >= Pixels) seen = d;
+            else break;
+        }
+        Console.WriteLine($"Night on the coast: a rock stands out from {seen} m; steering round it takes {needed:F0} m");
+        Assert.True(seen >= needed, $"a rock stands out only from {seen} m; steering round it at top speed takes {needed:F0} m");
+    }
+
+    Raylib_cs.Image Shot(WindowHost window, string name)
+    {
+        // LOOPDRIVE_SHOT_DIR keeps the pictures somewhere to look at.
+        string path = Path.Combine(Environment.GetEnvironmentVariable("LOOPDRIVE_SHOT_DIR") ?? folder, name + ".png");
+        window.Frame();
+        window.Renderer.ScreenshotPath = path;
+        Assert.True(window.Frame());
+        Assert.True(window.Renderer.ScreenshotSaved);
+        window.Renderer.ScreenshotPath = null;
+        return LoadImage(path);
+    }
+
+    static int Differing(Raylib_cs.Image a, Raylib_cs.Image b)
+    {
+        int n = 0;
+        for (int y = 0; y < a.Height; y++)
+            for (int x = 0; x < a.Width; x++)
+                if (MathF.Abs(Luma(GetImageColor(a, x, y)) - Luma(GetImageColor(b, x, y))) >= Step) n++;
+        return n;
+    }
+
+    static float Luma(Color c) => 0.2126f * c.R + 0.7152f * c.G + 0.0722f * c.B;
+}
