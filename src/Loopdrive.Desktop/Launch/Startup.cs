@@ -18,6 +18,7 @@ static class Startup
         out LoopdriveGame game, out string scene, out Script? script)
     {
         game = new LoopdriveGame(runtime);
+        DailyRun.SetToday(runtime, DateOnly.FromDateTime(DateTime.Now).DayNumber);
         scene = StartScene(runtime.Scenes, options, error) ?? "";
         script = null;
         if (scene == "") return LaunchCommand.UsageError;

@@ -19,8 +19,8 @@ public sealed class RaceRecording
     // The race's counters as the last frame left them: leaving resets them before the stage goes.
     int score, coins;
     bool over;
-    // The game over made this race its stage's best.
-    bool best;
+    // The game over made this race its stage's best, or today's best daily race.
+    bool best, dailyBest;
 
     public RaceRecording(Runtime runtime)
     {
@@ -43,9 +43,11 @@ public sealed class RaceRecording
         var finished = Finish(left: true);
         if (watching || !StageLayouts.Has(loaded.name)) return finished;
         scene = loaded.name;
-        seed = Rng.Restart();
+        // The day's race starts from the day's seed; any other from a fresh one.
+        if (DailyRun.SeedFor(loaded.name) is int daily) Rng.Reset(seed = daily);
+        else seed = Rng.Restart();
         start = RaceState.Capture(loaded.name);
-        (score, coins, over, best) = (0, 0, false, false);
+        (score, coins, over, best, dailyBest) = (0, 0, false, false, false);
         recorder = new InputRecorder(PlayerKeys.OwnKeys());
         poses = new PoseRecorder();
         runtime.Recorder = recorder;
@@ -71,6 +73,12 @@ public sealed class RaceRecording
         if (recorder != null) best = true;
     }
 
+    /// <summary>The daily race being recorded set today's best score.</summary>
+    internal void MarkDailyBest()
+    {
+        if (recorder != null) dailyBest = true;
+    }
+
     /// <summary>The player's car at <paramref name="time"/> seconds into the race, for the race's ghost; none
     /// after the game over.</summary>
     internal void TakePose(float time, System.Numerics.Vector3 position, System.Numerics.Quaternion rotation)
@@ -88,7 +96,7 @@ public sealed class RaceRecording
         return new Replay
         {
             Version = GameVersion.Current, Scene = scene, Seed = seed, Start = start,
-            Result = RaceState.Result(score, coins, over, best), FrameCount = count, Frames = frames, Poses = poses.Track(),
+            Result = RaceState.Result(score, coins, over, best, dailyBest), FrameCount = count, Frames = frames, Poses = poses.Track(),
         };
     }
 

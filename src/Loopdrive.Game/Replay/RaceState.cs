@@ -9,7 +9,7 @@ namespace Loopdrive.Game;
 /// </summary>
 public static class RaceState
 {
-    public const string Score = "Score", Coins = "Coins", GameOver = "GameOver", Best = "Best";
+    public const string Score = "Score", Coins = "Coins", GameOver = "GameOver", Best = "Best", DailyBest = "DailyBest";
 
     /// <summary>What a race on <paramref name="stage"/> starts from, its stage's best among it (so a replay's
     /// results screen shows the best as the race's did).</summary>
@@ -21,6 +21,7 @@ public static class RaceState
             [Constants.TotalCoins] = Constants.TOTAL_COINS,
             [Constants.IndexColor] = Constants.INDEX_COLOR,
         };
+        if (DailyRun.SeedFor(stage) != null) start[DailyRun.Day] = DailyRun.today!.Value;
         if (StageBest.read(StageLayouts.IndexOf(stage)) is { } best)
         {
             start[StageBest.BestScore] = best.score;
@@ -31,12 +32,14 @@ public static class RaceState
     }
 
     /// <param name="best">The race set its stage's best score (its replay is the stage's best race).</param>
-    public static Dictionary<string, int> Result(int score, int coins, bool gameOver, bool best = false) => new()
+    /// <param name="dailyBest">The day's race set today's best (its replay is today's best daily race).</param>
+    public static Dictionary<string, int> Result(int score, int coins, bool gameOver, bool best = false, bool dailyBest = false) => new()
     {
         [Score] = score,
         [Coins] = coins,
         [GameOver] = gameOver ? 1 : 0,
         [Best] = best ? 1 : 0,
+        [DailyBest] = dailyBest ? 1 : 0,
     };
 
     /// <summary>Sets the game state a race on <paramref name="stage"/> starts from, its stage's best into the
@@ -64,6 +67,8 @@ public static class RaceState
     public static int ScoreOf(Replay replay) => replay.Result.GetValueOrDefault(Score);
 
     public static bool SetBest(Replay replay) => replay.Result.GetValueOrDefault(Best) == 1;
+
+    public static bool SetDailyBest(Replay replay) => replay.Result.GetValueOrDefault(DailyBest) == 1;
 
     /// <summary>Whether the replay's race ended in a game over.</summary>
     public static bool Finished(Replay replay) => replay.Result.GetValueOrDefault(GameOver) == 1;

@@ -27,7 +27,13 @@ public sealed class ReplayLibrary
     public string LastPath(string stage) => Path.Combine(Folder, stage + "-last" + Extension);
     public string BestPath(string stage) => Path.Combine(Folder, stage + "-best" + Extension);
 
+    public string DailyPath => Path.Combine(Folder, "daily-best" + Extension);
+
     public Replay? Last(string stage) => Load(LastPath(stage), stage);
+
+    /// <summary>The best daily race kept, when it was the race of <paramref name="day"/> (on its stage).</summary>
+    public Replay? Daily(int day)
+        => Load(DailyPath, DailyRun.stageOf(day).name) is { } daily && daily.Start.GetValueOrDefault(DailyRun.Day) == day ? daily : null;
     /// <summary>The stage's best race: a race that ended in a game over (a file kept of an unfinished one is passed over).</summary>
     public Replay? Best(string stage) => Load(BestPath(stage), stage) is { } best && RaceState.Finished(best) ? best : null;
 
@@ -42,6 +48,7 @@ public sealed class ReplayLibrary
             var bytes = race.ToBytes();
             AtomicFile.Write(LastPath(race.Scene), bytes);
             if (RaceState.Finished(race) && (RaceState.SetBest(race) || Best(race.Scene) == null)) AtomicFile.Write(BestPath(race.Scene), bytes);
+            if (RaceState.Finished(race) && RaceState.SetDailyBest(race)) AtomicFile.Write(DailyPath, bytes);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

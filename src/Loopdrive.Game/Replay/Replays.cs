@@ -93,17 +93,20 @@ public static class Replays
     /// <summary>The race being recorded set its stage's best score: it becomes the stage's best race.</summary>
     public static void MarkBest() => recording?.MarkBest();
 
+    /// <summary>The daily race being recorded set today's best: it becomes today's best daily race.</summary>
+    public static void MarkDailyBest() => recording?.MarkDailyBest();
+
     /// <summary>The car's pose at race time <paramref name="time"/>, for the race's ghost (kept only while a race is recorded).</summary>
     public static void TakePose(float time, System.Numerics.Vector3 position, System.Numerics.Quaternion rotation)
         => recording?.TakePose(time, position, rotation);
 
     /// <summary>
-    /// The race a ghost drives on <paramref name="stage"/>: its best race, when it has poses and is not the
-    /// race being watched.
+    /// The race a ghost drives on <paramref name="stage"/>: its best race (in the day's race, today's best
+    /// daily race), when it has poses and is not the race being watched.
     /// </summary>
     public static Replay? GhostOf(string stage)
     {
-        var best = library?.Best(stage);
+        var best = DailyRun.SeedFor(stage) != null ? library?.Daily(DailyRun.today!.Value) : library?.Best(stage);
         if (best == null || best.Poses.Count == 0) return null;
         if (playback != null && SameRace(playback.replay, best)) return null;
         return best;

@@ -33,6 +33,8 @@ public static class SSScene
         var ghost = Button("Ghost", top, new Vector2(96, 20), Vector2.Zero, GlassLight, "GHOST ON", ss.switchGhost, fontSize: 10)
             .Anchored(1, 1, -52, -46);
         ss.ghostCaption = ghost.transform.Find("Caption")!.gameObject.GetComponent<Text>()!;
+        ss.daily = Button("Daily", top, new Vector2(196, 20), Vector2.Zero, Go, "DAILY RUN", ss.dailyRun, Icons.Play, 10)
+            .Anchored(0.5f, 1, 0, -50);
 
         // The scroll view: a window across the canvas onto a strip of cards that is wider than it.
         var view = Element("Scroll", canvas, new Vector2(Canvas.width, CardH + 24), new Vector2(240, -6));

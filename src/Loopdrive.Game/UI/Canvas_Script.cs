@@ -121,6 +121,7 @@ public class Canvas_Script : Behaviour
         cause.text = causeText(PlayerCar()?.deathCause);
         raceCoins.text = "+" + Constants.COINS.ToString(CultureInfo.InvariantCulture);
         int stage = StageLayouts.IndexOf(sceneName);
+        bool daily = DailyRun.SeedFor(sceneName) != null;
         // The record, the race's coins and the stage's best land on disk together, or none does.
         using (Prefs.Store.Group())
         {
@@ -137,11 +138,10 @@ public class Canvas_Script : Behaviour
             Constants.TOTAL_COINS = Counter.Add(Constants.TOTAL_COINS, Constants.COINS);
             Constants.saveData(Constants.TotalCoins, Constants.TOTAL_COINS);
             if (stage >= 0 && StageBest.settle(stage, Constants.SCORE, Constants.COINS)) Replays.MarkBest();
+            if (daily && DailyRun.settle(Constants.SCORE, Constants.COINS)) Replays.MarkDailyBest();
         }
         totalCoins.text = Screens.coinText(Constants.TOTAL_COINS);
-        var stageBest = StageBest.read(stage);
-        best.gameObject.SetActive(stageBest != null);
-        if (stageBest != null) best.text = bestText(stageBest.Value.score);
+        showBest();
         showMedal(stage < 0 ? 0 : StageLayouts.All[stage].medals.won(Constants.SCORE));
         fade(fadeIn(0.8f, group(GameOverScreen)), group(GameOverScreen));
         fade(fadeOut(0.5f, group(UiScreen)), group(UiScreen));
@@ -154,9 +154,16 @@ public class Canvas_Script : Behaviour
     {
         newRecord.SetActive(false);
         totalCoins.text = Screens.coinText(Constants.TOTAL_COINS);
-        var stageBest = StageBest.read(StageLayouts.IndexOf(sceneName));
-        best.gameObject.SetActive(stageBest != null);
-        if (stageBest != null) best.text = bestText(stageBest.Value.score);
+        showBest();
+    }
+
+    /// <summary>The stage's best after this race; for the day's race, today's best.</summary>
+    void showBest()
+    {
+        bool daily = DailyRun.SeedFor(sceneName) != null;
+        var shown = daily ? DailyRun.best() : StageBest.read(StageLayouts.IndexOf(sceneName));
+        best.gameObject.SetActive(shown != null);
+        if (shown != null) best.text = bestText(shown.Value.score) + (daily ? " TODAY" : "");
     }
 
     /// <summary>What the results screen says ended the race, from the cause the car gives (and the report writes).</summary>
@@ -231,7 +238,8 @@ public class Canvas_Script : Behaviour
     {
         restartData();
         int stage = StageLayouts.IndexOf(sceneName);
-        bool owned = stage < 0 || Constants.UNLOCKED_LEVELS[stage] == 1;
+        // The day's race may be on a stage not owned: it is raced again as the day's race.
+        bool owned = stage < 0 || Constants.UNLOCKED_LEVELS[stage] == 1 || DailyRun.SeedFor(sceneName) != null;
         Runtime.Current.Scenes.LoadScene(owned ? sceneName : SSScene.Name);
     }
 

@@ -15,6 +15,8 @@ public class SS_Script : Behaviour
     public GameObject[] levels = System.Array.Empty<GameObject>();
     /// <summary>Under each stage's card: its best race, shown when one is kept.</summary>
     public GameObject[] bests = System.Array.Empty<GameObject>();
+    /// <summary>The day's race: its stage, and today's best once there is one.</summary>
+    public GameObject daily = null!;
     /// <summary>The caption of the switch of the best race's ghost.</summary>
     public Text ghostCaption = null!;
     public GameObject dialog = null!;
@@ -50,8 +52,27 @@ public class SS_Script : Behaviour
         }
         for (int k = 0; k < levels.Length; k++) showBest(k);
         showGhost();
+        DailyRun.Leave();
+        showDaily();
         // A locked stage cannot be raced, nor its best watched (a replay can come from a copied file).
         for (int k = 0; k < bests.Length; k++) bests[k].SetActive(Constants.UNLOCKED_LEVELS[k] == 1 && Replays.HasBest(levels[k].name));
+    }
+
+    /// <summary>Races the day's stage from the day's seed, whether the stage is owned or not.</summary>
+    public void dailyRun()
+    {
+        if (scroll.velocity.X != 0f || DailyRun.today == null) return;
+        loading.SetActive(true);
+        DailyRun.Begin();
+    }
+
+    void showDaily()
+    {
+        daily.SetActive(DailyRun.today != null);
+        if (DailyRun.today is not int day) return;
+        var best = DailyRun.best();
+        daily.transform.Find("Caption")!.gameObject.GetComponent<Text>()!.text = "DAILY RUN: " + DailyRun.stageOf(day).title
+            + (best == null ? "" : " \u00b7 BEST " + best.Value.score.ToString(CultureInfo.InvariantCulture));
     }
 
     /// <summary>Turns the ghost of the best race on or off for the races to come, and keeps that.</summary>
@@ -61,6 +82,8 @@ public class SS_Script : Behaviour
         settings.Set(PlayerSettings.Ghost, !settings.On(PlayerSettings.Ghost));
         settings.Save();
         showGhost();
+        DailyRun.Leave();
+        showDaily();
     }
 
     void showGhost() => ghostCaption.text = PlayerSettings.Current.On(PlayerSettings.Ghost) ? "GHOST ON" : "GHOST OFF";

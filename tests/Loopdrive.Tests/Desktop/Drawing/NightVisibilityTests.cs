@@ -8,7 +8,7 @@ using static Raylib_cs.Raylib;
 namespace Loopdrive.Tests.Desktop.Drawing;
 
 /// <summary>
-/// By night a rock on the road ahead must show in time to steer round it: the distance at which it
+/// By night a rock or a traffic car on the road ahead must show in time to steer round it: the distance at which it
 /// stands out from the road in the window's picture, against the distance the car needs, at top
 /// speed, to move over by its width and the rock's.
 /// </summary>
@@ -70,7 +70,7 @@ public sealed class NightVisibilityTests : GameTest
     }
 
     [WindowFact]
-    public void By_night_a_rock_on_the_road_shows_from_farther_than_the_car_needs_to_steer_round_it()
+    public void By_night_a_rock_or_a_traffic_van_on_the_road_shows_from_farther_than_the_car_needs_to_steer_round_it()
     {
         var game = new LoopdriveGame(runtime);
         float needed = LaneChange(game);
@@ -86,21 +86,36 @@ public sealed class NightVisibilityTests : GameTest
         for (int i = 0; i < 5; i++) window.Frame();
         Assert.Equal(0f, DayNightScript.value);
 
+        var rock = new GameObject("test rock");
+        rock.AddComponent(new MeshRenderer(Coast.geometry.rock, new Loopdrive.Engine.Material("rock", Vector4.One)));
+        // The traffic van in the darkest of the colours it can wear.
+        var darkest = Constants.COLORS.MinBy(c => 0.2126f * c.X + 0.7152f * c.Y + 0.0722f * c.Z);
+        var van = CarModels.VanModel(darkest);
+        float rockFrom = StandsOutFrom(window, rock), vanFrom = StandsOutFrom(window, van);
+
+        Console.WriteLine($"Night on the coast: a rock stands out from {rockFrom} m, a traffic van from {vanFrom} m; steering round either takes {needed:F0} m");
+        Assert.True(rockFrom >= needed, $"a rock stands out only from {rockFrom} m; steering round it at top speed takes {needed:F0} m");
+        Assert.True(vanFrom >= needed, $"a traffic van stands out only from {vanFrom} m; steering round it at top speed takes {needed:F0} m");
+    }
+
+    /// <summary>The farthest of 10, 20, ... 200 m along the road ahead, counting out from the car, at which the thing on the
+    /// road's centre line stands out from the road in the picture.</summary>
+    float StandsOutFrom(WindowHost window, GameObject thing)
+    {
         var car = runtime.Scene.FindAll<Controller>()[0].transform;
         var centre = Coast.geometry.centre;
         var (at, _) = OnRoad(centre, car.position);
         int ahead = Vector3.Dot(centre.tangents[at], car.forward) > 0 ? 1 : -1;
-        var rock = new GameObject("test rock");
-        rock.AddComponent(new MeshRenderer(Coast.geometry.rock, new Loopdrive.Engine.Material("rock", Vector4.One)));
-        runtime.Scene.Add(rock);
-
+        runtime.Scene.Add(thing);
         float seen = 0;
         for (float d = 10; d <= 200; d += 10)
         {
             int k = at + ahead * (int)MathF.Round(d / centre.spacing);
-            rock.transform.position = centre[k];
-            var with = Shot(window, $"rock-{d:000}m");
-            rock.transform.position = centre[k] - Vector3.UnitY * 500f;
+            var along = centre.tangents[((k % centre.Count) + centre.Count) % centre.Count] * ahead;
+            thing.transform.rotation = Quaternion.CreateFromYawPitchRoll(MathF.Atan2(along.X, along.Z), 0, 0);
+            thing.transform.position = centre[k];
+            var with = Shot(window, $"{thing.name}-{d:000}m");
+            thing.transform.position = centre[k] - Vector3.UnitY * 500f;
             var without = Shot(window, "without");
             int differ = Differing(with, without);
             UnloadImage(with);
@@ -108,8 +123,7 @@ public sealed class NightVisibilityTests : GameTest
             if (differ >= Pixels) seen = d;
             else break;
         }
-        Console.WriteLine($"Night on the coast: a rock stands out from {seen} m; steering round it takes {needed:F0} m");
-        Assert.True(seen >= needed, $"a rock stands out only from {seen} m; steering round it at top speed takes {needed:F0} m");
+        return seen;
     }
 
     Raylib_cs.Image Shot(WindowHost window, string name)
