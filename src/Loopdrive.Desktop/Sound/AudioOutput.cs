@@ -105,9 +105,9 @@ sealed unsafe partial class AudioOutput : IDisposable
         mixer.driven = false;
         mixer.leaving = null;
         StopAudioStream(stream);
+        UnloadAudioStream(stream);
         CloseAudioDevice();
         playing = null;
-        UnloadAudioStream(stream);
     }
 
     /// <summary>

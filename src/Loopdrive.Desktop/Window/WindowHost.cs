@@ -94,12 +94,23 @@ sealed unsafe class WindowHost : IHost
         if (framesRun == 0) stats.Restart();
         float dt = framesRun++ == 0 ? FrameTime : Step(frameClock.Elapsed.TotalSeconds);
         frameClock.Restart();
+        if (IsFileDropped()) DroppedReplays.Take(runtime, DroppedPaths());
         runtime.Advance(dt);
         CollectAfterLoad();
         HandleWindowKeys();
         audio?.Pump();
         SaveSizeOnceSettled();
         return true;
+    }
+
+    /// <summary>The files dropped onto the window since the last frame.</summary>
+    static List<string> DroppedPaths()
+    {
+        var dropped = LoadDroppedFiles();
+        var paths = new List<string>((int)dropped.Count);
+        for (int i = 0; i < dropped.Count; i++) paths.Add(Marshal.PtrToStringUTF8((IntPtr)dropped.Paths[i]) ?? "");
+        UnloadDroppedFiles(dropped);
+        return paths;
     }
 
     /// <summary>

@@ -160,23 +160,14 @@ public class SettingsScreen : Behaviour
         if (listening is not { } slot || !controlsPanel.gameObject.activeInHierarchy) { StopListening(); return false; }
         if (input.touchCount > 0) { StopListening(); Say(""); return false; }   // the pointer went elsewhere
         float chosen = 0;
-        bool keep = false;
-        if (slot.kind == SettingKind.Key)
+        // Esc or B keeps the old one, whichever kind the slot takes.
+        bool keep = input.GetKeyDown(Key.Escape) || input.GetButtonDown(PadButton.B);
+        if (!keep && slot.kind == SettingKind.Key)
             foreach (var k in Enum.GetValues<Key>())
-            {
-                if (k == Key.None || !input.GetKeyDown(k)) continue;
-                if (k == Key.Escape) keep = true;
-                else chosen = (float)k;
-                break;
-            }
-        else
+                if (k != Key.None && input.GetKeyDown(k)) { chosen = (float)k; break; }
+        if (!keep && slot.kind == SettingKind.Button)
             foreach (var b in Enum.GetValues<PadButton>())
-            {
-                if (b == PadButton.None || !input.GetButtonDown(b)) continue;
-                if (b == PadButton.B) keep = true;
-                else chosen = (float)b;
-                break;
-            }
+                if (b != PadButton.None && input.GetButtonDown(b)) { chosen = (float)b; break; }
         if (keep)
         {
             StopListening();

@@ -60,6 +60,8 @@ public sealed class ControlsPageTests : GameTest
         { "pauseButton", Key.None, PadButton.Y, "START", "Y IS KEPT FOR REPLAY" },
         { "steerRightButton", Key.None, PadButton.Left, "D-PAD \u2192", "D-PAD \u2190 ALREADY DOES STEER LEFT" },
         { "muteButton", Key.None, PadButton.B, "BACK", "MUTE KEPT ON BACK" },
+        { "pauseButton", Key.Escape, PadButton.None, "START", "PAUSE KEPT ON START" },
+        { "steerLeftKey2", Key.None, PadButton.B, "A", "STEER LEFT KEPT ON A" },
     };
 
     [Theory]

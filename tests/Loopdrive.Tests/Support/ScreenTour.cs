@@ -22,6 +22,13 @@ public static class ScreenTour
 
     public static readonly (int width, int height)[] Shapes = [(800, 600), (1280, 720), (1920, 1080), (2560, 1080), (600, 900)];
 
+    public static TheoryData<int, int> WindowShapes()
+    {
+        var data = new TheoryData<int, int>();
+        foreach (var (w, h) in Shapes) data.Add(w, h);
+        return data;
+    }
+
     public static TheoryData<string, int, int> ScreensAndShapes()
     {
         var data = new TheoryData<string, int, int>();

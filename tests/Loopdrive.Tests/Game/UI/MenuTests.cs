@@ -428,11 +428,7 @@ public sealed class MenuTests : GameTest
     }
 
     [Theory]
-    [InlineData(800, 600)]
-    [InlineData(1280, 720)]
-    [InlineData(1920, 1080)]
-    [InlineData(2560, 1080)]
-    [InlineData(600, 900)]
+    [MemberData(nameof(ScreenTour.WindowShapes), MemberType = typeof(ScreenTour))]
     public void In_the_store_the_car_stands_whole_in_the_window_clear_of_the_colour_grid(int width, int height)
     {
         runtime.ScreenSize = new Vector2(width, height);

@@ -156,11 +156,7 @@ public sealed class StageSelectTests : GameTest
     }
 
     [Theory]
-    [InlineData(800, 600)]
-    [InlineData(1280, 720)]
-    [InlineData(1920, 1080)]
-    [InlineData(2560, 1080)]
-    [InlineData(600, 900)]
+    [MemberData(nameof(ScreenTour.WindowShapes), MemberType = typeof(ScreenTour))]
     public void The_strip_runs_across_the_whole_window_and_a_strip_that_fits_stands_in_its_middle(int width, int height)
     {
         runtime.ScreenSize = new Vector2(width, height);
