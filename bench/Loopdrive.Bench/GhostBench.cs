@@ -43,6 +43,9 @@ static class GhostBench
         Console.WriteLine($"ghost: the best race is kept in {folder} (a --data-dir for a window run with --seed {Seed})");
     }
 
+    static string Figures(Racer r) => string.Create(CultureInfo.InvariantCulture,
+        $"{Percentiles.Of(r.micros)} ({r.bytes / (double)r.micros.Count:F0} bytes allocated a frame)");
+
     static void KeepBestRace(ReplayLibrary library)
     {
         var host = new HeadlessHost(Seed);
@@ -63,6 +66,7 @@ static class GhostBench
     {
         public readonly HeadlessHost host = new(Seed);
         public readonly List<double> micros = new();
+        public long bytes;
 
         public Racer(ReplayLibrary library, bool ghost)
         {
@@ -72,20 +76,23 @@ static class GhostBench
             game.Begin("00", host.FrameTime);
             host.Scene.FindPath("Ghost")!.GetComponent<Ghost>()!.wanted = () => ghost;
             _ = new Autopilot(host.Runtime, host.Input);
+            host.Seconds(1f);   // the stage's start-up, which allocates as any start does, left out
         }
 
         public void Frames(int count)
         {
             for (int i = 0; i < count; i++)
             {
+                long before = GC.GetAllocatedBytesForCurrentThread();
                 long t0 = Stopwatch.GetTimestamp();
                 host.Frame();
                 micros.Add((Stopwatch.GetTimestamp() - t0) * 1e6 / Stopwatch.Frequency);
+                bytes += GC.GetAllocatedBytesForCurrentThread() - before;
             }
         }
     }
 
-    static (Percentiles ghost, Percentiles plain) Compare(ReplayLibrary library)
+    static (string ghost, string plain) Compare(ReplayLibrary library)
     {
         var ghost = new Racer(library, ghost: true);
         var plain = new Racer(library, ghost: false);
@@ -95,6 +102,6 @@ static class GhostBench
             plain.Frames(60);
         }
         if (!ghost.host.Scene.FindPath("Ghost")!.activeSelf) Console.WriteLine("ghost: the ghost was gone before the end of the race");
-        return (Percentiles.Of(ghost.micros), Percentiles.Of(plain.micros));
+        return (Figures(ghost), Figures(plain));
     }
 }
