@@ -144,6 +144,13 @@ public sealed class ScriptRunner
                     input.SetTouch(new Vector2(screen.X * (step.flag ? 0.75f : 0.25f), screen.Y * 0.3f));
                     return Next();
                 }
+                if (phase == 1)
+                {
+                    // The press went down in the frame before this one: off the race, it may have landed on a button.
+                    if (runtime.Interface.pressedHandler is { } pressed)
+                        Log.Notice($"Script line {step.line}: the hold presses {PathOf(pressed.gameObject)}");
+                    phase++;
+                }
                 if (elapsed < step.seconds) return false;
                 ReleaseTouch();
                 return true;
@@ -204,6 +211,13 @@ public sealed class ScriptRunner
         held.Remove(what);
         releasedThisFrame = true;
         return true;
+    }
+
+    static string PathOf(GameObject obj)
+    {
+        var path = obj.name;
+        for (var t = obj.transform.parent; t != null; t = t.parent) path = t.gameObject.name + "/" + path;
+        return path;
     }
 
     /// <summary>Whether a press at the point would land on the element (or on something inside it), not on a dialog or an advert over it.</summary>

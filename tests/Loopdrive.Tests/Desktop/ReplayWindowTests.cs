@@ -90,3 +90,31 @@ public class ReplayWindowTests : IDisposable
         Task.WaitAll(races);
     }
 }
+
+/// <summary>A replay's pace on a real clock: timed with the machine to itself, since a window that loses the
+/// focus to another test's window pauses its replay, and a loaded machine draws late.</summary>
+[Collection(WholeProcessCollection.Name)]
+public sealed class ReplayPaceTests : IDisposable
+{
+    readonly string folder = Directory.CreateTempSubdirectory("loopdrive-replaypace-").FullName;
+
+    public void Dispose() => Directory.Delete(folder, recursive: true);
+
+    [WindowFact]
+    public void A_twenty_second_race_replayed_in_a_window_takes_twenty_seconds_whatever_its_frame_rate()
+    {
+        string data = Path.Combine(folder, "race");
+        var race = ProgramProcess.Run($"--headless --scene 00 --autopilot --frames 1200 --data-dir {data}");
+        Assert.True(race.ExitCode == 0, race.Error);
+
+        // The window draws as fast as it can (no vsync under a virtual display): the replay keeps to the clock.
+        var clock = Stopwatch.StartNew();
+        var run = ProgramProcess.Run($"--replay {Path.Combine(data, "replays", "00-last.replay")} --mute --verbose --data-dir {data}-watch");
+        double total = clock.Elapsed.TotalSeconds;
+        Assert.True(run.ExitCode == 0, run.Error);
+        var first = System.Text.RegularExpressions.Regex.Match(run.Output, @"First frame on screen ([0-9.]+) s after start");
+        Assert.True(first.Success, run.Output);
+        double played = total - double.Parse(first.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture);
+        Assert.InRange(played, 18.0, 22.0);
+    }
+}

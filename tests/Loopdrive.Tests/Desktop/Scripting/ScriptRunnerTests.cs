@@ -121,4 +121,25 @@ public sealed class ScriptRunnerTests : GameTest
         Assert.Equal(Constants._PAUSE, Constants.GAME_STATUS);
         Assert.Equal(0f, Time.timeScale);
     }
+
+    [Fact]
+    public void A_hold_says_in_the_log_when_its_press_lands_on_a_button()
+    {
+        game.Begin("00", host.FrameTime);
+        host.Seconds(0.5f);
+        runtime.Scene.FindAll<Controller>()[0].isLive = false;
+        host.Seconds(1.5f);   // the game-over screen takes presses: RETRY lies under the left hold's point
+
+        Assert.Equal(0, Run("hold left 0.5"));
+
+        Assert.Contains("Script line 1: the hold presses Canvas/GameOver/Retry", log.Lines);
+    }
+
+    [Fact]
+    public void A_hold_on_the_road_presses_nothing_and_says_nothing()
+    {
+        game.Begin("00", host.FrameTime);
+        Assert.Equal(0, Run("wait 0.5", "hold left 0.5"));
+        Assert.DoesNotContain(log.Lines, l => l.Contains("the hold presses", StringComparison.Ordinal));
+    }
 }
