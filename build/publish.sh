@@ -107,5 +107,5 @@ for rid in "${rids[@]}"; do
   case "$rid" in win-*) archive="$out/$name.zip" ;; *) archive="$out/$name.tar.gz" ;; esac
   "${packager[@]}" pack "$top" "$archive"
   echo "publish: $archive ($(du -k "$archive" | cut -f1) KiB)"
-  [ "$rid" = linux-x64 ] && deb "$top"
+  if [ "$rid" = linux-x64 ]; then deb "$top"; fi
 done
