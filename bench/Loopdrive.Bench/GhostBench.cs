@@ -34,6 +34,17 @@ static class GhostBench
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"ghost: the best race, {best.Poses.Duration:F0} s: {with} bytes with its {best.Poses.Count} poses, {without} without ({(with - without) / best.Poses.Duration:F0} bytes a second of race)"));
 
+        // A stage's start reads and checks its best race for the ghost, at every retry too.
+        var reads = new double[21];
+        for (int i = 0; i < reads.Length; i++)
+        {
+            long t0 = Stopwatch.GetTimestamp();
+            library.Best("00");
+            reads[i] = (Stopwatch.GetTimestamp() - t0) * 1e3 / Stopwatch.Frequency;
+        }
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"ghost: reading and checking the kept best race at a stage's start: {Percentiles.Of(reads[1..]).ToString("F2")} ms (median / p99)"));
+
         for (int round = 0; round < 2; round++)   // the first round warms the code up
         {
             var (ghost, plain) = Compare(library);

@@ -46,6 +46,7 @@ static class SoundBench
             var effects = Listen(layout.name, DaySeconds, mixer => mixer.musicVolume = 0f);
             Bands(layout.name, music.heard, effects.heard);
             Coin(layout.name, day.heard, day.coinVolume);
+            Console.WriteLine($"  {layout.name} day, the player's engine: {day.engine}");
             dayMix += new Loudness(day.heard, Rate).integrated;
         }
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"sound: mean integrated loudness by day {dayMix / StageLayouts.All.Count:F1} LUFS"));
@@ -135,7 +136,7 @@ static class SoundBench
         }
     }
 
-    sealed record Heard(float[] heard, string outcome, float coinVolume);
+    sealed record Heard(float[] heard, string outcome, float coinVolume, string engine);
 
     /// <summary>
     /// Runs the menu, or the menu for a second and then a race, for that long and keeps what the speakers
@@ -151,6 +152,8 @@ static class SoundBench
         settings?.Invoke(host.Runtime.Audio);
         var speakers = new Speakers(host.Runtime.Audio);
         float coinVolume = 0f;
+        var topSpeed = new List<double>();   // the pitch the player's engine is heard at, frames at top speed
+        int raceFrames = 0;
         int frames = (int)MathF.Round(seconds / host.FrameTime), load = (int)MathF.Round(MenuFirst / host.FrameTime);
         int pauseFrom = (int)(PauseAt / host.FrameTime), pauseTo = (int)((PauseAt + PauseSeconds) / host.FrameTime);
         int realTime = (int)MathF.Round(1f / host.FrameTime);
@@ -174,10 +177,29 @@ static class SoundBench
             if (realTime-- > 0 && wall < host.FrameTime) Thread.Sleep(TimeSpan.FromSeconds(host.FrameTime - wall));
             speakers.Play((float)Math.Max(host.FrameTime, wall));
             foreach (var coin in host.Scene.FindAll<CoinScript>()) if (coin.coinAudio is { } a) coinVolume = a.volume;
+            foreach (var car in host.Scene.FindAll<Controller>())
+            {
+                if (car.runAudio is not { isPlaying: true } engine) continue;
+                raceFrames++;
+                if (engine.pitch < 0.97f) continue;
+                // What the ear follows: the louder loop's pitch.
+                var voice = car.GetComponent<EngineVoice>();
+                topSpeed.Add(voice != null && voice.high.volume > engine.volume ? voice.high.pitch : engine.pitch);
+            }
         }
         string name = stage == null ? "menu" : $"race-{stage}-{(night ? "night" : "day")}{(settings == null ? "" : host.Runtime.Audio.musicVolume == 0 ? "-effects" : "-music")}";
         WavFile.Write(Path.Combine(folder, name + ".wav"), speakers.heard.ToArray(), 2, Rate);
-        return new Heard(speakers.heard.ToArray(), stage == null ? "" : race.Outcome(), coinVolume);
+        // How much the pitch moves within a second at top speed (the median second), and how long that lasts.
+        var secondsMoved = new List<double>();
+        for (int at = 0; at + 60 <= topSpeed.Count; at += 60)
+        {
+            var second = topSpeed.GetRange(at, 60);
+            secondsMoved.Add(1200 * Math.Log2(second.Max() / second.Min()));
+        }
+        secondsMoved.Sort();
+        string heardEngine = secondsMoved.Count == 0 ? "never at top speed" : string.Create(CultureInfo.InvariantCulture,
+            $"at top speed {100.0 * topSpeed.Count / Math.Max(1, raceFrames):F0} % of the race, its pitch moving {secondsMoved[secondsMoved.Count / 2]:F1} cents within a second (median)");
+        return new Heard(speakers.heard.ToArray(), stage == null ? "" : race.Outcome(), coinVolume, heardEngine);
     }
 
     /// <summary>Moves the stage's day and night cycle to where its curve is lowest, or highest.</summary>

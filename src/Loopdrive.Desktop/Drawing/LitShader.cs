@@ -22,7 +22,7 @@ sealed unsafe class LitShader : IDisposable
     // shows: the meshes are low-poly and mostly flat-shaded, so it looks the same, and software
     // rendering pays per fragment. Headlights on a surface of big triangles (the road, the ground) are
     // shaded per fragment, or their pools of light would follow its sparse vertices; for them the
-    // vertex stage passes on what the light is added to. On a dense mesh (a car, a tree) they are
+    // vertex stage passes on what the light is added to and what of each lamp varies linearly. On a dense mesh (a car, a tree) they are
     // shaded per vertex, which looks the same there and costs no more than no lamps.
     const string VertexShading = """
         uniform vec4 uColor;
@@ -36,13 +36,13 @@ sealed unsafe class LitShader : IDisposable
         uniform float fogFar;
         uniform int fogOn;
         out vec4 vShade;
-        #ifdef FRAGMENT_SPOTS
-        out vec3 vWorldPos;
-        out vec3 vNormal;
-        out vec3 vLit;
-        #endif
-        #ifdef VERTEX_SPOTS
+        #ifdef SPOTS
         """ + "\n" + SpotLight + "\n" + """
+        #endif
+        #ifdef FRAGMENT_SPOTS
+        out vec3 vToLight[SPOTS];
+        out vec2 vAim[SPOTS];
+        out vec3 vLit;
         #endif
         void shade(vec3 world, vec3 normal, vec4 color)
         {
@@ -59,15 +59,25 @@ sealed unsafe class LitShader : IDisposable
         #else
             vec3 light = vec3(1.0);
         #endif
+        #ifdef SPOTS
+            // The way to each lamp, how far along its beam and how square to the surface it lies are
+            // linear across a flat face, so the fragment stage takes them as they come, exact.
+            for (int i = 0; i < SPOTS; i++)
+            {
+                vec3 toLight = spotPos[i] - world;
+                float along = dot(toLight, spotDir[i]), facing = dot(n, toLight);
         #ifdef VERTEX_SPOTS
-            light += spotLight(world, n);
+                light += spotTerm(i, toLight, along, facing);
+        #else
+                vToLight[i] = toLight;
+                vAim[i] = vec2(along, facing);
+        #endif
+            }
         #endif
             vShade = vec4(mix(fogColor, base.rgb * light, keep), base.a);
-        #endif
         #ifdef FRAGMENT_SPOTS
-            vWorldPos = world;
-            vNormal = n;
             vLit = base.rgb * keep;
+        #endif
         #endif
         }
         """;
@@ -90,27 +100,22 @@ sealed unsafe class LitShader : IDisposable
         }
         """;
 
-    // The headlights' light on a surface, from the lamps given in the arrays (SPOTS of them).
+    // The headlights (SPOTS of them) and one lamp's light on a surface, from the way to the lamp,
+    // its length along the beam and across the surface's normal. SPOTS is a constant, so the loops
+    // over the lamps unroll with fixed indices.
     const string SpotLight = """
         uniform vec3 spotPos[SPOTS];
         uniform vec3 spotDir[SPOTS];
         uniform vec3 spotColor[SPOTS];
         uniform vec2 spotCone[SPOTS];
         uniform float spotReach[SPOTS];
-        vec3 spotLight(vec3 world, vec3 normal)
+        vec3 spotTerm(int i, vec3 toLight, float along, float facing)
         {
-            // SPOTS is a constant, so the loop unrolls with fixed indices.
-            vec3 light = vec3(0.0);
-            for (int i = 0; i < SPOTS; i++)
-            {
-                vec3 toLight = spotPos[i] - world;
-                float d2 = dot(toLight, toLight);
-                float inv = inversesqrt(max(d2, 1e-8));
-                float t = clamp(dot(toLight, spotDir[i]) * -inv * spotCone[i].x + spotCone[i].y, 0.0, 1.0);
-                float fall = max(1.0 - d2 * inv * spotReach[i], 0.0);
-                light += spotColor[i] * (t * t * (3.0 - 2.0 * t) * fall * fall * max(dot(normal, toLight) * inv, 0.0));
-            }
-            return light;
+            float d2 = dot(toLight, toLight);
+            float inv = inversesqrt(max(d2, 1e-8));
+            float t = clamp(along * -inv * spotCone[i].x + spotCone[i].y, 0.0, 1.0);
+            float fall = max(1.0 - d2 * inv * spotReach[i], 0.0);
+            return spotColor[i] * (t * t * (3.0 - 2.0 * t) * fall * fall * max(facing * inv, 0.0));
         }
         """;
 
@@ -118,16 +123,17 @@ sealed unsafe class LitShader : IDisposable
         in vec4 vShade;
         out vec4 finalColor;
         #ifdef FRAGMENT_SPOTS
-        in vec3 vWorldPos;
-        in vec3 vNormal;
+        in vec3 vToLight[SPOTS];
+        in vec2 vAim[SPOTS];
         in vec3 vLit;
         """ + "\n" + SpotLight + "\n" + """
         #endif
         void main()
         {
         #ifdef FRAGMENT_SPOTS
-            // The faces are flat, so the normal comes unit length from the vertex stage and is used as it comes.
-            finalColor = vec4(vShade.rgb + vLit * spotLight(vWorldPos, vNormal), vShade.a);
+            vec3 light = vec3(0.0);
+            for (int i = 0; i < SPOTS; i++) light += spotTerm(i, vToLight[i], vAim[i].x, vAim[i].y);
+            finalColor = vec4(vShade.rgb + vLit * light, vShade.a);
         #else
             finalColor = vShade;
         #endif

@@ -5,16 +5,10 @@ using Loopdrive.Game;
 namespace Loopdrive.Tests.Desktop;
 
 /// <summary>Files dropped onto the window, handed over as the window host hands them.</summary>
-public sealed class DroppedReplaysTests : GameTest
+public sealed class DroppedReplaysTests : ReplayGameTest
 {
-    readonly string folder = Directory.CreateTempSubdirectory("loopdrive-dropped-").FullName;
-    readonly ReplayLibrary library;
-
-    public DroppedReplaysTests()
+    public DroppedReplaysTests() : base("dropped")
     {
-        library = new ReplayLibrary(Path.Combine(folder, "replays"), () => "t");
-        var game = new LoopdriveGame(runtime);
-        Replays.Start(runtime, library);
         game.Begin("00", host.FrameTime);
         host.Seconds(3f);
         host.Tap("Canvas/UI/PauseButton");
@@ -22,13 +16,6 @@ public sealed class DroppedReplaysTests : GameTest
         host.Tap("Canvas/Pause/Menu");        // a race kept as the stage's last
         runtime.LoadSceneNow(SSScene.Name);
         host.Frame();
-    }
-
-    public override void Dispose()
-    {
-        Replays.Stop();
-        Directory.Delete(folder, recursive: true);
-        base.Dispose();
     }
 
     string File(string kind)

@@ -6,25 +6,9 @@ using Loopdrive.Game;
 namespace Loopdrive.Tests.Game.Replay;
 
 /// <summary>The ghost of a stage's best race, in real races on the first stage.</summary>
-public sealed class GhostTests : GameTest
+public sealed class GhostTests : ReplayGameTest
 {
-    readonly string folder = Directory.CreateTempSubdirectory("loopdrive-ghost-").FullName;
-    readonly ReplayLibrary library;
-
-    public GhostTests()
-    {
-        library = new ReplayLibrary(Path.Combine(folder, "replays"), () => "t");
-        var game = new LoopdriveGame(runtime);
-        Replays.Start(runtime, library);
-        game.Begin("00", host.FrameTime);
-    }
-
-    public override void Dispose()
-    {
-        Replays.Stop();
-        Directory.Delete(folder, recursive: true);
-        base.Dispose();
-    }
+    public GhostTests() : base("ghost") => game.Begin("00", host.FrameTime);
 
     GameObject GhostCar => runtime.Scene.FindPath("Ghost")!;
     Transform Car => runtime.Scene.Find("car_player")!.transform;

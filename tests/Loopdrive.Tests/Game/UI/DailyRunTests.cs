@@ -5,27 +5,15 @@ using Loopdrive.Game;
 namespace Loopdrive.Tests.Game.UI;
 
 /// <summary>The day's race from the stage selection's button, through the real game and its kept replays.</summary>
-public sealed class DailyRunTests : GameTest
+public sealed class DailyRunTests : ReplayGameTest
 {
     const int Day = 739_250;   // a day in 2025
-    readonly string folder = Directory.CreateTempSubdirectory("loopdrive-daily-").FullName;
-    readonly ReplayLibrary library;
 
-    public DailyRunTests()
+    public DailyRunTests() : base("daily")
     {
-        library = new ReplayLibrary(Path.Combine(folder, "replays"), () => "t");
-        var game = new LoopdriveGame(runtime);
-        Replays.Start(runtime, library);
         DailyRun.SetToday(runtime, Day);
         game.Begin(SSScene.Name, host.FrameTime);
         host.Frame();
-    }
-
-    public override void Dispose()
-    {
-        Replays.Stop();
-        Directory.Delete(folder, recursive: true);
-        base.Dispose();
     }
 
     string Caption => runtime.Scene.FindPath("Canvas/Top/Daily/Caption")!.GetComponent<Text>()!.text;
