@@ -33,15 +33,17 @@ public sealed record Setting(string name, SettingKind kind, float defaultValue, 
     public static Setting Key(string name, string label, Key key) => new(name, SettingKind.Key, (float)key, label: label);
     public static Setting Button(string name, string label, PadButton button) => new(name, SettingKind.Button, (float)button, label: label);
 
-    /// <summary>The value brought into what the setting can hold: the range, a switch's two states, a key the game knows.</summary>
+    /// <summary>The value brought into what the setting can hold: the range, a switch's two states, a key the game
+    /// knows (none only where none is the default: an action keeps at least its first key and its button).</summary>
     public float Sane(float v)
     {
         if (!float.IsFinite(v)) return defaultValue;
+        bool bindable = v == MathF.Floor(v) && (v != 0 || defaultValue == 0);
         return kind switch
         {
             SettingKind.Switch => v != 0 ? 1 : 0,
-            SettingKind.Key => Enum.IsDefined((Engine.Key)(int)v) && v == MathF.Floor(v) ? v : defaultValue,
-            SettingKind.Button => Enum.IsDefined((PadButton)(int)v) && v == MathF.Floor(v) ? v : defaultValue,
+            SettingKind.Key => bindable && Enum.IsDefined((Engine.Key)(int)v) ? v : defaultValue,
+            SettingKind.Button => bindable && Enum.IsDefined((PadButton)(int)v) ? v : defaultValue,
             _ when auto is { } a && v <= a => a,
             _ => Math.Clamp(v, min, max),
         };

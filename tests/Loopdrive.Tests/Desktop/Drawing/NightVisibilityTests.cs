@@ -75,14 +75,18 @@ public sealed class NightVisibilityTests : GameTest
         var game = new LoopdriveGame(runtime);
         float needed = LaneChange(game);
 
+        // The race run on the fixed frames of the headless host, so the car is at the same place on any
+        // machine, then held: everything holds still but the picture.
+        game.Begin("02", host.FrameTime);
+        host.Seconds(1.5f);
+        runtime.Clock.timeScale = 0f;
+        // Not running, so a window that never takes the focus does not bring the pause screen over the picture.
+        Constants.GAME_STATUS = Constants._PAUSE;
         var settings = SettingsFile.Load(Path.Combine(folder, "settings.json"));
         settings.Save(settings.Current.With(UserSettings.RenderScale, 1f));
         using var window = new WindowHost(runtime, settings, 1280, 720, fullscreen: false);
-        game.Begin("02", window.FrameTime);
-        for (int i = 0; i < 90; i++) window.Frame();
         var night = runtime.Scene.FindAll<DayNightScript>()[0];
         night.countCycle = 0.2f * night.timeCycle;   // the middle of the night
-        runtime.Clock.timeScale = 0f;                // everything holds still but the picture
         for (int i = 0; i < 5; i++) window.Frame();
         Assert.Equal(0f, DayNightScript.value);
 

@@ -26,6 +26,9 @@ public class SettingTests
         { Controls.SteerLeftKey, 2.5f, (float)Key.Left },
         { Controls.PauseButton, (float)PadButton.X, (float)PadButton.X },
         { Controls.PauseButton, -1f, (float)PadButton.Start },
+        { Controls.SteerLeftKey, (float)Key.None, (float)Key.Left },        // the first key is never taken away
+        { Controls.PauseButton, (float)PadButton.None, (float)PadButton.Start },
+        { Controls.PauseKey2, (float)Key.None, (float)Key.None },           // a second key may be none
     };
 
     [Theory]
