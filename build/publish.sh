@@ -29,13 +29,9 @@ for rid in "${rids[@]}"; do
   rm -rf "$stage"
   echo "publish: $name"
   # One file for the program and runtime; the native raylib library, the fonts and the icon sit beside it.
-  # Trimming in partial mode trims only the framework's own trimmable assemblies and keeps the game's
-  # and its packages' whole: the JSON files (progress, settings, reports) are read by reflection over
-  # the game's own types. The analysis warnings are about exactly those calls, so they are silenced.
+  # Trimmed whole: the JSON files are read and written by generated code, and a trim warning fails the build.
   dotnet publish "$project" -c Release -r "$rid" --self-contained -v q -nologo -o "$stage/app" \
-    -p:PublishReadyToRun=true -p:PublishSingleFile=true -p:DebugType=embedded \
-    -p:PublishTrimmed=true -p:TrimMode=partial -p:JsonSerializerIsReflectionEnabledByDefault=true \
-    -p:SuppressTrimAnalysisWarnings=true >/dev/null
+    -p:PublishReadyToRun=true -p:PublishSingleFile=true -p:DebugType=embedded -p:PublishTrimmed=true >/dev/null
   # The symbols are embedded in the program; loose ones are stale leftovers of an earlier build.
   rm -f "$stage/app"/*.pdb
 

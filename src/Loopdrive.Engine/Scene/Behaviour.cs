@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Collections;
 using System.Numerics;
 
@@ -24,11 +25,13 @@ namespace Loopdrive.Engine;
 /// </list>
 /// Only behaviours whose object is active in the hierarchy and that are enabled get these calls.
 /// </summary>
+// Its public methods are kept in every behaviour type of a trimmed build: which steps a type overrides is looked up on it.
+[DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicMethods)]
 public abstract class Behaviour : Component
 {
     public bool enabled = true;
     internal bool started;
-    /// <summary>Which of the per-frame and physics steps this behaviour's type has its own body for.</summary>
+    /// <summary>Which of the per-frame, physics and pointer steps this behaviour's type has its own body for.</summary>
     internal readonly BehaviourSteps steps;
 
     protected Behaviour() { steps = StepsOf(GetType()); }
@@ -67,12 +70,21 @@ public abstract class Behaviour : Component
     static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, BehaviourSteps> stepsOfType = new();
 
     /// <summary>The steps a behaviour type overrides: the frame loop skips the empty ones, and with them
-    /// the walk up the hierarchy to see whether the behaviour is active.</summary>
-    static BehaviourSteps StepsOf(Type type) => stepsOfType.GetOrAdd(type, static t =>
-        (Overrides(t, nameof(Update)) ? BehaviourSteps.Update : 0) | (Overrides(t, nameof(FixedUpdate)) ? BehaviourSteps.FixedUpdate : 0));
+    /// the walk up the hierarchy to see whether the behaviour is active; presses go only to a behaviour
+    /// with a pointer step.</summary>
+    static BehaviourSteps StepsOf([DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicMethods)] Type type)
+    {
+        if (stepsOfType.TryGetValue(type, out var known)) return known;
+        var steps = (Overrides(type, nameof(Update), Type.EmptyTypes) ? BehaviourSteps.Update : 0)
+            | (Overrides(type, nameof(FixedUpdate), Type.EmptyTypes) ? BehaviourSteps.FixedUpdate : 0)
+            | (Overrides(type, nameof(OnPointerDown), [typeof(PointerEvent)]) || Overrides(type, nameof(OnPointerUp), [typeof(PointerEvent)]) ? BehaviourSteps.Pointer : 0);
+        stepsOfType.TryAdd(type, steps);
+        return steps;
+    }
 
-    static bool Overrides(Type type, string method) => type.GetMethod(method, Type.EmptyTypes)!.DeclaringType != typeof(Behaviour);
+    static bool Overrides([DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicMethods)] Type type, string method, Type[] parameters)
+        => type.GetMethod(method, parameters)!.DeclaringType != typeof(Behaviour);
 }
 
 [Flags]
-internal enum BehaviourSteps : byte { Update = 1, FixedUpdate = 2 }
+internal enum BehaviourSteps : byte { Update = 1, FixedUpdate = 2, Pointer = 4 }

@@ -42,7 +42,6 @@ public interface IPointerOverlay
 public sealed class Interface
 {
     readonly Runtime runtime;
-    static readonly Dictionary<Type, bool> handlerTypes = new();
 
     // The press of touch 0 in progress.
     bool pressing;
@@ -224,7 +223,7 @@ public sealed class Interface
     {
         var comps = obj.Components;
         for (int i = 0; i < comps.Count; i++)
-            if (comps[i] is Behaviour b && b.started && b.isActiveAndEnabled && HandlesPointer(b.GetType())) return b;
+            if (comps[i] is Behaviour b && b.started && b.isActiveAndEnabled && (b.steps & BehaviourSteps.Pointer) != 0) return b;
         return null;
     }
 
@@ -234,19 +233,4 @@ public sealed class Interface
             if (OwnHandler(t.gameObject) is { } b) return b;
         return null;
     }
-
-    /// <summary>Whether the behaviour's type has its own pointer-down or pointer-up step.</summary>
-    static bool HandlesPointer(Type type)
-    {
-        lock (handlerTypes)
-        {
-            if (handlerTypes.TryGetValue(type, out var known)) return known;
-            bool handles = Overrides(type, nameof(Behaviour.OnPointerDown)) || Overrides(type, nameof(Behaviour.OnPointerUp));
-            handlerTypes[type] = handles;
-            return handles;
-        }
-    }
-
-    static bool Overrides(Type type, string method)
-        => type.GetMethod(method, new[] { typeof(PointerEvent) })!.DeclaringType != typeof(Behaviour);
 }
