@@ -488,6 +488,23 @@ public sealed class FaultTests : GameTest
         Assert.False(File.Exists(Path.Combine(DataDir, "loopdrive.log")));
     }
 
+    [WindowFact]
+    public void A_screenshot_named_at_a_link_is_refused_and_the_linked_file_left_as_it_was()
+    {
+        string players = Path.Combine(folder, "holiday.png");
+        File.WriteAllText(players, "a picture of the player's");
+        string shot = Path.Combine(folder, "shot.png");
+        File.CreateSymbolicLink(shot, players);
+
+        var run = ProgramProcess.Run($"--frames 3 --mute --data-dir {DataDir} --screenshot {shot}");
+
+        Assert.Equal(1, run.ExitCode);
+        Assert.Contains($"the screenshot {shot} was not saved", run.Error);
+        Assert.Contains("is a link to " + players, Assert.Single(run.Output.Split('\n'), l => l.StartsWith("Screenshot: could not write", StringComparison.Ordinal)));
+        Assert.Equal("a picture of the player's", File.ReadAllText(players));
+        Assert.Equal(players, new FileInfo(shot).LinkTarget);
+    }
+
     [Fact]
     public void A_malformed_deployment_settings_file_gives_the_defaults_and_says_so()
     {
