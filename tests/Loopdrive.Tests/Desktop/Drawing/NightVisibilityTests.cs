@@ -10,9 +10,10 @@ namespace Loopdrive.Tests.Desktop.Drawing;
 /// <summary>
 /// By night a rock or a traffic car on the road ahead must show in time to steer round it: the distance at which it
 /// stands out from the road in the window's picture, against the distance the car needs, at top
-/// speed, to move over by its width and the rock's.
+/// speed, to move over by its width and the rock's. With the machine to itself: another test's window
+/// that takes the focus pauses the race, and the pause screen would hide the rock.
 /// </summary>
-[Collection(WindowCollection.Name)]
+[Collection(WholeProcessCollection.Name)]
 public sealed class NightVisibilityTests : GameTest
 {
     /// <summary>How far the car must move across to pass a rock in its path: its own width and the rock's, about.</summary>
