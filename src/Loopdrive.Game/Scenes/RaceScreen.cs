@@ -29,7 +29,9 @@ public static class RaceScreen
         BuildGameOver(canvas, race);
         settings = SettingsPanel.Build(root);
         // Shown while a replay plays, over every screen: a dark pill, legible over a day sky and at night.
-        var marker = Element("Replay", canvas, new Vector2(130, 22), Vector2.Zero).Anchored(0.5f, 1, 0, -20);
+        // It and the replay's buttons share one row along the bottom edge, below the pause and game-over
+        // screens, whose titles fill the top of a 16:9 window.
+        var marker = Element("Replay", canvas, new Vector2(130, 22), Vector2.Zero).Anchored(0.5f, 0, -148, 14);
         marker.Picture(Glass, 11);
         marker.Rimmed().Label("REPLAY", 13, Gold, bold: true);
         marker.SetActive(false);
@@ -99,7 +101,7 @@ public static class RaceScreen
     /// the playback, never by the recorded input, so they are no press targets of the interface.</summary>
     static void BuildReplayControls(Transform canvas)
     {
-        var bar = Element("ReplayControls", canvas, new Vector2(300, 22), Vector2.Zero).Anchored(0.5f, 1, 0, -46);
+        var bar = Element("ReplayControls", canvas, new Vector2(300, 22), Vector2.Zero).Anchored(0.5f, 0, 67, 14);
         string[] names = { "Pause", "Speed", "Restart", "Leave" };
         for (int i = 0; i < names.Length; i++)
         {

@@ -424,4 +424,44 @@ public sealed class WatchingTests : GameTest
         host.Seconds(0.5f);
         Assert.Equal("Menu", runtime.Scene.name);
     }
+    [Theory]
+    [MemberData(nameof(ScreenTour.WindowShapes), MemberType = typeof(ScreenTour))]
+    public void The_replay_marker_and_buttons_stay_clear_of_the_pause_and_game_over_titles(int width, int height)
+    {
+        runtime.ScreenSize = new Vector2(width, height);
+        host.Seconds(1f);
+        host.Tap("Canvas/UI/PauseButton");
+        host.Seconds(1f);
+        host.Tap("Canvas/Pause/Continue");
+        host.Input.SetTouch(new Vector2(width * 0.2f, height * 0.7f));
+        for (int i = 0; i < 60 * 90 && Constants.GAME_STATUS != Constants._GAME_OVER; i++) host.Frame();
+        host.Input.SetTouch(null);
+        host.Seconds(1.5f);
+        host.Tap("Canvas/GameOver/Watch");
+
+        bool sawPause = false;
+        for (int i = 0; i < 60 * 300 && Replays.playback?.Finished == false; i++)
+        {
+            host.Frame();
+            if (Shown("Canvas/Pause/Title")) { sawPause = true; AssertClearOf("Canvas/Pause/Title"); }
+        }
+        Assert.True(sawPause, "the replay never showed the pause screen");
+        host.Frame();
+        Assert.True(Shown("Canvas/GameOver/Title"));
+        AssertClearOf("Canvas/GameOver/Title");
+    }
+
+    void AssertClearOf(string title)
+    {
+        var at = UIGeometry.ScreenRect(runtime.Scene.FindPath(title)!.GetComponent<RectTransform>()!)!.Value;
+        var shown = new List<GameObject> { runtime.Scene.FindPath(ReplayPlayback.MarkerPath)! };
+        var bar = runtime.Scene.FindPath(ReplayPlayback.ControlsPath)!;
+        for (int i = 0; i < bar.transform.childCount; i++) shown.Add(bar.transform.GetChild(i).gameObject);
+        foreach (var obj in shown.Where(o => o.activeInHierarchy))
+        {
+            var r = UIGeometry.ScreenRect(obj.GetComponent<RectTransform>()!)!.Value;
+            Assert.True(r.x >= 0 && r.y >= 0 && r.xMax <= runtime.ScreenSize.X && r.yMax <= runtime.ScreenSize.Y, $"{obj.name} at {r} leaves the screen");
+            Assert.True(r.Intersect(at) is { width: <= 0 } or { height: <= 0 }, $"{obj.name} at {r} crosses {title} at {at}");
+        }
+    }
 }
