@@ -81,7 +81,7 @@ public static class InterfaceDrawer
         UIGeometry.Walk(runtime.Scene, elements);
         elements.End();
         if (adverts != null) DrawAdverts(adverts, screen);
-        DrawToast(runtime.Platform.toasts, screen);
+        DrawToast(runtime, adverts, screen);
     }
 
     // ----- elements -----
@@ -283,14 +283,19 @@ public static class InterfaceDrawer
         Gl.DrawLineEx(centre - new Vector2(arm, -arm), centre + new Vector2(arm, -arm), thick, ink);
     }
 
-    static void DrawToast(ToastBoard toasts, Vector2 screen)
+    static readonly StatsPlacement toastPlacement = new();
+
+    static void DrawToast(Runtime runtime, SimulatedAdNetwork? adverts, Vector2 screen)
     {
+        var toasts = runtime.Platform.toasts;
         if (toasts.message is not { } message) return;
         float fade = Math.Clamp(toasts.secondsLeft / 0.4f, 0f, 1f);
         float size = MathF.Max(14f, Canvas.width * Canvas.ScaleFor(screen) * 0.018f);
         float w = TextWidth(message, size, heavy: false) + size * 2f, h = size * 2.2f;
-        float bottom = screen.Y - SimulatedAdNetwork.BannerRect(screen, BannerPosition.Bottom).height - size * 1.5f;
-        var r = new Rectangle(screen.X / 2 - w / 2, bottom - h, w, h);
+        float lowest = SimulatedAdNetwork.BannerRect(screen, BannerPosition.Bottom).height + size * 1.5f;
+        EngineRect? banner = adverts?.VisibleBanner is { } b ? SimulatedAdNetwork.BannerRect(screen, b.position) : null;
+        var at = toastPlacement.PlaceToast(runtime.Scene, screen, new Vector2(w, h), banner, lowest);
+        var r = new Rectangle(at.X, at.Y, w, h);
         Rounded(r, h / 2, new Color(30, 30, 34, (int)(225 * fade)));
         TextCentred(message, new Vector2(screen.X / 2, r.Y + h / 2), size, new Color(255, 255, 255, (int)(255 * fade)), heavy: false);
     }

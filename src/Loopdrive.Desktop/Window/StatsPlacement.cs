@@ -4,7 +4,7 @@ using Loopdrive.Engine;
 namespace Loopdrive.Desktop;
 
 /// <summary>
-/// Where the frame statistics panel goes: the first of a few places along the screen's edges that
+/// Where the frame statistics panel and the toasts go. The panel: the first of a few places along the screen's edges that
 /// covers no interface element (nor the banner), or else the one that covers least, and never one over
 /// a control (anything that takes a press) where another place is clear of them. Screens that fill the
 /// whole window (a dimmed backdrop, a panel) do not count: the panel has to sit on them.
@@ -21,11 +21,7 @@ sealed class StatsPlacement : IUIVisitor
     /// <summary>The panel's top-left corner, in pixels from the top-left of the screen.</summary>
     public Vector2 Place(Scene scene, Vector2 screenSize, Vector2 panel, Rect? banner)
     {
-        screen = screenSize;
-        taken.Clear();
-        if (banner is { } b) taken.Add((b, true));
-        UIGeometry.Walk(scene, this);
-
+        Take(scene, screenSize, banner);
         float w = panel.X, h = panel.Y, bottom = Margin + (banner is { } bb && bb.y < 1f ? bb.height : 0f);
         Span<Vector2> spots = stackalloc Vector2[]   // bottom-left corners, y up
         {
@@ -36,6 +32,33 @@ sealed class StatsPlacement : IUIVisitor
             new(screen.X - w - Margin, (screen.Y - h) / 2),
             new(Margin, screen.Y - h - Margin),
         };
+        return Best(spots, w, h);
+    }
+
+    /// <summary>A toast's top-left corner: centred across the screen, <paramref name="lowest"/> pixels
+    /// above its bottom edge, or higher up where that would cover a control or a text.</summary>
+    public Vector2 PlaceToast(Scene scene, Vector2 screenSize, Vector2 toast, Rect? banner, float lowest)
+    {
+        Take(scene, screenSize, banner);
+        float w = toast.X, h = toast.Y, step = h / 2;
+        int count = Math.Max(1, (int)((screen.Y - h - lowest) / step) + 1);
+        Span<Vector2> spots = stackalloc Vector2[count];
+        for (int i = 0; i < count; i++) spots[i] = new((screen.X - w) / 2, lowest + i * step);
+        return Best(spots, w, h);
+    }
+
+    void Take(Scene scene, Vector2 screenSize, Rect? banner)
+    {
+        screen = screenSize;
+        taken.Clear();
+        if (banner is { } b) taken.Add((b, true));
+        UIGeometry.Walk(scene, this);
+    }
+
+    /// <summary>The first of the spots (bottom-left corners, y up) that covers nothing, or else the one
+    /// that covers least, as a top-left corner with y down.</summary>
+    Vector2 Best(ReadOnlySpan<Vector2> spots, float w, float h)
+    {
         var best = spots[0];
         float least = float.MaxValue;
         foreach (var spot in spots)

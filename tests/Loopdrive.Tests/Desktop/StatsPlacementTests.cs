@@ -5,7 +5,7 @@ using Loopdrive.Game;
 
 namespace Loopdrive.Tests.Desktop;
 
-/// <summary>The F3 panel finds a place on each screen where it covers none of the interface.</summary>
+/// <summary>The F3 panel and the toasts find a place on each screen where they cover none of the interface.</summary>
 public sealed class StatsPlacementTests : GameTest
 {
     public StatsPlacementTests() { GameScenes.Register(runtime.Scenes); }
@@ -25,25 +25,33 @@ public sealed class StatsPlacementTests : GameTest
 
     [Theory]
     [MemberData(nameof(ScreenTour.ScreensAndShapes), MemberType = typeof(ScreenTour))]
-    public void The_figures_never_cover_a_control(string screen, int width, int height)
+    public void The_figures_and_a_toast_never_cover_a_control(string screen, int width, int height)
     {
         ScreenTour.Open(host, screen, width, height);
         Rect? banner = runtime.Scene.name == "Menu" || runtime.Scene.name == "SS" ? SimulatedAdNetwork.BannerRect(runtime.ScreenSize, BannerPosition.Bottom) : null;
         // As the window draws them: three lines of up to some 72 characters of its text size.
         int size = FrameStats.TextSize(width, height);
         var panel = new Vector2(72 * size * 0.6f + 16, 16 + 3 * (size + size / 5));
+        AssertClearOfControls("the figures", new StatsPlacement().Place(runtime.Scene, runtime.ScreenSize, panel, banner), panel);
 
-        var topLeft = new StatsPlacement().Place(runtime.Scene, runtime.ScreenSize, panel, banner);
+        // A toast as long as the address FOLLOW US shows when no browser opens, in the window's toast size.
+        float toastSize = MathF.Max(14f, Canvas.width * Canvas.ScaleFor(runtime.ScreenSize) * 0.018f);
+        var toast = new Vector2(52 * toastSize * 0.55f + 2 * toastSize, 2.2f * toastSize);
+        float lowest = SimulatedAdNetwork.BannerRect(runtime.ScreenSize, BannerPosition.Bottom).height + 1.5f * toastSize;
+        AssertClearOfControls("a toast", new StatsPlacement().PlaceToast(runtime.Scene, runtime.ScreenSize, toast, banner, lowest), toast);
+    }
 
-        var placed = new Rect(topLeft.X, height - topLeft.Y - panel.Y, panel.X, panel.Y);
-        Assert.True(placed.x >= 0 && placed.y >= 0 && placed.xMax <= width && placed.yMax <= height, $"off screen: {placed}");
+    void AssertClearOfControls(string what, Vector2 topLeft, Vector2 size)
+    {
+        var placed = new Rect(topLeft.X, runtime.ScreenSize.Y - topLeft.Y - size.Y, size.X, size.Y);
+        Assert.True(placed.x >= 0 && placed.y >= 0 && placed.xMax <= runtime.ScreenSize.X && placed.yMax <= runtime.ScreenSize.Y, $"{what} off screen: {placed}");
         var controls = Pressables.Shown(runtime);
         Assert.NotEmpty(controls);
         foreach (var (button, rect) in controls)
-            Assert.True(placed.Intersect(rect) is { width: <= 0 } or { height: <= 0 }, $"the figures {placed} cover {button.name} {rect}");
+            Assert.True(placed.Intersect(rect) is { width: <= 0 } or { height: <= 0 }, $"{what} {placed} cover {button.name} {rect}");
         foreach (var slider in runtime.Scene.FindAll<Slider>())
             if (slider.gameObject.activeInHierarchy && UIGeometry.ScreenRect(slider.GetComponent<RectTransform>()!) is { } r)
-                Assert.True(placed.Intersect(r) is { width: <= 0 } or { height: <= 0 }, $"the figures {placed} cover {slider.name} {r}");
+                Assert.True(placed.Intersect(r) is { width: <= 0 } or { height: <= 0 }, $"{what} {placed} cover {slider.name} {r}");
     }
 
     [Theory]
