@@ -44,6 +44,7 @@ sealed unsafe class WindowHost : IHost
         SetIcon();
         SetExitKey(KeyboardKey.Null);     // Esc pauses; closing is the window's own business
         SetWindowMinSize(UserSettings.MinWidth, UserSettings.MinHeight);
+        FitToMonitor(width, height);
         SetTargetFPS(0);
         if (fullscreen) ToggleBorderlessWindowed();
 
@@ -54,6 +55,20 @@ sealed unsafe class WindowHost : IHost
         UpdateScreenSize();
 
         audio = AudioOutput.Open(runtime.Audio);
+    }
+
+    /// <summary>Shrinks a window bigger than its monitor to fit, centred on it (without a window manager
+    /// nothing else would).</summary>
+    static void FitToMonitor(int width, int height)
+    {
+        int monitor = GetCurrentMonitor();
+        int mw = GetMonitorWidth(monitor), mh = GetMonitorHeight(monitor);
+        var (w, h) = WindowFit.Fit(width, height, mw, mh);
+        if ((w, h) == (width, height)) return;
+        Log.Notice($"Window: {width}x{height} does not fit the {mw}x{mh} monitor, opened at {w}x{h}");
+        SetWindowSize(w, h);
+        var origin = GetMonitorPosition(monitor);
+        SetWindowPosition((int)origin.X + (mw - w) / 2, (int)origin.Y + (mh - h) / 2);
     }
 
     /// <summary>The window's icon, shipped beside the program.</summary>
