@@ -54,7 +54,7 @@ static class SettingsPanel
         content.AddComponent(new CanvasGroup());
         content.GetComponent<RectTransform>()!.pivot = new Vector2(0.5f, 1f);
         list.content = content.GetComponent<RectTransform>();
-        Button("Back", p, new Vector2(110, 28), Vector2.Zero, Accent, "BACK", back, Icons.Back, 13).Role(isBack: true);
+        Button("Back", p, new Vector2(BackW, 28), Vector2.Zero, Accent, "BACK", back, Icons.Back, 13).Role(isBack: true);
         screen.pages.Add(new SettingsScreen.Page(page.GetComponent<CanvasGroup>()!, list, foot));
         return (page.GetComponent<CanvasGroup>()!, list);
     }
@@ -90,7 +90,7 @@ static class SettingsPanel
         return new SettingsScreen.Row(s, Label("Caption", button.transform, new Vector2(80, 22), Vector2.Zero, "", 12, Ink, bold: true).GetComponent<Text>()!);
     }
 
-    const float SlotW = 62, SlotGap = 4, ActionX = -108, FirstSlotX = -20, ListingH = 15;
+    const float SlotW = 62, SlotGap = 4, ActionX = -108, FirstSlotX = -20, ListingH = 15, DefaultsW = 130, BackW = 110;
 
     static void BuildControls(SettingsScreen screen, ScrollRect list, Transform page)
     {
@@ -113,8 +113,10 @@ static class SettingsPanel
             }
             y -= RowH;
         }
-        Button("Defaults", c, new Vector2(150, 24), new Vector2(0, y - 2), Quiet, "BACK TO DEFAULTS", screen.defaults, fontSize: 11).Role();
-        y -= RowH / 2 + 6 + ListingH / 2;
+        // In the foot beside the back button, never scrolled away or cut by the list's edge.
+        page.Find("Back")!.localPosition = new Vector3(BackW / 2 + 5, 0, 0);
+        Button("Defaults", page, new Vector2(DefaultsW, 28), new Vector2(-DefaultsW / 2 - 5, 0), Quiet, "BACK TO DEFAULTS", screen.defaults, fontSize: 11).Role();
+        y += RowH / 2 - 6 - ListingH / 2;
         // What every key does, screen by screen, as bound now.
         string shown = "";
         foreach (var (where, what, _) in Controls.Listing(PlayerSettings.Current))

@@ -99,6 +99,7 @@ public class SettingsScreen : Behaviour
             page.list.content!.transform.localPosition = new System.Numerics.Vector3(0, view / 2, 0);
             float bottom = middle - box / 2;
             Place(t.Find("Back")!, bottom + SettingsPanel.FootH / 2);
+            if (t.Find("Defaults") is { } d) Place(d, bottom + SettingsPanel.FootH / 2);
             if (t.Find("Notice") is { } n) Place(n, bottom + SettingsPanel.FootH + SettingsPanel.NoticeH / 2 - 6);
         }
     }

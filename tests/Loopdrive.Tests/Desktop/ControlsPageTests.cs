@@ -146,7 +146,7 @@ public sealed class ControlsPageTests : GameTest
         host.Tap(Slots + "muteButton");
         PressButton(PadButton.X);
 
-        host.Tap(Slots + "Defaults");
+        host.Tap("Canvas/Controls/Defaults");
         host.Frame();
 
         Assert.Equal(("\u2190", "BACK"), (Shown(Slots + "steerLeftKey/Caption"), Shown(Slots + "muteButton/Caption")));

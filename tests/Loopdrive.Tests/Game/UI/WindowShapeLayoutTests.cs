@@ -44,13 +44,28 @@ public sealed class WindowShapeLayoutTests : GameTest
         AssertLaidOut("stage selection", 4);
     }
 
-    void AssertLaidOut(string screen, int buttons)
+    [Theory]
+    [MemberData(nameof(ScreenTour.WindowShapes), MemberType = typeof(ScreenTour))]
+    public void Every_control_of_the_controls_page_is_wholly_shown_pressable_and_clear_of_the_others(int width, int height)
+    {
+        ScreenTour.Open(host, "controls", width, height);
+        var page = runtime.Scene.FindPath("Canvas/Controls")!.transform;
+        AssertLaidOut("controls", 4 * 3 + 2, page);
+        foreach (var (button, visible) in Pressables.Shown(runtime).Where(b => Under(b.button.transform, page)))
+        {
+            var whole = UIGeometry.ScreenRect(button.GetComponent<RectTransform>()!)!.Value;
+            Assert.True(Area(visible) >= Area(whole) - 0.5f, $"controls: {button.name} at {whole} shows only {visible}");
+        }
+    }
+
+    /// <summary>Checks the buttons of the screen (of <paramref name="page"/> alone, where a page covers it).</summary>
+    void AssertLaidOut(string screen, int buttons, Transform? page = null)
     {
         var size = runtime.ScreenSize;
-        var shown = Pressables.Shown(runtime);
+        var shown = Pressables.Shown(runtime).FindAll(b => page == null || Under(b.button.transform, page));
         var pressable = Pressables.Find(runtime).Select(p => p.button).ToHashSet();
         Assert.True(shown.Count >= buttons, $"{screen}: {shown.Count} buttons shown");
-        var labels = Labels();
+        var labels = Labels().FindAll(l => page == null || Under(l.at.obj, page));
         for (int i = 0; i < shown.Count; i++)
         {
             var (button, r) = shown[i];
@@ -59,16 +74,22 @@ public sealed class WindowShapeLayoutTests : GameTest
             Assert.True(pressable.Contains(button), $"{name} cannot be pressed at its centre");
             for (int j = i + 1; j < shown.Count; j++)
                 Assert.True(Area(r.Intersect(shown[j].visible)) == 0f, $"{name} overlaps {shown[j].button.name} at {shown[j].visible}");
-            foreach (var (label, at) in labels)
+            foreach (var (label, (at, _)) in labels)
                 Assert.True(Area(r.Intersect(at)) == 0f, $"{name} covers the text of {label}");
         }
     }
 
     static float Area(Rect r) => r.width * r.height;
 
+    static bool Under(Transform? t, Transform page)
+    {
+        for (; t != null; t = t.parent) if (t == page) return true;
+        return false;
+    }
+
     /// <summary>The texts shown on a pill of their own outside any button (the steering hint): the pill is
     /// what they take up, where a bare text's rectangle is wider than its letters.</summary>
-    List<(string name, Rect at)> Labels()
+    List<(string name, (Rect rect, Transform obj) at)> Labels()
     {
         var collector = new LabelCollector();
         UIGeometry.Walk(runtime.Scene, collector);
@@ -77,13 +98,13 @@ public sealed class WindowShapeLayoutTests : GameTest
 
     sealed class LabelCollector : IUIVisitor
     {
-        public readonly List<(string, Rect)> found = new();
+        public readonly List<(string, (Rect, Transform))> found = new();
 
         public bool Visit(in UIElement e)
         {
             if (e.alpha <= 0.05f || e.gameObject.GetComponent<ButtonScript>() != null) return false;
             if (e.gameObject.GetComponent<Text>() is { text.Length: > 0 } && e.gameObject.GetComponent<Image>() is { color.W: > 0.05f })
-                found.Add((e.gameObject.name, e.screenRect));
+                found.Add((e.gameObject.name, (e.screenRect, e.gameObject.transform)));
             return true;
         }
     }
