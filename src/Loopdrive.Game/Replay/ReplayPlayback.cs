@@ -292,9 +292,10 @@ public sealed class ReplayPlayback : IFrameDriver
         shown = (Finished, paused, speed, jumped, handedBack);
         string state = Finished ? "END" : jumping ? $">> {jumped}%" : paused ? "PAUSED" : speed.ToString(CultureInfo.InvariantCulture) + "x";
         marker.text = "REPLAY  " + state;
+        // Once the game-over screen is the player's it stands alone, its title and keys clear; at a
+        // replay's end elsewhere only restart and leave are left.
+        marker.gameObject.SetActive(!handedBack);
         if (controls == null) return;
-        // Once the game-over screen is the player's its own buttons stand alone; at a replay's end only
-        // restart and leave are left.
         controls.SetActive(!handedBack);
         Caption("Pause", paused ? "PLAY  Space" : "PAUSE  Space", !Finished);
         Caption("Speed", speed.ToString(CultureInfo.InvariantCulture) + "x  1 2 4", !Finished);
