@@ -50,7 +50,8 @@ public sealed class UserSettings : IEquatable<UserSettings>
 }
 
 /// <summary>
-/// The settings file. A missing file gives the defaults; a damaged one gives them too, after it is
+/// The settings file. A missing file gives the defaults; a damaged one gives them too (a value of the
+/// wrong kind only its own default), after it is
 /// set aside beside itself (never overwritten unseen: if it cannot be set aside, or cannot be read at
 /// all, the session's changes are not saved over it). Saving replaces the file atomically.
 /// The file is the player's, shared by every copy of the game they run (one per data folder, each
@@ -95,7 +96,7 @@ public sealed class SettingsFile
         }
         try
         {
-            return new SettingsFile(path, Read(bytes));
+            return new SettingsFile(path, Read(bytes, loading: true));
         }
         // A string that is not UTF-8 reads as damaged too.
         catch (Exception e) when (e is JsonException or InvalidOperationException)
@@ -196,20 +197,26 @@ public sealed class SettingsFile
     }
 
     /// <summary>The settings a file holds: each by its name, written as its kind is; a name the game does
-    /// not know is passed over, a key it does not know reads as the default, a value of the wrong kind
-    /// makes the file unreadable.</summary>
-    static UserSettings Read(byte[] bytes)
+    /// not know is passed over, a key it does not know reads as the default, and so does a value of the
+    /// wrong kind, alone (one hand-edited value costs the player none of the others; it is logged when
+    /// <paramref name="loading"/>, not again at every save).</summary>
+    static UserSettings Read(byte[] bytes, bool loading = false)
     {
         using var json = JsonDocument.Parse(bytes);
         if (json.RootElement.ValueKind != JsonValueKind.Object) throw new JsonException("the file holds no settings");
         var read = new UserSettings();
         // Looked up by name, so the names of entries the game does not know are never decoded.
         foreach (var s in UserSettings.Declared)
-            if (json.RootElement.TryGetProperty(s.name, out var value)) read = read.With(s, Value(s, value));
+        {
+            if (!json.RootElement.TryGetProperty(s.name, out var value)) continue;
+            if (Value(s, value) is { } v) read = read.With(s, v);
+            else if (loading) Log.Write($"Settings: \"{s.name}\" cannot be {value.ValueKind.ToString().ToLowerInvariant()} {value.GetRawText()}; using its default");
+        }
         return read;
     }
 
-    static float Value(Setting s, JsonElement e) => (s.kind, e.ValueKind) switch
+    /// <summary>The value of an entry, or null when it is of the wrong kind for its setting.</summary>
+    static float? Value(Setting s, JsonElement e) => (s.kind, e.ValueKind) switch
     {
         (SettingKind.Switch, JsonValueKind.True) => 1,
         (SettingKind.Switch, JsonValueKind.False) => 0,
@@ -217,7 +224,7 @@ public sealed class SettingsFile
         // Not a number, which the range then replaces, as a damaged volume always was.
         (SettingKind.Volume or SettingKind.Number, JsonValueKind.String) when e.GetString() is "NaN" or "Infinity" or "-Infinity" => float.NaN,
         (SettingKind.Key or SettingKind.Button, JsonValueKind.String) => s.FromWord(e.GetString()!, out var v) ? v : s.defaultValue,
-        _ => throw new JsonException($"\"{s.name}\" cannot be {e.ValueKind.ToString().ToLowerInvariant()} {e.GetRawText()}"),
+        _ => null,
     };
 
     /// <summary>Whether an entry is text throughout, so it can be written back (bytes an editor wrote in

@@ -39,7 +39,7 @@ public sealed class ReplayLibrary
 
     /// <summary>Keeps a race as its stage's last; a finished one (ended in a game over) also as its best when
     /// its game over made it the stage's best (so the best race is the race of the best score shown), or when
-    /// none is kept yet. A race cut short by leaving or closing is never the best.</summary>
+    /// none is kept yet and it is not a day's race. A race cut short by leaving or closing is never the best.</summary>
     public void Keep(Replay race)
     {
         try
@@ -47,7 +47,9 @@ public sealed class ReplayLibrary
             Directory.CreateDirectory(Folder);
             var bytes = race.ToBytes();
             AtomicFile.Write(LastPath(race.Scene), bytes);
-            if (RaceState.Finished(race) && (RaceState.SetBest(race) || Best(race.Scene) == null)) AtomicFile.Write(BestPath(race.Scene), bytes);
+            // A day's race is the stage's best only when its game over made it so (not on a stage not owned).
+            bool first = !race.Start.ContainsKey(DailyRun.Day) && Best(race.Scene) == null;
+            if (RaceState.Finished(race) && (RaceState.SetBest(race) || first)) AtomicFile.Write(BestPath(race.Scene), bytes);
             if (RaceState.Finished(race) && RaceState.SetDailyBest(race)) AtomicFile.Write(DailyPath, bytes);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -137,7 +137,9 @@ public class Canvas_Script : Behaviour
             }
             Constants.TOTAL_COINS = Counter.Add(Constants.TOTAL_COINS, Constants.COINS);
             Constants.saveData(Constants.TotalCoins, Constants.TOTAL_COINS);
-            if (stage >= 0 && StageBest.settle(stage, Constants.SCORE, Constants.COINS)) Replays.MarkBest();
+            // The day's race on a stage not owned keeps only today's best: the stage has no best until it is bought.
+            bool stageBest = stage >= 0 && (!daily || Constants.UNLOCKED_LEVELS[stage] == 1);
+            if (stageBest && StageBest.settle(stage, Constants.SCORE, Constants.COINS)) Replays.MarkBest();
             if (daily && DailyRun.settle(Constants.SCORE, Constants.COINS)) Replays.MarkDailyBest();
         }
         totalCoins.text = Screens.coinText(Constants.TOTAL_COINS);

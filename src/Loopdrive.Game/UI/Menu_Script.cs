@@ -30,6 +30,7 @@ public class Menu_Script : Behaviour
     CanvasGroup dialog = null!;
     CanvasGroup grid = null!;
     ButtonScript exitB = null!;
+    SelectedColorMark chosenMark = null!;
     Vector3 hidePos = new(640, 0, 0);
     Vector3 iniPos = new(240, 0, 0);
     float dialogY;
@@ -62,6 +63,7 @@ public class Menu_Script : Behaviour
         dialog = transform.Find("Store/Dialog")!.gameObject.GetComponent<CanvasGroup>()!;
         grid = transform.Find("Store/Grid")!.gameObject.GetComponent<CanvasGroup>()!;
         exitB = transform.Find("Store/Exit")!.gameObject.GetComponent<ButtonScript>()!;
+        chosenMark = transform.Find("Store/Mark")!.gameObject.GetComponent<SelectedColorMark>()!;
 
         sclR = road.transform.localScale;
         sx = sclR.X;
@@ -182,6 +184,7 @@ public class Menu_Script : Behaviour
         }
         textCoins.text = Screens.coinText(Constants.TOTAL_COINS);
         paintCar();
+        chosenMark.Mark();   // the focus comes back to the grid on the colour bought
         if (BTN_SEL != null) Screens.destroyChildren(BTN_SEL);
         purchaseAudio.Play();
     }

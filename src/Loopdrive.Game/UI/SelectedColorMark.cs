@@ -18,13 +18,19 @@ public class SelectedColorMark : Behaviour
         int k = Constants.INDEX_COLOR;
         if (k < 0 || k >= grid.childCount) return;
         var button = grid.GetChild(k);
-        if (k != marked)
-        {
-            for (int i = 0; i < grid.childCount; i++)
-                if (grid.GetChild(i).gameObject.GetComponent<FocusRole>() is { } role) role.isDefault = i == k;
-            marked = k;
-        }
+        Mark();
         transform.localPosition = grid.localPosition + button.localPosition * grid.localScale;
         transform.localScale = button.localScale;
+    }
+
+    /// <summary>Makes the chosen colour's button the one the focus starts on. Called at once by a purchase too:
+    /// its dialog closes within the press, and the focus comes back to the grid before this frame's update.</summary>
+    public void Mark()
+    {
+        int k = Constants.INDEX_COLOR;
+        if (k == marked || k < 0 || k >= grid.childCount) return;
+        for (int i = 0; i < grid.childCount; i++)
+            if (grid.GetChild(i).gameObject.GetComponent<FocusRole>() is { } role) role.isDefault = i == k;
+        marked = k;
     }
 }

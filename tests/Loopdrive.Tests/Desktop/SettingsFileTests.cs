@@ -34,7 +34,6 @@ public class SettingsFileTests : IDisposable
     [InlineData(null, "no file")]
     [InlineData("{ \"musicVolume\": 0.3, ", "could not read")]
     [InlineData("\u0000\u0001binary", "could not read")]
-    [InlineData("{ \"windowWidth\": \"wide\" }", "could not read")]
     [InlineData("null", "could not read")]
     public void A_missing_or_unreadable_file_gives_the_defaults_and_says_so(string? contents, string said)
     {
@@ -46,6 +45,34 @@ public class SettingsFileTests : IDisposable
         var line = Assert.Single(log.Lines, l => l.StartsWith("Settings: "));
         Assert.Contains(said, line);
         Assert.Contains(PathInFolder, line);
+    }
+
+    [Theory]
+    [InlineData("muteButton", "12345")]
+    [InlineData("ghost", "\"yes\"")]
+    [InlineData("windowWidth", "\"wide\"")]
+    [InlineData("musicVolume", "true")]
+    [InlineData("steerLeftKey2", "null")]
+    [InlineData("fullscreen", "[1]")]
+    public void A_value_of_the_wrong_kind_takes_its_default_and_keeps_every_other_setting(string name, string bad)
+    {
+        var chosen = new UserSettings().With(PlayerSettings.MusicVolume, 0.25f).With(PlayerSettings.Ghost, false)
+            .With(PlayerSettings.Fullscreen, true).With(UserSettings.WindowWidth, 1600).With(Controls.SteerLeftKey2, (float)Key.J)
+            .With(Controls.MuteButton, (float)PadButton.Y);
+        Assert.True(SettingsFile.Load(PathInFolder).Save(chosen));
+        var lines = File.ReadAllLines(PathInFolder);
+        int at = Array.FindIndex(lines, l => l.Contains($"\"{name}\":"));
+        lines[at] = $"  \"{name}\": {bad}" + (lines[at].TrimEnd().EndsWith(',') ? "," : "");
+        File.WriteAllLines(PathInFolder, lines);
+
+        var file = SettingsFile.Load(PathInFolder);
+
+        var setting = UserSettings.Declared.Single(s => s.name == name);
+        Assert.Equal(chosen.With(setting, setting.defaultValue), file.Current);
+        Assert.Contains(log.Lines, l => l.StartsWith("Settings: ") && l.Contains(name) && l.Contains("default"));
+        Assert.Empty(Directory.GetFiles(folder, "settings.json.corrupt-*"));
+        Assert.True(file.Save(file.Current.With(PlayerSettings.Muted, true)));   // the next save writes it whole again
+        Assert.Equal(file.Current, SettingsFile.Load(PathInFolder).Current);
     }
 
     [Fact]

@@ -67,9 +67,32 @@ public sealed class DailyRunTests : ReplayGameTest
         Assert.Null(DailyRun.best());
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_day_s_race_on_a_stage_not_owned_keeps_only_today_s_best_and_race_not_the_stage_s(bool owned)
+    {
+        int day = Enumerable.Range(Day, 100).First(d => StageLayouts.IndexOf(DailyRun.stageOf(d).name) > 0);
+        var stage = DailyRun.stageOf(day).name;
+        int index = StageLayouts.IndexOf(stage);
+        DailyRun.SetToday(runtime, day);
+        Constants.UNLOCKED_LEVELS[index] = owned ? 1 : 0;
+        runtime.LoadSceneNow(SSScene.Name);
+        host.Frame();
+
+        RaceTheDay();
+
+        Assert.Equal(Constants.SCORE, DailyRun.best()!.Value.score);
+        Assert.NotNull(library.Daily(day));
+        Assert.Equal(owned ? Constants.SCORE : null, StageBest.read(index)?.score);
+        Assert.Equal(owned, library.Best(stage) != null);
+        Assert.Equal(owned, File.Exists(library.BestPath(stage)));
+    }
+
     [Fact]
     public void The_day_s_race_drives_beside_today_s_best_daily_race_only()
     {
+        Constants.UNLOCKED_LEVELS[StageLayouts.IndexOf(DailyRun.stageOf(Day).name)] = 1;   // owned: the race is the stage's best too
         RaceTheDay();
         host.Tap("Canvas/GameOver/Retry");
         host.Frame();

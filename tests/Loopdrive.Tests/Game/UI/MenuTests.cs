@@ -545,4 +545,27 @@ public sealed class MenuTests : GameTest
         Escape();
         Assert.True(Find("QuitDialog").activeSelf);
     }
+
+    [Theory]
+    [InlineData("keys")]    // picked and bought with the keys
+    [InlineData("mouse")]   // picked with the mouse, bought with the keys
+    public void After_a_purchase_the_car_and_the_focus_are_on_the_colour_bought(string how)
+    {
+        OpenMenu(coins: 100);
+        OpenStore();
+        void Press(Key key)
+        {
+            host.Input.state.keysTapped.Add(key);
+            host.Seconds(0.6f);
+        }
+        // The first key shows the ring (on colour 0, or on BUY after the mouse); the dialog takes one Enter to show it there.
+        if (how == "keys") { Press(Key.Down); Press(Key.Right); Press(Key.Enter); }
+        else { host.Tap("Canvas/Store/Grid/1"); host.Seconds(0.6f); }
+        Press(Key.Enter);
+        Press(Key.Enter);
+
+        Assert.Equal((1, 1, 20), (Constants.INDEX_COLOR, Constants.UNLOCKED_COLORS[1], Constants.TOTAL_COINS));
+        Assert.Equal(Find("Store/Grid/1"), runtime.Interface.focus.current);
+        Assert.Equal(Constants.COLORS[1], CarColour);
+    }
 }
