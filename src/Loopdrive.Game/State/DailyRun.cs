@@ -72,10 +72,7 @@ public static class DailyRun
     {
         if (today is not int day) return false;
         var before = best();
-        bool newBest = before == null || score > before.Value.score;
         if (before == null) Constants.saveData(DailyDay, day);
-        if (newBest) Constants.saveData(DailyBestScore, score);
-        if (before == null || coins > before.Value.coins) Constants.saveData(DailyBestCoins, coins);
-        return newBest;
+        return RaceBest.settle(before, score, coins, DailyBestScore, DailyBestCoins);
     }
 }

@@ -4,7 +4,20 @@ using Loopdrive.Engine;
 namespace Loopdrive.Game;
 
 /// <summary>The best of a stage's races: the highest score, and the most coins taken in one race.</summary>
-public readonly record struct RaceBest(int score, int coins);
+public readonly record struct RaceBest(int score, int coins)
+{
+    /// <summary>
+    /// Takes a finished race into the best <paramref name="before"/> it and stores what changed under the two
+    /// keys. True when its score is the new best: the first race, or a higher score than any before.
+    /// </summary>
+    public static bool settle(RaceBest? before, int score, int coins, string scoreKey, string coinsKey)
+    {
+        bool newBest = before == null || score > before.Value.score;
+        if (newBest) Constants.saveData(scoreKey, score);
+        if (before == null || coins > before.Value.coins) Constants.saveData(coinsKey, coins);
+        return newBest;
+    }
+}
 
 /// <summary>
 /// Each stage's best, stored beside the progress keys under "BestScore" and "BestCoins" followed by the
@@ -33,11 +46,5 @@ public static class StageBest
     /// first race, or a higher score than any before.
     /// </summary>
     public static bool settle(int stage, int score, int coins)
-    {
-        var before = read(stage);
-        bool newBest = before == null || score > before.Value.score;
-        if (newBest) Constants.saveData(BestScore + Suffix(stage), score);
-        if (before == null || coins > before.Value.coins) Constants.saveData(BestCoins + Suffix(stage), coins);
-        return newBest;
-    }
+        => RaceBest.settle(read(stage), score, coins, BestScore + Suffix(stage), BestCoins + Suffix(stage));
 }
