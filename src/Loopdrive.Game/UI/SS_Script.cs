@@ -82,8 +82,6 @@ public class SS_Script : Behaviour
         settings.Set(PlayerSettings.Ghost, !settings.On(PlayerSettings.Ghost));
         settings.Save();
         showGhost();
-        DailyRun.Leave();
-        showDaily();
     }
 
     void showGhost() => ghostCaption.text = PlayerSettings.Current.On(PlayerSettings.Ghost) ? "GHOST ON" : "GHOST OFF";
