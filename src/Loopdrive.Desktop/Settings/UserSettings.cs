@@ -96,7 +96,8 @@ public sealed class SettingsFile
         }
         try
         {
-            return new SettingsFile(path, Read(bytes, loading: true));
+            using var json = JsonDocument.Parse(bytes);
+            return new SettingsFile(path, Read(json.RootElement, loading: true));
         }
         // A string that is not UTF-8 reads as damaged too.
         catch (Exception e) when (e is JsonException or InvalidOperationException)
@@ -183,7 +184,7 @@ public sealed class SettingsFile
         try
         {
             using var json = JsonDocument.Parse(bytes);
-            var read = Read(bytes);
+            var read = Read(json.RootElement);
             var unknown = json.RootElement.Clone().EnumerateObject()
                 .Where(p => !UserSettings.Declared.Any(s => p.NameEquals(s.name)) && IsText(p)).ToList();
             return (read, unknown);
@@ -200,15 +201,14 @@ public sealed class SettingsFile
     /// not know is passed over, a key it does not know reads as the default, and so does a value of the
     /// wrong kind, alone (one hand-edited value costs the player none of the others; it is logged when
     /// <paramref name="loading"/>, not again at every save).</summary>
-    static UserSettings Read(byte[] bytes, bool loading = false)
+    static UserSettings Read(JsonElement root, bool loading = false)
     {
-        using var json = JsonDocument.Parse(bytes);
-        if (json.RootElement.ValueKind != JsonValueKind.Object) throw new JsonException("the file holds no settings");
+        if (root.ValueKind != JsonValueKind.Object) throw new JsonException("the file holds no settings");
         var read = new UserSettings();
         // Looked up by name, so the names of entries the game does not know are never decoded.
         foreach (var s in UserSettings.Declared)
         {
-            if (!json.RootElement.TryGetProperty(s.name, out var value)) continue;
+            if (!root.TryGetProperty(s.name, out var value)) continue;
             if (Value(s, value) is { } v) read = read.With(s, v);
             else if (loading) Log.Write($"Settings: \"{s.name}\" cannot be {value.ValueKind.ToString().ToLowerInvariant()} {value.GetRawText()}; using its default");
         }

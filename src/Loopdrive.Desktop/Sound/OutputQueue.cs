@@ -63,7 +63,12 @@ sealed class OutputQueue
     {
         mixer.Mix(block, rate, fadeFrom, fadeTo);
         long w = written;
-        for (int i = 0; i < block.Length; i++) ring[(int)((2 * w + i) % ring.Length)] = block[i] * AudioOutput.Gain;
+        int at = Index(w);
+        for (int i = 0; i < block.Length; i++)
+        {
+            ring[at] = block[i] * AudioOutput.Gain;
+            if (++at == ring.Length) at = 0;
+        }
         Volatile.Write(ref written, w + BlockFrames);
     }
 
@@ -79,14 +84,18 @@ sealed class OutputQueue
         bool flowing = Volatile.Read(ref written) - t >= frames + rampFrames;
         float step = 1f / rampFrames;
         float fadeOut = flowing ? 0f : level / Math.Max(1, available);
-        for (int i = 0; i < frames; i++)
+        int at = Index(t);
+        for (int i = 0; i < available; i++)
         {
-            if (i >= available) { stereo[2 * i] = stereo[2 * i + 1] = 0f; continue; }
             level = flowing ? Math.Min(1f, level + step) : Math.Max(0f, level - Math.Max(step, fadeOut));
-            int at = (int)((2 * (t + i)) % ring.Length);
             stereo[2 * i] = ring[at] * level;
             stereo[2 * i + 1] = ring[at + 1] * level;
+            if ((at += 2) == ring.Length) at = 0;
         }
+        stereo[(2 * available)..].Clear();
         Volatile.Write(ref taken, t + available);
     }
+
+    // Where a frame sits in the ring: worked out once a block, not once a sample.
+    int Index(long frame) => (int)(2 * frame % ring.Length);
 }
