@@ -57,16 +57,14 @@ static class GhostBench
     static string Figures(Racer r) => string.Create(CultureInfo.InvariantCulture,
         $"{Percentiles.Of(r.micros)} ({r.bytes / (double)r.micros.Count:F0} bytes allocated a frame)");
 
+    static RaceHarness Recorded(ReplayLibrary library) => RaceHarness.Start("00", Seed, runtime => Replays.Start(runtime, library));
+
     static void KeepBestRace(ReplayLibrary library)
     {
-        var host = new HeadlessHost(Seed);
-        host.Runtime.Store = new MemoryStore();
-        var game = new LoopdriveGame(host.Runtime);
-        Replays.Start(host.Runtime, library);
-        game.Begin("00", host.FrameTime);
-        var autopilot = new Autopilot(host.Runtime, host.Input);
+        var race = Recorded(library);
+        var host = race.host;
         host.Seconds(BestSeconds);
-        autopilot.Detach();
+        race.Dispose();
         host.Input.SetTouch(new Vector2(100, 100));
         for (int f = 0; f < 60 * 30 && Constants.GAME_STATUS != Constants._GAME_OVER; f++) host.Frame();
         host.Seconds(1f);
@@ -75,18 +73,14 @@ static class GhostBench
 
     sealed class Racer
     {
-        public readonly HeadlessHost host = new(Seed);
+        public readonly HeadlessHost host;
         public readonly List<double> micros = new();
         public long bytes;
 
         public Racer(ReplayLibrary library, bool ghost)
         {
-            host.Runtime.Store = new MemoryStore();
-            var game = new LoopdriveGame(host.Runtime);
-            Replays.Start(host.Runtime, library);
-            game.Begin("00", host.FrameTime);
+            host = Recorded(library).host;
             host.Scene.FindPath("Ghost")!.GetComponent<Ghost>()!.wanted = () => ghost;
-            _ = new Autopilot(host.Runtime, host.Input);
             host.Seconds(1f);   // the stage's start-up, which allocates as any start does, left out
         }
 
