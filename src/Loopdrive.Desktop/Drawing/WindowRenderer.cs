@@ -39,6 +39,7 @@ sealed class WindowRenderer : IFrameRenderer, IDisposable
     internal int FlushVertices { get => flush.VerticesPerFlush; set => flush.Fix(value); }
     internal float SplitPixelsPerVertex { get => scene.SplitPixelsPerVertex; set => scene.SplitPixelsPerVertex = value; }
     internal float LampsPerVertexSpacing { get => scene.LampsPerVertexSpacing; set => scene.LampsPerVertexSpacing = value; }
+    internal PieceLayout Pieces { get => scene.Pieces; set => scene.Pieces = value; }
     public float Scale => scale.Current;
     /// <summary>Game meshes held on the GPU.</summary>
     public int MeshesKept => scene.MeshesKept;
