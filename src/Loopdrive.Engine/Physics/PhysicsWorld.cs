@@ -222,6 +222,7 @@ public sealed partial class PhysicsWorld : IDisposable
         }
         else if (c.staticBody != null)
         {
+            StaticShapesChanged(c);
             if (!closing) World.Remove(c.staticBody);
             c.staticBody = null;
         }
@@ -262,6 +263,7 @@ public sealed partial class PhysicsWorld : IDisposable
         // refitting the boxes of every road and ground triangle each step.
         b.SetActivationState(false);
         c.staticBody = b;
+        StaticShapesChanged(c);
     }
 
     /// <summary>
@@ -385,6 +387,7 @@ public sealed partial class PhysicsWorld : IDisposable
         }
         else if (c.staticBody != null)
         {
+            StaticShapesChanged(c);
             var t = c.transform;
             c.staticBody.Position = t.position;
             c.staticBody.Orientation = t.rotation;
