@@ -81,7 +81,7 @@ public sealed partial class PhysicsWorld
                 normal = JVector.Zero;
                 lambda = maxDistance;
                 bool tie = false;
-                rayGrid.Cast(in o, in d, cells, rayPre, ref lambda, ref proxy, ref normal, ref tie);
+                rayGrid.Cast(in o, in d, in cells, rayPre, ref lambda, ref proxy, ref normal, ref tie);
                 CastBodies(in o, in d, ref lambda, ref proxy, ref normal, ref tie);
                 // Which of two shapes hit at the same distance (a ray through a shared edge) comes first is the
                 // tree's to say: it goes by the tree's layout.

@@ -63,6 +63,13 @@ internal sealed class StaticRayGrid
         columns = Column(maxX) + 1;
         rows = Row(maxZ) + 1;
 
+        // In the order of their cells, so a cell's shapes and boxes lie close together in memory.
+        var keys = new int[shapes.Length];
+        for (int i = 0; i < shapes.Length; i++) keys[i] = Row(boxes[i].Min.Z) * columns + Column(boxes[i].Min.X);
+        var byCell = (int[])keys.Clone();
+        Array.Sort(byCell, shapes);
+        Array.Sort(keys, boxes);
+
         starts = new int[columns * rows + 1];
         for (int i = 0; i < shapes.Length; i++)
         {
@@ -81,6 +88,12 @@ internal sealed class StaticRayGrid
                 for (int x = x0; x <= x1; x++)
                     items[fill[z * columns + x]++] = i;
         }
+        // Highest first in each cell: a ray down meets the road before the ground under it, and the ground's
+        // boxes, entered beyond that hit, are passed over without an exact test.
+        var tops = new float[items.Length];
+        for (int k = 0; k < items.Length; k++) tops[k] = -boxes[items[k]].Max.Y;
+        for (int c = 0; c < columns * rows; c++)
+            Array.Sort(tops, items, starts[c], starts[c + 1] - starts[c]);
     }
 
     (int x0, int z0, int x1, int z1) CellsOf(in TreeBox box)
@@ -89,54 +102,68 @@ internal sealed class StaticRayGrid
     int Column(float x) => (int)MathF.Floor((x - minX) / CellSize);
     int Row(float z) => (int)MathF.Floor((z - minZ) / CellSize);
 
+    /// <summary>What a ray covers over x and z: the rectangle round it and the cells under that.</summary>
+    internal readonly record struct Area(float lowX, float lowZ, float highX, float highZ, int x0, int z0, int x1, int z1);
+
     /// <summary>
-    /// The cells a ray of <paramref name="length"/> along the unit <paramref name="direction"/> crosses, as a
-    /// range of columns and rows (empty when it passes beside them all); false when they are too many to
-    /// test one by one. Widened by a hair, so a shape the ray only grazes at its end is still among them.
+    /// The rectangle over x and z round a ray of <paramref name="length"/> along the unit
+    /// <paramref name="direction"/>, and the cells under it (none when it lies beside them all); false when
+    /// they are too many to test one by one. Widened by more than rounding can move a hit, so a shape the
+    /// ray only grazes is still inside.
     /// </summary>
-    internal bool Cells(in JVector origin, in JVector direction, float length, out (int x0, int z0, int x1, int z1) range)
+    internal bool Cells(in JVector origin, in JVector direction, float length, out Area area)
     {
-        range = (0, 0, -1, -1);
-        const float pad = 1e-3f;
+        area = default;
         float ex = origin.X + direction.X * length, ez = origin.Z + direction.Z * length;
+        float pad = 1e-3f + 1e-5f * (MathF.Abs(origin.X) + MathF.Abs(origin.Z) + length);
         float lowX = MathF.Min(origin.X, ex) - pad, highX = MathF.Max(origin.X, ex) + pad;
         float lowZ = MathF.Min(origin.Z, ez) - pad, highZ = MathF.Max(origin.Z, ez) + pad;
         // Also false for an infinite or not-a-number extent.
         if (!(highX - lowX <= MaxCells * CellSize && highZ - lowZ <= MaxCells * CellSize)) return false;
         if (columns == 0 || highX < minX || highZ < minZ || lowX >= minX + columns * CellSize || lowZ >= minZ + rows * CellSize)
+        {
+            area = new Area(lowX, lowZ, highX, highZ, 0, 0, -1, -1);
             return true;
+        }
         int x0 = Math.Max(0, Column(lowX)), x1 = Math.Min(columns - 1, Column(highX));
         int z0 = Math.Max(0, Row(lowZ)), z1 = Math.Min(rows - 1, Row(highZ));
         if ((x1 - x0 + 1) * (z1 - z0 + 1) > MaxCells) return false;
-        range = (x0, z0, x1, z1);
+        area = new Area(lowX, lowZ, highX, highZ, x0, z0, x1, z1);
         return true;
     }
 
     /// <summary>
-    /// Tests the shapes of the cells in <paramref name="range"/> as the tree tests its leaves: a shape whose
+    /// Tests the shapes of the cells of <paramref name="area"/> as the tree tests its leaves: a shape whose
     /// box the ray enters beyond the nearest hit so far is skipped, <paramref name="accept"/> sees it before
     /// its exact test, and only a hit nearer than <paramref name="nearest"/> and beyond the origin counts.
+    /// A box beside the ray's rectangle is passed over first, without the cost of the ray's entry into it.
     /// <paramref name="tie"/> tells that another shape was hit at the nearest distance too.
     /// </summary>
-    internal void Cast(in JVector origin, in JVector direction, (int x0, int z0, int x1, int z1) range,
+    internal void Cast(in JVector origin, in JVector direction, in Area area,
         DynamicTree.RayCastFilterPre accept, ref float nearest, ref IDynamicTreeProxy? hit, ref JVector normal, ref bool tie)
     {
-        if (range.x0 > range.x1) return;
-        if (++stamp == int.MaxValue)
+        if (area.x0 > area.x1) return;
+        bool single = area.x0 == area.x1 && area.z0 == area.z1;
+        if (!single && ++stamp == int.MaxValue)
         {
             Array.Clear(tested);
             stamp = 1;
         }
-        for (int z = range.z0; z <= range.z1; z++)
-            for (int x = range.x0; x <= range.x1; x++)
+        for (int z = area.z0; z <= area.z1; z++)
+            for (int x = area.x0; x <= area.x1; x++)
             {
                 int cell = z * columns + x;
                 for (int k = starts[cell], end = starts[cell + 1]; k < end; k++)
                 {
                     int i = items[k];
-                    if (tested[i] == stamp) continue;
-                    tested[i] = stamp;
-                    if (!boxes[i].RayIntersect(in origin, in direction, out float enter) || enter > nearest) continue;
+                    ref readonly var box = ref boxes[i];
+                    if (box.Max.X < area.lowX || box.Min.X > area.highX || box.Max.Z < area.lowZ || box.Min.Z > area.highZ) continue;
+                    if (!single)
+                    {
+                        if (tested[i] == stamp) continue;
+                        tested[i] = stamp;
+                    }
+                    if (!box.RayIntersect(in origin, in direction, out float enter) || enter > nearest) continue;
                     var shape = shapes[i];
                     if (!accept(shape)) continue;
                     if (shape.RayCast(in origin, in direction, out var n, out float lambda) && lambda > 0f)
