@@ -92,7 +92,7 @@ static class WindowBench
     }
 
     /// <summary>The machine's load averages over 1, 5 and 15 minutes, where the system says.</summary>
-    static string Load()
+    internal static string Load()
     {
         try { return string.Join(' ', File.ReadAllText("/proc/loadavg").Split(' ').Take(3)); }
         catch (IOException) { return "unknown"; }
