@@ -46,23 +46,20 @@ static class MemoryBench
             var clock = Stopwatch.StartNew();
             double nextSample = 0;
             var scenes = new HashSet<string>();
-            var resident = new List<(double minute, double mb)>();
+            var resident = new List<(double minute, string scene, double mb)>();
             Console.WriteLine("memory: minute | resident MB | managed heap MB | GC committed MB | C heap in use / free MB | GPU meshes | gen0 / gen1 / gen2 | scenes seen | scene | load");
             while (clock.Elapsed.TotalMinutes < minutes)
             {
                 if (clock.Elapsed.TotalSeconds >= nextSample)
                 {
-                    resident.Add((clock.Elapsed.TotalMinutes, Sample(clock.Elapsed.TotalMinutes, host, scenes.Count)));
+                    resident.Add((clock.Elapsed.TotalMinutes, runtime.Scene.name, Sample(clock.Elapsed.TotalMinutes, host, scenes.Count)));
                     nextSample += SampleSeconds;
                 }
                 Act(random, host, input, network);
                 scenes.Add(runtime.Scene.name);
             }
-            resident.Add((clock.Elapsed.TotalMinutes, Sample(clock.Elapsed.TotalMinutes, host, scenes.Count)));
-            var after = resident.Where(r => r.minute >= 1).Select(r => r.mb).ToList();
-            if (after.Count > 0)
-                Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"memory: resident after the first minute {after.Min():F0}-{after.Max():F0} MB, the highest {after.Max() / after.Min() - 1:P0} over the lowest; last {after[^1]:F0} MB; load {WindowBench.Load()}"));
+            resident.Add((clock.Elapsed.TotalMinutes, runtime.Scene.name, Sample(clock.Elapsed.TotalMinutes, host, scenes.Count)));
+            Summary(resident.Where(r => r.minute >= 1).ToList());
         }
         finally { folder.Delete(recursive: true); }
     }
@@ -79,6 +76,20 @@ static class MemoryBench
             .Select(a => string.Create(CultureInfo.InvariantCulture, $"{a.Key} {a.Value.bytes / Math.Max(1, a.Value.frames)} B x {a.Value.frames}"))));
         allocated.Clear();
         return resident;
+    }
+
+    /// <summary>How far apart the resident samples lie after the first minute: all of them, and those of each scene.</summary>
+    static void Summary(List<(double minute, string scene, double mb)> after)
+    {
+        if (after.Count == 0) return;
+        static string Spread(IEnumerable<double> mb)
+        {
+            var all = mb.ToList();
+            return string.Create(CultureInfo.InvariantCulture, $"{all.Min():F0}-{all.Max():F0} MB ({all.Max() / all.Min() - 1:P0} over the lowest, {all.Count} samples)");
+        }
+        Console.WriteLine($"memory: resident after the first minute {Spread(after.Select(a => a.mb))}; last {after[^1].mb:F0} MB; load {WindowBench.Load()}");
+        foreach (var scene in after.GroupBy(a => a.scene).OrderBy(g => g.Key, StringComparer.Ordinal))
+            Console.WriteLine($"memory:   in {scene.Key}: {Spread(scene.Select(a => a.mb))}");
     }
 
     /// <summary>The resident megabytes of this process, where the system says.</summary>
