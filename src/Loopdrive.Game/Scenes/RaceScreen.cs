@@ -89,7 +89,7 @@ public static class RaceScreen
         Label("RaceCoins", g, new Vector2(90, 22), new Vector2(-56, -35), "+0", 18, Gold, bold: true);
         Label("CoinsCaption", g, new Vector2(90, 12), new Vector2(50, -21), "TOTAL", 9, InkSoft, bold: true);
         CoinCounter("Coins", g, new Vector2(50, -35), 20);
-        Button("Retry", g, new Vector2(104, 32), new Vector2(-76, -64), Accent, "RETRY", race.reinit, Icons.Retry, 14).Role(isDefault: true);
+        Button("Retry", g, new Vector2(104, 32), new Vector2(-76, -64), Accent, "RETRY", race.reinit, Icons.Retry, 14).Role(isDefault: true, hintedKey: Key.Enter);   // the keys line names it
         Button("Menu", g, new Vector2(104, 32), new Vector2(40, -64), GlassLight, "MENU", race.goToMenu, Icons.Home, 14).Role(isBack: true);
         Button("Watch", g, new Vector2(32, 32), new Vector2(118, -64), GlassLight, "", race.watch, Icons.Play);
         Label("Keys", g, new Vector2(320, 14), new Vector2(0, -92), GameOverKeys, 10, Ink, bold: true);

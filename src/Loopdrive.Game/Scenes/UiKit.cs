@@ -131,10 +131,10 @@ static class UiKit
     }
 
     /// <summary>Gives a button its part for the keyboard and gamepad: the focus starts on it, the back key presses it,
-    /// or the focus passes it by.</summary>
-    public static GameObject Role(this GameObject button, bool isDefault = false, bool isBack = false, bool navigable = true)
+    /// or the focus passes it by; a press key a hint on its screen names for it presses it at once.</summary>
+    public static GameObject Role(this GameObject button, bool isDefault = false, bool isBack = false, bool navigable = true, Key hintedKey = Key.None)
     {
-        button.AddComponent(new FocusRole { isDefault = isDefault, isBack = isBack, navigable = navigable });
+        button.AddComponent(new FocusRole { isDefault = isDefault, isBack = isBack, navigable = navigable, hintedKey = hintedKey });
         return button;
     }
 
