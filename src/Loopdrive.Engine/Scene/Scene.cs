@@ -11,6 +11,9 @@ public sealed class Scene
     readonly List<Behaviour> pendingStart = new();
     Behaviour[] snapshot = new Behaviour[64];
     bool behavioursDirty;
+    // Counts whatever could make a waiting creation step due: a behaviour added, an object shown or
+    // hidden or moved in the hierarchy, a behaviour enabled; and the count when every one due last ran.
+    int startChanges, startsSettledAt = -1;
 
     public string name { get; }
     public PhysicsWorld physics { get; }
@@ -79,6 +82,7 @@ public sealed class Scene
             behaviours.Add(b);
             pendingStart.Add(b);
             behavioursDirty = true;
+            startChanges++;
         }
         physics.Register(c);
         renderables.Add(c);
@@ -99,11 +103,22 @@ public sealed class Scene
         c.OnRemoved();
     }
 
-    internal void MarkActivationChanged() => runtime.OnActivationChanged(this);
+    internal void MarkActivationChanged()
+    {
+        startChanges++;
+        runtime.OnActivationChanged(this);
+    }
 
-    /// <summary>Runs the creation steps that are due, in scene order; ones created meanwhile run too.</summary>
+    /// <summary>Something may have made a creation step due that was waiting (see <see cref="RunPendingStarts"/>).</summary>
+    internal void StartsMayBeDue() => startChanges++;
+
+    /// <summary>Runs the creation steps that are due, in scene order; ones created meanwhile run too.
+    /// Behaviours waiting on an inactive object are looked at again only once something changed that
+    /// could make them due.</summary>
     internal void RunPendingStarts()
     {
+        if (startsSettledAt == startChanges) return;
+        int changes = startChanges;
         for (int i = 0; i < pendingStart.Count; i++)
         {
             var b = pendingStart[i];
@@ -114,6 +129,8 @@ public sealed class Scene
             b.Start();
         }
         startedUp = true;
+        // A change made by a creation step may concern one looked at before it: the next call looks again.
+        if (startChanges == changes) startsSettledAt = changes;
     }
 
     /// <summary>Calls <paramref name="step"/> on every active, created behaviour, in scene order,
