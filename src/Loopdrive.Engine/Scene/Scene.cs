@@ -8,6 +8,8 @@ public sealed class Scene
 {
     readonly List<GameObject> roots = new();
     readonly List<Behaviour> behaviours = new();
+    // Those of them with a frame step and with a physics step, in the same order: most have neither.
+    readonly List<Behaviour> updating = new(), stepping = new();
     readonly List<Behaviour> pendingStart = new();
     Behaviour[] snapshot = new Behaviour[64];
     bool behavioursDirty;
@@ -137,7 +139,7 @@ public sealed class Scene
     /// over a snapshot so behaviours may add or destroy objects meanwhile.</summary>
     internal void ForEachBehaviour(BehaviourSteps which, Action<Behaviour> step)
     {
-        int n = TakeSnapshot();
+        int n = TakeSnapshot(which);
         for (int i = 0; i < n; i++)
         {
             var b = snapshot[i];
@@ -145,18 +147,26 @@ public sealed class Scene
         }
     }
 
-    int TakeSnapshot()
+    int TakeSnapshot(BehaviourSteps which)
     {
         if (behavioursDirty)
         {
             // Scene order: parents before children, roots in their order.
             behaviours.Clear();
             foreach (var r in roots) Collect(r);
+            updating.Clear();
+            stepping.Clear();
+            foreach (var b in behaviours)
+            {
+                if ((b.steps & BehaviourSteps.Update) != 0) updating.Add(b);
+                if ((b.steps & BehaviourSteps.FixedUpdate) != 0) stepping.Add(b);
+            }
             behavioursDirty = false;
         }
-        if (snapshot.Length < behaviours.Count) snapshot = new Behaviour[behaviours.Count * 2];
-        behaviours.CopyTo(snapshot);
-        return behaviours.Count;
+        var list = which switch { BehaviourSteps.Update => updating, BehaviourSteps.FixedUpdate => stepping, _ => behaviours };
+        if (snapshot.Length < list.Count) snapshot = new Behaviour[list.Count * 2];
+        list.CopyTo(snapshot);
+        return list.Count;
     }
 
     void Collect(GameObject obj)
