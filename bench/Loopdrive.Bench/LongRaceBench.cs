@@ -151,7 +151,7 @@ static class LongRaceBench
                 int c = GC.CollectionCount(0), c2 = GC.CollectionCount(2);
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                     $"{name}: minute {minute + 1,2}: frame median {f.median:F3} {unit}, p99 {f.p99:F3} {unit}, {frames.Count} frames; input phase median {i.median:F1} us, p99 {i.p99:F1} us; " +
-                    $"{c - collections} collections ({c2 - gen2} full); {crashesInMinute} crashes; resident {MemoryBench.Resident():F0} MB, managed {GC.GetTotalMemory(false) / 1048576.0:F1} MB; load {WindowBench.Load()}"));
+                    $"{c - collections} collections ({c2 - gen2} full); {crashesInMinute} crashes; resident {MemoryBench.Resident():F0} MB, managed {GC.GetTotalMemory(false) / 1048576.0:F1} MB; load {MachineLoad.Now()}"));
                 (collections, gen2) = (c, c2);
             }
             frames.Clear();

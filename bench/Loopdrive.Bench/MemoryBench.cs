@@ -71,7 +71,7 @@ static class MemoryBench
         var gc = GC.GetGCMemoryInfo();
         string native = NativeHeap.Figures() is var (inUse, free) ? string.Create(CultureInfo.InvariantCulture, $"{inUse / 1048576.0:F1} / {free / 1048576.0:F1}") : "unknown";
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"memory: {minute,6:F1} | {resident,11:F0} | {GC.GetTotalMemory(false) / 1048576.0,15:F1} | {gc.TotalCommittedBytes / 1048576.0,15:F1} | {native,23} | {host.Renderer.MeshesKept,10} | {GC.CollectionCount(0)} / {GC.CollectionCount(1)} / {GC.CollectionCount(2)} | {scenes,11} | {host.Runtime.Scene.name,5} | {WindowBench.Load()}"));
+            $"memory: {minute,6:F1} | {resident,11:F0} | {GC.GetTotalMemory(false) / 1048576.0,15:F1} | {gc.TotalCommittedBytes / 1048576.0,15:F1} | {native,23} | {host.Renderer.MeshesKept,10} | {GC.CollectionCount(0)} / {GC.CollectionCount(1)} / {GC.CollectionCount(2)} | {scenes,11} | {host.Runtime.Scene.name,5} | {MachineLoad.Now()}"));
         Console.WriteLine("memory:   allocated a frame: " + string.Join(", ", allocated.OrderByDescending(a => a.Value.bytes)
             .Select(a => string.Create(CultureInfo.InvariantCulture, $"{a.Key} {a.Value.bytes / Math.Max(1, a.Value.frames)} B x {a.Value.frames}"))));
         allocated.Clear();
@@ -87,7 +87,7 @@ static class MemoryBench
             var all = mb.ToList();
             return string.Create(CultureInfo.InvariantCulture, $"{all.Min():F0}-{all.Max():F0} MB ({all.Max() / all.Min() - 1:P0} over the lowest, {all.Count} samples)");
         }
-        Console.WriteLine($"memory: resident after the first minute {Spread(after.Select(a => a.mb))}; last {after[^1].mb:F0} MB; load {WindowBench.Load()}");
+        Console.WriteLine($"memory: resident after the first minute {Spread(after.Select(a => a.mb))}; last {after[^1].mb:F0} MB; load {MachineLoad.Now()}");
         foreach (var scene in after.GroupBy(a => a.scene).OrderBy(g => g.Key, StringComparer.Ordinal))
             Console.WriteLine($"memory:   in {scene.Key}: {Spread(scene.Select(a => a.mb))}");
     }
