@@ -8,7 +8,7 @@ namespace Loopdrive.Engine;
 /// way (within some 60 degrees of it), Tab and Shift+Tab step through them in drawing order; Enter, Space and the gamepad's A press
 /// it through the same calls a pointer makes (so the button's animation, its screen's gate and its
 /// actions all apply); Escape and the gamepad's B press the screen's back element. The focus shows
-/// from the first key used until the mouse moves; that first key only shows it. Elements taking the focus are the pressable ones
+/// from the first key used until the mouse moves; that first key only shows it, but for a press key a hint names for a button. Elements taking the focus are the pressable ones
 /// with a pointer-handling behaviour of their own, on screen and not covered by anything else.
 /// </summary>
 public sealed class Focus
@@ -99,11 +99,14 @@ public sealed class Focus
         if (keyUsed && !shown)
         {
             // The first key shows where the focus is; it moves or presses from the next one on, so no key
-            // presses a button whose ring the player has not seen.
+            // presses a button whose ring the player has not seen. A key a hint names for a button is seen
+            // on the screen: it presses that button.
             shown = true;
             move = Vector2Int.Zero;
             tab = 0;
-            submit = false;
+            var hinted = submit ? HintedBy(input) : null;
+            if (hinted != null) SetFocus(hinted);
+            submit = hinted != null;
         }
         if (move != Vector2Int.Zero) Move(move);
         if (tab != 0 && candidates.Count > 0) SetFocus(candidates[(IndexOf(focused) + tab + candidates.Count) % candidates.Count].obj);
@@ -210,6 +213,13 @@ public sealed class Focus
         foreach (var c in candidates)
             if (c.obj.GetComponent<FocusRole>() is { isDefault: true }) return c.obj;
         return candidates.Count > 0 ? candidates[0].obj : null;
+    }
+
+    GameObject? HintedBy(InputState input)
+    {
+        foreach (var c in candidates)
+            if (c.obj.GetComponent<FocusRole>() is { hintedKey: not Key.None } role && input.GetKeyDown(role.hintedKey)) return c.obj;
+        return null;
     }
 
     GameObject? BackElement()
