@@ -23,7 +23,7 @@ static class RaceBench
     static readonly int[] TrafficCounts = { 1, 10, 100 };
 
     sealed record RaceFigures(Percentiles frame, Percentiles floor, Percentiles physics, double simPerWall, double bytesPerFrame,
-        int allocatingFrames, int frames, int collections, string outcome, string floorContent, string phases)
+        int allocatingFrames, int frames, int collections, string outcome, string floorContent, string phases, string load)
     {
         /// <summary>Milliseconds from asking for the stage again to the end of its first frame.</summary>
         public double retryMs { get; init; }
@@ -33,6 +33,7 @@ static class RaceBench
 
     public static void Run()
     {
+        Console.WriteLine($"race: start {DateTime.UtcNow:HH:mm:ss} UTC, load {MachineLoad.Now()}");
         WarmUp();
 
         var table = new List<(string stage, RaceFigures race, Percentiles[] physics)>();
@@ -48,11 +49,12 @@ static class RaceBench
         Console.WriteLine();
         Console.WriteLine("race: summary (microseconds, median / p99; floor = a step of a bare Jitter2 world of the stage's road, cars and rock,");
         Console.WriteLine("      timed frame by frame beside the race; physics N = one physics step with N traffic cars)");
-        Console.WriteLine("  stage | frame        | floor        | ratio | physics phase / floor | sim s per wall s | bytes per frame | frames allocating | GCs | physics 1 | physics 10 | physics 100 | retry ms | autopilot");
+        Console.WriteLine("  stage | frame        | floor        | ratio | physics phase / floor | sim s per wall s | bytes per frame | frames allocating | GCs | physics 1 | physics 10 | physics 100 | retry ms | load (1, 5, 15 min) | autopilot");
         foreach (var (stage, r, p) in table)
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"  {stage,5} | {r.frame,12} | {r.floor,12} | {r.ratio,5:F2} | {r.physicsRatio,21:F2} | {r.simPerWall,16:F0} | {r.bytesPerFrame,15:F1} | {r.allocatingFrames,6} of {r.frames,-6} | {r.collections,3} | " +
-                $"{p[0],9} | {p[1],10} | {p[2],11} | {r.retryMs,8:F0} | {r.outcome}"));
+                $"{p[0],9} | {p[1],10} | {p[2],11} | {r.retryMs,8:F0} | {r.load,-19} | {r.outcome}"));
+        Console.WriteLine($"race: end {DateTime.UtcNow:HH:mm:ss} UTC, load {MachineLoad.Now()}");
     }
 
     /// <summary>
@@ -129,7 +131,7 @@ static class RaceBench
 
         var figures = new RaceFigures(Percentiles.Of(micros), Percentiles.Of(floorMicros), phases.Median(FramePhase.Physics),
             frames * host.FrameTime / wall, allocated / (double)frames, allocating, frames, collections, race.Outcome(),
-            $"{floor}; the race's rock touching something in {100.0 * rockTouching / frames:F0} % of frames", phases.ToString());
+            $"{floor}; the race's rock touching something in {100.0 * rockTouching / frames:F0} % of frames", phases.ToString(), MachineLoad.Now());
         race.Dispose();
         return figures;
     }
@@ -140,7 +142,7 @@ static class RaceBench
     {
         string where = $"race {stage}";
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"{where}: frame median {r.frame.median:F1} us, p99 {r.frame.p99:F1} us; floor {r.floor.median:F1} us, p99 {r.floor.p99:F1} us; ratio {r.ratio:F2}"));
+            $"{where}: frame median {r.frame.median:F1} us, p99 {r.frame.p99:F1} us; floor {r.floor.median:F1} us, p99 {r.floor.p99:F1} us; ratio {r.ratio:F2}; load {r.load}"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"{where}: physics phase {r.physicsRatio:F2} of the floor; phases (median us) {r.phases}"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{where}: {r.simPerWall:F0} simulated seconds per wall second"));

@@ -153,6 +153,7 @@ public sealed class Transform : Component
             oldScene?.Detach(gameObject);
             newScene?.Adopt(gameObject);
         }
+        gameObject.scene?.StartsMayBeDue();   // under an active parent now, or an inactive one no longer
     }
 
     public int GetSiblingIndex() => parent?.childList.IndexOf(this) ?? gameObject.scene?.RootIndex(gameObject) ?? 0;
