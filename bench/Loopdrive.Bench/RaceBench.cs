@@ -88,7 +88,9 @@ static class RaceBench
     /// <summary>
     /// A race with the autopilot: 1 s of warm-up, then <paramref name="seconds"/> of frames, each timed,
     /// and after each a step of the floor built from the same stage, timed too, so that whatever else
-    /// the machine is doing weighs on both alike.
+    /// the machine is doing weighs on both alike. Every other frame has its phases timed as well; the
+    /// frame and floor figures come from the frames in between, so the phase marks' own cost is not
+    /// counted as the game's.
     /// </summary>
     static RaceFigures Race(string stage, float seconds)
     {
@@ -104,14 +106,14 @@ static class RaceBench
         int frames = (int)MathF.Round(seconds / host.FrameTime);
         var micros = new double[frames];
         var floorMicros = new double[frames];
-        var phases = new PhaseTimer(frames);
-        host.Runtime.Timer = phases;
+        var phases = new PhaseTimer(frames / 2 + 1);
         long allocated = 0;
         int allocating = 0;
         int collections = GC.CollectionCount(0);
         double wall = 0;
         for (int i = 0; i < frames; i++)
         {
+            host.Runtime.Timer = i % 2 == 0 ? phases : null;
             long bytesBefore = GC.GetAllocatedBytesForCurrentThread();
             long t0 = Stopwatch.GetTimestamp();
             host.Frame();
@@ -129,7 +131,7 @@ static class RaceBench
         host.Runtime.Timer = null;
         collections = GC.CollectionCount(0) - collections;
 
-        var figures = new RaceFigures(Percentiles.Of(micros), Percentiles.Of(floorMicros), phases.Median(FramePhase.Physics),
+        var figures = new RaceFigures(Percentiles.Of(Unmarked(micros)), Percentiles.Of(Unmarked(floorMicros)), phases.Median(FramePhase.Physics),
             frames * host.FrameTime / wall, allocated / (double)frames, allocating, frames, collections, race.Outcome(),
             $"{floor}; the race's rock touching something in {100.0 * rockTouching / frames:F0} % of frames", phases.ToString(), MachineLoad.Now());
         race.Dispose();
@@ -137,6 +139,9 @@ static class RaceBench
     }
 
     static double Micros(long ticks) => ticks * 1e6 / Stopwatch.Frequency;
+
+    /// <summary>The figures of the frames run without phase marks: the odd ones.</summary>
+    static double[] Unmarked(double[] perFrame) => perFrame.Where((_, i) => i % 2 == 1).ToArray();
 
     static void Report(string stage, RaceFigures r)
     {
