@@ -6,7 +6,7 @@ using Loopdrive.Game;
 namespace Loopdrive.Bench;
 
 /// <summary>
-/// Whole races, headless, with the autopilot steering through the real input path, on every stage:
+/// Whole races, headless, recorded as the game records them, with the autopilot steering through the real input path, on every stage:
 /// what a frame costs, how much faster than real time the game runs, what a frame allocates once the
 /// race is under way, and what a physics step costs with 1, 10 and 100 traffic cars on the road. The
 /// extra cars are copies of the stage's own traffic template put on the path by the benchmark; the game
@@ -94,7 +94,8 @@ static class RaceBench
     /// </summary>
     static RaceFigures Race(string stage, float seconds)
     {
-        var race = RaceHarness.Start(stage, Seed);
+        // Recorded as the game records every race (input and poses), kept nowhere.
+        var race = RaceHarness.Start(stage, Seed, runtime => Replays.Start(runtime, null));
         var host = race.host;
         host.Seconds(WarmUpSeconds);
         using var floor = new BareWorld(host.Scene, host.Runtime.Clock.fixedDeltaTime);
@@ -134,6 +135,7 @@ static class RaceBench
         var figures = new RaceFigures(Percentiles.Of(Unmarked(micros)), Percentiles.Of(Unmarked(floorMicros)), phases.Median(FramePhase.Physics),
             frames * host.FrameTime / wall, allocated / (double)frames, allocating, frames, collections, race.Outcome(),
             $"{floor}; the race's rock touching something in {100.0 * rockTouching / frames:F0} % of frames", phases.ToString(), MachineLoad.Now());
+        Replays.Forget();
         race.Dispose();
         return figures;
     }
