@@ -6,7 +6,7 @@ using Loopdrive.Game;
 namespace Loopdrive.Bench;
 
 /// <summary>
-/// Whole races, headless, with the autopilot steering through the real input path, on every stage:
+/// Whole races, headless, recorded as the game records them, with the autopilot steering through the real input path, on every stage:
 /// what a frame costs, how much faster than real time the game runs, what a frame allocates once the
 /// race is under way, and what a physics step and a whole frame cost with 1 and 10 traffic cars on the road
 /// (the two races run frame by frame in turns) and a physics step with 100. The
@@ -103,7 +103,8 @@ static class RaceBench
     /// </summary>
     static RaceFigures Race(string stage, float seconds)
     {
-        var race = RaceHarness.Start(stage, Seed);
+        // Recorded as the game records every race (input and poses), kept nowhere.
+        var race = RaceHarness.Start(stage, Seed, runtime => Replays.Start(runtime, null));
         var host = race.host;
         host.Seconds(WarmUpSeconds);
         using var floor = new BareWorld(host.Scene, host.Runtime.Clock.fixedDeltaTime);
@@ -143,6 +144,7 @@ static class RaceBench
         var figures = new RaceFigures(Percentiles.Of(Unmarked(micros)), Percentiles.Of(Unmarked(floorMicros)), phases.Median(FramePhase.Physics),
             frames * host.FrameTime / wall, allocated / (double)frames, allocating, frames, collections, race.Outcome(),
             $"{floor}; the race's rock touching something in {100.0 * rockTouching / frames:F0} % of frames", phases.ToString(), MachineLoad.Now());
+        Replays.Forget();
         race.Dispose();
         return figures;
     }

@@ -155,6 +155,10 @@ public class SettingsScreen : Behaviour
         Say("EVERY KEY IS BACK TO ITS DEFAULT");
     }
 
+    // Looked through every frame a slot waits; made once.
+    static readonly Key[] Keys = Enum.GetValues<Key>();
+    static readonly PadButton[] Buttons = Enum.GetValues<PadButton>();
+
     /// <summary>The keyboard and gamepad while a slot waits: true while it keeps them.</summary>
     bool Take(InputState input)
     {
@@ -164,10 +168,10 @@ public class SettingsScreen : Behaviour
         // Esc or B keeps the old one, whichever kind the slot takes.
         bool keep = input.GetKeyDown(Key.Escape) || input.GetButtonDown(PadButton.B);
         if (!keep && slot.kind == SettingKind.Key)
-            foreach (var k in Enum.GetValues<Key>())
+            foreach (var k in Keys)
                 if (k != Key.None && input.GetKeyDown(k)) { chosen = (float)k; break; }
         if (!keep && slot.kind == SettingKind.Button)
-            foreach (var b in Enum.GetValues<PadButton>())
+            foreach (var b in Buttons)
                 if (b != PadButton.None && input.GetButtonDown(b)) { chosen = (float)b; break; }
         if (keep)
         {

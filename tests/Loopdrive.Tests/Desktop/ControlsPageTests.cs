@@ -138,6 +138,18 @@ public sealed class ControlsPageTests : GameTest
     }
 
     [Fact]
+    public void A_slot_waiting_for_a_key_allocates_no_more_a_frame_than_the_page_alone()
+    {
+        OpenControls();
+        long page = Allocations.Steady(() => host.Frames(600), runs: 4);
+        host.Tap(Slots + "steerLeftKey");
+        host.Frames(10);
+        long waiting = Allocations.Steady(() => host.Frames(600), runs: 4);
+        Assert.Equal("\u2026", Shown(Slots + "steerLeftKey/Caption"));   // still waiting
+        Assert.True(waiting <= page, $"{waiting} bytes over 600 frames waiting, {page} with the page alone");
+    }
+
+    [Fact]
     public void Back_to_defaults_puts_every_key_and_button_back_and_keeps_that()
     {
         OpenControls();
