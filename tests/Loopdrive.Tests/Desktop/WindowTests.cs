@@ -252,6 +252,12 @@ public class WindowTests : GameTest
         using var window = new WindowHost(runtime, settings, 640, 360, fullscreen: false);
         runtime.LoadSceneNow("00");
         for (int f = 0; f < 5; f++) Assert.True(window.Frame());
+        // The player steered with a key, then took the mouse: the focus looked through the race, and does not again.
+        host.Input.state.keysDown.Add(Key.Right);
+        Assert.True(window.Frame());
+        host.Input.state.keysDown.Clear();
+        host.Input.state.mousePosition = new Vector2(20, 20);
+        Assert.True(window.Frame());
         var left = SceneShown(runtime);
         int collections = GC.CollectionCount(GC.MaxGeneration);
         runtime.Scenes.LoadScene(LoopdriveGame.FirstScene);
