@@ -32,6 +32,8 @@ public class SettingsScreen : Behaviour
     /// <summary>The slot waiting for its key or button, if any.</summary>
     public Setting? listening { get; private set; }
     float noticeLeft;
+    IPlayerSettings? listedFrom;
+    int listedAt;
     float laidOutFor = -1;
 
     static IPlayerSettings Settings => PlayerSettings.OnScreen;
@@ -52,8 +54,13 @@ public class SettingsScreen : Behaviour
         LayOut();
         // The keys change these too (mute, full screen, figures), so the screen shows what holds now.
         foreach (var row in rows) Show(row);
-        var entries = Controls.Listing(Settings);
-        for (int i = 0; i < listing.Count; i++) listing[i].text = entries[i].keys;
+        // The listing names the bindings alone: made again only once a setting was set.
+        if (Settings != listedFrom || Settings.changes != listedAt)
+        {
+            (listedFrom, listedAt) = (Settings, Settings.changes);
+            var entries = Controls.Listing(Settings);
+            for (int i = 0; i < listing.Count; i++) listing[i].text = entries[i].keys;
+        }
         if (noticeLeft > 0 && (noticeLeft -= Time.unscaledDeltaTime) <= 0 && listening == null) notice.text = "";
     }
 

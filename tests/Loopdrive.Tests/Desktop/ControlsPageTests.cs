@@ -138,7 +138,7 @@ public sealed class ControlsPageTests : GameTest
     }
 
     [Fact]
-    public void A_slot_waiting_for_a_key_allocates_no_more_a_frame_than_the_page_alone()
+    public void The_controls_page_allocates_next_to_nothing_a_frame_open_or_waiting_for_a_key()
     {
         OpenControls();
         long page = Allocations.Steady(() => host.Frames(600), runs: 4);
@@ -147,6 +147,7 @@ public sealed class ControlsPageTests : GameTest
         long waiting = Allocations.Steady(() => host.Frames(600), runs: 4);
         Assert.Equal("\u2026", Shown(Slots + "steerLeftKey/Caption"));   // still waiting
         Assert.True(waiting <= page, $"{waiting} bytes over 600 frames waiting, {page} with the page alone");
+        Assert.True(page < 4096, $"{page} bytes over 600 frames with the page alone");
     }
 
     [Fact]
