@@ -12,7 +12,8 @@ namespace Loopdrive.Bench;
 /// 1280x720 window (real time), then headless (fixed 1/60 s frames). Each minute: the median and p99
 /// frame time (in the window beside a bare clear and present, for the load), the input phase (where
 /// the recorder takes the frame), the collections and the memory; then the last minute over the first
-/// after warm-up. A crash starts the race again and is counted.
+/// after warm-up. The day is held at its start throughout. Collections are counted from the end of the
+/// warm-up, after the load's own. A crash starts the race again and is counted.
 /// LOOPDRIVE_BENCH_MINUTES sets how long (10 by default), LOOPDRIVE_BENCH_STAGE the stage (00).
 /// </summary>
 static class LongRaceBench
@@ -45,6 +46,7 @@ static class LongRaceBench
         for (int i = 0; i < frames; i++)
         {
             if (Constants.GAME_STATUS == Constants._GAME_OVER) Restart(host.Runtime, stage, log);
+            HoldDay(host.Runtime);
             long t0 = Stopwatch.GetTimestamp();
             host.Frame();
             double us = Stopwatch.GetElapsedTime(t0).TotalMicroseconds;
@@ -77,6 +79,7 @@ static class LongRaceBench
             for (long frame = 0; clock.Elapsed.TotalMinutes < minutes; frame++)
             {
                 if (Constants.GAME_STATUS == Constants._GAME_OVER) Restart(runtime, stage, log);
+                HoldDay(runtime);
                 double at = clock.Elapsed.TotalSeconds;
                 long t0 = Stopwatch.GetTimestamp();
                 host.Frame();
@@ -94,6 +97,13 @@ static class LongRaceBench
             Replays.Forget();
         }
         finally { folder.Delete(recursive: true); }
+    }
+
+    /// <summary>Holds the stage's day and night at the start of its day: a night costs more to draw, and
+    /// the minutes would otherwise compare different times of day rather than the same race going on.</summary>
+    static void HoldDay(Runtime runtime)
+    {
+        if (runtime.Scene.Find("DayNight")?.GetComponent<DayNightScript>() is { } cycle) cycle.countCycle = 0;
     }
 
     static double Time(Action frame)
@@ -142,7 +152,7 @@ static class LongRaceBench
         readonly List<double> frames = new(), inputs = new(), floors = new();
         readonly List<double> medians = new(), overFloor = new();
         int minute, crashes, crashesInMinute;
-        int collections = GC.CollectionCount(0), gen2 = GC.CollectionCount(2);
+        int collections, gen2;
 
         public void Crashed()
         {
@@ -153,7 +163,12 @@ static class LongRaceBench
         public void Add(double seconds, double frame, double inputMicros)
         {
             if ((int)(seconds / 60) > minute) EndMinute();
-            if (minute == 0 && seconds < WarmUpSeconds) return;
+            if (minute == 0 && seconds < WarmUpSeconds)
+            {
+                // The load's own collections come in its first frames, before the race.
+                (collections, gen2) = (GC.CollectionCount(0), GC.CollectionCount(2));
+                return;
+            }
             frames.Add(frame);
             inputs.Add(inputMicros);
         }
