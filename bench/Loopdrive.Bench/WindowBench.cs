@@ -91,12 +91,6 @@ static class WindowBench
         }
     }
 
-    /// <summary>The machine's load averages over 1, 5 and 15 minutes, where the system says.</summary>
-    static string Load()
-    {
-        try { return string.Join(' ', File.ReadAllText("/proc/loadavg").Split(' ').Take(3)); }
-        catch (IOException) { return "unknown"; }
-    }
     /// <summary>A stage raced by day or by night.</summary>
     readonly record struct Race(StageLayout layout, bool night)
     {
@@ -145,7 +139,7 @@ static class WindowBench
         var s = host.Renderer.SceneStats;
         return new Figures(Percentiles.Of(timed.frame), Percentiles.Of(timed.stream), Percentiles.Of(timed.clear), warmUp, settled, timed.restarts,
             host.Renderer.Scale, timed.recorded.Count, host.Stats.Summary(),
-            $"last frame {s.drawCalls} draws, {s.vertices / 1000.0:F1}k vertices, {s.culled} culled, {s.lamps} lamps, {s.lampsPerVertex} lit per vertex, {s.flushes} flushes", Load());
+            $"last frame {s.drawCalls} draws, {s.vertices / 1000.0:F1}k vertices, {s.culled} culled, {s.lamps} lamps, {s.lampsPerVertex} lit per vertex, {s.flushes} flushes", MachineLoad.Now());
     }
 
     sealed class Timed(DrawStream recorded)

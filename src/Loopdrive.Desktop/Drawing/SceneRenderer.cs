@@ -71,6 +71,9 @@ sealed unsafe class SceneRenderer : IDisposable
 
     public int MeshesKept => meshes.Count;
 
+    /// <summary>Frees the meshes the last frame did not draw: a new scene has come, and they were the last one's.</summary>
+    public void ReleaseUndrawnMeshes() => meshes.Sweep(frame, keepFrames: 0);
+
     /// <summary>Clears to the main camera's background and draws the scene; 2D drawing may follow.</summary>
     public void Draw(Scene scene, int width, int height)
     {

@@ -42,6 +42,9 @@ sealed class WindowRenderer : IFrameRenderer, IDisposable
     /// <summary>Game meshes held on the GPU.</summary>
     public int MeshesKept => scene.MeshesKept;
 
+    /// <summary>Frees the meshes the last frame did not draw.</summary>
+    public void ReleaseUndrawnMeshes() => scene.ReleaseUndrawnMeshes();
+
     public void Render(Runtime runtime)
     {
         if (sinceLastFrame.IsRunning)

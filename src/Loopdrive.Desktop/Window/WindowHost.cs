@@ -133,11 +133,18 @@ sealed unsafe class WindowHost : IHost
     /// while the frames are long anyway, and handing the memory back keeps it from piling up until the
     /// heap's own budget runs out (on a big cache that is a hundred megabytes and more), and keeps that
     /// collection out of the race that follows. It waits one frame: until the input of the next has
-    /// moved the focus off the last scene's buttons.
+    /// moved the focus off the last scene's buttons, and the new scene has been drawn, so the meshes
+    /// not drawn are the last scene's. Those go first (the cache would hold their game meshes), and the
+    /// C heap hands back what they and the collection freed.
     /// </summary>
     void CollectAfterLoad()
     {
-        if (collectDue) GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        if (collectDue)
+        {
+            renderer.ReleaseUndrawnMeshes();
+            GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+            NativeHeap.Trim();
+        }
         collectDue = runtime.Scene != shownScene;
         shownScene = runtime.Scene;
     }

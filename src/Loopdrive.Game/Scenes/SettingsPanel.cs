@@ -42,10 +42,8 @@ static class SettingsPanel
     /// <summary>A page: a dimmed backdrop that takes every press, an opaque box, its title, a list that scrolls, and a back button.</summary>
     static (CanvasGroup page, ScrollRect list) Page(SettingsScreen screen, string name, Transform canvas, string title, Action back, float foot)
     {
-        var page = Panel(name, canvas, new Vector2(240, 0), active: false, interactable: false);
-        page.Picture(Dim, pressable: true);
+        var page = Dialog(name, canvas, new Vector2(240, 0), new Vector2(Width, 100));
         var p = page.transform;
-        Picture("Box", p, new Vector2(Width, 100), Vector2.Zero, Opaque, 16);
         Title("Title", p, new Vector2(Width - 20, 28), Vector2.Zero, title, 20);
         var view = Element("List", p, new Vector2(Width - 10, 100), Vector2.Zero);
         view.Picture(Colors.Rgb(0, 0, 0, 0), pressable: true);   // a drag or the wheel anywhere on it scrolls it

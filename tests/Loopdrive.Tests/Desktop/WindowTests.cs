@@ -309,6 +309,12 @@ public class WindowTests : GameTest
         using var window = new WindowHost(runtime, settings, 640, 360, fullscreen: false);
         runtime.LoadSceneNow("00");
         for (int f = 0; f < 5; f++) Assert.True(window.Frame());
+        // The player steered with a key, then took the mouse: the focus looked through the race, and does not again.
+        host.Input.state.keysDown.Add(Key.Right);
+        Assert.True(window.Frame());
+        host.Input.state.keysDown.Clear();
+        host.Input.state.mousePosition = new Vector2(20, 20);
+        Assert.True(window.Frame());
         var left = SceneShown(runtime);
         int collections = GC.CollectionCount(GC.MaxGeneration);
         runtime.Scenes.LoadScene(LoopdriveGame.FirstScene);
@@ -322,6 +328,35 @@ public class WindowTests : GameTest
     // Out of line, so no local or temporary of the test holds the scene.
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
     static WeakReference SceneShown(Runtime runtime) => new(runtime.Scene);
+
+    /// <summary>A stage left for another is off the GPU by the frame after: the mesh cache no longer holds its meshes, so they go with it.</summary>
+    [WindowFact]
+    public void The_frame_after_a_stage_is_left_its_meshes_are_freed()
+    {
+        var stages = Loopdrive.Tests.Game.Content.KeptWhileUsedTests.OwnStages();
+        using var first = StageLayouts.With(stages[0]);
+        using var second = StageLayouts.With(stages[1]);
+        GameScenes.Register(runtime.Scenes);
+        var settings = SettingsFile.Load(Path.Combine(folder, "settings.json"));
+        using var window = new WindowHost(runtime, settings, 640, 360, fullscreen: false);
+        var drawn = DrawnMeshes(window, stages[0].name);
+        Assert.True(drawn.Count >= 4, $"only {drawn.Count} meshes drawn");
+        runtime.Scenes.LoadScene(stages[1].name);
+        Assert.True(window.Frame());
+        Assert.Equal(stages[1].name, runtime.Scene.name);
+        Assert.True(window.Frame());
+        Assert.All(drawn, mesh => Assert.False(mesh.IsAlive, "a mesh of the stage left is still held"));
+    }
+
+    /// <summary>Races <paramref name="stage"/> for a few frames; the stage's meshes, held weakly.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    static List<WeakReference> DrawnMeshes(WindowHost window, string stage)
+    {
+        window.Runtime.LoadSceneNow(stage);
+        for (int f = 0; f < 5; f++) Assert.True(window.Frame());
+        var geometry = StageLayouts.Get(stage).geometry;
+        return new Loopdrive.Engine.Mesh?[] { geometry.road, geometry.groundDrawn, geometry.woods, geometry.roadside.drawn }.Select(m => new WeakReference(m)).ToList();
+    }
 
     /// <summary>A race frame's drawing calls, kept and made again by a bare loop, must draw the same picture: the bench's floor draws the game's scene.</summary>
     [WindowFact]
