@@ -23,6 +23,20 @@ internal sealed class PairFilter : IBroadPhaseFilter
     /// the shape's own class and flag rather than its body's, so it reads nothing else.
     /// </summary>
     internal static bool MayPair(IDynamicTreeProxy a, IDynamicTreeProxy b)
+    {
+        // The world's own two shape classes, both sealed, told apart by their class alone; a triangle's body
+        // is static, so it is never the body of a shape that is not scenery.
+        if (a is MeshTriangle) return b is not MeshTriangle && (b is ColliderShape cb ? !cb.scenery : Differ(a, b));
+        if (a is ColliderShape ca)
+        {
+            if (b is MeshTriangle) return !ca.scenery;
+            if (b is ColliderShape other) return ca.RigidBody != other.RigidBody && !(ca.scenery && other.scenery);
+        }
+        return Differ(a, b);
+    }
+
+    /// <summary>Any other shapes: on different bodies, and not both scenery.</summary>
+    static bool Differ(IDynamicTreeProxy a, IDynamicTreeProxy b)
         => a is not RigidBodyShape sa || b is not RigidBodyShape sb
            || (sa.RigidBody != sb.RigidBody && !(IsScenery(sa) && IsScenery(sb)));
 

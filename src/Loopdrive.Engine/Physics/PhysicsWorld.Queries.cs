@@ -14,6 +14,9 @@ public sealed partial class PhysicsWorld
     readonly StaticRayGrid rayGrid = new();
     readonly List<RigidBodyShape> rayGridSource = new();
     bool rayGridDirty = true;
+    // The shapes of the bodies, gathered again after any body's shapes were built or it left.
+    readonly List<RigidBodyShape> rayBodies = new();
+    bool rayBodiesDirty = true;
 
     /// <summary>Whether short rays test the cells of <see cref="rayGrid"/> (the usual way) or go down Jitter's
     /// tree like every other ray; the two give the same hits, which the tests compare.</summary>
@@ -82,7 +85,7 @@ public sealed partial class PhysicsWorld
                 lambda = maxDistance;
                 bool tie = false;
                 rayGrid.Cast(in o, in d, in cells, rayPre, ref lambda, ref proxy, ref normal, ref tie);
-                CastBodies(in o, in d, ref lambda, ref proxy, ref normal, ref tie);
+                CastBodies(in o, in d, in cells, ref lambda, ref proxy, ref normal, ref tie);
                 // Which of two shapes hit at the same distance (a ray through a shared edge) comes first is the
                 // tree's to say: it goes by the tree's layout.
                 if (!tie) return proxy != null;
@@ -102,23 +105,35 @@ public sealed partial class PhysicsWorld
         return rayGrid.Cells(in o, in d, length, out _);
     }
 
-    /// <summary>The shapes of the bodies, tested as the tree tests its leaves, against their boxes in it.</summary>
-    void CastBodies(in JVector origin, in JVector direction, ref float nearest, ref IDynamicTreeProxy? hit, ref JVector normal, ref bool tie)
+    /// <summary>
+    /// The shapes of the bodies, tested as the tree tests its leaves, against their boxes in it; first, a
+    /// shape whose own box lies beside the ray's is passed over (its box is where the body stood after the
+    /// last step or move, so nothing in it is within the ray's reach).
+    /// </summary>
+    void CastBodies(in JVector origin, in JVector direction, in StaticRayGrid.Area area, ref float nearest, ref IDynamicTreeProxy? hit, ref JVector normal, ref bool tie)
     {
+        if (rayBodiesDirty) CollectRayBodies();
         var nodes = World.DynamicTree.Nodes;
-        for (int i = 0; i < bodies.Count; i++)
+        for (int i = 0; i < rayBodies.Count; i++)
         {
-            var rb = bodies[i];
-            if (rb.body == null) continue;
-            for (int k = 0; k < rb.colliders.Count; k++)
-            {
-                if (rb.colliders[k].shape is not { } shape) continue;
-                if (!nodes[((IDynamicTreeProxy)shape).NodePtr].ExpandedBox.RayIntersect(in origin, in direction, out float enter) || enter > nearest) continue;
-                if (!AcceptRayCandidate(shape)) continue;
-                if (shape.RayCast(in origin, in direction, out var n, out float lambda) && lambda > 0f)
-                    StaticRayGrid.Nearer(shape, lambda, n, ref nearest, ref hit, ref normal, ref tie);
-            }
+            var shape = rayBodies[i];
+            if (area.Beside(shape.WorldBoundingBox)) continue;
+            ref readonly var box = ref nodes[((IDynamicTreeProxy)shape).NodePtr].ExpandedBox;
+            if (!box.RayIntersect(in origin, in direction, out float enter) || enter > nearest) continue;
+            if (!AcceptRayCandidate(shape)) continue;
+            if (shape.RayCast(in origin, in direction, out var n, out float lambda) && lambda > 0f)
+                StaticRayGrid.Nearer(shape, lambda, n, ref nearest, ref hit, ref normal, ref tie);
         }
+    }
+
+    void CollectRayBodies()
+    {
+        rayBodiesDirty = false;
+        rayBodies.Clear();
+        foreach (var rb in bodies)
+            if (rb.body != null)
+                foreach (var c in rb.colliders)
+                    if (c.shape != null) rayBodies.Add(c.shape);
     }
 
     /// <summary>Every static shape but the triggers' (which no ray sees) goes into the grid.</summary>

@@ -191,6 +191,7 @@ public sealed partial class PhysicsWorld : IDisposable
         }
         rb.colliders.Clear();
         rb.pendingForce = rb.pendingTorque = Vector3.Zero;
+        rayBodiesDirty = true;
     }
 
     void Attach(Collider c, Rigidbody? owner)
@@ -271,6 +272,7 @@ public sealed partial class PhysicsWorld : IDisposable
         var b = rb.body!;
         rb.shapesDirty = false;
         rb.poseCheck = false;
+        rayBodiesDirty = true;
         b.ClearShapes(MassInertiaUpdateMode.Preserve);
 
         var bt = rb.transform;

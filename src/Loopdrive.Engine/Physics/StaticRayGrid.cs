@@ -1,5 +1,6 @@
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 
 namespace Loopdrive.Engine;
@@ -102,33 +103,43 @@ internal sealed class StaticRayGrid
     int Column(float x) => (int)MathF.Floor((x - minX) / CellSize);
     int Row(float z) => (int)MathF.Floor((z - minZ) / CellSize);
 
-    /// <summary>What a ray covers over x and z: the rectangle round it and the cells under that.</summary>
-    internal readonly record struct Area(float lowX, float lowZ, float highX, float highZ, int x0, int z0, int x1, int z1);
+    /// <summary>What a ray covers: the box round it and the cells under that.</summary>
+    internal readonly record struct Area(JVector low, JVector high, int x0, int z0, int x1, int z1)
+    {
+        /// <summary>Whether <paramref name="box"/> lies wholly beside the ray's box: then the ray cannot reach
+        /// into it within its length, so it needs no entry test.</summary>
+        public bool Beside(in TreeBox box) => Beside(box.Min, box.Max);
+
+        public bool Beside(in JBoundingBox box) => Beside(box.Min, box.Max);
+
+        bool Beside(in JVector min, in JVector max)
+            => max.X < low.X || min.X > high.X || max.Y < low.Y || min.Y > high.Y || max.Z < low.Z || min.Z > high.Z;
+    }
 
     /// <summary>
-    /// The rectangle over x and z round a ray of <paramref name="length"/> along the unit
-    /// <paramref name="direction"/>, and the cells under it (none when it lies beside them all); false when
-    /// they are too many to test one by one. Widened by more than rounding can move a hit, so a shape the
-    /// ray only grazes is still inside.
+    /// The box round a ray of <paramref name="length"/> along the unit <paramref name="direction"/>, and
+    /// the cells under it (none when it lies beside them all); false when they are too many to test one by
+    /// one. Widened by more than rounding can move a hit, so a shape the ray only grazes is still inside.
     /// </summary>
     internal bool Cells(in JVector origin, in JVector direction, float length, out Area area)
     {
         area = default;
-        float ex = origin.X + direction.X * length, ez = origin.Z + direction.Z * length;
-        float pad = 1e-3f + 1e-5f * (MathF.Abs(origin.X) + MathF.Abs(origin.Z) + length);
-        float lowX = MathF.Min(origin.X, ex) - pad, highX = MathF.Max(origin.X, ex) + pad;
-        float lowZ = MathF.Min(origin.Z, ez) - pad, highZ = MathF.Max(origin.Z, ez) + pad;
+        var end = origin + direction * length;
+        float pad = 1e-3f + 1e-5f * (MathF.Abs(origin.X) + MathF.Abs(origin.Y) + MathF.Abs(origin.Z) + length);
+        var low = JVector.Min(origin, end) - new JVector(pad);
+        var high = JVector.Max(origin, end) + new JVector(pad);
         // Also false for an infinite or not-a-number extent.
-        if (!(highX - lowX <= MaxCells * CellSize && highZ - lowZ <= MaxCells * CellSize)) return false;
-        if (columns == 0 || highX < minX || highZ < minZ || lowX >= minX + columns * CellSize || lowZ >= minZ + rows * CellSize)
+        if (!(high.X - low.X <= MaxCells * CellSize && high.Z - low.Z <= MaxCells * CellSize && high.Y - low.Y < float.PositiveInfinity))
+            return false;
+        if (columns == 0 || high.X < minX || high.Z < minZ || low.X >= minX + columns * CellSize || low.Z >= minZ + rows * CellSize)
         {
-            area = new Area(lowX, lowZ, highX, highZ, 0, 0, -1, -1);
+            area = new Area(low, high, 0, 0, -1, -1);
             return true;
         }
-        int x0 = Math.Max(0, Column(lowX)), x1 = Math.Min(columns - 1, Column(highX));
-        int z0 = Math.Max(0, Row(lowZ)), z1 = Math.Min(rows - 1, Row(highZ));
+        int x0 = Math.Max(0, Column(low.X)), x1 = Math.Min(columns - 1, Column(high.X));
+        int z0 = Math.Max(0, Row(low.Z)), z1 = Math.Min(rows - 1, Row(high.Z));
         if ((x1 - x0 + 1) * (z1 - z0 + 1) > MaxCells) return false;
-        area = new Area(lowX, lowZ, highX, highZ, x0, z0, x1, z1);
+        area = new Area(low, high, x0, z0, x1, z1);
         return true;
     }
 
@@ -136,7 +147,7 @@ internal sealed class StaticRayGrid
     /// Tests the shapes of the cells of <paramref name="area"/> as the tree tests its leaves: a shape whose
     /// box the ray enters beyond the nearest hit so far is skipped, <paramref name="accept"/> sees it before
     /// its exact test, and only a hit nearer than <paramref name="nearest"/> and beyond the origin counts.
-    /// A box beside the ray's rectangle is passed over first, without the cost of the ray's entry into it.
+    /// A box beside the ray's own box is passed over first, without the cost of the ray's entry into it.
     /// <paramref name="tie"/> tells that another shape was hit at the nearest distance too.
     /// </summary>
     internal void Cast(in JVector origin, in JVector direction, in Area area,
@@ -149,6 +160,10 @@ internal sealed class StaticRayGrid
             Array.Clear(tested);
             stamp = 1;
         }
+        // The ray in the frame of the body of the shapes at hand, worked out as each shape's own ray test
+        // does, once for all the triangles of a mesh.
+        RigidBody? body = null;
+        JVector localOrigin = default, localDirection = default;
         for (int z = area.z0; z <= area.z1; z++)
             for (int x = area.x0; x <= area.x1; x++)
             {
@@ -157,7 +172,7 @@ internal sealed class StaticRayGrid
                 {
                     int i = items[k];
                     ref readonly var box = ref boxes[i];
-                    if (box.Max.X < area.lowX || box.Min.X > area.highX || box.Max.Z < area.lowZ || box.Min.Z > area.highZ) continue;
+                    if (area.Beside(in box)) continue;
                     if (!single)
                     {
                         if (tested[i] == stamp) continue;
@@ -166,8 +181,16 @@ internal sealed class StaticRayGrid
                     if (!box.RayIntersect(in origin, in direction, out float enter) || enter > nearest) continue;
                     var shape = shapes[i];
                     if (!accept(shape)) continue;
-                    if (shape.RayCast(in origin, in direction, out var n, out float lambda) && lambda > 0f)
-                        Nearer(shape, lambda, n, ref nearest, ref hit, ref normal, ref tie);
+                    if (shape.RigidBody != body)
+                    {
+                        body = shape.RigidBody;
+                        ref var data = ref body.Data;
+                        localDirection = JVector.ConjugatedTransform(in direction, in data.Orientation);
+                        localOrigin = JVector.ConjugatedTransform(origin - data.Position, in data.Orientation);
+                    }
+                    if (!shape.LocalRayCast(in localOrigin, in localDirection, out var n, out float lambda) || !(lambda > 0f)) continue;
+                    if (lambda < nearest) JVector.Transform(in n, in body.Data.Orientation, out n);
+                    Nearer(shape, lambda, n, ref nearest, ref hit, ref normal, ref tie);
                 }
             }
     }
