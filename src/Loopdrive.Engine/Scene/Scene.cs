@@ -17,6 +17,10 @@ public sealed class Scene
     // hidden or moved in the hierarchy, a behaviour enabled; and the count when every one due last ran.
     int startChanges, startsSettledAt = -1;
 
+    /// <summary>Counts changes to which objects and components the scene holds and where they hang:
+    /// what is worked out from the hierarchy (the interface's canvases) is worked out again after one.</summary>
+    internal int hierarchyChanges { get; private set; }
+
     public string name { get; }
     public PhysicsWorld physics { get; }
     public RenderSettings renderSettings { get; } = new();
@@ -79,6 +83,7 @@ public sealed class Scene
 
     internal void OnComponentAdded(Component c)
     {
+        hierarchyChanges++;
         if (c is Behaviour b)
         {
             behaviours.Add(b);
@@ -93,6 +98,7 @@ public sealed class Scene
 
     void OnComponentRemoved(Component c)
     {
+        hierarchyChanges++;
         if (c is Behaviour b)
         {
             behaviours.Remove(b);
@@ -113,6 +119,13 @@ public sealed class Scene
 
     /// <summary>Something may have made a creation step due that was waiting (see <see cref="RunPendingStarts"/>).</summary>
     internal void StartsMayBeDue() => startChanges++;
+
+    /// <summary>An object of the scene was hung elsewhere in it.</summary>
+    internal void Rehung()
+    {
+        hierarchyChanges++;
+        startChanges++;   // under an active parent now, or an inactive one no longer
+    }
 
     /// <summary>Runs the creation steps that are due, in scene order; ones created meanwhile run too.
     /// Behaviours waiting on an inactive object are looked at again only once something changed that

@@ -131,6 +131,8 @@ public sealed class Focus
 
     void Reset(Scene s)
     {
+        // Nothing of the scene left may be kept: the memory goes back as the next one starts.
+        candidates.Clear();
         seenBefore.Clear();
         scene = s;
         focused = null;
@@ -300,6 +302,7 @@ public sealed class Focus
         candidates.Clear();
         collector.Begin(s, candidates);
         UIGeometry.Walk(s, collector);
+        collector.End();
         anyTakesPresses = collector.anyTakesPresses;
     }
 
@@ -330,6 +333,9 @@ public sealed class Focus
             screen = new Rect(0, 0, size.X, size.Y);
             anyTakesPresses = false;
         }
+
+        /// <summary>Lets go of the scene walked, which may be left before the next walk.</summary>
+        public void End() => (scene, into) = (null!, null!);
 
         public bool Visit(in UIElement e)
         {

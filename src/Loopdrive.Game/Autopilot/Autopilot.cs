@@ -37,6 +37,10 @@ public sealed class Autopilot
     // (across the direction of travel), and its middle and half length for skipping far segments.
     float[] length2 = Array.Empty<float>(), length = Array.Empty<float>(), halfLength = Array.Empty<float>();
     Vector3[] right = Array.Empty<Vector3>(), middle = Array.Empty<Vector3>();
+    // Runs of Block segments (the last may be shorter): a middle and how far from it any of their points lies.
+    const int Block = 8;
+    Vector3[] blockMiddle = Array.Empty<Vector3>();
+    float[] blockReach = Array.Empty<float>();
     float loopLength;
     int step = 1;                            // +1 along the path's index order, -1 against it
     float fullLock;
@@ -138,6 +142,20 @@ public sealed class Autopilot
             halfLength[i] = 0.5f * length[i];
             right[i] = length2[i] < 1e-6f ? Vector3.Zero : Right(Vector3.Normalize(d));
             middle[i] = Flat(path[i]) + 0.5f * d;
+        }
+        int blocks = (n + Block - 1) / Block;
+        blockMiddle = new Vector3[blocks];
+        blockReach = new float[blocks];
+        for (int b = 0; b < blocks; b++)
+        {
+            int from = b * Block, to = Math.Min(n, from + Block);
+            var centre = Vector3.Zero;
+            for (int i = from; i < to; i++) centre += middle[i];
+            centre /= to - from;
+            float reach = 0;
+            for (int i = from; i < to; i++) reach = MathF.Max(reach, Vector3.Distance(centre, middle[i]) + halfLength[i]);
+            blockMiddle[b] = centre;
+            blockReach[b] = reach;
         }
         loopLength = along[n];
         carSegment = car!.getActualPoint();
@@ -289,18 +307,32 @@ public sealed class Autopilot
         float best = float.MaxValue;
         nearest = hint; s = 0; lateral = 0;
         var flat = Flat(p);
+        // How far the nearest segment can lie at most: no farther than the guess, nor than the nearest yet.
         float bound = float.PositiveInfinity;
         if ((uint)guess < (uint)n && length2[guess] >= 1e-6f && Within(guess, hint, range, n))
             bound = MathF.Sqrt(SegmentDistance(flat, guess));
+        float limit = bound;
         // The segments are walked with wrapping steps rather than a remainder each.
         int i = ((hint - range) % n + n) % n;
         for (int k = -range; k <= range; k++, i = i + 1 == n ? 0 : i + 1)
         {
+            // A whole run of segments in the window that lies too far is passed over at once.
+            if (i % Block == 0)
+            {
+                int run = Math.Min(Block, n - i);
+                float far = limit + blockReach[i / Block] + SkipMargin;
+                if (k + run - 1 <= range && Vector3.DistanceSquared(flat, blockMiddle[i / Block]) > far * far)
+                {
+                    k += run - 1;
+                    i += run - 1;
+                    continue;
+                }
+            }
             float len2 = length2[i];
             if (len2 < 1e-6f) continue;
             // No point of a segment lies farther than half its length from its middle: one whose middle is
             // farther than that beyond the nearest yet (with room for rounding) fails the test below anyway.
-            float reach = MathF.Min(bound, MathF.Sqrt(best)) + halfLength[i] + SkipMargin;
+            float reach = limit + halfLength[i] + SkipMargin;
             if (Vector3.DistanceSquared(flat, middle[i]) > reach * reach) continue;
             var ap = Flat(p - path[i]);
             var d = segments[i];
@@ -308,6 +340,7 @@ public sealed class Autopilot
             float dist = (ap - d * t).LengthSquared();
             if (dist >= best) continue;
             best = dist;
+            limit = MathF.Min(bound, MathF.Sqrt(dist));
             nearest = i;
             s = along[i] + t * length[i];
             lateral = step * Vector3.Dot(ap, right[i]);
