@@ -46,33 +46,62 @@ static class MemoryBench
             var clock = Stopwatch.StartNew();
             double nextSample = 0;
             var scenes = new HashSet<string>();
-            Console.WriteLine("memory: minute | resident MB | managed heap MB | GC committed MB | GPU meshes | gen0 / gen1 / gen2 | scenes seen");
+            var resident = new List<(double minute, string scene, double mb)>();
+            Console.WriteLine("memory: minute | resident MB | managed heap MB | GC committed MB | C heap in use / free MB | GPU meshes | gen0 / gen1 / gen2 | scenes seen | scene | load");
             while (clock.Elapsed.TotalMinutes < minutes)
             {
                 if (clock.Elapsed.TotalSeconds >= nextSample)
                 {
-                    Sample(clock.Elapsed.TotalMinutes, host, scenes.Count);
+                    resident.Add((clock.Elapsed.TotalMinutes, runtime.Scene.name, Sample(clock.Elapsed.TotalMinutes, host, scenes.Count)));
                     nextSample += SampleSeconds;
                 }
                 Act(random, host, input, network);
                 scenes.Add(runtime.Scene.name);
             }
-            Sample(clock.Elapsed.TotalMinutes, host, scenes.Count);
+            resident.Add((clock.Elapsed.TotalMinutes, runtime.Scene.name, Sample(clock.Elapsed.TotalMinutes, host, scenes.Count)));
+            Summary(resident.Where(r => r.minute >= 1).ToList());
         }
         finally { folder.Delete(recursive: true); }
     }
 
-    static void Sample(double minute, WindowHost host, int scenes)
+    /// <summary>Prints one line of figures and the bytes allocated a frame per screen since the last; returns the resident megabytes.</summary>
+    static double Sample(double minute, WindowHost host, int scenes)
     {
-        long resident = 0;
-        foreach (var line in File.ReadLines("/proc/self/status"))
-            if (line.StartsWith("VmRSS:", StringComparison.Ordinal)) resident = long.Parse(line.Split(':')[1].Trim().Split(' ')[0], CultureInfo.InvariantCulture);
+        double resident = Resident();
         var gc = GC.GetGCMemoryInfo();
+        string native = NativeHeap.Figures() is var (inUse, free) ? string.Create(CultureInfo.InvariantCulture, $"{inUse / 1048576.0:F1} / {free / 1048576.0:F1}") : "unknown";
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"memory: {minute,6:F1} | {resident / 1024.0,11:F0} | {GC.GetTotalMemory(false) / 1048576.0,15:F1} | {gc.TotalCommittedBytes / 1048576.0,15:F1} | {host.Renderer.MeshesKept,10} | {GC.CollectionCount(0)} / {GC.CollectionCount(1)} / {GC.CollectionCount(2)} | {scenes}"));
+            $"memory: {minute,6:F1} | {resident,11:F0} | {GC.GetTotalMemory(false) / 1048576.0,15:F1} | {gc.TotalCommittedBytes / 1048576.0,15:F1} | {native,23} | {host.Renderer.MeshesKept,10} | {GC.CollectionCount(0)} / {GC.CollectionCount(1)} / {GC.CollectionCount(2)} | {scenes,11} | {host.Runtime.Scene.name,5} | {MachineLoad.Now()}"));
         Console.WriteLine("memory:   allocated a frame: " + string.Join(", ", allocated.OrderByDescending(a => a.Value.bytes)
             .Select(a => string.Create(CultureInfo.InvariantCulture, $"{a.Key} {a.Value.bytes / Math.Max(1, a.Value.frames)} B x {a.Value.frames}"))));
         allocated.Clear();
+        return resident;
+    }
+
+    /// <summary>How far apart the resident samples lie after the first minute: all of them, and those of each scene.</summary>
+    static void Summary(List<(double minute, string scene, double mb)> after)
+    {
+        if (after.Count == 0) return;
+        static string Spread(IEnumerable<double> mb)
+        {
+            var all = mb.ToList();
+            return string.Create(CultureInfo.InvariantCulture, $"{all.Min():F0}-{all.Max():F0} MB ({all.Max() / all.Min() - 1:P0} over the lowest, {all.Count} samples)");
+        }
+        Console.WriteLine($"memory: resident after the first minute {Spread(after.Select(a => a.mb))}; last {after[^1].mb:F0} MB; load {MachineLoad.Now()}");
+        foreach (var scene in after.GroupBy(a => a.scene).OrderBy(g => g.Key, StringComparer.Ordinal))
+            Console.WriteLine($"memory:   in {scene.Key}: {Spread(scene.Select(a => a.mb))}");
+    }
+
+    /// <summary>The resident megabytes of this process, where the system says.</summary>
+    internal static double Resident()
+    {
+        try
+        {
+            foreach (var line in File.ReadLines("/proc/self/status"))
+                if (line.StartsWith("VmRSS:", StringComparison.Ordinal)) return long.Parse(line.Split(':')[1].Trim().Split(' ')[0], CultureInfo.InvariantCulture) / 1024.0;
+        }
+        catch (IOException) { }
+        return double.NaN;
     }
 
     /// <summary>One random action of a player, a few frames long.</summary>

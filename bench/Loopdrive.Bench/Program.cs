@@ -11,6 +11,7 @@ var all = new Dictionary<string, Action>(StringComparer.OrdinalIgnoreCase)
     ["window"] = WindowBench.Run,
     ["replay"] = ReplayBench.Run,
     ["memory"] = MemoryBench.Run,
+    ["longrace"] = LongRaceBench.Run,
     ["medals"] = MedalBench.Run,
     ["ghost"] = GhostBench.Run,
 };

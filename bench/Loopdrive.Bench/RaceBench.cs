@@ -6,9 +6,10 @@ using Loopdrive.Game;
 namespace Loopdrive.Bench;
 
 /// <summary>
-/// Whole races, headless, with the autopilot steering through the real input path, on every stage:
+/// Whole races, headless, recorded as the game records them, with the autopilot steering through the real input path, on every stage:
 /// what a frame costs, how much faster than real time the game runs, what a frame allocates once the
-/// race is under way, and what a physics step costs with 1, 10 and 100 traffic cars on the road. The
+/// race is under way, and what a physics step and a whole frame cost with 1 and 10 traffic cars on the road
+/// (the two races run frame by frame in turns) and a physics step with 100. The
 /// extra cars are copies of the stage's own traffic template put on the path by the benchmark; the game
 /// itself keeps one. The flat-ground figures of the car rig alone are the "physics" benchmark's.
 /// </summary>
@@ -20,10 +21,10 @@ static class RaceBench
     const float TrafficSeconds = 10f;
     const float WarmUpChunkSeconds = 60f;
     const double MinWarmUpSeconds = 3, MaxWarmUpSeconds = 30;
-    static readonly int[] TrafficCounts = { 1, 10, 100 };
+    const int ManyCars = 100;
 
     sealed record RaceFigures(Percentiles frame, Percentiles floor, Percentiles physics, double simPerWall, double bytesPerFrame,
-        int allocatingFrames, int frames, int collections, string outcome, string floorContent, string phases)
+        int allocatingFrames, int frames, int collections, string outcome, string floorContent, string phases, string load)
     {
         /// <summary>Milliseconds from asking for the stage again to the end of its first frame.</summary>
         public double retryMs { get; init; }
@@ -31,28 +32,38 @@ static class RaceBench
         public double physicsRatio => physics.median / floor.median;
     }
 
+    /// <summary>A stage's traffic: with one and ten cars (timed in turns), and the physics step with a hundred.</summary>
+    sealed record TrafficFigures(Percentiles physics1, Percentiles physics10, Percentiles frame1, Percentiles frame10, Percentiles physicsMany, string load)
+    {
+        public double physicsRatio => physics10.median / physics1.median;
+        public double frameRatio => frame10.median / frame1.median;
+    }
+
     public static void Run()
     {
+        Console.WriteLine($"race: start {DateTime.UtcNow:HH:mm:ss} UTC, load {MachineLoad.Now()}");
         WarmUp();
 
-        var table = new List<(string stage, RaceFigures race, Percentiles[] physics)>();
+        var table = new List<(string stage, RaceFigures race, TrafficFigures traffic)>();
         foreach (var layout in StageLayouts.All)
         {
             var race = Race(layout.name, RaceSeconds);
             Report(layout.name, race);
-            var physics = TrafficCounts.Select(n => MeasureTraffic(layout.name, n)).ToArray();
+            var traffic = MeasureTraffic(layout.name);
             double retry = MeasureRetry(layout.name);
-            table.Add((layout.name, race with { retryMs = retry }, physics));
+            table.Add((layout.name, race with { retryMs = retry }, traffic));
         }
 
         Console.WriteLine();
         Console.WriteLine("race: summary (microseconds, median / p99; floor = a step of a bare Jitter2 world of the stage's road, cars and rock,");
-        Console.WriteLine("      timed frame by frame beside the race; physics N = one physics step with N traffic cars)");
-        Console.WriteLine("  stage | frame        | floor        | ratio | physics phase / floor | sim s per wall s | bytes per frame | frames allocating | GCs | physics 1 | physics 10 | physics 100 | retry ms | autopilot");
-        foreach (var (stage, r, p) in table)
+        Console.WriteLine("      timed frame by frame beside the race; physics N / frame N = one physics step / whole frame with N traffic cars,");
+        Console.WriteLine("      1 and 10 timed in turns)");
+        Console.WriteLine("  stage | frame        | floor        | ratio | physics phase / floor | sim s per wall s | bytes per frame | frames allocating | GCs | physics 1 | physics 10 | 10/1 | frame 1   | frame 10  | 10/1 | physics 100 | retry ms | load (1, 5, 15 min) | autopilot");
+        foreach (var (stage, r, t) in table)
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"  {stage,5} | {r.frame,12} | {r.floor,12} | {r.ratio,5:F2} | {r.physicsRatio,21:F2} | {r.simPerWall,16:F0} | {r.bytesPerFrame,15:F1} | {r.allocatingFrames,6} of {r.frames,-6} | {r.collections,3} | " +
-                $"{p[0],9} | {p[1],10} | {p[2],11} | {r.retryMs,8:F0} | {r.outcome}"));
+                $"{t.physics1,9} | {t.physics10,10} | {t.physicsRatio,4:F2} | {t.frame1,9} | {t.frame10,9} | {t.frameRatio,4:F2} | {t.physicsMany,11} | {r.retryMs,8:F0} | {r.load,-19} | {r.outcome}"));
+        Console.WriteLine($"race: end {DateTime.UtcNow:HH:mm:ss} UTC, load {MachineLoad.Now()}");
     }
 
     /// <summary>
@@ -86,11 +97,14 @@ static class RaceBench
     /// <summary>
     /// A race with the autopilot: 1 s of warm-up, then <paramref name="seconds"/> of frames, each timed,
     /// and after each a step of the floor built from the same stage, timed too, so that whatever else
-    /// the machine is doing weighs on both alike.
+    /// the machine is doing weighs on both alike. Every other frame has its phases timed as well; the
+    /// frame and floor figures come from the frames in between, so the phase marks' own cost is not
+    /// counted as the game's.
     /// </summary>
     static RaceFigures Race(string stage, float seconds)
     {
-        var race = RaceHarness.Start(stage, Seed);
+        // Recorded as the game records every race (input and poses), kept nowhere.
+        var race = RaceHarness.Start(stage, Seed, runtime => Replays.Start(runtime, null));
         var host = race.host;
         host.Seconds(WarmUpSeconds);
         using var floor = new BareWorld(host.Scene, host.Runtime.Clock.fixedDeltaTime);
@@ -102,14 +116,14 @@ static class RaceBench
         int frames = (int)MathF.Round(seconds / host.FrameTime);
         var micros = new double[frames];
         var floorMicros = new double[frames];
-        var phases = new PhaseTimer(frames);
-        host.Runtime.Timer = phases;
+        var phases = new PhaseTimer(frames / 2 + 1);
         long allocated = 0;
         int allocating = 0;
         int collections = GC.CollectionCount(0);
         double wall = 0;
         for (int i = 0; i < frames; i++)
         {
+            host.Runtime.Timer = i % 2 == 0 ? phases : null;
             long bytesBefore = GC.GetAllocatedBytesForCurrentThread();
             long t0 = Stopwatch.GetTimestamp();
             host.Frame();
@@ -127,20 +141,24 @@ static class RaceBench
         host.Runtime.Timer = null;
         collections = GC.CollectionCount(0) - collections;
 
-        var figures = new RaceFigures(Percentiles.Of(micros), Percentiles.Of(floorMicros), phases.Median(FramePhase.Physics),
+        var figures = new RaceFigures(Percentiles.Of(Unmarked(micros)), Percentiles.Of(Unmarked(floorMicros)), phases.Median(FramePhase.Physics),
             frames * host.FrameTime / wall, allocated / (double)frames, allocating, frames, collections, race.Outcome(),
-            $"{floor}; the race's rock touching something in {100.0 * rockTouching / frames:F0} % of frames", phases.ToString());
+            $"{floor}; the race's rock touching something in {100.0 * rockTouching / frames:F0} % of frames", phases.ToString(), MachineLoad.Now());
+        Replays.Forget();
         race.Dispose();
         return figures;
     }
 
     static double Micros(long ticks) => ticks * 1e6 / Stopwatch.Frequency;
 
+    /// <summary>The figures of the frames run without phase marks: the odd ones.</summary>
+    static double[] Unmarked(double[] perFrame) => perFrame.Where((_, i) => i % 2 == 1).ToArray();
+
     static void Report(string stage, RaceFigures r)
     {
         string where = $"race {stage}";
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"{where}: frame median {r.frame.median:F1} us, p99 {r.frame.p99:F1} us; floor {r.floor.median:F1} us, p99 {r.floor.p99:F1} us; ratio {r.ratio:F2}"));
+            $"{where}: frame median {r.frame.median:F1} us, p99 {r.frame.p99:F1} us; floor {r.floor.median:F1} us, p99 {r.floor.p99:F1} us; ratio {r.ratio:F2}; load {r.load}"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"{where}: physics phase {r.physicsRatio:F2} of the floor; phases (median us) {r.phases}"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{where}: {r.simPerWall:F0} simulated seconds per wall second"));
@@ -149,24 +167,64 @@ static class RaceBench
         Console.WriteLine($"{where}: autopilot {r.outcome}; floor: {r.floorContent}");
     }
 
-    /// <summary>The physics phase of each frame of a race with <paramref name="cars"/> traffic cars on the road.</summary>
-    static Percentiles MeasureTraffic(string stage, int cars)
+    /// <summary>
+    /// The physics phase and the whole of each frame of two races, one with a single traffic car and one with
+    /// ten, run frame by frame in turns (which goes first alternates) so that whatever else the machine is
+    /// doing weighs on both alike; then the physics phase of a race with a hundred.
+    /// </summary>
+    static TrafficFigures MeasureTraffic(string stage)
+    {
+        var one = StartTraffic(stage, 1);
+        var ten = StartTraffic(stage, 10);
+        int frames = (int)MathF.Round(TrafficSeconds / one.host.FrameTime);
+        var timers = new[] { new PhaseTimer(frames), new PhaseTimer(frames) };
+        var micros = new[] { new double[frames], new double[frames] };
+        var races = new[] { one, ten };
+        for (int k = 0; k < 2; k++) races[k].host.Runtime.Timer = timers[k];
+        string load = MachineLoad.Now();
+        for (int i = 0; i < frames; i++)
+            for (int turn = 0; turn < 2; turn++)
+            {
+                int k = (i + turn) % 2;
+                long t0 = Stopwatch.GetTimestamp();
+                races[k].host.Frame();
+                micros[k][i] = Micros(Stopwatch.GetTimestamp() - t0);
+            }
+        foreach (var race in races)
+        {
+            race.host.Runtime.Timer = null;
+            race.Dispose();
+        }
+
+        var figures = new TrafficFigures(timers[0].Median(FramePhase.Physics), timers[1].Median(FramePhase.Physics),
+            Percentiles.Of(micros[0]), Percentiles.Of(micros[1]), ManyCarsPhysics(stage), load);
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"race {stage}: traffic, 1 and 10 cars in turns: physics step median {figures.physics1.median:F1} / {figures.physics10.median:F1} us, 10/1 {figures.physicsRatio:F2}; " +
+            $"whole frame median {figures.frame1.median:F1} / {figures.frame10.median:F1} us, 10/1 {figures.frameRatio:F2}; load {load}"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"race {stage}: physics step with {ManyCars} traffic cars: median {figures.physicsMany.median:F1} us, p99 {figures.physicsMany.p99:F1} us"));
+        return figures;
+    }
+
+    /// <summary>A race with <paramref name="cars"/> traffic cars on the road, under way.</summary>
+    static RaceHarness StartTraffic(string stage, int cars)
     {
         var race = RaceHarness.Start(stage, Seed);
-        var host = race.host;
-        host.Frame();   // the spawner's start: the path, the player on it, the first traffic car
+        race.host.Frame();   // the spawner's start: the path, the player on it, the first traffic car
         race.AddTraffic(cars - 1);
-        host.Seconds(WarmUpSeconds);
+        race.host.Seconds(WarmUpSeconds);
+        return race;
+    }
 
-        var timer = new PhaseTimer((int)MathF.Round(TrafficSeconds / host.FrameTime));
-        host.Runtime.Timer = timer;
-        host.Seconds(TrafficSeconds);
-        host.Runtime.Timer = null;
-        var step = timer.Median(FramePhase.Physics);
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"race {stage}: physics step with {cars} traffic car{(cars == 1 ? "" : "s")}: median {step.median:F1} us, p99 {step.p99:F1} us"));
+    static Percentiles ManyCarsPhysics(string stage)
+    {
+        var race = StartTraffic(stage, ManyCars);
+        var timer = new PhaseTimer((int)MathF.Round(TrafficSeconds / race.host.FrameTime));
+        race.host.Runtime.Timer = timer;
+        race.host.Seconds(TrafficSeconds);
+        race.host.Runtime.Timer = null;
         race.Dispose();
-        return step;
+        return timer.Median(FramePhase.Physics);
     }
 
     /// <summary>A retry: the stage loaded again and its first frame run (building its physics world), median of a few.</summary>

@@ -96,12 +96,6 @@ static class WindowBench
         }
     }
 
-    /// <summary>The machine's load averages over 1, 5 and 15 minutes, where the system says.</summary>
-    static string Load()
-    {
-        try { return string.Join(' ', File.ReadAllText("/proc/loadavg").Split(' ').Take(3)); }
-        catch (IOException) { return "unknown"; }
-    }
     /// <summary>A stage raced by day or by night.</summary>
     readonly record struct Race(StageLayout layout, bool night)
     {
@@ -160,7 +154,7 @@ static class WindowBench
         return new Figures(Percentiles.Of(timed.frame), Percentiles.Of(timed.stream), Percentiles.Of(timed.clear), Percentiles.Of(timed.oldStream),
             Sent.Of(timed.sent), Sent.Of(timed.oldSent), warmUp, settled, timed.restarts,
             host.Renderer.Scale, timed.recorded.Count, host.Stats.Summary(),
-            $"last frame {s.drawCalls} draws, {s.vertices / 1000.0:F1}k vertices, {s.culled} culled, {s.split} split, {s.lampsPerVertex} lit per vertex, {s.flushes} flushes", Load());
+            $"last frame {s.drawCalls} draws, {s.vertices / 1000.0:F1}k vertices, {s.culled} culled, {s.lamps} lamps, {s.lampsPerVertex} lit per vertex, {s.flushes} flushes", MachineLoad.Now());
     }
 
     sealed class Timed

@@ -52,11 +52,12 @@ sealed unsafe class GpuMeshCache(PieceLayout layout) : IDisposable
         return gpu;
     }
 
-    /// <summary>Frees meshes that have not been drawn for a while (the scenes they belonged to are gone).</summary>
-    public void Sweep(long frame)
+    /// <summary>Frees meshes that have not been drawn for a while (the scenes they belonged to are gone),
+    /// or, with <paramref name="keepFrames"/> 0, all that were not drawn in the last frame.</summary>
+    public void Sweep(long frame, int keepFrames = KeepUnusedFrames)
     {
         foreach (var (mesh, gpu) in meshes)
-            if (frame - gpu.lastUsed > KeepUnusedFrames) stale.Add(mesh);
+            if (frame - gpu.lastUsed > keepFrames) stale.Add(mesh);
         foreach (var mesh in stale)
         {
             Unload(meshes[mesh]);
@@ -113,6 +114,7 @@ sealed unsafe class GpuMeshCache(PieceLayout layout) : IDisposable
             }
             split[p].indices.CopyTo(m.IndicesAs<ushort>());
             UploadMesh(ref m, false);
+            FreeCpuCopies(ref m);
 
             var centre = (min + max) * 0.5f;
             float radius = 0;
@@ -122,6 +124,19 @@ sealed unsafe class GpuMeshCache(PieceLayout layout) : IDisposable
             spacing[p] = Spacing(vertices, used, split[p].indices);
         }
         return new GpuMesh(pieces, bounds, spacing, mesh.version);
+    }
+
+    /// <summary>Once the buffers are on the GPU raylib draws from them alone; its copies would only
+    /// double what the GL driver already holds (in process memory, with a software one). The indices
+    /// stay: raylib draws indexed only while the mesh still has them.</summary>
+    static void FreeCpuCopies(ref Raylib_cs.Mesh m)
+    {
+        MemFree(m.Vertices);
+        MemFree(m.Normals);
+        MemFree(m.Colors);
+        m.Vertices = null;
+        m.Normals = null;
+        m.Colors = null;
     }
 
     static Color ToColor(Vector4 c) => SceneRenderer.ToColor(c);

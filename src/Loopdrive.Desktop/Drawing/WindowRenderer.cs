@@ -37,12 +37,14 @@ sealed class WindowRenderer : IFrameRenderer, IDisposable
     public RenderStats SceneStats => scene.Stats;
     /// <summary>Fixes how often the 3D pass is flushed, instead of choosing as the frames go.</summary>
     internal int FlushVertices { get => flush.VerticesPerFlush; set => flush.Fix(value); }
-    internal float SplitPixelsPerVertex { get => scene.SplitPixelsPerVertex; set => scene.SplitPixelsPerVertex = value; }
     internal float LampsPerVertexSpacing { get => scene.LampsPerVertexSpacing; set => scene.LampsPerVertexSpacing = value; }
     internal PieceLayout Pieces { get => scene.Pieces; set => scene.Pieces = value; }
     public float Scale => scale.Current;
     /// <summary>Game meshes held on the GPU.</summary>
     public int MeshesKept => scene.MeshesKept;
+
+    /// <summary>Frees the meshes the last frame did not draw.</summary>
+    public void ReleaseUndrawnMeshes() => scene.ReleaseUndrawnMeshes();
 
     public void Render(Runtime runtime)
     {

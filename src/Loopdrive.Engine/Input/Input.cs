@@ -215,6 +215,8 @@ public sealed class InputState
     public Vector2 wheel => now.wheel;
     /// <summary>Whether the mouse moved since the frame before.</summary>
     public bool mouseMoved => now.mousePosition != before.mousePosition;
+    /// <summary>Whether any key or gamepad button is down: without one, none went down this frame.</summary>
+    public bool anyKeyOrButton => now.keysDown.Count > 0 || now.buttonsDown.Count > 0;
 
     /// <summary>What steers the "Horizontal" axis besides the stick.</summary>
     public SteerKeys steer = SteerKeys.Default;

@@ -185,12 +185,15 @@ internal sealed class ColliderShape : TransformedShape, IColliderShape
     public Collider collider { get; }
     /// <summary>Copied when built: the broad-phase filter reads it for every candidate pair.</summary>
     public readonly bool trigger;
+    /// <summary>On a static body of its own, not on a rigid body: fixed when built, as the body's kind is.</summary>
+    public readonly bool scenery;
 
-    public ColliderShape(RigidBodyShape inner, in JVector translation, in JMatrix rotation, Collider collider)
+    public ColliderShape(RigidBodyShape inner, in JVector translation, in JMatrix rotation, Collider collider, bool scenery)
         : base(inner, translation, rotation)
     {
         this.collider = collider;
         trigger = collider.isTrigger;
+        this.scenery = scenery;
     }
 }
 

@@ -11,6 +11,17 @@ public sealed partial class PhysicsWorld
     /// <summary>How far to the side a ray looks again after a miss (see <see cref="Raycast"/>).</summary>
     internal const float CrackOffset = 0.002f;
 
+    readonly StaticRayGrid rayGrid = new();
+    readonly List<RigidBodyShape> rayGridSource = new();
+    bool rayGridDirty = true;
+    // The shapes of the bodies, gathered again after any body's shapes were built or it left.
+    readonly List<RigidBodyShape> rayBodies = new();
+    bool rayBodiesDirty = true;
+
+    /// <summary>Whether short rays test the cells of <see cref="rayGrid"/> (the usual way) or go down Jitter's
+    /// tree like every other ray; the two give the same hits, which the tests compare.</summary>
+    internal bool useRayGrid = true;
+
     readonly DynamicTree.RayCastFilterPre rayPre;
     readonly DynamicTree.RayCastFilterPost rayPost;
     int rayMask;
@@ -62,9 +73,88 @@ public sealed partial class PhysicsWorld
     }
 
     bool Cast(Vector3 origin, Vector3 dir, float maxDistance, out IDynamicTreeProxy? proxy, out JVector normal, out float lambda)
-        => float.IsPositiveInfinity(maxDistance)
-            ? World.DynamicTree.RayCast(origin, dir, rayPre, rayPost, out proxy, out normal, out lambda)
-            : World.DynamicTree.RayCast(origin, dir, maxDistance, rayPre, rayPost, out proxy, out normal, out lambda);
+    {
+        JVector o = origin, d = dir;
+        if (useRayGrid)
+        {
+            if (rayGridDirty) BuildRayGrid();
+            if (rayGrid.Cells(in o, in d, maxDistance, out var cells))
+            {
+                proxy = null;
+                normal = JVector.Zero;
+                lambda = maxDistance;
+                bool tie = false;
+                rayGrid.Cast(in o, in d, in cells, rayPre, ref lambda, ref proxy, ref normal, ref tie);
+                CastBodies(in o, in d, in cells, ref lambda, ref proxy, ref normal, ref tie);
+                // Which of two shapes hit at the same distance (a ray through a shared edge) comes first is the
+                // tree's to say: it goes by the tree's layout.
+                if (!tie) return proxy != null;
+            }
+        }
+        return float.IsPositiveInfinity(maxDistance)
+            ? World.DynamicTree.RayCast(o, d, rayPre, rayPost, out proxy, out normal, out lambda)
+            : World.DynamicTree.RayCast(o, d, maxDistance, rayPre, rayPost, out proxy, out normal, out lambda);
+    }
+
+    /// <summary>Whether a ray of <paramref name="length"/> looks through the grid rather than down the tree.</summary>
+    internal bool RayGridCovers(Vector3 origin, Vector3 direction, float length)
+    {
+        Resolve();
+        if (rayGridDirty) BuildRayGrid();
+        JVector o = origin, d = Vector3.Normalize(direction);
+        return rayGrid.Cells(in o, in d, length, out _);
+    }
+
+    /// <summary>
+    /// The shapes of the bodies, tested as the tree tests its leaves, against their boxes in it; first, a
+    /// shape whose own box lies beside the ray's is passed over (its box is where the body stood after the
+    /// last step or move, so nothing in it is within the ray's reach).
+    /// </summary>
+    void CastBodies(in JVector origin, in JVector direction, in StaticRayGrid.Area area, ref float nearest, ref IDynamicTreeProxy? hit, ref JVector normal, ref bool tie)
+    {
+        if (rayBodiesDirty) CollectRayBodies();
+        var nodes = World.DynamicTree.Nodes;
+        for (int i = 0; i < rayBodies.Count; i++)
+        {
+            var shape = rayBodies[i];
+            if (area.Beside(shape.WorldBoundingBox)) continue;
+            ref readonly var box = ref nodes[((IDynamicTreeProxy)shape).NodePtr].ExpandedBox;
+            if (!box.RayIntersect(in origin, in direction, out float enter) || enter > nearest) continue;
+            if (!AcceptRayCandidate(shape)) continue;
+            if (shape.RayCast(in origin, in direction, out var n, out float lambda) && lambda > 0f)
+                StaticRayGrid.Nearer(shape, lambda, n, ref nearest, ref hit, ref normal, ref tie);
+        }
+    }
+
+    void CollectRayBodies()
+    {
+        rayBodiesDirty = false;
+        rayBodies.Clear();
+        foreach (var rb in bodies)
+            if (rb.body != null)
+                foreach (var c in rb.colliders)
+                    if (c.shape != null) rayBodies.Add(c.shape);
+    }
+
+    /// <summary>Every static shape but the triggers' (which no ray sees) goes into the grid.</summary>
+    void BuildRayGrid()
+    {
+        rayGridDirty = false;
+        rayGridSource.Clear();
+        foreach (var c in colliders)
+        {
+            if (c.staticBody == null || c.shape is ColliderShape { trigger: true }) continue;
+            foreach (var shape in c.staticBody.Shapes) rayGridSource.Add(shape);
+        }
+        rayGrid.Build(rayGridSource, World.DynamicTree);
+        rayGridSource.Clear();
+    }
+
+    /// <summary>A static shape came, went, moved or changed size: the grid is built again before the next ray.</summary>
+    void StaticShapesChanged(Collider c)
+    {
+        if (c.shape is not ColliderShape { trigger: true }) rayGridDirty = true;
+    }
 
     /// <summary>A unit vector across the ray, skewed so that it runs along no grid or diagonal edge.</summary>
     static Vector3 Aside(Vector3 dir)

@@ -57,13 +57,9 @@ public sealed partial class PhysicsWorld : IDisposable
             SolveMode = SolveMode.Deterministic,
             SubstepCount = 1,
             Gravity = gravityValue,
-            BroadPhaseFilter = new NoTriggerPairs(),
+            BroadPhaseFilter = new PairFilter(),
         };
-        // Two static shapes never collide, so their pairs are never kept: otherwise the touching triangles of
-        // the road and the ground fill the tree's pair set when a stage starts, and every step walks them until
-        // they are pruned, seconds later.
-        var sameBody = w.DynamicTree.Filter;
-        w.DynamicTree.Filter = (a, b) => sameBody(a, b) && !(IsStatic(a) && IsStatic(b));
+        w.DynamicTree.Filter = PairFilter.MayPair;
         return w;
     }
 
@@ -195,6 +191,7 @@ public sealed partial class PhysicsWorld : IDisposable
         }
         rb.colliders.Clear();
         rb.pendingForce = rb.pendingTorque = Vector3.Zero;
+        rayBodiesDirty = true;
     }
 
     void Attach(Collider c, Rigidbody? owner)
@@ -222,6 +219,7 @@ public sealed partial class PhysicsWorld : IDisposable
         }
         else if (c.staticBody != null)
         {
+            StaticShapesChanged(c);
             if (!closing) World.Remove(c.staticBody);
             c.staticBody = null;
         }
@@ -254,7 +252,7 @@ public sealed partial class PhysicsWorld : IDisposable
         else
         {
             JVector offset = c.ShapeOffset(scale);
-            var shape = new ColliderShape(c.CreateShape(scale), offset, JMatrix.Identity, c);
+            var shape = new ColliderShape(c.CreateShape(scale), offset, JMatrix.Identity, c, scenery: true);
             b.AddShape(shape, MassInertiaUpdateMode.Preserve);
             c.shape = shape;
         }
@@ -262,6 +260,7 @@ public sealed partial class PhysicsWorld : IDisposable
         // refitting the boxes of every road and ground triangle each step.
         b.SetActivationState(false);
         c.staticBody = b;
+        StaticShapesChanged(c);
     }
 
     /// <summary>
@@ -273,6 +272,7 @@ public sealed partial class PhysicsWorld : IDisposable
         var b = rb.body!;
         rb.shapesDirty = false;
         rb.poseCheck = false;
+        rayBodiesDirty = true;
         b.ClearShapes(MassInertiaUpdateMode.Preserve);
 
         var bt = rb.transform;
@@ -309,7 +309,7 @@ public sealed partial class PhysicsWorld : IDisposable
         {
             JVector translation = offset - com;
             var rotation = JMatrix.CreateFromQuaternion(rot);
-            var shape = new ColliderShape(inner, translation, rotation, c);
+            var shape = new ColliderShape(inner, translation, rotation, c, scenery: false);
             b.AddShape(shape, MassInertiaUpdateMode.Preserve);
             c.shape = shape;
             if (c.isTrigger) continue;
@@ -385,6 +385,7 @@ public sealed partial class PhysicsWorld : IDisposable
         }
         else if (c.staticBody != null)
         {
+            StaticShapesChanged(c);
             var t = c.transform;
             c.staticBody.Position = t.position;
             c.staticBody.Orientation = t.rotation;
@@ -446,12 +447,4 @@ public sealed partial class PhysicsWorld : IDisposable
 
     public override string ToString() => $"physics of {scene.name}";
 
-    /// <summary>Keeps triggers out of collision detection altogether; their overlaps are found by query.</summary>
-    sealed class NoTriggerPairs : IBroadPhaseFilter
-    {
-        public bool Filter(IDynamicTreeProxy a, IDynamicTreeProxy b)
-            => a is not ColliderShape { trigger: true } && b is not ColliderShape { trigger: true };
-    }
-
-    static bool IsStatic(IDynamicTreeProxy p) => p is RigidBodyShape { RigidBody.MotionType: MotionType.Static };
 }

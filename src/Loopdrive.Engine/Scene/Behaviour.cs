@@ -29,14 +29,24 @@ namespace Loopdrive.Engine;
 [DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicMethods)]
 public abstract class Behaviour : Component
 {
-    public bool enabled = true;
+    bool isEnabled = true;
+    public bool enabled
+    {
+        get => isEnabled;
+        set
+        {
+            if (isEnabled == value) return;
+            isEnabled = value;
+            if (attached) gameObject.scene?.StartsMayBeDue();
+        }
+    }
     internal bool started;
     /// <summary>Which of the per-frame, physics and pointer steps this behaviour's type has its own body for.</summary>
     internal readonly BehaviourSteps steps;
 
     protected Behaviour() { steps = StepsOf(GetType()); }
 
-    public bool isActiveAndEnabled => enabled && attached && !destroyed && gameObject.activeInHierarchy;
+    public bool isActiveAndEnabled => isEnabled && attached && !destroyed && gameObject.activeInHierarchy;
 
     /// <summary>Creation step: once, before the first frame or physics step.</summary>
     public virtual void Start() { }

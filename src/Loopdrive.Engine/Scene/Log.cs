@@ -10,6 +10,8 @@ public static class Log
 {
     static readonly List<(Action<string> write, bool noticesOnly)> sinks = new();
     static readonly object gate = new();
+    // Read without the lock: with no sink at all a line costs nothing (the headless game logs every touch).
+    static volatile int sinkCount;
 
     public static void Write(string line) => Send(line, notice: false);
 
@@ -17,6 +19,7 @@ public static class Log
 
     static void Send(string line, bool notice)
     {
+        if (sinkCount == 0) return;
         // Lines carry names and text from files: none of it may act on a terminal.
         line = Printable.Escape(line);
         lock (gate)
@@ -31,12 +34,12 @@ public static class Log
     public static IDisposable AddSink(Action<string> sink, bool noticesOnly = false)
     {
         var entry = (sink, noticesOnly);
-        lock (gate) sinks.Add(entry);
+        lock (gate) { sinks.Add(entry); sinkCount = sinks.Count; }
         return new Removal(entry);
     }
 
     sealed class Removal((Action<string>, bool) entry) : IDisposable
     {
-        public void Dispose() { lock (gate) sinks.Remove(entry); }
+        public void Dispose() { lock (gate) { sinks.Remove(entry); sinkCount = sinks.Count; } }
     }
 }

@@ -35,7 +35,7 @@ public sealed class Runtime
     [ThreadStatic] static Runtime? current;
     readonly List<(GameObject obj, float left)> delayed = new();
     readonly List<GameObject> endOfFrame = new();
-    readonly Dictionary<Type, object> shared = new();
+    object?[] shared = new object?[8];
 
     /// <summary>The runtime made or run last on this thread.</summary>
     public static Runtime Current => current ?? throw new InvalidOperationException("no engine runtime is running");
@@ -111,10 +111,20 @@ public sealed class Runtime
     /// each other's.</summary>
     public T Shared<T>() where T : class, new()
     {
-        if (shared.TryGetValue(typeof(T), out var made)) return (T)made;
+        // The game reads its shared state many times a frame: a slot a type, not a dictionary lookup.
+        int slot = SharedSlot<T>.index;
+        if (slot < shared.Length && shared[slot] is T made) return made;
+        if (slot >= shared.Length) Array.Resize(ref shared, Math.Max(slot + 1, shared.Length * 2));
         var state = new T();
-        shared.Add(typeof(T), state);
+        shared[slot] = state;
         return state;
+    }
+
+    static int sharedTypes;
+
+    static class SharedSlot<T>
+    {
+        public static readonly int index = Interlocked.Increment(ref sharedTypes) - 1;
     }
 
     /// <summary>Makes this runtime the one the static facades read.</summary>

@@ -8,9 +8,18 @@ public sealed class Scene
 {
     readonly List<GameObject> roots = new();
     readonly List<Behaviour> behaviours = new();
+    // Those of them with a frame step and with a physics step, in the same order: most have neither.
+    readonly List<Behaviour> updating = new(), stepping = new();
     readonly List<Behaviour> pendingStart = new();
     Behaviour[] snapshot = new Behaviour[64];
     bool behavioursDirty;
+    // Counts whatever could make a waiting creation step due: a behaviour added, an object shown or
+    // hidden or moved in the hierarchy, a behaviour enabled; and the count when every one due last ran.
+    int startChanges, startsSettledAt = -1;
+
+    /// <summary>Counts changes to which objects and components the scene holds and where they hang:
+    /// what is worked out from the hierarchy (the interface's canvases) is worked out again after one.</summary>
+    internal int hierarchyChanges { get; private set; }
 
     public string name { get; }
     public PhysicsWorld physics { get; }
@@ -74,11 +83,13 @@ public sealed class Scene
 
     internal void OnComponentAdded(Component c)
     {
+        hierarchyChanges++;
         if (c is Behaviour b)
         {
             behaviours.Add(b);
             pendingStart.Add(b);
             behavioursDirty = true;
+            startChanges++;
         }
         physics.Register(c);
         renderables.Add(c);
@@ -87,6 +98,7 @@ public sealed class Scene
 
     void OnComponentRemoved(Component c)
     {
+        hierarchyChanges++;
         if (c is Behaviour b)
         {
             behaviours.Remove(b);
@@ -99,11 +111,29 @@ public sealed class Scene
         c.OnRemoved();
     }
 
-    internal void MarkActivationChanged() => runtime.OnActivationChanged(this);
+    internal void MarkActivationChanged()
+    {
+        startChanges++;
+        runtime.OnActivationChanged(this);
+    }
 
-    /// <summary>Runs the creation steps that are due, in scene order; ones created meanwhile run too.</summary>
+    /// <summary>Something may have made a creation step due that was waiting (see <see cref="RunPendingStarts"/>).</summary>
+    internal void StartsMayBeDue() => startChanges++;
+
+    /// <summary>An object of the scene was hung elsewhere in it.</summary>
+    internal void Rehung()
+    {
+        hierarchyChanges++;
+        startChanges++;   // under an active parent now, or an inactive one no longer
+    }
+
+    /// <summary>Runs the creation steps that are due, in scene order; ones created meanwhile run too.
+    /// Behaviours waiting on an inactive object are looked at again only once something changed that
+    /// could make them due.</summary>
     internal void RunPendingStarts()
     {
+        if (startsSettledAt == startChanges) return;
+        int changes = startChanges;
         for (int i = 0; i < pendingStart.Count; i++)
         {
             var b = pendingStart[i];
@@ -114,13 +144,15 @@ public sealed class Scene
             b.Start();
         }
         startedUp = true;
+        // A change made by a creation step may concern one looked at before it: the next call looks again.
+        if (startChanges == changes) startsSettledAt = changes;
     }
 
     /// <summary>Calls <paramref name="step"/> on every active, created behaviour, in scene order,
     /// over a snapshot so behaviours may add or destroy objects meanwhile.</summary>
     internal void ForEachBehaviour(BehaviourSteps which, Action<Behaviour> step)
     {
-        int n = TakeSnapshot();
+        int n = TakeSnapshot(which);
         for (int i = 0; i < n; i++)
         {
             var b = snapshot[i];
@@ -128,18 +160,26 @@ public sealed class Scene
         }
     }
 
-    int TakeSnapshot()
+    int TakeSnapshot(BehaviourSteps which)
     {
         if (behavioursDirty)
         {
             // Scene order: parents before children, roots in their order.
             behaviours.Clear();
             foreach (var r in roots) Collect(r);
+            updating.Clear();
+            stepping.Clear();
+            foreach (var b in behaviours)
+            {
+                if ((b.steps & BehaviourSteps.Update) != 0) updating.Add(b);
+                if ((b.steps & BehaviourSteps.FixedUpdate) != 0) stepping.Add(b);
+            }
             behavioursDirty = false;
         }
-        if (snapshot.Length < behaviours.Count) snapshot = new Behaviour[behaviours.Count * 2];
-        behaviours.CopyTo(snapshot);
-        return behaviours.Count;
+        var list = which switch { BehaviourSteps.Update => updating, BehaviourSteps.FixedUpdate => stepping, _ => behaviours };
+        if (snapshot.Length < list.Count) snapshot = new Behaviour[list.Count * 2];
+        list.CopyTo(snapshot);
+        return list.Count;
     }
 
     void Collect(GameObject obj)

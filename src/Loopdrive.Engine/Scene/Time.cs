@@ -8,7 +8,14 @@ public static class Time
 {
     static Clock C => Runtime.Current.Clock;
 
-    public static float deltaTime => C.inPhysicsStep ? C.fixedDeltaTime : C.deltaTime;
+    public static float deltaTime
+    {
+        get
+        {
+            var c = C;   // one look-up of the current runtime: the game asks many times a frame
+            return c.inPhysicsStep ? c.fixedDeltaTime : c.deltaTime;
+        }
+    }
     public static float unscaledDeltaTime => C.unscaledDeltaTime;
     public static float fixedDeltaTime => C.fixedDeltaTime;
     public static float timeScale { get => C.timeScale; set => C.timeScale = Math.Max(0f, value); }

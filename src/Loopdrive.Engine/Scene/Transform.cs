@@ -103,16 +103,24 @@ public sealed class Transform : Component
     public void LookAt(Transform target) => LookAt(target.position, Vector3.UnitY);
 
     /// <summary>Turns by Euler angles (degrees), about the own axes or the world axes.</summary>
-    public void Rotate(Vector3 eulerDegrees, Space space = Space.Self)
-    {
-        var q = MathUtil.Euler(eulerDegrees);
-        rotation = space == Space.Self ? rotation * q : q * rotation;
-    }
+    public void Rotate(Vector3 eulerDegrees, Space space = Space.Self) => Turn(MathUtil.Euler(eulerDegrees), space);
 
     public void Rotate(Vector3 axis, float degrees, Space space = Space.Self)
+        => Turn(Quaternion.CreateFromAxisAngle(Vector3.Normalize(axis), degrees * MathUtil.Deg2Rad), space);
+
+    /// <summary>As setting <see cref="rotation"/> to itself turned by <paramref name="q"/>, with the parent's
+    /// rotation worked out once rather than for the get and again for the set.</summary>
+    void Turn(Quaternion q, Space space)
     {
-        var q = Quaternion.CreateFromAxisAngle(Vector3.Normalize(axis), degrees * MathUtil.Deg2Rad);
-        rotation = space == Space.Self ? rotation * q : q * rotation;
+        if (parent == null)
+        {
+            rotation = space == Space.Self ? localRot * q : q * localRot;
+            return;
+        }
+        var above = parent.rotation;
+        var current = Quaternion.Normalize(above * localRot);
+        localRot = Quaternion.Normalize(Quaternion.Inverse(above) * (space == Space.Self ? current * q : q * current));
+        NotifyMoved();
     }
 
     public void Translate(Vector3 delta, Space space = Space.Self)
@@ -153,6 +161,7 @@ public sealed class Transform : Component
             oldScene?.Detach(gameObject);
             newScene?.Adopt(gameObject);
         }
+        gameObject.scene?.Rehung();
     }
 
     public int GetSiblingIndex() => parent?.childList.IndexOf(this) ?? gameObject.scene?.RootIndex(gameObject) ?? 0;
@@ -171,6 +180,6 @@ public sealed class Transform : Component
     void NotifyMoved()
     {
         moved?.Invoke(this);
-        foreach (var c in childList) c.NotifyMoved();
+        for (int i = 0; i < childList.Count; i++) childList[i].NotifyMoved();
     }
 }

@@ -8,7 +8,7 @@ namespace Loopdrive.Engine;
 /// way (within some 60 degrees of it), Tab and Shift+Tab step through them in drawing order; Enter, Space and the gamepad's A press
 /// it through the same calls a pointer makes (so the button's animation, its screen's gate and its
 /// actions all apply); Escape and the gamepad's B press the screen's back element. The focus shows
-/// from the first key used until the mouse moves; that first key only shows it. Elements taking the focus are the pressable ones
+/// from the first key used until the mouse moves; that first key only shows it, but for a press key a hint names for a button. Elements taking the focus are the pressable ones
 /// with a pointer-handling behaviour of their own, on screen and not covered by anything else.
 /// </summary>
 public sealed class Focus
@@ -99,11 +99,14 @@ public sealed class Focus
         if (keyUsed && !shown)
         {
             // The first key shows where the focus is; it moves or presses from the next one on, so no key
-            // presses a button whose ring the player has not seen.
+            // presses a button whose ring the player has not seen. A key a hint names for a button is seen
+            // on the screen: it presses that button.
             shown = true;
             move = Vector2Int.Zero;
             tab = 0;
-            submit = false;
+            var hinted = submit ? HintedBy(input) : null;
+            if (hinted != null) SetFocus(hinted);
+            submit = hinted != null;
         }
         if (move != Vector2Int.Zero) Move(move);
         if (tab != 0 && candidates.Count > 0) SetFocus(candidates[(IndexOf(focused) + tab + candidates.Count) % candidates.Count].obj);
@@ -128,6 +131,8 @@ public sealed class Focus
 
     void Reset(Scene s)
     {
+        // Nothing of the scene left may be kept: the memory goes back as the next one starts.
+        candidates.Clear();
         seenBefore.Clear();
         scene = s;
         focused = null;
@@ -212,6 +217,13 @@ public sealed class Focus
         return candidates.Count > 0 ? candidates[0].obj : null;
     }
 
+    GameObject? HintedBy(InputState input)
+    {
+        foreach (var c in candidates)
+            if (c.obj.GetComponent<FocusRole>() is { hintedKey: not Key.None } role && input.GetKeyDown(role.hintedKey)) return c.obj;
+        return null;
+    }
+
     GameObject? BackElement()
     {
         foreach (var c in candidates)
@@ -290,6 +302,7 @@ public sealed class Focus
         candidates.Clear();
         collector.Begin(s, candidates);
         UIGeometry.Walk(s, collector);
+        collector.End();
         anyTakesPresses = collector.anyTakesPresses;
     }
 
@@ -320,6 +333,9 @@ public sealed class Focus
             screen = new Rect(0, 0, size.X, size.Y);
             anyTakesPresses = false;
         }
+
+        /// <summary>Lets go of the scene walked, which may be left before the next walk.</summary>
+        public void End() => (scene, into) = (null!, null!);
 
         public bool Visit(in UIElement e)
         {

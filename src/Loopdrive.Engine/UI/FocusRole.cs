@@ -9,6 +9,9 @@ public sealed class FocusRole : Component
     public bool isBack;
     /// <summary>False for an element the focus passes over (one with keys of its own, say).</summary>
     public bool navigable = true;
+    /// <summary>A press key (Enter, Space) that a hint on its screen names for it ("Enter retry"): its first
+    /// press presses it at once, where any other first key only shows the ring.</summary>
+    public Key hintedKey = Key.None;
 }
 
 /// <summary>A focused element that uses some of the focus keys itself (a slider takes left and right).</summary>

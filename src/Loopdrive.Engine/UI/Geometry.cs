@@ -42,27 +42,21 @@ public static class UIGeometry
     /// <summary>Visits the active interface elements of every canvas in the scene, in drawing order, without allocating.</summary>
     public static void Walk(Scene scene, IUIVisitor visitor)
     {
-        scene.runtime.Interface.Layout(scene);
-        var roots = scene.rootObjects;
-        for (int i = 0; i < roots.Count; i++) FindCanvases(roots[i], visitor);
-    }
-
-    static void FindCanvases(GameObject obj, IUIVisitor visitor)
-    {
-        if (!obj.activeSelf || obj.destroyed) return;
-        var canvas = obj.GetComponent<Canvas>();
-        if (canvas != null)
+        var ui = scene.runtime.Interface;
+        ui.Layout(scene);
+        var canvases = ui.TopCanvases(scene);
+        for (int i = 0; i < canvases.Count; i++)
         {
+            var canvas = canvases[i];
+            var obj = canvas.gameObject;
+            if (!obj.activeInHierarchy) continue;
             var rt = canvas.rectTransform;
             var screenRect = Rect.FromCorners(canvas.CanvasToScreen(rt.rect.min), canvas.CanvasToScreen(rt.rect.max));
             var ppu = new Vector2(canvas.scaleFactor, canvas.scaleFactor);
             float alpha = GroupAlpha(obj, 1f);
             var e = new UIElement(obj, rt, canvas, screenRect, alpha, ppu, false, default);
             if (visitor.Visit(e)) VisitChildren(e, Vector2.Zero, Vector2.One, visitor);
-            return;
         }
-        var t = obj.transform;
-        for (int i = 0; i < t.childCount; i++) FindCanvases(t.GetChild(i).gameObject, visitor);
     }
 
     // origin and scale: the parent's local space in canvas units.

@@ -75,6 +75,31 @@ public sealed class Interface
         return null;
     }
 
+    // The scene's canvases that no canvas holds, in scene order, and the scene and hierarchy they were found in.
+    readonly List<Canvas> canvases = new();
+    Scene? canvasScene;
+    int canvasChanges;
+
+    /// <summary>Every canvas of the scene that is not inside another, in scene order, active or not: found by
+    /// a walk of the whole scene only when objects or components came or went or were hung elsewhere.</summary>
+    internal List<Canvas> TopCanvases(Scene scene)
+    {
+        if (scene == canvasScene && scene.hierarchyChanges == canvasChanges) return canvases;
+        canvasScene = scene;
+        canvasChanges = scene.hierarchyChanges;
+        canvases.Clear();
+        var roots = scene.rootObjects;
+        for (int i = 0; i < roots.Count; i++) FindCanvases(roots[i].transform);
+        return canvases;
+    }
+
+    void FindCanvases(Transform t)
+    {
+        var canvas = t.gameObject.GetComponent<Canvas>();
+        if (canvas != null) { canvases.Add(canvas); return; }
+        for (int i = 0; i < t.childCount; i++) FindCanvases(t.GetChild(i));
+    }
+
     // What the rectangles were last laid out for, and whether nothing may have moved since.
     Scene? laidOutScene;
     Vector2 laidOutScreen;
@@ -94,23 +119,20 @@ public sealed class Interface
         laidOut = true;
         laidOutScene = scene;
         laidOutScreen = runtime.ScreenSize;
-        var roots = scene.rootObjects;
-        for (int i = 0; i < roots.Count; i++) Layout(roots[i].transform, null);
+        var top = TopCanvases(scene);
+        for (int i = 0; i < top.Count; i++)
+        {
+            top[i].Fit(runtime.ScreenSize);
+            var t = top[i].transform;
+            for (int c = 0; c < t.childCount; c++) Layout(t.GetChild(c));
+        }
     }
 
-    void Layout(Transform t, Canvas? inside)
+    /// <summary>Anchors everything below a canvas, a canvas inside it included.</summary>
+    static void Layout(Transform t)
     {
-        var canvas = t.gameObject.GetComponent<Canvas>();
-        if (canvas != null && inside == null)
-        {
-            canvas.Fit(runtime.ScreenSize);
-            inside = canvas;
-        }
-        else if (inside != null)
-        {
-            t.gameObject.GetComponent<RectTransform>()?.ApplyLayout();
-        }
-        for (int i = 0; i < t.childCount; i++) Layout(t.GetChild(i), inside);
+        t.gameObject.GetComponent<RectTransform>()?.ApplyLayout();
+        for (int i = 0; i < t.childCount; i++) Layout(t.GetChild(i));
     }
 
     internal void DispatchPointers(Scene scene)

@@ -33,10 +33,43 @@ public sealed class Autopilot
     Vector3[] path = Array.Empty<Vector3>();
     float[] along = Array.Empty<float>();   // distance from point 0 in index order
     Vector3[] segments = Array.Empty<Vector3>();   // flat, from each point to the next
+    // Per segment, worked out once with the path: its squared length, its length, its unit right
+    // (across the direction of travel), and its middle and half length for skipping far segments.
+    float[] length2 = Array.Empty<float>(), length = Array.Empty<float>(), halfLength = Array.Empty<float>();
+    Vector3[] right = Array.Empty<Vector3>(), middle = Array.Empty<Vector3>();
+    // Runs of Block segments (the last may be shorter): a middle and how far from it any of their points lies.
+    const int Block = 8;
+    Vector3[] blockMiddle = Array.Empty<Vector3>();
+    float[] blockReach = Array.Empty<float>();
     float loopLength;
+    int step = 1;                            // +1 along the path's index order, -1 against it
     float fullLock;
     int carSegment;
     float line;                              // the chosen offset from the centre line, right positive
+    readonly Tracked traffic = new(), rock = new(), coin = new();
+
+    /// <summary>One of the things the spawner keeps on the road, as last seen: its components and the
+    /// segment it was nearest, looked up again when the spawner puts a new one there.</summary>
+    sealed class Tracked
+    {
+        GameObject? thing;
+        Rigidbody? body;
+        CoinScript? script;
+        public int segment = -1;
+
+        public void Follow(GameObject current)
+        {
+            if (current == thing) return;
+            thing = current;
+            body = null;
+            script = null;
+            segment = -1;
+        }
+
+        // As GetComponent finds them: a component destroyed since is looked up again.
+        public Rigidbody? Body() => body is { destroyed: false } ? body : body = thing!.GetComponent<Rigidbody>();
+        public CoinScript? Coin() => script is { destroyed: false } ? script : script = thing!.GetComponent<CoinScript>();
+    }
 
     /// <summary>The steering it chose in the last frame: -1 left, 0 none, +1 right.</summary>
     public int steering { get; private set; }
@@ -64,6 +97,7 @@ public sealed class Autopilot
             Press(0);
             return;
         }
+        step = Constants.ROAD_DIR == Constants.FORWARD ? 1 : -1;
         if (path.Length != car.points.Length) ReadPath(car.points);
         Press(Steer());
     }
@@ -93,30 +127,52 @@ public sealed class Autopilot
         path = new Vector3[n];
         along = new float[n + 1];
         segments = new Vector3[n];
+        length2 = new float[n];
+        length = new float[n];
+        halfLength = new float[n];
+        right = new Vector3[n];
+        middle = new Vector3[n];
         for (int i = 0; i < n; i++) path[i] = points[i].position;
         for (int i = 0; i < n; i++)
         {
-            segments[i] = Flat(path[(i + 1) % n] - path[i]);
-            along[i + 1] = along[i] + segments[i].Length();
+            var d = segments[i] = Flat(path[(i + 1) % n] - path[i]);
+            along[i + 1] = along[i] + d.Length();
+            length2[i] = d.LengthSquared();
+            length[i] = MathF.Sqrt(length2[i]);
+            halfLength[i] = 0.5f * length[i];
+            right[i] = length2[i] < 1e-6f ? Vector3.Zero : Right(Vector3.Normalize(d));
+            middle[i] = Flat(path[i]) + 0.5f * d;
+        }
+        int blocks = (n + Block - 1) / Block;
+        blockMiddle = new Vector3[blocks];
+        blockReach = new float[blocks];
+        for (int b = 0; b < blocks; b++)
+        {
+            int from = b * Block, to = Math.Min(n, from + Block);
+            var centre = Vector3.Zero;
+            for (int i = from; i < to; i++) centre += middle[i];
+            centre /= to - from;
+            float reach = 0;
+            for (int i = from; i < to; i++) reach = MathF.Max(reach, Vector3.Distance(centre, middle[i]) + halfLength[i]);
+            blockMiddle[b] = centre;
+            blockReach[b] = reach;
         }
         loopLength = along[n];
         carSegment = car!.getActualPoint();
     }
 
-    int Step => Constants.ROAD_DIR == Constants.FORWARD ? 1 : -1;
-
     int Steer()
     {
         var p = car!.transform.position;
         float speed = body!.velocity.Length();
-        Locate(p, carSegment, 4, out carSegment, out float sCar, out float eCar);
+        Locate(p, carSegment, 4, carSegment, out carSegment, out float sCar, out float eCar);
 
         line = ChooseLine(sCar, eCar, speed, out bool hazard);
 
         // Pure pursuit of a point on the chosen line, farther ahead the faster the car goes; nearer
         // while dodging, to get across sooner.
         float lookAhead = Math.Clamp((hazard ? 0.36f : 0.5f) * speed + 3f, 8f, 20f);
-        var target = PointAt(sCar + Step * lookAhead, line);
+        var target = PointAt(sCar + step * lookAhead, line);
         var forward = Flat(car.transform.forward);
         var toTarget = Flat(target - p);
         if (forward.LengthSquared() < 1e-6f || toTarget.LengthSquared() < 1e-6f) return 0;
@@ -148,10 +204,10 @@ public sealed class Autopilot
     /// </summary>
     float ChooseLine(float sCar, float eCar, float speed, out bool hazard)
     {
-        bool haveTraffic = Obstacle(spawner!.actualCarAI, sCar, out float tAhead, out float tSide, out float tClosing);
-        bool haveRock = Obstacle(spawner.actualRock, sCar, out float rAhead, out float rSide, out float rClosing);
-        bool haveCoin = Obstacle(spawner.actualCoin, sCar, out float cAhead, out float cSide, out _)
-            && !spawner.actualCoin.GetComponent<CoinScript>()!.isCaught;
+        bool haveTraffic = Obstacle(traffic, spawner!.actualCarAI, sCar, speed, out float tAhead, out float tSide, out float tClosing);
+        bool haveRock = Obstacle(rock, spawner.actualRock, sCar, speed, out float rAhead, out float rSide, out float rClosing);
+        bool haveCoin = Obstacle(coin, spawner.actualCoin, sCar, speed, out float cAhead, out float cSide, out _)
+            && !coin.Coin()!.isCaught;
 
         float trafficWindow = MathF.Max(60f, (speed + tClosing) * 3.5f);
         bool trafficNear = haveTraffic && tAhead > -7f && tAhead < trafficWindow;
@@ -210,14 +266,16 @@ public sealed class Autopilot
     }
 
     /// <summary>Where a thing stands on the road relative to the car: units ahead, offset across, and how fast it closes.</summary>
-    bool Obstacle(GameObject? thing, float sCar, out float ahead, out float side, out float closing)
+    bool Obstacle(Tracked tracked, GameObject? thing, float sCar, float speed, out float ahead, out float side, out float closing)
     {
         ahead = side = closing = 0f;
         if (thing == null || thing.destroyed) return false;
+        tracked.Follow(thing);
         var p = thing.transform.position;
-        Locate(p, carSegment, 30, out int segment, out float s, out side);
-        ahead = Wrap(Step * (s - sCar));
-        var rb = thing.GetComponent<Rigidbody>();
+        Locate(p, carSegment, 30, tracked.segment, out int segment, out float s, out side);
+        tracked.segment = segment;
+        ahead = Wrap(step * (s - sCar));
+        var rb = tracked.Body();
         if (rb != null)
         {
             // Where it will be across the road when the car gets there, from how it drifts across
@@ -225,7 +283,7 @@ public sealed class Autopilot
             var v = rb.velocity;
             var dir = TravelDirection(segment);
             closing = -Vector3.Dot(Flat(v), dir);
-            float meet = Math.Clamp(ahead / MathF.Max(5f, body!.velocity.Length() + closing), 0f, 2f);
+            float meet = Math.Clamp(ahead / MathF.Max(5f, speed + closing), 0f, 2f);
             side += Math.Clamp(Vector3.Dot(Flat(v), Right(dir)) * meet * 0.5f, -2f, 2f);
         }
         return true;
@@ -239,29 +297,70 @@ public sealed class Autopilot
     }
 
     /// <summary>The segment (index order) nearest to <paramref name="p"/> within <paramref name="range"/> of <paramref name="hint"/>,
-    /// the distance along the loop there and the offset to the right of the direction of travel.</summary>
-    void Locate(Vector3 p, int hint, int range, out int nearest, out float s, out float lateral)
+    /// the distance along the loop there and the offset to the right of the direction of travel. The first
+    /// of equally near segments wins. <paramref name="guess"/>, a segment likely to be near (where the thing
+    /// was last frame), only bounds the search: segments that cannot be as near as it are passed over
+    /// without the full test.</summary>
+    void Locate(Vector3 p, int hint, int range, int guess, out int nearest, out float s, out float lateral)
     {
         int n = path.Length;
         float best = float.MaxValue;
         nearest = hint; s = 0; lateral = 0;
-        // Four lookups a frame of up to 61 segments each: the segments are worked out once, and walked with
-        // wrapping steps rather than a remainder each.
+        var flat = Flat(p);
+        // How far the nearest segment can lie at most: no farther than the guess, nor than the nearest yet.
+        float bound = float.PositiveInfinity;
+        if ((uint)guess < (uint)n && length2[guess] >= 1e-6f && Within(guess, hint, range, n))
+            bound = MathF.Sqrt(SegmentDistance(flat, guess));
+        float limit = bound;
+        // The segments are walked with wrapping steps rather than a remainder each.
         int i = ((hint - range) % n + n) % n;
         for (int k = -range; k <= range; k++, i = i + 1 == n ? 0 : i + 1)
         {
-            var a = path[i]; var d = segments[i];
-            float len2 = d.LengthSquared();
+            // A whole run of segments in the window that lies too far is passed over at once.
+            if (i % Block == 0)
+            {
+                int run = Math.Min(Block, n - i);
+                float far = limit + blockReach[i / Block] + SkipMargin;
+                if (k + run - 1 <= range && Vector3.DistanceSquared(flat, blockMiddle[i / Block]) > far * far)
+                {
+                    k += run - 1;
+                    i += run - 1;
+                    continue;
+                }
+            }
+            float len2 = length2[i];
             if (len2 < 1e-6f) continue;
-            var ap = Flat(p - a);
+            // No point of a segment lies farther than half its length from its middle: one whose middle is
+            // farther than that beyond the nearest yet (with room for rounding) fails the test below anyway.
+            float reach = limit + halfLength[i] + SkipMargin;
+            if (Vector3.DistanceSquared(flat, middle[i]) > reach * reach) continue;
+            var ap = Flat(p - path[i]);
+            var d = segments[i];
             float t = Math.Clamp(Vector3.Dot(ap, d) / len2, 0f, 1f);
             float dist = (ap - d * t).LengthSquared();
             if (dist >= best) continue;
             best = dist;
+            limit = MathF.Min(bound, MathF.Sqrt(dist));
             nearest = i;
-            s = along[i] + t * MathF.Sqrt(len2);
-            lateral = Step * Vector3.Dot(ap, Right(Vector3.Normalize(d)));
+            s = along[i] + t * length[i];
+            lateral = step * Vector3.Dot(ap, right[i]);
         }
+    }
+
+    /// <summary>Far above the rounding of a squared distance on a stage, far below the length of a segment.</summary>
+    const float SkipMargin = 0.05f;
+
+    float SegmentDistance(Vector3 flat, int i)
+    {
+        var ap = flat - Flat(path[i]);
+        float t = Math.Clamp(Vector3.Dot(ap, segments[i]) / length2[i], 0f, 1f);
+        return (ap - segments[i] * t).LengthSquared();
+    }
+
+    static bool Within(int i, int hint, int range, int n)
+    {
+        int offset = ((i - hint) % n + n) % n;
+        return offset <= range || n - offset <= range;
     }
 
     /// <summary>The point <paramref name="offset"/> to the right of the road (in the direction of travel) at loop distance <paramref name="s"/>.</summary>
@@ -273,19 +372,19 @@ public sealed class Autopilot
         int i = Math.Clamp(carSegment, 0, n - 1);
         // Walk from the car's segment; the look-ahead is only a few segments away.
         for (int guard = 0; guard < n && !(along[i] <= s && s <= along[i + 1]); guard++)
-            i = Step > 0 ? (i + 1) % n : (i + n - 1) % n;
+            i = step > 0 ? (i + 1) % n : (i + n - 1) % n;
         var a = path[i]; var b = path[(i + 1) % n];
         float t = (s - along[i]) / MathF.Max(1e-4f, along[i + 1] - along[i]);
         var d = Flat(b - a);
-        var right = Right(Vector3.Normalize(d)) * Step;
-        return Vector3.Lerp(a, b, t) + right * offset;
+        var side = Right(Vector3.Normalize(d)) * step;
+        return Vector3.Lerp(a, b, t) + side * offset;
     }
 
     Vector3 TravelDirection(int segment)
     {
         int n = path.Length;
         var d = Flat(path[(segment + 1) % n] - path[segment]);
-        return d.LengthSquared() < 1e-6f ? Vector3.UnitZ : Vector3.Normalize(d) * Step;
+        return d.LengthSquared() < 1e-6f ? Vector3.UnitZ : Vector3.Normalize(d) * step;
     }
 
     static Vector3 Right(Vector3 forward) => new(forward.Z, 0, -forward.X);

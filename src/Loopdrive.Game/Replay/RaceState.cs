@@ -21,7 +21,7 @@ public static class RaceState
             [Constants.TotalCoins] = Constants.TOTAL_COINS,
             [Constants.IndexColor] = Constants.INDEX_COLOR,
         };
-        if (DailyRun.SeedFor(stage) != null) start[DailyRun.Day] = DailyRun.today!.Value;
+        if (DailyRun.isDaily(stage)) start[DailyRun.Day] = DailyRun.today!.Value;
         if (StageBest.read(StageLayouts.IndexOf(stage)) is { } best)
         {
             start[StageBest.BestScore] = best.score;

@@ -7,7 +7,7 @@ namespace Loopdrive.Game;
 /// Plays a replay: the stage loaded afresh from the recorded seed and state, then fed the recorded
 /// input and time steps, so the real race code runs it again. It follows the clock: a recorded frame
 /// runs once the real time owed (times the speed) reaches its step, so 1x takes the race's own time at
-/// any frame rate. The recorded input reaches the race alone, and only up to the race screen's game
+/// any frame rate; a pause of the race shows for a moment and the rest of it is run through. The recorded input reaches the race alone, and only up to the race screen's game
 /// over. While it plays, stored
 /// progress is kept out of reach (the race's saves go to a scratch store, its settings changes to a
 /// copy of the player's settings), the interstitial pacing
@@ -29,6 +29,9 @@ public sealed class ReplayPlayback : IFrameDriver
     const double MaxOwed = 0.25;
     /// <summary>How far a step may be past the time owed and still run now: float steps add up in a double.</summary>
     const double Slack = 1e-6;
+    /// <summary>Recorded seconds a pause of the race plays for before the rest of it is run through at
+    /// <see cref="JumpFrames"/> a frame: its screen comes up, and nobody sits through the whole pause again.</summary>
+    public const double PauseShown = 1.5;
 
     readonly Runtime runtime;
     public readonly Replay replay;
@@ -47,6 +50,8 @@ public sealed class ReplayPlayback : IFrameDriver
     bool begun, restart, handedBack, raceOver, ended, jumping;
     // Real time owed to the playback, and the recorded frame read but not yet due.
     double owed;
+    // Recorded seconds the race has stood paused for.
+    double pausedFor;
     (float step, System.Numerics.Vector2 screen, bool focused)? due;
     // What the player's game held before watching, put back when the replay ends.
     IKeyValueStore store = null!;
@@ -93,7 +98,7 @@ public sealed class ReplayPlayback : IFrameDriver
         }
         begun = true;
         restart = handedBack = raceOver = jumping = false;
-        (owed, due) = (0, null);
+        (owed, due, pausedFor) = (0, null, 0);
         tape = replay.Play();
         runtime.Store = new MemoryStore();
         PlayerSettings.replayed = new ReplayedSettings(PlayerSettings.Current);
@@ -200,6 +205,7 @@ public sealed class ReplayPlayback : IFrameDriver
     void Play(int frames, bool onClock)
     {
         bool playerFocused = runtime.Focused;
+        int runThrough = 0;
         for (int i = 0; i < frames && !Finished; i++)
         {
             if (due == null)
@@ -208,7 +214,12 @@ public sealed class ReplayPlayback : IFrameDriver
                 due = (s, sc, f);
             }
             var (step, screen, focused) = due.Value;
-            if (onClock)
+            if (onClock && pausedFor >= PauseShown)
+            {
+                if (++runThrough > JumpFrames) break;
+                owed = 0;   // the race goes on at its pace after the pause, not in a burst
+            }
+            else if (onClock)
             {
                 if (step > owed + Slack) break;
                 owed = Math.Max(0, owed - step);
@@ -216,6 +227,7 @@ public sealed class ReplayPlayback : IFrameDriver
             due = null;
             (runtime.ScreenSize, runtime.Focused) = (screen, focused);
             runtime.RunFrame(step, render: false);
+            pausedFor = Constants.GAME_STATUS == Constants._PAUSE ? pausedFor + step : 0;
         }
         // The race's focus is the recorded one; the player's own pauses the playback.
         runtime.Focused = playerFocused;

@@ -106,7 +106,7 @@ public static class Replays
     /// </summary>
     public static Replay? GhostOf(string stage)
     {
-        var best = DailyRun.SeedFor(stage) != null ? library?.Daily(DailyRun.today!.Value) : library?.Best(stage);
+        var best = DailyRun.isDaily(stage) ? library?.Daily(DailyRun.today!.Value) : library?.Best(stage);
         if (best == null || best.Poses.Count == 0) return null;
         if (playback != null && SameRace(playback.replay, best)) return null;
         return best;

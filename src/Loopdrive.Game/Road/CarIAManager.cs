@@ -19,6 +19,10 @@ public class CarIAManager : Behaviour
     internal GameObject actualCarAI = null!;
     internal GameObject actualCoin = null!;
     internal GameObject actualRock = null!;
+    // Their behaviours, asked every frame whether they are done.
+    ControllerIA actualCarAIScript = null!;
+    CoinScript actualCoinScript = null!;
+    RockScript actualRockScript = null!;
     internal Transform hDetector = null!;
     internal int maxChilds;
 
@@ -48,17 +52,17 @@ public class CarIAManager : Behaviour
     // Runs whatever the race status: flagged things are replaced while paused and after the game is over too.
     public override void Update()
     {
-        if (actualCarAI.GetComponent<ControllerIA>()!.isDestroy())
+        if (actualCarAIScript.isDestroy())
         {
             DestroyImmediate(actualCarAI);
             createCarAi();
         }
-        if (actualCoin.GetComponent<CoinScript>()!.isDestroy())
+        if (actualCoinScript.isDestroy())
         {
             DestroyImmediate(actualCoin);
             createCoin();
         }
-        if (actualRock.GetComponent<RockScript>()!.isDestroy())
+        if (actualRockScript.isDestroy())
         {
             DestroyImmediate(actualRock);
             createRock();
@@ -121,7 +125,7 @@ public class CarIAManager : Behaviour
         var (minD, maxD) = dir == Constants.ROAD_DIR ? (100, 150) : (200, 250);
         var info = calculateRandomPos(a, hDetector.position, minD, maxD);
         actualCarAI = Instantiate(carAITemplate, info.getPosition(), Quaternion.Identity);
-        var ia = actualCarAI.GetComponent<ControllerIA>()!;
+        var ia = actualCarAIScript = actualCarAI.GetComponent<ControllerIA>()!;
         ia.setPoints(points, maxChilds, info.getIndex(), dir);
         ia.setPlayer(player);
         Log.Write(" Creando Car AI");
@@ -132,7 +136,7 @@ public class CarIAManager : Behaviour
         int a = player.GetComponent<Controller>()!.getActualPoint();
         var info = calculateRandomPos(a, hDetector.position, 50, 100);
         actualCoin = Instantiate(coinTemplate, info.getPosition(), Quaternion.Identity);
-        var coin = actualCoin.GetComponent<CoinScript>()!;
+        var coin = actualCoinScript = actualCoin.GetComponent<CoinScript>()!;
         coin.setPlayer(player);
         coin.setNextPoint(points[info.getIndex()].position);
     }
@@ -142,7 +146,7 @@ public class CarIAManager : Behaviour
         int a = player.GetComponent<Controller>()!.getActualPoint();
         var info = calculateRandomPos(a, hDetector.position, 30, 60);
         actualRock = Instantiate(rockTemplate, info.getPosition(), Quaternion.Identity);
-        var rock = actualRock.GetComponent<RockScript>()!;
+        var rock = actualRockScript = actualRock.GetComponent<RockScript>()!;
         rock.setPlayer(player);
         rock.setNextPoint(points[info.getIndex()].position);
     }

@@ -95,11 +95,9 @@ public static class MenuScene
     /// <summary>The dialog the back key or the quit button opens; over the whole menu, inactive until asked.</summary>
     static void BuildQuitDialog(Transform canvas, QuitDialog quit)
     {
-        var dialog = Panel("QuitDialog", canvas, new Vector2(240, 0), active: false, interactable: false);
-        dialog.Picture(Dim, pressable: true);
+        var dialog = Dialog("QuitDialog", canvas, new Vector2(240, 0), new Vector2(250, 100));
         quit.dialog = dialog.GetComponent<CanvasGroup>()!;
         var d = dialog.transform;
-        Picture("Box", d, new Vector2(250, 100), Vector2.Zero, Opaque, 16);
         Label("Question", d, new Vector2(230, 22), new Vector2(0, 22), "Quit Loopdrive?", 17, Ink, bold: true);
         Button("Yes", d, new Vector2(100, 32), new Vector2(-58, -20), Accent, "QUIT", quit.yes, fontSize: 15).Role(isDefault: true);
         Button("No", d, new Vector2(100, 32), new Vector2(58, -20), Quiet, "STAY", quit.no, fontSize: 15).Role(isBack: true);
@@ -161,6 +159,8 @@ public static class MenuScene
 
     static void BuildStoreDialog(Transform store, Menu_Script menu)
     {
+        // The dialog slides in over the store on a backdrop that stands still.
+        Backdrop("DialogBackdrop", store, Vector2.Zero);
         var dialog = Element("Dialog", store, new Vector2(260, 120), new Vector2(0, 2000));
         dialog.Picture(Opaque, 16, pressable: true);
         dialog.AddComponent<CanvasGroup>();

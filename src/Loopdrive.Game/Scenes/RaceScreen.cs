@@ -53,8 +53,7 @@ public static class RaceScreen
     static void BuildPause(Transform canvas, Canvas_Script race, Action openSettings)
     {
         // Screens that have not been shown yet take no presses until their first fade-in ends.
-        var pause = Panel("Pause", canvas, new Vector2(240, 0), active: false, interactable: false);
-        pause.Picture(Dim, pressable: true);
+        var pause = Backdrop("Pause", canvas, new Vector2(240, 0));
         var p = pause.transform;
         Title("Title", p, new Vector2(300, 40), new Vector2(0, 68), "PAUSED", 32);
         Label("Keys", p, new Vector2(300, 14), new Vector2(0, 38), ContinueKeys(PlayerSettings.Current), 10, Ink, bold: true)
@@ -67,8 +66,7 @@ public static class RaceScreen
 
     static void BuildGameOver(Transform canvas, Canvas_Script race)
     {
-        var over = Panel("GameOver", canvas, new Vector2(240, 0), active: false, interactable: false);
-        over.Picture(Dim, pressable: true);
+        var over = Backdrop("GameOver", canvas, new Vector2(240, 0));
         var g = over.transform;
         Title("Title", g, new Vector2(320, 36), new Vector2(0, 100), "GAME OVER", 30);
         Label("Cause", g, new Vector2(300, 18), new Vector2(0, 76), "", 14, Gold, bold: true);
@@ -91,7 +89,7 @@ public static class RaceScreen
         Label("RaceCoins", g, new Vector2(90, 22), new Vector2(-56, -35), "+0", 18, Gold, bold: true);
         Label("CoinsCaption", g, new Vector2(90, 12), new Vector2(50, -21), "TOTAL", 9, InkSoft, bold: true);
         CoinCounter("Coins", g, new Vector2(50, -35), 20);
-        Button("Retry", g, new Vector2(104, 32), new Vector2(-76, -64), Accent, "RETRY", race.reinit, Icons.Retry, 14).Role(isDefault: true);
+        Button("Retry", g, new Vector2(104, 32), new Vector2(-76, -64), Accent, "RETRY", race.reinit, Icons.Retry, 14).Role(isDefault: true, hintedKey: Key.Enter);   // the keys line names it
         Button("Menu", g, new Vector2(104, 32), new Vector2(40, -64), GlassLight, "MENU", race.goToMenu, Icons.Home, 14).Role(isBack: true);
         Button("Watch", g, new Vector2(32, 32), new Vector2(118, -64), GlassLight, "", race.watch, Icons.Play);
         Label("Keys", g, new Vector2(320, 14), new Vector2(0, -92), GameOverKeys, 10, Ink, bold: true);

@@ -90,8 +90,7 @@ public static class SSScene
             question = ss.dialog.transform.Find("Question")!.gameObject.GetComponent<Text>()!,
             subject = () => (uint)ss.selectedLevel < (uint)stages.Count ? stages[ss.selectedLevel].title : null,
         });
-        var loading = Panel("Loading", canvas, new Vector2(240, 0), active: false);
-        loading.Picture(Dim, pressable: true);
+        var loading = Backdrop("Loading", canvas, new Vector2(240, 0), interactable: true);
         Label("Text", loading.transform, new Vector2(300, 30), Vector2.Zero, "LOADING...", 20, Ink, bold: true);
         ss.loading = loading;
 
@@ -101,10 +100,8 @@ public static class SSScene
     static GameObject BuildDialog(Transform canvas, SS_Script ss)
     {
         // Over the whole screen, so the cards behind cannot be pressed while it is open.
-        var dialog = Panel("Dialog", canvas, new Vector2(240, 0), active: false, interactable: false);
-        dialog.Picture(Dim, pressable: true);
+        var dialog = Dialog("Dialog", canvas, new Vector2(240, 0), new Vector2(270, 124));
         var d = dialog.transform;
-        Picture("Box", d, new Vector2(270, 124), Vector2.Zero, Opaque, 16);
         Label("Question", d, new Vector2(250, 22), new Vector2(0, 36), "Buy this stage?", 17, Ink, bold: true);
         var price = Element("Cost", d, new Vector2(90, 20), new Vector2(0, 10));
         Picture("Coin", price.transform, new Vector2(14, 14), new Vector2(-22, 0), Gold, icon: Icons.Coin);

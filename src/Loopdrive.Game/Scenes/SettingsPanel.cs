@@ -8,7 +8,7 @@ namespace Loopdrive.Game;
 /// The settings screen's two pages, built on the canvas of the menu and of every race screen from the
 /// declared settings: a row for each one the player sees (a slider for a volume, a switch for the
 /// rest), and on the controls page a row for each action with its keys and button, and what every
-/// key does on each screen. Each page's list scrolls when it is taller than the window allows.
+/// key does on each screen. Each page's list scrolls when it is taller than the window allows, with a bar that says so.
 /// </summary>
 static class SettingsPanel
 {
@@ -42,10 +42,8 @@ static class SettingsPanel
     /// <summary>A page: a dimmed backdrop that takes every press, an opaque box, its title, a list that scrolls, and a back button.</summary>
     static (CanvasGroup page, ScrollRect list) Page(SettingsScreen screen, string name, Transform canvas, string title, Action back, float foot)
     {
-        var page = Panel(name, canvas, new Vector2(240, 0), active: false, interactable: false);
-        page.Picture(Dim, pressable: true);
+        var page = Dialog(name, canvas, new Vector2(240, 0), new Vector2(Width, 100));
         var p = page.transform;
-        Picture("Box", p, new Vector2(Width, 100), Vector2.Zero, Opaque, 16);
         Title("Title", p, new Vector2(Width - 20, 28), Vector2.Zero, title, 20);
         var view = Element("List", p, new Vector2(Width - 10, 100), Vector2.Zero);
         view.Picture(Colors.Rgb(0, 0, 0, 0), pressable: true);   // a drag or the wheel anywhere on it scrolls it
@@ -54,6 +52,9 @@ static class SettingsPanel
         content.AddComponent(new CanvasGroup());
         content.GetComponent<RectTransform>()!.pivot = new Vector2(0.5f, 1f);
         list.content = content.GetComponent<RectTransform>();
+        var track = Picture("ScrollBar", view.transform, new Vector2(ScrollBar.Width, 0), Vector2.Zero, Colors.Rgb(255, 255, 255, 40), ScrollBar.Width / 2);
+        var thumb = Picture("Thumb", track.transform, new Vector2(ScrollBar.Width, 0), Vector2.Zero, InkSoft, ScrollBar.Width / 2);
+        view.AddComponent(new ScrollBar { track = track.GetComponent<RectTransform>(), thumb = thumb.GetComponent<RectTransform>() });
         Button("Back", p, new Vector2(BackW, 28), Vector2.Zero, Accent, "BACK", back, Icons.Back, 13).Role(isBack: true);
         screen.pages.Add(new SettingsScreen.Page(page.GetComponent<CanvasGroup>()!, list, foot));
         return (page.GetComponent<CanvasGroup>()!, list);

@@ -52,6 +52,23 @@ static class UiKit
         return obj;
     }
 
+    /// <summary>A dimmed screen over everything drawn before it, taking every press that lands on it; inactive and
+    /// taking no presses until it is shown. <paramref name="position"/> is its parent's centre.</summary>
+    public static GameObject Backdrop(string name, Transform parent, Vector2 position, bool interactable = false)
+    {
+        var obj = Panel(name, parent, position, active: false, interactable: interactable);
+        obj.Picture(Dim, pressable: true);
+        return obj;
+    }
+
+    /// <summary>A dialog: an opaque box "Box" of <paramref name="box"/> size on a <see cref="Backdrop"/>.</summary>
+    public static GameObject Dialog(string name, Transform parent, Vector2 position, Vector2 box)
+    {
+        var dialog = Backdrop(name, parent, position);
+        Picture("Box", dialog.transform, box, Vector2.Zero, Opaque, 16);
+        return dialog;
+    }
+
     public static Image Picture(this GameObject obj, Vector4 color, float radius = 0, Icon? icon = null, bool pressable = false)
         => obj.AddComponent(new Image { color = color, cornerRadius = radius, icon = icon, raycastTarget = pressable });
 
@@ -114,10 +131,10 @@ static class UiKit
     }
 
     /// <summary>Gives a button its part for the keyboard and gamepad: the focus starts on it, the back key presses it,
-    /// or the focus passes it by.</summary>
-    public static GameObject Role(this GameObject button, bool isDefault = false, bool isBack = false, bool navigable = true)
+    /// or the focus passes it by; a press key a hint on its screen names for it presses it at once.</summary>
+    public static GameObject Role(this GameObject button, bool isDefault = false, bool isBack = false, bool navigable = true, Key hintedKey = Key.None)
     {
-        button.AddComponent(new FocusRole { isDefault = isDefault, isBack = isBack, navigable = navigable });
+        button.AddComponent(new FocusRole { isDefault = isDefault, isBack = isBack, navigable = navigable, hintedKey = hintedKey });
         return button;
     }
 

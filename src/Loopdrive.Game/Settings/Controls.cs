@@ -138,7 +138,15 @@ public static class Controls
         ("ANYWHERE", "SCREENSHOT", "F12"),
     ];
 
-    static string Word(Key key) => key switch
+    // Named once: the screens name the bindings every frame.
+    static readonly Dictionary<Key, string> KeyWords = Enum.GetValues<Key>().Distinct().ToDictionary(k => k, Spelled);
+    static readonly Dictionary<PadButton, string> ButtonWords = Enum.GetValues<PadButton>().Distinct().ToDictionary(b => b, Spelled);
+
+    static string Word(Key key) => KeyWords.TryGetValue(key, out var word) ? word : Spelled(key);
+
+    static string Word(PadButton button) => ButtonWords.TryGetValue(button, out var word) ? word : Spelled(button);
+
+    static string Spelled(Key key) => key switch
     {
         Key.Left => "\u2190", Key.Right => "\u2192", Key.Up => "\u2191", Key.Down => "\u2193",
         Key.Escape => "ESC", Key.One => "1", Key.Two => "2", Key.Three => "3", Key.Four => "4", Key.Five => "5",
@@ -147,7 +155,7 @@ public static class Controls
         _ => key.ToString().ToUpperInvariant(),
     };
 
-    static string Word(PadButton button) => button switch
+    static string Spelled(PadButton button) => button switch
     {
         PadButton.Up => "D-PAD \u2191", PadButton.Down => "D-PAD \u2193", PadButton.Left => "D-PAD \u2190", PadButton.Right => "D-PAD \u2192",
         PadButton.LeftShoulder => "LB", PadButton.RightShoulder => "RB",

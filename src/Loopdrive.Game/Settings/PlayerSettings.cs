@@ -12,6 +12,8 @@ public interface IPlayerSettings
     float this[Setting setting] { get; set; }
     /// <summary>Keeps what is set now for the next start.</summary>
     void Save();
+    /// <summary>Goes up whenever a value is set: what is made from the values needs making again only when it moved.</summary>
+    int changes { get; }
 }
 
 /// <summary>Reading and setting the values by their kinds.</summary>
@@ -80,6 +82,7 @@ public class PlayerSettings : IPlayerSettings
         {
             float v = setting.Sane(value);
             values[setting] = v;
+            changes++;
             if (setting == MusicVolume) Runtime.Audio.musicVolume = v;
             else if (setting == EffectsVolume) Runtime.Audio.effectsVolume = v;
             else if (setting == Muted) Runtime.Audio.muted = v != 0;
@@ -88,6 +91,8 @@ public class PlayerSettings : IPlayerSettings
     }
 
     public virtual void Save() { }
+
+    public int changes { get; private set; }
 }
 
 /// <summary>The watched race's copy of the player's settings: its screens may change it; nothing of it is applied or kept.</summary>
@@ -100,6 +105,16 @@ sealed class ReplayedSettings : IPlayerSettings
         foreach (var s in PlayerSettings.All) values[s] = player[s];
     }
 
-    public float this[Setting setting] { get => values[setting]; set => values[setting] = setting.Sane(value); }
+    public float this[Setting setting]
+    {
+        get => values[setting];
+        set
+        {
+            values[setting] = setting.Sane(value);
+            changes++;
+        }
+    }
+
     public void Save() { }
+    public int changes { get; private set; }
 }

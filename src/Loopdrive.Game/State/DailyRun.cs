@@ -59,6 +59,9 @@ public static class DailyRun
     public static int? SeedFor(string stage)
         => racing && today is int day && stageOf(day).name == stage ? seedOf(day) : null;
 
+    /// <summary>Whether a race on <paramref name="stage"/> is the day's race.</summary>
+    public static bool isDaily(string stage) => SeedFor(stage) != null;
+
     /// <summary>Today's best, or null before today's first finished daily race.</summary>
     public static RaceBest? best()
     {

@@ -121,7 +121,7 @@ public class Canvas_Script : Behaviour
         cause.text = causeText(PlayerCar()?.deathCause);
         raceCoins.text = "+" + Constants.COINS.ToString(CultureInfo.InvariantCulture);
         int stage = StageLayouts.IndexOf(sceneName);
-        bool daily = DailyRun.SeedFor(sceneName) != null;
+        bool daily = DailyRun.isDaily(sceneName);
         // The record, the race's coins and the stage's best land on disk together, or none does.
         using (Prefs.Store.Group())
         {
@@ -162,7 +162,7 @@ public class Canvas_Script : Behaviour
     /// <summary>The stage's best after this race; for the day's race, today's best.</summary>
     void showBest()
     {
-        bool daily = DailyRun.SeedFor(sceneName) != null;
+        bool daily = DailyRun.isDaily(sceneName);
         var shown = daily ? DailyRun.best() : StageBest.read(StageLayouts.IndexOf(sceneName));
         best.gameObject.SetActive(shown != null);
         if (shown != null) best.text = bestText(shown.Value.score) + (daily ? " TODAY" : "");
@@ -241,7 +241,7 @@ public class Canvas_Script : Behaviour
         restartData();
         int stage = StageLayouts.IndexOf(sceneName);
         // The day's race may be on a stage not owned: it is raced again as the day's race.
-        bool owned = stage < 0 || Constants.UNLOCKED_LEVELS[stage] == 1 || DailyRun.SeedFor(sceneName) != null;
+        bool owned = stage < 0 || Constants.UNLOCKED_LEVELS[stage] == 1 || DailyRun.isDaily(sceneName);
         Runtime.Current.Scenes.LoadScene(owned ? sceneName : SSScene.Name);
     }
 

@@ -42,6 +42,7 @@ public sealed class GameKeys : IRealTimeService
 
     void ReadKeys(InputState input)
     {
+        if (!input.anyKeyOrButton) return;   // most frames: nothing to look up in the settings
         // A watched race pauses on the keys it was raced with; the mute is the watcher's own.
         if (Pressed(input, PlayerSettings.OnScreen, Controls.Pause) && RaceScreen() != null) runtime.Interface.focus.Back();
         var settings = PlayerSettings.Current;

@@ -2,12 +2,16 @@ using Loopdrive.Engine;
 
 namespace Loopdrive.Game;
 
-/// <summary>A hint that names keys as the player has them bound: written again whenever a binding changes, and only then.</summary>
+/// <summary>A hint that names keys as the player has them bound: written again whenever a binding changes, and only then;
+/// the bindings are looked at only after a setting was set.</summary>
 public sealed class KeyHint : Behaviour
 {
     public Func<IPlayerSettings, string> compose = null!;
 
     readonly float[] seen = new float[Controls.All.Count];
+    // The settings last looked at and how often they had been set then: nothing set since, nothing to look at.
+    IPlayerSettings? seenIn;
+    int seenChanges;
     Text text = null!;
 
     public override void Start()
@@ -19,6 +23,8 @@ public sealed class KeyHint : Behaviour
     public override void Update()
     {
         var keys = PlayerSettings.OnScreen;
+        if (keys == seenIn && keys.changes == seenChanges) return;
+        (seenIn, seenChanges) = (keys, keys.changes);
         bool changed = false;
         for (int i = 0; i < seen.Length; i++)
         {

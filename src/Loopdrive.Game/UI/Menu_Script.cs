@@ -28,6 +28,7 @@ public class Menu_Script : Behaviour
     Text textCoins = null!;
     GameObject titleStore = null!;
     CanvasGroup dialog = null!;
+    GameObject dialogBackdrop = null!;
     CanvasGroup grid = null!;
     ButtonScript exitB = null!;
     SelectedColorMark chosenMark = null!;
@@ -61,6 +62,7 @@ public class Menu_Script : Behaviour
         textCoins = transform.Find("Coins/Text")!.gameObject.GetComponent<Text>()!;
         titleStore = transform.Find("Store/Title")!.gameObject;
         dialog = transform.Find("Store/Dialog")!.gameObject.GetComponent<CanvasGroup>()!;
+        dialogBackdrop = transform.Find("Store/DialogBackdrop")!.gameObject;
         grid = transform.Find("Store/Grid")!.gameObject.GetComponent<CanvasGroup>()!;
         exitB = transform.Find("Store/Exit")!.gameObject.GetComponent<ButtonScript>()!;
         chosenMark = transform.Find("Store/Mark")!.gameObject.GetComponent<SelectedColorMark>()!;
@@ -162,6 +164,7 @@ public class Menu_Script : Behaviour
         grid.interactable = false;
         titleStore.SetActive(false);
         exitB.gameObject.SetActive(false);
+        dialogBackdrop.SetActive(true);
         StartRoutine(moveTo(0.5f, new Vector3(0, H, 0), new Vector3(0, dialogY, 0), true, dialog));
     }
 
@@ -196,6 +199,7 @@ public class Menu_Script : Behaviour
         exitB.gameObject.SetActive(true);
         titleStore.SetActive(true);
         grid.interactable = true;
+        dialogBackdrop.SetActive(false);
         StartRoutine(moveTo(0.5f, new Vector3(0, dialogY, 0), new Vector3(0, H, 0), true, dialog));
     }
 

@@ -32,6 +32,8 @@ public class SettingsScreen : Behaviour
     /// <summary>The slot waiting for its key or button, if any.</summary>
     public Setting? listening { get; private set; }
     float noticeLeft;
+    IPlayerSettings? listedFrom;
+    int listedAt;
     float laidOutFor = -1;
 
     static IPlayerSettings Settings => PlayerSettings.OnScreen;
@@ -52,8 +54,13 @@ public class SettingsScreen : Behaviour
         LayOut();
         // The keys change these too (mute, full screen, figures), so the screen shows what holds now.
         foreach (var row in rows) Show(row);
-        var entries = Controls.Listing(Settings);
-        for (int i = 0; i < listing.Count; i++) listing[i].text = entries[i].keys;
+        // The listing names the bindings alone: made again only once a setting was set.
+        if (Settings != listedFrom || Settings.changes != listedAt)
+        {
+            (listedFrom, listedAt) = (Settings, Settings.changes);
+            var entries = Controls.Listing(Settings);
+            for (int i = 0; i < listing.Count; i++) listing[i].text = entries[i].keys;
+        }
         if (noticeLeft > 0 && (noticeLeft -= Time.unscaledDeltaTime) <= 0 && listening == null) notice.text = "";
     }
 
@@ -155,6 +162,10 @@ public class SettingsScreen : Behaviour
         Say("EVERY KEY IS BACK TO ITS DEFAULT");
     }
 
+    // Looked through every frame a slot waits; made once.
+    static readonly Key[] Keys = Enum.GetValues<Key>();
+    static readonly PadButton[] Buttons = Enum.GetValues<PadButton>();
+
     /// <summary>The keyboard and gamepad while a slot waits: true while it keeps them.</summary>
     bool Take(InputState input)
     {
@@ -164,10 +175,10 @@ public class SettingsScreen : Behaviour
         // Esc or B keeps the old one, whichever kind the slot takes.
         bool keep = input.GetKeyDown(Key.Escape) || input.GetButtonDown(PadButton.B);
         if (!keep && slot.kind == SettingKind.Key)
-            foreach (var k in Enum.GetValues<Key>())
+            foreach (var k in Keys)
                 if (k != Key.None && input.GetKeyDown(k)) { chosen = (float)k; break; }
         if (!keep && slot.kind == SettingKind.Button)
-            foreach (var b in Enum.GetValues<PadButton>())
+            foreach (var b in Buttons)
                 if (b != PadButton.None && input.GetButtonDown(b)) { chosen = (float)b; break; }
         if (keep)
         {

@@ -41,6 +41,10 @@ public class WheelSuspension : Behaviour
     public float Fx;
     public float Fy;
     public float force;
+    // The turn last given to the mount, and the angle it was made from: a wheel going straight on (the rear
+    // ones always) is not turned to where it already is, frame after frame.
+    Quaternion turned;
+    float turnedAngle = float.NaN;
 
     public override void Start()
     {
@@ -84,7 +88,12 @@ public class WheelSuspension : Behaviour
     public override void Update()
     {
         wheelAngle = MathUtil.Lerp(wheelAngle, steerAngle, steerTime * Time.deltaTime);
-        transform.localRotation = MathUtil.Euler(0f, wheelAngle, 0f);
+        if (wheelAngle != turnedAngle || transform.localRotation != turned)
+        {
+            transform.localRotation = MathUtil.Euler(0f, wheelAngle, 0f);
+            turned = transform.localRotation;
+            turnedAngle = wheelAngle;
+        }
         meshTransform.position = transform.position - transform.up * springLength;
         // Degrees per frame equal to the speed, not scaled by the frame time.
         meshTransform.Rotate(new Vector3(rb.velocity.Length(), 0f, 0f));

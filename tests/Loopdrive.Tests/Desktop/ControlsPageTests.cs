@@ -138,6 +138,19 @@ public sealed class ControlsPageTests : GameTest
     }
 
     [Fact]
+    public void The_controls_page_allocates_next_to_nothing_a_frame_open_or_waiting_for_a_key()
+    {
+        OpenControls();
+        long page = Allocations.Steady(() => host.Frames(600), runs: 4);
+        host.Tap(Slots + "steerLeftKey");
+        host.Frames(10);
+        long waiting = Allocations.Steady(() => host.Frames(600), runs: 4);
+        Assert.Equal("\u2026", Shown(Slots + "steerLeftKey/Caption"));   // still waiting
+        Assert.True(waiting <= page, $"{waiting} bytes over 600 frames waiting, {page} with the page alone");
+        Assert.True(page < 4096, $"{page} bytes over 600 frames with the page alone");
+    }
+
+    [Fact]
     public void Back_to_defaults_puts_every_key_and_button_back_and_keeps_that()
     {
         OpenControls();

@@ -3,7 +3,9 @@ using Loopdrive.Desktop;
 
 namespace Loopdrive.Tests.Desktop;
 
-/// <summary>A race played in a window, with the window's own clock and input, played back headless.</summary>
+/// <summary>A race played in a window, with the window's own clock and input, played back headless. Its presses
+/// are real ones on the display, which reach whichever window has the focus: it takes turns with the windows.</summary>
+[Collection(WindowCollection.Name)]
 public class ReplayWindowTests : IDisposable
 {
     readonly string folder = Directory.CreateTempSubdirectory("loopdrive-replaywindow-").FullName;

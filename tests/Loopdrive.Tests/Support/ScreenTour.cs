@@ -13,12 +13,16 @@ public static class ScreenTour
         ["controls"] = ("Menu", ["Canvas/Menu/SettingsButton", "Canvas/Settings/List/Content/Controls"]),
         ["quit"] = ("Menu", ["Canvas/Menu/Quit"]),
         ["store"] = ("Menu", ["Canvas/Menu/StoreButton"]),
+        ["store dialog"] = ("Menu", ["Canvas/Menu/StoreButton", "Canvas/Store/Grid/1"]),
         ["stages"] = ("SS", []),
         ["race"] = ("00", []),
         ["pause"] = ("00", ["Canvas/UI/PauseButton"]),
         ["pause settings"] = ("00", ["Canvas/UI/PauseButton", "Canvas/Pause/SettingsButton"]),
         ["pause controls"] = ("00", ["Canvas/UI/PauseButton", "Canvas/Pause/SettingsButton", "Canvas/Settings/List/Content/Controls"]),
     };
+
+    /// <summary>Coins the player holds for a screen that needs them (a purchase asked about).</summary>
+    static readonly Dictionary<string, int> CoinsHeld = new() { ["store dialog"] = 80 };
 
     public static readonly (int width, int height)[] Shapes = [(800, 600), (1280, 720), (1920, 1080), (2560, 1080), (600, 900)];
 
@@ -43,6 +47,7 @@ public static class ScreenTour
         var runtime = host.Runtime;
         runtime.ScreenSize = new System.Numerics.Vector2(width, height);
         var (scene, taps) = Screens[screen];
+        if (CoinsHeld.TryGetValue(screen, out int coins)) runtime.Store.SetInt(Constants.TotalCoins, coins);
         new LoopdriveGame(runtime).Begin(scene, host.FrameTime);
         host.Seconds(0.5f);
         foreach (var tap in taps)

@@ -12,7 +12,8 @@ public sealed class WholeProcessCollection
 }
 
 /// <summary>Tests that open a window in the process: the drawing library keeps one window a process, so
-/// they take turns, beside every other test.</summary>
+/// they take turns, beside every other test; and tests that press real keys and buttons on the display,
+/// which would reach those windows.</summary>
 [CollectionDefinition(Name)]
 public sealed class WindowCollection
 {

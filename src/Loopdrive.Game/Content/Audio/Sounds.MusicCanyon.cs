@@ -4,8 +4,6 @@ namespace Loopdrive.Game;
 
 public static partial class Sounds
 {
-    static readonly Lazy<AudioClip> musicCanyon = new(() => BuildMusicCanyon());
-
     /// <summary>A race loop, a dusty desert gallop.</summary>
     public static AudioClip MusicCanyon => musicCanyon.Value;
 

@@ -3,7 +3,8 @@ using Loopdrive.Engine;
 namespace Loopdrive.Game;
 
 /// <summary>
-/// Every sound of the game, synthesized in code the first time it is asked for and kept after that.
+/// Every sound of the game, synthesized in code the first time it is asked for and kept after that
+/// (a race's music only while its stage is in use).
 /// All are mono. Engine hum and music are seamless loops; the rest are one-shots.
 /// </summary>
 public static partial class Sounds
@@ -25,9 +26,12 @@ public static partial class Sounds
     static readonly Lazy<AudioClip> uiLocked = new(() => BuildUiLocked());
     static readonly Lazy<AudioClip> uiPurchase = new(() => BuildUiPurchase());
     static readonly Lazy<AudioClip> musicMenu = new(() => BuildMusicMenu());
-    static readonly Lazy<AudioClip> musicBright = new(() => BuildMusicBright());
-    static readonly Lazy<AudioClip> musicDriving = new(() => BuildMusicDriving());
-    static readonly Lazy<AudioClip> musicNight = new(() => BuildMusicNight());
+    // A race's music is let go with its stage, but for the last one asked for: the menus' is always in use.
+    static readonly KeptWhileUsed<AudioClip>.Group RaceMusic = new();
+    static readonly KeptWhileUsed<AudioClip> musicBright = new(RaceMusic, BuildMusicBright);
+    static readonly KeptWhileUsed<AudioClip> musicDriving = new(RaceMusic, BuildMusicDriving);
+    static readonly KeptWhileUsed<AudioClip> musicNight = new(RaceMusic, BuildMusicNight);
+    static readonly KeptWhileUsed<AudioClip> musicCanyon = new(RaceMusic, BuildMusicCanyon);
 
     /// <summary>A small four-cylinder near idle (90 Hz firing), four seconds, loops without a seam; the cars vary its pitch.</summary>
     public static AudioClip EngineHum => engineHum.Value;

@@ -14,7 +14,7 @@ public readonly record struct Sun(float height, float heading);
 /// One stage's design, all of it: its scene name, its card and price in the stage selection, the
 /// closed road's control points (x, height, z), its look (palette with its props and roadside, sun),
 /// its day and night and its music. Its place in <see cref="StageLayouts.All"/> is its stage number.
-/// The built geometry (road, ground, trees, path points) is made once and shared.
+/// The built geometry (road, ground, trees, path points) is made once and shared while it is in use.
 /// </summary>
 public sealed record StageLayout
 {
@@ -47,11 +47,13 @@ public sealed record StageLayout
     public required float treeLineSpacing { get; init; }
     public Sea? sea { get; init; }
 
-    // Keyed by the record itself, so that a copy made with changes builds its own.
-    static readonly ConditionalWeakTable<StageLayout, StageGeometry> Built = new();
+    // Keyed by the record itself, so that a copy made with changes builds its own. A stage left behind
+    // is let go with its scene, but for the last one built.
+    static readonly ConditionalWeakTable<StageLayout, KeptWhileUsed<StageGeometry>> Built = new();
+    static readonly KeptWhileUsed<StageGeometry>.Group LastBuilt = new();
 
-    /// <summary>The road, ground, trees and path of this stage, built on first use.</summary>
-    public StageGeometry geometry => Built.GetValue(this, StageGeometry.Build);
+    /// <summary>The road, ground, trees and path of this stage, built on first use (and again once let go).</summary>
+    public StageGeometry geometry => Built.GetValue(this, layout => new(LastBuilt, () => StageGeometry.Build(layout))).Value;
 }
 
 /// <summary>The stages of the game, by scene name.</summary>

@@ -139,7 +139,8 @@ public sealed class WholeLoopTests : GameTest
             "expect active Canvas/UI true",
             "hold left 60", "wait 1.5",
             "expect active Canvas/GameOver true",
-            Go(d.press), Go(d.press), "wait 0.8",                       // RETRY: the race was steered by touch, so the first shows the ring
+            // RETRY: Enter, which the keys line names, at once; the pad's A (the race was steered by touch) first shows the ring
+            Go(d.press), device == "keyboard" ? "wait 0.1" : Go(d.press), "wait 0.8",
             "expect scene 01",
             "expect active Canvas/GameOver false",
             "wait 1", Go(d.pause), Go(d.pause), "wait 1.5",              // the second press waits for the pause screen

@@ -21,6 +21,26 @@ public sealed class QuickPressTests
         Assert.False(State.GetKeyDown(Key.Enter));   // handed over once
     }
 
+    public enum Held { Nothing, Key, TappedKey, Button, TouchOnly }
+
+    [Theory]
+    [InlineData(Held.Nothing, false)]
+    [InlineData(Held.Key, true)]
+    [InlineData(Held.TappedKey, true)]
+    [InlineData(Held.Button, true)]
+    [InlineData(Held.TouchOnly, false)]
+    public void Any_key_or_button_says_whether_one_could_have_gone_down(Held held, bool expected)
+    {
+        var s = host.Input.state;
+        if (held == Held.Key) s.keysDown.Add(Key.P);
+        if (held == Held.TappedKey) s.keysTapped.Add(Key.P);
+        if (held == Held.Button) s.buttonsDown.Add(PadButton.Start);
+        if (held == Held.TouchOnly) s.touchesDown.Add((0, new Vector2(10, 10)));
+        host.Frame();
+        Assert.Equal(expected, State.anyKeyOrButton);
+        Assert.Equal(expected, State.GetKeyDown(Key.P) || State.GetButtonDown(PadButton.Start));
+    }
+
     [Fact]
     public void A_quick_tap_is_a_touch_that_begins_in_one_frame_and_ends_in_the_next()
     {

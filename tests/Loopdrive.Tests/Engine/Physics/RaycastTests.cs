@@ -128,3 +128,56 @@ public sealed class RaycastTests
         Assert.False(Physics.Raycast(new Vector3(0.3f, -1, 0.3f), Vector3.UnitY, out _, 10f));
     }
 }
+
+/// <summary>
+/// Short rays look through a grid of the static shapes, built at the first ray: whatever static
+/// scenery changes after that, they see it as it is now, as rays down Jitter's tree do.
+/// </summary>
+public sealed class StaticRayGridTests
+{
+    /// <summary>A post 2 high standing on the ground at the origin, and a ray at it first, so the grid is built.</summary>
+    static (HeadlessHost host, GameObject post) PostOnGround()
+    {
+        GameObject post = null!;
+        var host = PhysicsScene.Host(s =>
+        {
+            PhysicsScene.Ground(s, halfSize: 30f);
+            post = PhysicsScene.Wall(s, "post", new Vector3(0.3f, 1, 0.3f), new Vector3(1, 2, 1));
+        });
+        Assert.True(Physics.Raycast(new Vector3(0.3f, 5, 0.3f), -Vector3.UnitY, out var hit, 6f));
+        Assert.Equal("post", hit.collider.gameObject.name);
+        return (host, post);
+    }
+
+    [Theory]
+    [InlineData("moved", 12.3f, 3f, "post")]
+    [InlineData("moved away", 0.3f, 5f, "Ground")]
+    [InlineData("grown", 0.3f, 2.5f, "post")]
+    [InlineData("destroyed", 0.3f, 5f, "Ground")]
+    [InlineData("switched off", 0.3f, 5f, "Ground")]
+    [InlineData("made a trigger", 0.3f, 5f, "Ground")]
+    [InlineData("a second post", -8.3f, 3f, "post 2")]
+    public void Rays_see_static_scenery_as_it_is_after_it_changes(string change, float x, float distance, string seen)
+    {
+        var (host, post) = PostOnGround();
+        switch (change)
+        {
+            case "moved": post.transform.position = new Vector3(12.3f, 1, 0.3f); break;
+            case "moved away": post.transform.position = new Vector3(20f, 1, 0.3f); break;
+            case "grown": post.transform.localScale = new Vector3(1, 1.5f, 1); break;
+            case "destroyed": host.Runtime.DestroyImmediate(post); break;
+            case "switched off": post.SetActive(false); break;
+            case "made a trigger": post.GetComponent<BoxCollider>()!.isTrigger = true; break;
+            case "a second post": PhysicsScene.Wall(host.Scene, "post 2", new Vector3(-8.3f, 1, 0.3f), new Vector3(1, 2, 1)); break;
+        }
+
+        foreach (bool grid in new[] { true, false })
+        {
+            host.Scene.physics.useRayGrid = grid;
+            Assert.True(Physics.Raycast(new Vector3(x, 5, 0.3f), -Vector3.UnitY, out var hit, 6f));
+            Assert.Equal(seen, hit.collider.gameObject.name);
+            Assert.Equal(distance, hit.distance, 4);
+        }
+        host.Frame();
+    }
+}

@@ -335,6 +335,69 @@ public sealed class FrameLoopTests
         Assert.Equal(new[] { "start", "fixed", "update" }, r.calls);
     }
 
+    public enum Wake { Shown, ParentShown, Enabled, MovedUnderAnActiveParent }
+
+    [Theory]
+    [InlineData(Wake.Shown)]
+    [InlineData(Wake.ParentShown)]
+    [InlineData(Wake.Enabled)]
+    [InlineData(Wake.MovedUnderAnActiveParent)]
+    public void A_waiting_creation_step_runs_in_the_first_frame_after_whatever_made_it_due(Wake wake)
+    {
+        Recorder r = null!;
+        GameObject holder = null!, active = null!;
+        var host = HostWith(s =>
+        {
+            holder = new GameObject("holder");
+            var g = new GameObject("r", holder.transform);
+            r = g.AddComponent<Recorder>();
+            active = new GameObject("active");
+            if (wake == Wake.Shown) g.SetActive(false);
+            else if (wake == Wake.Enabled) r.enabled = false;
+            else holder.SetActive(false);
+            s.Add(holder);
+            s.Add(active);
+        });
+        host.Frames(5);
+        Assert.Empty(r.calls);
+
+        switch (wake)
+        {
+            case Wake.Shown: r.gameObject.SetActive(true); break;
+            case Wake.ParentShown: holder.SetActive(true); break;
+            case Wake.Enabled: r.enabled = true; break;
+            case Wake.MovedUnderAnActiveParent: r.transform.SetParent(active.transform); break;
+        }
+        host.Frame();
+
+        Assert.Equal(new[] { "start", "fixed", "update" }, r.calls);
+    }
+
+    sealed class Shows(Func<GameObject> target) : Behaviour
+    {
+        public override void Start() => target().SetActive(true);
+    }
+
+    [Fact]
+    public void An_object_shown_by_a_later_creation_step_is_created_before_the_same_frames_update()
+    {
+        Recorder r = null!;
+        var host = HostWith(s =>
+        {
+            var g = new GameObject("r");
+            r = g.AddComponent<Recorder>();
+            g.SetActive(false);
+            s.Add(g);
+            var shower = new GameObject("shower");
+            shower.AddComponent(new Shows(() => r.gameObject));
+            s.Add(shower);
+        });
+
+        host.Frame();
+
+        Assert.Equal(new[] { "start", "update" }, r.calls);
+    }
+
     [Fact]
     public void A_long_stall_reaches_the_simulation_as_one_capped_frame()
     {

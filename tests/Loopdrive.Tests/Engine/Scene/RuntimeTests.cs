@@ -22,4 +22,23 @@ public sealed class RuntimeTests
         Assert.Equal(1, Prefs.Store.GetInt("k"));
         Assert.Equal(second, Rng.Range(0, 1_000_000));   // b's draw took nothing from a's sequence
     }
+
+    sealed class Counts { public int n; }
+    sealed class Names { public string last = ""; }
+
+    [Fact]
+    public void Shared_state_is_one_per_runtime_and_type_made_at_the_first_ask()
+    {
+        var a = new Runtime();
+        var b = new Runtime();
+        a.Shared<Counts>().n = 3;
+        a.Shared<Names>().last = "a";
+
+        Assert.Same(a.Shared<Counts>(), a.Shared<Counts>());
+        Assert.Equal(3, a.Shared<Counts>().n);
+        Assert.Equal("a", a.Shared<Names>().last);
+        Assert.Equal(0, b.Shared<Counts>().n);
+        Assert.Equal("", b.Shared<Names>().last);
+        Assert.NotSame(a.Shared<Counts>(), b.Shared<Counts>());
+    }
 }

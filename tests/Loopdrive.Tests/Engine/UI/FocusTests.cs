@@ -121,4 +121,25 @@ public sealed class FocusTests
         for (int i = 0; i < 6; i++) { seen.Add(Current); Tap(Key.Tab); }
         Assert.Equal(new HashSet<string?> { "B", "D" }, seen);
     }
+
+    [Fact]
+    public void A_scene_left_after_its_keys_and_then_the_mouse_is_not_kept_by_the_focus()
+    {
+        Tap(Key.Right);   // the focus looks through this screen
+        ui.host.Input.state.mousePosition = new Vector2(10, 10);
+        ui.host.Frame();  // and the mouse hides it: no key looks through the next one
+        var left = SceneShown(ui.host.Runtime);
+        ui.canvas = null!;
+        ui.host.Runtime.Scenes.Register("next", _ => { });
+        ui.host.Runtime.Scenes.LoadScene("next");
+        ui.host.Frames(2);
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        Assert.False(left.IsAlive, "the scene left is still held");
+    }
+
+    // Out of line, so no local or temporary of the test holds the scene.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    static WeakReference SceneShown(Runtime runtime) => new(runtime.Scene);
 }

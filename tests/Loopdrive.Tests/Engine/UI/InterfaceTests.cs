@@ -96,6 +96,65 @@ public sealed class InterfaceTests
         Assert.Equal("Back", UIGeometry.HitTest(scene, middle)?.name);
     }
 
+    public enum CanvasChange { CanvasAdded, CanvasGivenToAnObject, NestedCanvasHungUnderAPlainObject, SceneLoaded }
+
+    [Theory]
+    [InlineData(CanvasChange.CanvasAdded, null)]
+    [InlineData(CanvasChange.CanvasGivenToAnObject, null)]
+    [InlineData(CanvasChange.NestedCanvasHungUnderAPlainObject, "New")]
+    [InlineData(CanvasChange.SceneLoaded, null)]
+    public void Presses_find_the_canvases_the_scene_holds_after_objects_and_components_come_or_move(CanvasChange change, string? before)
+    {
+        GameObject plain = null!, inner = null!;
+        var ui = new UiScene(c =>
+        {
+            Box("Old", c, new Vector2(100, 0), new Vector2(40, 40));
+            if (change == CanvasChange.NestedCanvasHungUnderAPlainObject)
+            {
+                inner = Canvas.Create("Inner");
+                inner.transform.SetParent(c, worldPositionStays: false);
+                Box("New", inner.transform, new Vector2(380, 0), new Vector2(40, 40));
+            }
+        }, new Vector2(480, 270));   // one pixel a unit
+        var host = ui.host;
+        plain = new GameObject("Plain");
+        plain.AddComponent(new RectTransform { pivot = new Vector2(0f, 0.5f) });
+        if (change == CanvasChange.CanvasGivenToAnObject) Box("New", plain.transform, new Vector2(380, 0), new Vector2(40, 40));
+        host.Scene.Add(plain);
+        var oldAt = new Vector2(100, 135);
+        var newAt = new Vector2(380, 135);
+        Assert.Equal("Old", UIGeometry.HitTest(host.Scene, oldAt)?.name);
+        Assert.Equal(before, UIGeometry.HitTest(host.Scene, newAt)?.name);
+
+        switch (change)
+        {
+            case CanvasChange.CanvasAdded:
+                var second = Canvas.Create("Second");
+                Box("New", second.transform, new Vector2(380, 0), new Vector2(40, 40));
+                host.Scene.Add(second);
+                break;
+            case CanvasChange.CanvasGivenToAnObject:
+                plain.AddComponent<Canvas>();
+                break;
+            case CanvasChange.NestedCanvasHungUnderAPlainObject:
+                inner.transform.SetParent(plain.transform, worldPositionStays: false);
+                break;
+            case CanvasChange.SceneLoaded:
+                host.Runtime.Scenes.Register("other", s =>
+                {
+                    var other = Canvas.Create("Other");
+                    Box("New", other.transform, new Vector2(380, 0), new Vector2(40, 40));
+                    s.Add(other);
+                });
+                host.Runtime.LoadSceneNow("other");
+                break;
+        }
+        host.Frame();
+
+        Assert.Equal("New", UIGeometry.HitTest(host.Scene, newAt)?.name);
+        Assert.Equal(change == CanvasChange.SceneLoaded ? null : "Old", UIGeometry.HitTest(host.Scene, oldAt)?.name);
+    }
+
     [Fact]
     public void A_scroll_view_hides_what_lies_outside_its_window_from_presses()
     {

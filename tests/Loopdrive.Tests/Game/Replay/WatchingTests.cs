@@ -424,6 +424,34 @@ public sealed class WatchingTests : GameTest
         host.Seconds(0.5f);
         Assert.Equal("Menu", runtime.Scene.name);
     }
+    [Fact]
+    public void A_long_pause_replays_its_screen_for_a_moment_and_the_race_after_it_as_it_was()
+    {
+        host.Seconds(1f);
+        host.Tap("Canvas/UI/PauseButton");
+        host.Seconds(60f);
+        host.Tap("Canvas/Pause/Continue");
+        host.Input.SetTouch(new Vector2(300, 200));
+        for (int i = 0; i < 60 * 90 && Constants.GAME_STATUS != Constants._GAME_OVER; i++) host.Frame();
+        host.Input.SetTouch(null);
+        host.Seconds(1.5f);
+        string score = TextAt("Canvas/GameOver/Score");
+        host.Tap("Canvas/GameOver/Watch");
+
+        int frames = 0, pauseShown = 0;
+        for (; frames < 60 * 300 && Replays.playback?.Finished == false; frames++)
+        {
+            host.Frame();
+            if (Shown("Canvas/Pause/Title")) pauseShown++;
+        }
+        Assert.True(Replays.playback?.Finished);
+        // The pause screen fades in, stands, and fades out: seconds, not the minute the race sat paused.
+        Assert.InRange(pauseShown / 60.0, ReplayPlayback.PauseShown, ReplayPlayback.PauseShown + 1.5);
+        Assert.InRange(frames / 60.0, 1, 20);
+        host.Frame();
+        Assert.Equal(score, TextAt("Canvas/GameOver/Score"));
+    }
+
     [Theory]
     [MemberData(nameof(ScreenTour.WindowShapes), MemberType = typeof(ScreenTour))]
     public void The_replay_marker_and_buttons_stay_clear_of_the_pause_and_game_over_titles(int width, int height)

@@ -30,6 +30,19 @@ public sealed class DailyRunTests : ReplayGameTest
         Assert.Equal(days.Length, days.Select(DailyRun.seedOf).Distinct().Count());
     }
 
+    [Fact]
+    public void Only_the_day_s_stage_raced_from_the_day_s_button_is_the_day_s_race()
+    {
+        string todays = DailyRun.stageOf(Day).name;
+        string other = StageLayouts.All.First(s => s.name != todays).name;
+        Assert.False(DailyRun.isDaily(todays));   // not from its button yet
+        host.Tap("Canvas/Top/Daily");
+        host.Frame();
+        Assert.Equal((true, false), (DailyRun.isDaily(todays), DailyRun.isDaily(other)));
+        DailyRun.Leave();
+        Assert.False(DailyRun.isDaily(todays));
+    }
+
     void RaceTheDay()
     {
         host.Tap("Canvas/Top/Daily");

@@ -143,12 +143,14 @@ public sealed class MenuTests : GameTest
         host.Seconds(0.6f);
         Assert.True(Find("Store/Dialog").GetComponent<CanvasGroup>()!.interactable);   // slid in
         Assert.False(Find("Store/Exit").activeSelf);
+        Assert.True(Find("Store/DialogBackdrop").activeSelf);
 
         host.Tap("Canvas/Store/Grid/5");          // the grid takes no presses now
         host.Tap("Canvas/Store/Dialog/No");
         host.Seconds(0.6f);
         Assert.Equal(200, Constants.TOTAL_COINS);
         Assert.True(Find("Store/Exit").activeSelf);
+        Assert.False(Find("Store/DialogBackdrop").activeSelf);
         Assert.True(Find("Store/Dialog").transform.localPosition.Y >= runtime.Scene.FindPath("Canvas")!.GetComponent<Canvas>()!.height);
 
         host.Tap("Canvas/Store/Exit");

@@ -78,8 +78,9 @@ public sealed class ModalLayerTests : GameTest
         Assert.Null(network.Showing);
         AssertNothingBehindChanged();
 
-        // Behind it the game-over screen works as ever: the first key shows the ring, the next presses it.
-        Use("Enter");
+        // Behind it the game-over screen works as ever: the first Right shows the ring, and Enter, which
+        // its keys line names, retries.
+        Use("Right");
         Assert.Same(GameOver("Retry"), runtime.Interface.focus.current);
         Use("Enter");
         Assert.NotSame(raceScreen, runtime.Scene.FindAll<Canvas_Script>()[0]);

@@ -111,4 +111,26 @@ public sealed class ResultsScreenTests : GameTest
         Assert.False(Shown("Canvas/Scroll/Content/02/Best"));
         Assert.Equal(new RaceBest(first, coins), StageBest.read(0));
     }
+
+    [Theory]
+    [InlineData("Enter", true)]    // the keys line reads "Enter retry"
+    [InlineData("Space", false)]
+    [InlineData("pad A", false)]
+    [InlineData("Right", false)]
+    public void The_first_Enter_on_the_results_retries_as_its_keys_line_says_and_other_first_keys_only_show_the_ring(string key, bool retries)
+    {
+        Assert.StartsWith("Enter retry", TextAt("Keys"), StringComparison.Ordinal);
+        RaceUntilOver(_ => HoldStill());
+        var raceScreen = runtime.Scene.FindAll<Canvas_Script>()[0];
+        Assert.Null(runtime.Interface.focus.current);
+
+        if (key.StartsWith("pad ", StringComparison.Ordinal)) host.Input.state.buttonsDown.Add(Enum.Parse<PadButton>(key[4..]));
+        else host.Input.state.keysDown.Add(Enum.Parse<Key>(key));
+        host.Frames(2);
+        host.Input.state.Clear();
+        host.Seconds(1f);
+
+        Assert.Equal(retries, runtime.Scene.FindAll<Canvas_Script>()[0] != raceScreen);
+        if (!retries) Assert.Same(runtime.Scene.FindPath("Canvas/GameOver/Retry"), runtime.Interface.focus.current);
+    }
 }

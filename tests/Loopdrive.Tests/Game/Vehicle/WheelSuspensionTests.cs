@@ -107,6 +107,28 @@ public sealed class WheelSuspensionTests
         Assert.True(MathF.Abs(Quaternion.Dot(expected, wheel.transform.localRotation)) > 0.99999f);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_wheel_going_straight_keeps_its_turn_and_one_turned_by_other_code_is_turned_back(bool turnedElsewhere)
+    {
+        var (host, wheel, _) = OneWheel(float.NaN);
+        wheel.steerTime = 60f;   // the whole way in a frame
+        wheel.steerAngle = 20f;
+        host.Frame();
+        var steered = wheel.transform.localRotation;
+        host.Frame();
+        Assert.Equal(steered, wheel.transform.localRotation);
+
+        if (turnedElsewhere) wheel.transform.localRotation = Quaternion.Identity;
+        host.Frame();
+        Assert.Equal(steered, wheel.transform.localRotation);
+
+        wheel.steerAngle = -10f;
+        host.Frame();
+        Assert.Equal(MathUtil.Euler(0f, -10f, 0f), wheel.transform.localRotation);
+    }
+
     [Fact]
     public void The_wheel_model_hangs_at_the_spring_length_and_spins_a_degree_per_unit_of_speed_each_frame()
     {
