@@ -139,7 +139,7 @@ static class WindowBench
         var s = host.Renderer.SceneStats;
         return new Figures(Percentiles.Of(timed.frame), Percentiles.Of(timed.stream), Percentiles.Of(timed.clear), warmUp, settled, timed.restarts,
             host.Renderer.Scale, timed.recorded.Count, host.Stats.Summary(),
-            $"last frame {s.drawCalls} draws, {s.vertices / 1000.0:F1}k vertices, {s.culled} culled, {s.split} split, {s.lampsPerVertex} lit per vertex, {s.flushes} flushes", MachineLoad.Now());
+            $"last frame {s.drawCalls} draws, {s.vertices / 1000.0:F1}k vertices, {s.culled} culled, {s.lamps} lamps, {s.lampsPerVertex} lit per vertex, {s.flushes} flushes", MachineLoad.Now());
     }
 
     sealed class Timed(DrawStream recorded)

@@ -112,9 +112,6 @@ public static class Gl
     public static void DisableDepthMask() => Do(Rlgl.DisableDepthMask);
     public static void EnableBackfaceCulling() => Do(Rlgl.EnableBackfaceCulling);
     public static void DisableBackfaceCulling() => Do(Rlgl.DisableBackfaceCulling);
-    public static void EnableScissorTest() => Do(Rlgl.EnableScissorTest);
-    public static void DisableScissorTest() => Do(Rlgl.DisableScissorTest);
-    public static void Scissor(int x, int y, int width, int height) => Do(Rlgl.Scissor, x, y, width, height);
     public static void DrawRenderBatchActive() => Do(Rlgl.DrawRenderBatchActive);
     public static void CheckRenderBatchLimit(int vertices) => Do(v => Rlgl.CheckRenderBatchLimit(v), vertices);
     public static void SetTexture(uint id) => Do(Rlgl.SetTexture, id);

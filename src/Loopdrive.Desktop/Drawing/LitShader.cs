@@ -89,9 +89,6 @@ sealed unsafe class LitShader : IDisposable
         uniform mat4 mvp;
         uniform mat4 matModel;
         uniform mat4 matNormal;
-        // A piece may be drawn twice over the same pixels, once plain and once with headlights: both
-        // programs must come to the same depths.
-        invariant gl_Position;
         """ + "\n" + VertexShading + "\n" + """
         void main()
         {

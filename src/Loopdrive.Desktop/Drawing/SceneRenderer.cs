@@ -14,8 +14,8 @@ public struct RenderStats
     public int culled;
     public int particles;
     public int shadows;
-    /// <summary>Pieces drawn twice: plain, then with their headlights over the part of the screen the beams reach.</summary>
-    public int split;
+    /// <summary>Headlights chosen to light the pass.</summary>
+    public int lamps;
     /// <summary>Pieces lit by their headlights per vertex.</summary>
     public int lampsPerVertex;
     /// <summary>Times the pass was handed to the driver before its end.</summary>
@@ -60,19 +60,12 @@ sealed unsafe class SceneRenderer : IDisposable
     internal int FlushVertices = FlushPolicy.Every;
 
     /// <summary>
-    /// A piece that reaches out of its headlights' part of the screen is drawn twice, plain and then
-    /// with the lamps over that part alone, when this many pixels a lamp a vertex it sends again
-    /// may be spared the lamps.
-    /// </summary>
-    internal float SplitPixelsPerVertex = 256f;
-
-    /// <summary>
     /// Pieces whose triangles' longest sides are this long or shorter on average are lit by their
-    /// headlights per vertex: their vertices lie close enough to follow a beam's pool of light.
+    /// headlights per vertex: their vertices lie close enough to follow a beam's pool of light. The
+    /// cars, props, woods and barriers are; the road and the ground, whose pools the eye follows
+    /// over big triangles, are not.
     /// </summary>
-    internal float LampsPerVertexSpacing = 1.5f;
-
-    int width, height;
+    internal float LampsPerVertexSpacing = 5f;
 
     public RenderStats Stats;
 
@@ -95,7 +88,6 @@ sealed unsafe class SceneRenderer : IDisposable
         var settings = scene.renderSettings;
         // Past the fog's end a surface is the fog colour; where the sky is that colour too, it need not be drawn.
         bool fogHides = settings.fog && Rgb(camera.backgroundColor) == Rgb(settings.fogColor);
-        (this.width, this.height) = (width, height);
         view = new View(camera, width / (float)height, fogHides ? settings.fogEndDistance : float.PositiveInfinity);
         SetLights(settings);
 
@@ -177,6 +169,7 @@ sealed unsafe class SceneRenderer : IDisposable
         shader.SetScene(view.eye, sunDirection, sunColor, Rgb(settings.ambientLight), settings.fog,
             Rgb(settings.fogColor), settings.fogStartDistance, settings.fogEndDistance);
         ChooseSpots();
+        Stats.lamps = spots.count;
         shader.SetSpots(spots);
     }
 
@@ -257,21 +250,13 @@ sealed unsafe class SceneRenderer : IDisposable
         return mask;
     }
 
-    /// <summary>
-    /// The lamps a piece is drawn with and the part of the screen they are worth shading on: the
-    /// piece's own bounds cut to its lamps' beams. Lamps whose beams light none of what the piece
-    /// shows are dropped; a piece reaching far out of them is split when <paramref name="mayDrawTwice"/>.
-    /// </summary>
-    (int lamps, bool split, Vector4 area) LampArea(int lamps, Vector3 centre, float radius, int vertexCount, bool mayDrawTwice)
+    /// <summary>The lamps among <paramref name="lamps"/> whose beams, on screen, fall on part of what a piece may show there.</summary>
+    int LampsOnScreen(int lamps, Vector3 centre, float radius)
     {
-        var beams = View.Nothing;
-        for (int i = 0; i < spots.count; i++) if ((lamps & (1 << i)) != 0) beams = View.Union(beams, spotScreen[i]);
         var own = view.Bounds(centre, radius);
-        var area = View.Intersection(own, beams);
-        float shown = View.Area(area);
-        if (shown <= 0f) return (0, false, area);
-        float spared = (View.Area(own) - shown) * width * height * System.Numerics.BitOperations.PopCount((uint)lamps);
-        return (lamps, mayDrawTwice && spared > SplitPixelsPerVertex * vertexCount, area);
+        for (int i = 0; i < spots.count; i++)
+            if ((lamps & (1 << i)) != 0 && View.Area(View.Intersection(own, spotScreen[i])) <= 0f) lamps &= ~(1 << i);
+        return lamps;
     }
 
     int FarthestSpot()
@@ -303,12 +288,10 @@ sealed unsafe class SceneRenderer : IDisposable
                 if (count == queue.Length) Array.Resize(ref queue, count * 2);
                 // By the centre: a big plane under everything (the sea) then comes late and is mostly hidden.
                 float distance = Vector3.Distance(centre, view.eye);
-                var (lamps, split, area) = (HeadlightsOn(centre, radius), false, View.WholeScreen);
+                int lamps = HeadlightsOn(centre, radius);
                 bool perVertex = lamps != 0 && gpu.spacing[i] * scale <= LampsPerVertexSpacing;
-                // Drawing over the same depth again only suits surfaces that hide what is behind them.
-                if (lamps != 0 && !perVertex) (lamps, split, area) = LampArea(lamps, centre, radius, gpu.pieces[i].VertexCount, mayDrawTwice: opaque);
-                queue[count++] = new QueuedPiece(r, gpu.pieces[i], Matrix4x4.Transpose(world), nearFirst ? distance : -distance,
-                    lamps, perVertex, split, area);
+                if (lamps != 0 && !perVertex) lamps = LampsOnScreen(lamps, centre, radius);
+                queue[count++] = new QueuedPiece(r, gpu.pieces[i], Matrix4x4.Transpose(world), nearFirst ? distance : -distance, lamps, perVertex);
             }
         }
         queue.AsSpan(0, count).Sort(QueuedPiece.ByKey);
@@ -318,20 +301,7 @@ sealed unsafe class SceneRenderer : IDisposable
             var material = q.renderer.materials[0];
             var mode = ModeOf(material.shader);
             float time = mode == ShadeMode.Glow ? material.GetFloat(GlowTime) : 0f;
-            if (q.split)
-            {
-                // Plain everywhere, then again with the lamps where their beams can be seen: the same
-                // depths pass the depth test a second time. Only meshes are drawn in between, so no
-                // batched raylib drawing is caught by the scissor.
-                Send(q, shader.Use(material.color, mode, time, 0));
-                Gl.EnableScissorTest();
-                var (x, y, w, h) = Pixels(q.area);
-                Gl.Scissor(x, y, w, h);
-                Send(q, shader.Use(material.color, mode, time, q.headlights));
-                Gl.DisableScissorTest();
-                Stats.split++;
-            }
-            else Send(q, shader.Use(material.color, mode, time, q.headlights, q.lampsPerVertex));
+            Send(q, shader.Use(material.color, mode, time, q.headlights, q.lampsPerVertex));
             if (q.lampsPerVertex) Stats.lampsPerVertex++;
         }
         Array.Clear(queue, 0, count);   // let go of the renderers
@@ -351,17 +321,9 @@ sealed unsafe class SceneRenderer : IDisposable
         }
     }
 
-    /// <summary>A part of the screen (0 to 1, left to right and bottom to top) in whole pixels covering it, as GL's scissor takes it.</summary>
-    (int x, int y, int w, int h) Pixels(Vector4 area)
-    {
-        int x0 = (int)MathF.Floor(area.X * width), y0 = (int)MathF.Floor(area.Y * height);
-        int x1 = (int)MathF.Ceiling(area.Z * width), y1 = (int)MathF.Ceiling(area.W * height);
-        return (x0, y0, x1 - x0, y1 - y0);
-    }
-
     QueuedPiece[] queue = new QueuedPiece[256];
 
-    readonly struct QueuedPiece(MeshRenderer renderer, Raylib_cs.Mesh piece, Matrix4x4 world, float key, int headlights, bool lampsPerVertex, bool split, Vector4 area)
+    readonly struct QueuedPiece(MeshRenderer renderer, Raylib_cs.Mesh piece, Matrix4x4 world, float key, int headlights, bool lampsPerVertex)
     {
         public readonly MeshRenderer renderer = renderer;
         public readonly Raylib_cs.Mesh piece = piece;
@@ -369,9 +331,6 @@ sealed unsafe class SceneRenderer : IDisposable
         public readonly float key = key;
         public readonly int headlights = headlights;
         public readonly bool lampsPerVertex = lampsPerVertex;
-        /// <summary>Drawn plain, then with <see cref="headlights"/> over <see cref="area"/> alone.</summary>
-        public readonly bool split = split;
-        public readonly Vector4 area = area;
 
         public static readonly Comparison<QueuedPiece> ByKey = (a, b) => a.key.CompareTo(b.key);
     }

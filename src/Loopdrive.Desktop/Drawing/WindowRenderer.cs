@@ -37,7 +37,6 @@ sealed class WindowRenderer : IFrameRenderer, IDisposable
     public RenderStats SceneStats => scene.Stats;
     /// <summary>Fixes how often the 3D pass is flushed, instead of choosing as the frames go.</summary>
     internal int FlushVertices { get => flush.VerticesPerFlush; set => flush.Fix(value); }
-    internal float SplitPixelsPerVertex { get => scene.SplitPixelsPerVertex; set => scene.SplitPixelsPerVertex = value; }
     internal float LampsPerVertexSpacing { get => scene.LampsPerVertexSpacing; set => scene.LampsPerVertexSpacing = value; }
     public float Scale => scale.Current;
     /// <summary>Game meshes held on the GPU.</summary>

@@ -234,13 +234,70 @@ public class WindowTests : GameTest
         Assert.True(flushed.flushes >= 4, $"only {flushed.flushes} flushes");
     }
 
-    /// <summary>A piece drawn plain and then with its headlights over their part of the screen must look as drawn once with them.</summary>
+    /// <summary>
+    /// By night the player's headlights leave a pool of light on the road where their beam lands, and
+    /// nothing on the ground well beside it: the picture with the car's lights and without them, on the
+    /// road ahead and out to one side.
+    /// </summary>
     [WindowFact]
-    public void A_night_frame_with_its_lit_pieces_drawn_in_two_is_the_same_picture()
+    public void A_night_frame_shows_the_headlights_pool_on_the_road_where_the_beam_lands()
     {
-        var (once, inTwo) = OneMomentDrawnTwoWays(r => r.SplitPixelsPerVertex = float.PositiveInfinity, r => r.SplitPixelsPerVertex = 0f);
-        Assert.Equal(0, once.split);
-        Assert.True(inTwo.split >= 2, $"only {inTwo.split} pieces drawn in two");
+        using var window = NightRaceWindow();
+        var car = runtime.Scene.Find("car_player")!.GetComponent<Controller>()!;
+        var lit = DrawMoment(window, "lights-on");
+        Assert.True(window.Renderer.SceneStats.lamps >= 1, "no headlight chosen");
+        car.light.SetActive(false);
+        var dark = DrawMoment(window, "lights-off");
+        try
+        {
+            var camera = runtime.Scene.FindAll<Camera>().Single();
+            var centre = StageLayouts.All.First(s => s.name == "02").geometry.centre;
+            int nearest = 0;
+            for (int i = 1; i < centre.Count; i++)
+                if (Vector3.DistanceSquared(centre.points[i], car.transform.position) < Vector3.DistanceSquared(centre.points[nearest], car.transform.position)) nearest = i;
+            var ahead = Vector3.Normalize(car.transform.forward with { Y = 0 });
+            var side = Vector3.Normalize(Vector3.Cross(Vector3.UnitY, ahead));
+            float road = centre.points[nearest].Y;
+            // The light fades with distance and falls on the road ever more aslant.
+            foreach (var (metres, levels) in new[] { (11f, 25.0), (20f, 6.0) })
+            {
+                var spot = car.transform.position with { Y = road } + ahead * metres;
+                double gain = Brighter(lit, dark, Pixel(camera, spot, lit));
+                Assert.True(gain >= levels, $"no pool on the road {metres} m ahead ({gain:F1} levels brighter)");
+            }
+            var beside = car.transform.position with { Y = road } + ahead * 10f + side * 14f;
+            Assert.InRange(Brighter(lit, dark, Pixel(camera, beside, lit)), -1.0, 1.0);
+        }
+        finally
+        {
+            UnloadImage(lit);
+            UnloadImage(dark);
+        }
+    }
+
+    /// <summary>Where a point in the world falls in a picture the camera took (the world is left-handed, x to the right).</summary>
+    static (int x, int y) Pixel(Camera camera, Vector3 world, Raylib_cs.Image picture)
+    {
+        var local = camera.transform.InverseTransformPoint(world);
+        float aspect = picture.Width / (float)picture.Height, tan = MathF.Tan(camera.fieldOfView * 0.5f * MathUtil.Deg2Rad);
+        Assert.True(local.Z > 1f, $"{world} is behind the camera");
+        var at = ((1 + local.X / (local.Z * tan * aspect)) * 0.5f * picture.Width, (1 - local.Y / (local.Z * tan)) * 0.5f * picture.Height);
+        Assert.InRange(at.Item1, 3f, picture.Width - 4f);
+        Assert.InRange(at.Item2, 3f, picture.Height - 4f);
+        return ((int)at.Item1, (int)at.Item2);
+    }
+
+    /// <summary>How much brighter (mean of the channels, of 255) the 7x7 pixels around a point are in one picture than in the other.</summary>
+    static double Brighter(Raylib_cs.Image a, Raylib_cs.Image b, (int x, int y) at)
+    {
+        double sum = 0;
+        for (int y = at.y - 3; y <= at.y + 3; y++)
+            for (int x = at.x - 3; x <= at.x + 3; x++)
+            {
+                Color p = GetImageColor(a, x, y), q = GetImageColor(b, x, y);
+                sum += (p.R + p.G + p.B - q.R - q.G - q.B) / 3.0;
+            }
+        return sum / 49;
     }
 
     /// <summary>The window hands back a scene's memory as the next starts, not some time into the race.</summary>
@@ -326,17 +383,24 @@ public class WindowTests : GameTest
         Assert.Equal(kept, stream.Count);
     }
 
-    /// <summary>Headlights shaded per vertex on dense meshes light them as shading every fragment does, to within a few levels.</summary>
+    /// <summary>
+    /// Headlights shaded per vertex on dense meshes (cars, props, woods, barriers) light them as shading
+    /// every fragment does, to within a few levels; on the road and the ground too they would not.
+    /// </summary>
     [WindowFact]
     public void A_night_frame_with_lamps_per_vertex_on_dense_meshes_looks_as_with_lamps_per_fragment()
     {
         using var window = NightRaceWindow();
+        float spacing = window.Renderer.LampsPerVertexSpacing;
         window.Renderer.LampsPerVertexSpacing = 0f;
         var perFragment = DrawMoment(window, "per-fragment");
         Assert.Equal(0, window.Renderer.SceneStats.lampsPerVertex);
-        window.Renderer.LampsPerVertexSpacing = 1.5f;
+        window.Renderer.LampsPerVertexSpacing = float.PositiveInfinity;
+        var everyPiece = DrawMoment(window, "every-piece-per-vertex");
+        window.Renderer.LampsPerVertexSpacing = spacing;
         var perVertex = DrawMoment(window, "per-vertex");
         Assert.True(window.Renderer.SceneStats.lampsPerVertex >= 1, "no piece lit per vertex");
+        Assert.Throws<Xunit.Sdk.TrueException>(() => AssertNearPicture(ImageCopy(perFragment), everyPiece, meanLevels: 1.0, farPixels: 0.01));
         AssertNearPicture(perFragment, perVertex, meanLevels: 1.0, farPixels: 0.01);
     }
 
