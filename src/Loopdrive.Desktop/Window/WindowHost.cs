@@ -17,6 +17,8 @@ sealed unsafe class WindowHost : IHost
 {
     /// <summary>How long the window size must stay put before it is written to the settings.</summary>
     const double SizeSettleSeconds = 0.5;
+    /// <summary>How long the collection after a load waits at most for the new scene's music to be made.</summary>
+    const double MusicWaitSeconds = 2;
 
     readonly Runtime runtime;
     readonly SettingsFile settings;
@@ -30,6 +32,7 @@ sealed unsafe class WindowHost : IHost
     double sizeChangedAt = -1;
     Scene? shownScene;
     bool collectDue;
+    double shownAt;
     bool disposed;
 
     /// <summary>Opens the window (the display must have been checked) and attaches drawing, input and sound to <paramref name="runtime"/>.</summary>
@@ -135,19 +138,28 @@ sealed unsafe class WindowHost : IHost
     /// collection out of the race that follows. It waits one frame: until the input of the next has
     /// moved the focus off the last scene's buttons, and the new scene has been drawn, so the meshes
     /// not drawn are the last scene's. Those go first (the cache would hold their game meshes), and the
-    /// C heap hands back what they and the collection freed.
+    /// C heap hands back what they and the collection freed. Making a stage's music beside the game
+    /// leaves some fifty megabytes of garbage of its own, so the collection also waits for that (a
+    /// fraction of a second, a couple at most).
     /// </summary>
     void CollectAfterLoad()
     {
-        if (collectDue)
+        if (collectDue && (!runtime.Audio.Preparing || uptime.Elapsed.TotalSeconds - shownAt > MusicWaitSeconds))
         {
             renderer.ReleaseUndrawnMeshes();
             GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
             NativeHeap.Trim();
+            collectDue = false;
+            LoadCollections++;
         }
-        collectDue = runtime.Scene != shownScene;
+        if (runtime.Scene == shownScene) return;
+        collectDue = true;
         shownScene = runtime.Scene;
+        shownAt = uptime.Elapsed.TotalSeconds;
     }
+
+    /// <summary>The collections made after scene loads.</summary>
+    internal int LoadCollections { get; private set; }
 
     /// <summary>The frame time in whole ticks of 0.1 ms, the rest carried into the next frame: the game's
     /// time keeps up with the clock, and a replay's record of the steps stays short (most repeat).</summary>

@@ -36,6 +36,9 @@ public sealed class AudioClip
     /// <summary>Whether the samples exist yet.</summary>
     public bool isRendered => rendered != null;
 
+    /// <summary>Whether the samples are being made on a worker thread (<see cref="Prepare"/>) and are not done yet.</summary>
+    public bool isPreparing => rendered == null && Volatile.Read(ref prepared) == 1;
+
     /// <summary>
     /// Starts making the samples on a worker thread, once: a long piece of music is not made in the
     /// middle of a frame, where the speakers would run dry waiting for it. A clip that fails to come

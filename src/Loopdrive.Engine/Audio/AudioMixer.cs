@@ -35,6 +35,17 @@ public sealed class AudioMixer : IRealTimeService
 
     public IReadOnlyList<AudioSource> Sources => sources;
 
+    /// <summary>Whether a clip of a source is still being made beside the game (a stage's music, just loaded).</summary>
+    public bool Preparing
+    {
+        get
+        {
+            foreach (var s in sources)
+                if (s.clip is { isPreparing: true }) return true;
+            return false;
+        }
+    }
+
     internal void Add(AudioSource s)
     {
         sources.Add(s);

@@ -348,6 +348,42 @@ public class WindowTests : GameTest
         Assert.All(drawn, mesh => Assert.False(mesh.IsAlive, "a mesh of the stage left is still held"));
     }
 
+    /// <summary>Music made beside the game leaves its garbage behind: the collection after a load waits until the new scene's is made.</summary>
+    [WindowFact]
+    public void The_collection_after_a_load_waits_for_the_scenes_music_to_be_made()
+    {
+        using var go = new ManualResetEventSlim();
+        var music = new AudioClip("later", 4800, 48000, () => { go.Wait(); return new float[4800]; });
+        runtime.Scenes.Register("music", scene =>
+        {
+            var speaker = new GameObject("speaker");
+            speaker.AddComponent<AudioSource>().clip = music;
+            scene.Add(speaker);
+        });
+        var settings = SettingsFile.Load(Path.Combine(folder, "settings.json"));
+        using var window = new WindowHost(runtime, settings, 640, 360, fullscreen: false);
+        bool driven = runtime.Audio.driven;
+        runtime.Audio.driven = true;   // as with a sound device: clips are made beside the game
+        try
+        {
+            runtime.LoadSceneNow("music");
+            for (int f = 0; f < 5; f++) Assert.True(window.Frame());
+            Assert.True(music.isPreparing);
+            int collections = window.LoadCollections;
+            go.Set();
+            Assert.True(SpinWait.SpinUntil(() => music.isRendered, TimeSpan.FromSeconds(10)));
+            Assert.True(window.Frame());
+            Assert.Equal(collections + 1, window.LoadCollections);
+            for (int f = 0; f < 5; f++) Assert.True(window.Frame());
+            Assert.Equal(collections + 1, window.LoadCollections);
+        }
+        finally
+        {
+            go.Set();
+            runtime.Audio.driven = driven;
+        }
+    }
+
     /// <summary>Races <paramref name="stage"/> for a few frames; the stage's meshes, held weakly.</summary>
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
     static List<WeakReference> DrawnMeshes(WindowHost window, string stage)

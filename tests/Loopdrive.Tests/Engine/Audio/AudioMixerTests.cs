@@ -398,9 +398,11 @@ public sealed class AudioMixerTests
         var waiting = Render(0.1);
         Assert.All(waiting, v => Assert.Equal(0f, v));
         Assert.Equal(0.1f, source.time, 0.002f);
+        Assert.True(mixer.Preparing);
 
         go.Set();
         SpinWait.SpinUntil(() => clip.isRendered, TimeSpan.FromSeconds(10));
+        Assert.False(mixer.Preparing);
         var left = Render(0.2);
 
         Assert.Equal(1, made);
