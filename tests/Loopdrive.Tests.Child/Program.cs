@@ -17,6 +17,21 @@ if (args.Length == 2 && args[0] == "flush-stream")
     }
 }
 
+// settings-stream FILE NAME FIRST COUNT GO: once the file GO exists, saves the setting NAME in the settings
+// file FILE as FIRST, FIRST + 1, ... COUNT times, as the game saves a choice, printing each value once saved
+// ("busy N" when a save gave up on the other copy's lock; the game saves again at the next change, so does this).
+if (args.Length == 6 && args[0] == "settings-stream")
+{
+    var setting = Loopdrive.Desktop.UserSettings.Declared.Single(s => s.name == args[2]);
+    int first = int.Parse(args[3], System.Globalization.CultureInfo.InvariantCulture), count = int.Parse(args[4], System.Globalization.CultureInfo.InvariantCulture);
+    while (!File.Exists(args[5])) Thread.Sleep(1);
+    var file = Loopdrive.Desktop.SettingsFile.Load(args[1]);
+    for (int v = first; v < first + count; v++)
+        while (!file.Save(file.Current.With(setting, v))) Console.Out.WriteLine($"busy {v}");
+    Console.Out.WriteLine($"saved {first + count - 1}");
+    return 0;
+}
+
 // steps GAME-ARGS...: runs the game, printing "step NAME N FILE" at each step of every save.
 // kill-at NAME N GAME-ARGS...: runs the game and kills itself (SIGKILL, no clean-up of any kind)
 // when it reaches the N-th step called NAME.
@@ -44,5 +59,5 @@ if (args.Length >= 3 && args[0] == "kill-at")
     };
     return Loopdrive.Desktop.Program.Run(args[3..], TextWriter.Null, Console.Error);
 }
-Console.Error.WriteLine("usage: flush-stream FILE | steps GAME-ARGS... | kill-at STEP N GAME-ARGS...");
+Console.Error.WriteLine("usage: flush-stream FILE | settings-stream FILE NAME FIRST COUNT GO | steps GAME-ARGS... | kill-at STEP N GAME-ARGS...");
 return 2;

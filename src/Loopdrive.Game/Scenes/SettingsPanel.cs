@@ -8,7 +8,7 @@ namespace Loopdrive.Game;
 /// The settings screen's two pages, built on the canvas of the menu and of every race screen from the
 /// declared settings: a row for each one the player sees (a slider for a volume, a switch for the
 /// rest), and on the controls page a row for each action with its keys and button, and what every
-/// key does on each screen. Each page's list scrolls when it is taller than the window allows.
+/// key does on each screen. Each page's list scrolls when it is taller than the window allows, with a bar that says so.
 /// </summary>
 static class SettingsPanel
 {
@@ -52,6 +52,9 @@ static class SettingsPanel
         content.AddComponent(new CanvasGroup());
         content.GetComponent<RectTransform>()!.pivot = new Vector2(0.5f, 1f);
         list.content = content.GetComponent<RectTransform>();
+        var track = Picture("ScrollBar", view.transform, new Vector2(ScrollBar.Width, 0), Vector2.Zero, Colors.Rgb(255, 255, 255, 40), ScrollBar.Width / 2);
+        var thumb = Picture("Thumb", track.transform, new Vector2(ScrollBar.Width, 0), Vector2.Zero, InkSoft, ScrollBar.Width / 2);
+        view.AddComponent(new ScrollBar { track = track.GetComponent<RectTransform>(), thumb = thumb.GetComponent<RectTransform>() });
         Button("Back", p, new Vector2(BackW, 28), Vector2.Zero, Accent, "BACK", back, Icons.Back, 13).Role(isBack: true);
         screen.pages.Add(new SettingsScreen.Page(page.GetComponent<CanvasGroup>()!, list, foot));
         return (page.GetComponent<CanvasGroup>()!, list);

@@ -176,6 +176,48 @@ public class SettingsFileTests : IDisposable
     }
 
     [Fact]
+    public async Task Two_programs_saving_one_settings_file_at_once_lose_none_of_each_others_choices()
+    {
+        const int Count = 150;
+        string go = Path.Combine(folder, "go");
+        Assert.True(SettingsFile.Load(PathInFolder).Save(new UserSettings().With(PlayerSettings.Muted, true)));   // a choice neither touches
+        using var width = ChildProcess.Start("Loopdrive.Tests.Child", "settings-stream", PathInFolder, UserSettings.WindowWidth.name, "2000", $"{Count}", go);
+        using var height = ChildProcess.Start("Loopdrive.Tests.Child", "settings-stream", PathInFolder, UserSettings.WindowHeight.name, "1000", $"{Count}", go);
+        var outputs = new[] { width, height }.Select(p => p.StandardOutput.ReadToEndAsync()).ToArray();
+        try
+        {
+            File.WriteAllText(go, "");
+
+            // Read while they write: the file is always whole, and neither value ever goes back (both start above the defaults).
+            float lastWidth = 0, lastHeight = 0;
+            while (!(width.HasExited && height.HasExited))
+            {
+                using (var json = System.Text.Json.JsonDocument.Parse(File.ReadAllBytes(PathInFolder)))
+                {
+                    var root = json.RootElement;
+                    float w = root.TryGetProperty("windowWidth", out var we) ? we.GetSingle() : 0, h = root.TryGetProperty("windowHeight", out var he) ? he.GetSingle() : 0;
+                    Assert.True(w >= lastWidth && h >= lastHeight, $"went back from {lastWidth}x{lastHeight} to {w}x{h}");
+                    (lastWidth, lastHeight) = (w, h);
+                }
+                Thread.Sleep(2);
+            }
+        }
+        finally
+        {
+            // A failed check leaves none running to write on into the folder.
+            foreach (var p in new[] { width, height }.Where(p => !p.HasExited)) { p.Kill(entireProcessTree: true); p.WaitForExit(); }
+        }
+        Assert.True(width.WaitForExit(60_000) && height.WaitForExit(60_000));
+        Assert.Equal((0, 0), (width.ExitCode, height.ExitCode));
+        Assert.EndsWith($"saved {2000 + Count - 1}", (await outputs[0]).Trim());
+        Assert.EndsWith($"saved {1000 + Count - 1}", (await outputs[1]).Trim());
+
+        var file = SettingsFile.Load(PathInFolder).Current;
+        Assert.Equal((2000f + Count - 1, 1000f + Count - 1, true), (file[UserSettings.WindowWidth], file[UserSettings.WindowHeight], file.On(PlayerSettings.Muted)));
+        Assert.Empty(Directory.GetFiles(folder, ".settings.json.*.tmp"));
+    }
+
+    [Fact]
     public void A_save_keeps_the_entries_a_newer_version_wrote_and_drops_none_it_cannot_read()
     {
         File.WriteAllBytes(PathInFolder, System.Text.Encoding.Latin1.GetBytes("{ \"musicVolume\": 0.5, \"hudScale\": 1.5, \"caf\u00e9\": 1, \"theme\": { \"name\": \"night\" } }"));

@@ -138,13 +138,26 @@ public sealed class SettingsScreenTests : GameTest
         var window = Rect("Controls/List");
         bool outgrown = shown.y < window.y - 0.5f;
         Assert.Equal(scrolls, outgrown);
+        // A bar at the list's edge says there is more below, and only then.
+        var bar = runtime.Scene.FindPath("Canvas/Controls/List/ScrollBar")!;
+        Assert.Equal(outgrown, bar.activeSelf);
         if (outgrown)
         {
+            var track = Rect("Controls/List/ScrollBar");
+            var thumb = Rect("Controls/List/ScrollBar/Thumb");
+            Assert.True(track.xMax <= window.xMax + 0.5f && track.x >= window.center.X, $"bar {track} at the right of {window}");
+            Assert.Equal(track.yMax, thumb.yMax, 0.5f);   // at the top, as the list is
+            Assert.True(thumb.height < track.height - 1f, $"thumb {thumb} shorter than its track {track}");
+
             host.Input.state.mousePosition = window.center;
             for (int i = 0; i < 10; i++) { host.Input.state.wheel = new Vector2(0, -1); host.Frame(); }
             shown = UIGeometry.ScreenRect(lastLine.GetComponent<RectTransform>()!)!.Value;
             Assert.True(shown.y >= window.y - 0.5f && shown.yMax <= window.yMax + 0.5f, $"last line {shown} in {window}");
+            thumb = Rect("Controls/List/ScrollBar/Thumb");
+            Assert.Equal(track.y, thumb.y, 0.5f);         // and at the bottom once the last line shows
         }
+        // The settings page fits at every one of these sizes: no bar there.
+        Assert.False(runtime.Scene.FindPath("Canvas/Settings/List/ScrollBar")!.activeSelf);
     }
 
     Rect Rect(string path) => UIGeometry.ScreenRect(runtime.Scene.FindPath("Canvas/" + path)!.GetComponent<RectTransform>()!)!.Value;
