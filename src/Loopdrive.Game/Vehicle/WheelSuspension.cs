@@ -94,9 +94,11 @@ public class WheelSuspension : Behaviour
             turned = transform.localRotation;
             turnedAngle = wheelAngle;
         }
-        meshTransform.position = transform.position - transform.up * springLength;
-        // Degrees per frame equal to the speed, not scaled by the frame time.
-        meshTransform.Rotate(new Vector3(rb.velocity.Length(), 0f, 0f));
+        // The model hangs straight below the mount by the spring's length and spins about its axle, both
+        // set in the mount's own frame (nothing of a car is scaled) rather than through world space and
+        // back. Degrees per frame equal to the speed, not scaled by the frame time.
+        meshTransform.localPosition = new Vector3(0f, -springLength, 0f);
+        meshTransform.localRotation *= MathUtil.Euler(rb.velocity.Length(), 0f, 0f);
     }
 
     /// <summary>The car's top speed (not its current speed).</summary>
