@@ -45,7 +45,7 @@ static class LongRaceBench
         int frames = (int)Math.Round(minutes * 60 / host.FrameTime);
         for (int i = 0; i < frames; i++)
         {
-            if (Constants.GAME_STATUS == Constants._GAME_OVER) Restart(host.Runtime, stage, log);
+            if (Constants.GAME_STATUS == Constants._GAME_OVER) Restart(host.Runtime, log);
             HoldDay(host.Runtime);
             long t0 = Stopwatch.GetTimestamp();
             host.Frame();
@@ -78,7 +78,7 @@ static class LongRaceBench
             var clock = Stopwatch.StartNew();
             for (long frame = 0; clock.Elapsed.TotalMinutes < minutes; frame++)
             {
-                if (Constants.GAME_STATUS == Constants._GAME_OVER) Restart(runtime, stage, log);
+                if (Constants.GAME_STATUS == Constants._GAME_OVER) Restart(runtime, log);
                 HoldDay(runtime);
                 double at = clock.Elapsed.TotalSeconds;
                 long t0 = Stopwatch.GetTimestamp();
@@ -113,10 +113,11 @@ static class LongRaceBench
         return Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
     }
 
-    static void Restart(Runtime runtime, string stage, MinuteLog log)
+    /// <summary>Races the stage again the way the game-over screen's retry does (loaded at the end of the next frame).</summary>
+    static void Restart(Runtime runtime, MinuteLog log)
     {
         log.Crashed();
-        runtime.LoadSceneNow(stage);
+        runtime.Scene.FindAll<Canvas_Script>()[0].reinit();
     }
 
     static string RecorderState(Runtime runtime)

@@ -12,8 +12,11 @@ static class IconDrawer
     {
         var c = new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2);
         float s = MathF.Min(r.Width, r.Height);
-        foreach (var part in icon.parts)
+        // By index: a foreach over the list would allocate an enumerator every icon, every frame.
+        var parts = icon.parts;
+        for (int i = 0; i < parts.Count; i++)
         {
+            var part = parts[i];
             var tint = Tint(color, part.tint);
             Vector2 a = c + part.a * s, b = part.b * s;
             switch (part.kind)

@@ -348,6 +348,27 @@ public class WindowTests : GameTest
         Assert.All(drawn, mesh => Assert.False(mesh.IsAlive, "a mesh of the stage left is still held"));
     }
 
+    /// <summary>The race screen draws its icons every frame: drawing one allocates nothing.</summary>
+    [WindowFact]
+    public void Drawing_an_icon_allocates_nothing()
+    {
+        LoadScene(ShowroomScene.Build);
+        var settings = SettingsFile.Load(Path.Combine(folder, "settings.json"));
+        using var window = new WindowHost(runtime, settings, 640, 360, fullscreen: false);
+        void Draw()
+        {
+            BeginDrawing();
+            IconDrawer.Draw(Icons.Coin, new Rectangle(10, 10, 64, 64), Color.White);
+            IconDrawer.Draw(Icons.Pause, new Rectangle(90, 10, 64, 64), Color.White);
+            EndDrawing();
+        }
+        Draw();
+        Assert.Equal(0, Allocations.Steady(() =>
+        {
+            for (int i = 0; i < 10; i++) Draw();
+        }));
+    }
+
     /// <summary>Music made beside the game leaves its garbage behind: the collection after a load waits until the new scene's is made.</summary>
     [WindowFact]
     public void The_collection_after_a_load_waits_for_the_scenes_music_to_be_made()
