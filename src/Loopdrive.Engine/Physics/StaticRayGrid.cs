@@ -21,6 +21,10 @@ internal sealed class StaticRayGrid
     /// <summary>Rays whose extent over x and z spans more cells than this go down the tree instead.</summary>
     internal const int MaxCells = 16;
 
+    /// <summary>Scenery so wide, or with shapes so big, that the grid would take more than some 50 MB
+    /// gets none: every ray goes down the tree.</summary>
+    const long MaxGridCells = 4_000_000, MaxEntries = 8_000_000;
+
     RigidBodyShape[] shapes = [];
     TreeBox[] boxes = [];
     // Cell c holds items[starts[c] .. starts[c + 1]], indices into shapes.
@@ -31,6 +35,7 @@ internal sealed class StaticRayGrid
     int stamp;
     float minX, minZ;
     int columns, rows;
+    bool usable = true;
 
     internal int ShapeCount => shapes.Length;
 
@@ -42,13 +47,11 @@ internal sealed class StaticRayGrid
         boxes = new TreeBox[shapes.Length];
         tested = new int[shapes.Length];
         stamp = 0;
-        if (shapes.Length == 0)
-        {
-            columns = rows = 0;
-            starts = [0];
-            items = [];
-            return;
-        }
+        usable = true;
+        columns = rows = 0;
+        starts = [0];
+        items = [];
+        if (shapes.Length == 0) return;
 
         minX = minZ = float.MaxValue;
         float maxX = float.MinValue, maxZ = float.MinValue;
@@ -60,6 +63,12 @@ internal sealed class StaticRayGrid
             minZ = MathF.Min(minZ, box.Min.Z);
             maxX = MathF.Max(maxX, box.Max.X);
             maxZ = MathF.Max(maxZ, box.Max.Z);
+        }
+        // Also refused for an infinite or not-a-number extent.
+        if (!((double)(maxX - minX) / CellSize * ((double)(maxZ - minZ) / CellSize) < MaxGridCells) || !FewEntries())
+        {
+            Refuse();
+            return;
         }
         columns = Column(maxX) + 1;
         rows = Row(maxZ) + 1;
@@ -97,6 +106,28 @@ internal sealed class StaticRayGrid
             Array.Sort(tops, items, starts[c], starts[c + 1] - starts[c]);
     }
 
+    /// <summary>Whether the shapes' cell entries, counted before any is made, stay within the bound.</summary>
+    bool FewEntries()
+    {
+        long total = 0;
+        for (int i = 0; i < boxes.Length; i++)
+        {
+            double across = Math.Floor((boxes[i].Max.X - minX) / CellSize) - Math.Floor((boxes[i].Min.X - minX) / CellSize) + 1;
+            double along = Math.Floor((boxes[i].Max.Z - minZ) / CellSize) - Math.Floor((boxes[i].Min.Z - minZ) / CellSize) + 1;
+            total += (long)Math.Min(across * along, MaxEntries + 1.0);
+            if (total > MaxEntries) return false;
+        }
+        return true;
+    }
+
+    void Refuse()
+    {
+        usable = false;
+        shapes = [];
+        boxes = [];
+        tested = [];
+    }
+
     (int x0, int z0, int x1, int z1) CellsOf(in TreeBox box)
         => (Column(box.Min.X), Row(box.Min.Z), Column(box.Max.X), Row(box.Max.Z));
 
@@ -119,11 +150,13 @@ internal sealed class StaticRayGrid
     /// <summary>
     /// The box round a ray of <paramref name="length"/> along the unit <paramref name="direction"/>, and
     /// the cells under it (none when it lies beside them all); false when they are too many to test one by
-    /// one. Widened by more than rounding can move a hit, so a shape the ray only grazes is still inside.
+    /// one, or when the scenery got no grid. Widened by more than rounding can move a hit, so a shape the
+    /// ray only grazes is still inside.
     /// </summary>
     internal bool Cells(in JVector origin, in JVector direction, float length, out Area area)
     {
         area = default;
+        if (!usable) return false;
         var end = origin + direction * length;
         float pad = 1e-3f + 1e-5f * (MathF.Abs(origin.X) + MathF.Abs(origin.Y) + MathF.Abs(origin.Z) + length);
         var low = JVector.Min(origin, end) - new JVector(pad);
