@@ -15,7 +15,7 @@ namespace Loopdrive.Engine;
 /// </summary>
 internal sealed class StaticRayGrid
 {
-    /// <summary>Edge of a cell: a car's wheel ray lies in one or two, a cell holds about ten shapes.</summary>
+    /// <summary>Edge of a cell: a car's wheel ray lies in one or two, a cell holds a dozen shapes or so.</summary>
     internal const float CellSize = 4f;
 
     /// <summary>Rays whose extent over x and z spans more cells than this go down the tree instead.</summary>
@@ -36,8 +36,6 @@ internal sealed class StaticRayGrid
     float minX, minZ;
     int columns, rows;
     bool usable = true;
-
-    internal int ShapeCount => shapes.Length;
 
     /// <summary>Sorts <paramref name="source"/> into cells by their boxes in <paramref name="tree"/>.</summary>
     internal void Build(List<RigidBodyShape> source, DynamicTree tree)
