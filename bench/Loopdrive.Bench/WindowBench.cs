@@ -14,7 +14,9 @@ namespace Loopdrive.Bench;
 /// whatever else the machine is doing weighs on all alike: the race's own drawing calls of the frame
 /// before, recorded and made again by a bare loop (the same meshes, matrices, programs, uniforms,
 /// texts and shapes, without the game's work of choosing them), and a bare clear and present. The
-/// first measured frame of each race and its replay are saved side by side. Needs a display: run it
+/// replayed stream is also timed as the meshes were first cut for culling (<see cref="PieceLayout.Patches"/>),
+/// so the floor as it was stands beside the floor now, with the vertices each sends. The
+/// first measured frame of each race and its replays (now, then as first cut) are saved side by side. Needs a display: run it
 /// under a virtual screen at least 1920x1080 large. LOOPDRIVE_BENCH_ONLY="1280x720 00 day,..." races only those.
 /// </summary>
 static class WindowBench
@@ -24,10 +26,11 @@ static class WindowBench
     const double ChunkSeconds = 1, MinWarmUpSeconds = 2, MaxWarmUpSeconds = 6;
     static readonly (int width, int height)[] Sizes = { (1280, 720), (1920, 1080) };
 
-    readonly record struct Figures(Percentiles frame, Percentiles stream, Percentiles clear, double warmUpSeconds, bool settled, int restarts,
-        float scale, int calls, string parts, string drawn, string load)
+    readonly record struct Figures(Percentiles frame, Percentiles stream, Percentiles clear, Percentiles oldStream, Sent sent, Sent oldSent,
+        double warmUpSeconds, bool settled, int restarts, float scale, int calls, string parts, string drawn, string load)
     {
         public double ratio => frame.median / stream.median;
+        public double overOld => stream.median / oldStream.median;
         public double fps => 1000 / frame.median;
     }
 
@@ -70,6 +73,8 @@ static class WindowBench
                         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                             $"window {size} {race}: clear+present {f.clear.median:F2} ms, p99 {f.clear.p99:F2} ms; frame over it {f.frame.median / f.clear.median:F2}, stream over it {f.stream.median / f.clear.median:F2}"));
                         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                            $"window {size} {race}: floor as first cut {f.oldStream.median:F2} ms, p99 {f.oldStream.p99:F2} ms, {f.oldSent}; now {f.stream.median:F2} ms, p99 {f.stream.p99:F2} ms, {f.sent}; now over then {f.overOld:F2}"));
+                        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                             $"window {size} {race}: 3D at {f.scale * 100:F0}%, warmed up {f.warmUpSeconds:F1} s ({(f.settled ? "settled" : "still moving")}), {f.restarts} restarts after a crash; {f.drawn}, {f.calls} calls recorded; {f.parts}"));
                         table.Add((size, race, f));
                     }
@@ -79,15 +84,15 @@ static class WindowBench
 
         Console.WriteLine();
         Console.WriteLine($"window: screenshots of the game and its replayed stream, side by side, in {shots.FullName}");
-        Console.WriteLine("window: summary (milliseconds, median / p99; stream = the frame's own drawing calls replayed bare, clear = a bare clear and present, each timed beside the race)");
-        Console.WriteLine("       size | stage    | frame         | stream        | ratio | clear         | night/day |  fps | load");
+        Console.WriteLine("window: summary (milliseconds, median / p99; stream = the frame's own drawing calls replayed bare, first cut = the same with the meshes cut as they first were, clear = a bare clear and present, each timed beside the race; vertices sent, thousands, median)");
+        Console.WriteLine("       size | stage    | frame         | stream        | ratio | first cut     | now/then | vertices then > now | clear         | night/day |  fps | load");
         foreach (var (size, race, f) in table)
         {
             string nightOverDay = "";
             if (race.night && table.FirstOrDefault(t => t.size == size && t.race == race with { night = false }) is { f: var day } && day.frame.median > 0)
                 nightOverDay = (f.frame.median / day.frame.median).ToString("F2", CultureInfo.InvariantCulture);
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"  {size,9} | {race,-8} | {f.frame.ToString("F2"),13} | {f.stream.ToString("F2"),13} | {f.ratio,5:F2} | {f.clear.ToString("F2"),13} | {nightOverDay,9} | {f.fps,4:F0} | {f.load}"));
+                $"  {size,9} | {race,-8} | {f.frame.ToString("F2"),13} | {f.stream.ToString("F2"),13} | {f.ratio,5:F2} | {f.oldStream.ToString("F2"),13} | {f.overOld,8:F2} | {f.oldSent.vertices / 1000.0,8:F1} > {f.sent.vertices / 1000.0,-8:F1} | {f.clear.ToString("F2"),13} | {nightOverDay,9} | {f.fps,4:F0} | {f.load}"));
         }
     }
 
@@ -114,10 +119,19 @@ static class WindowBench
         return input;
     }
 
+    /// <summary>Median vertices and draws of the recorded frames.</summary>
+    readonly record struct Sent(double vertices, double draws)
+    {
+        public static Sent Of(List<RenderStats> frames) => new(
+            Percentiles.Of(frames.ConvertAll(s => (double)s.vertices)).median, Percentiles.Of(frames.ConvertAll(s => (double)s.drawCalls)).median);
+
+        public override string ToString() => string.Create(CultureInfo.InvariantCulture, $"{vertices / 1000.0:F1}k vertices in {draws:F0} draws");
+    }
+
     /// <summary>Warms up until a second's medians are within a few per cent of the second before, then times the frames.</summary>
     static Figures Measure(WindowHost host, Race stage, string shot)
     {
-        var timed = new Timed(new DrawStream());
+        var timed = new Timed();
         var clock = Stopwatch.StartNew();
         double lastFrame = 0, lastStream = 0;
         bool settled = false;
@@ -137,15 +151,17 @@ static class WindowBench
         Pair(host, stage, timed, shot);
         while (timed.frame.Count < MeasuredFrames) Pair(host, stage, timed, null);
         var s = host.Renderer.SceneStats;
-        return new Figures(Percentiles.Of(timed.frame), Percentiles.Of(timed.stream), Percentiles.Of(timed.clear), warmUp, settled, timed.restarts,
+        return new Figures(Percentiles.Of(timed.frame), Percentiles.Of(timed.stream), Percentiles.Of(timed.clear), Percentiles.Of(timed.oldStream),
+            Sent.Of(timed.sent), Sent.Of(timed.oldSent), warmUp, settled, timed.restarts,
             host.Renderer.Scale, timed.recorded.Count, host.Stats.Summary(),
             $"last frame {s.drawCalls} draws, {s.vertices / 1000.0:F1}k vertices, {s.culled} culled, {s.lamps} lamps, {s.lampsPerVertex} lit per vertex, {s.flushes} flushes", MachineLoad.Now());
     }
 
-    sealed class Timed(DrawStream recorded)
+    sealed class Timed
     {
-        public readonly DrawStream recorded = recorded;
-        public readonly List<double> frame = new(), stream = new(), clear = new();
+        public readonly DrawStream recorded = new(), oldRecorded = new();
+        public readonly List<double> frame = new(), stream = new(), clear = new(), oldStream = new();
+        public readonly List<RenderStats> sent = new(), oldSent = new();
         public int restarts, pairs;
 
         public void Clear()
@@ -153,14 +169,18 @@ static class WindowBench
             frame.Clear();
             stream.Clear();
             clear.Clear();
+            oldStream.Clear();
+            sent.Clear();
+            oldSent.Clear();
         }
     }
 
     /// <summary>
-    /// A race frame recorded (not timed), then the next race frame and the recorded one replayed, in
-    /// turns one before the other, then a clear and present, each timed. A race that ended starts
-    /// again (those frames are not counted). With <paramref name="shot"/>, the recorded frame and its
-    /// replay are saved there side by side.
+    /// A race frame recorded and the next recorded with the meshes cut as they first were (neither
+    /// timed), then the next race frame and both recorded ones replayed, in turns which goes first,
+    /// then a clear and present, each timed. A race that ended starts again (those frames are not
+    /// counted). With <paramref name="shot"/>, the first recorded frame and both replays are saved
+    /// there side by side.
     /// </summary>
     static void Pair(WindowHost host, Race stage, Timed timed, string? shot)
     {
@@ -173,18 +193,25 @@ static class WindowBench
             return;
         }
         string? gameShot = shot == null ? null : shot + ".game.png";
-        timed.recorded.Clear();
-        Gl.Recording = timed.recorded;
-        host.Renderer.ScreenshotPath = gameShot;
-        try { host.Frame(); }
-        finally { Gl.Recording = null; }
-        if (gameShot != null) SaveSideBySide(gameShot, timed.recorded, shot!);
+        Record(host, timed.recorded, gameShot);
+        timed.sent.Add(host.Renderer.SceneStats);
+        var pieces = host.Renderer.Pieces;
+        host.Renderer.Pieces = PieceLayout.Patches;
+        try { Record(host, timed.oldRecorded, null); }
+        finally { host.Renderer.Pieces = pieces; }
+        timed.oldSent.Add(host.Renderer.SceneStats);
+        if (gameShot != null) SaveSideBySide(gameShot, new[] { timed.recorded, timed.oldRecorded }, shot!);
 
-        bool gameFirst = timed.pairs++ % 2 == 0;
-        double game = 0, replay = 0;
-        if (gameFirst) game = Time(() => host.Frame());
-        replay = Time(() => Replay(timed.recorded));
-        if (!gameFirst) game = Time(() => host.Frame());
+        // Each of the three goes first, second and last in turn.
+        int turn = timed.pairs++ % 3;
+        double game = 0, replay = 0, old = 0;
+        for (int k = 0; k < 3; k++)
+            switch ((k + turn) % 3)
+            {
+                case 0: game = Time(() => host.Frame()); break;
+                case 1: replay = Time(() => Replay(timed.recorded)); break;
+                default: old = Time(() => Replay(timed.oldRecorded)); break;
+            }
         double bare = Time(() =>
         {
             BeginDrawing();
@@ -193,7 +220,17 @@ static class WindowBench
         });
         timed.frame.Add(game);
         timed.stream.Add(replay);
+        timed.oldStream.Add(old);
         timed.clear.Add(bare);
+    }
+
+    static void Record(WindowHost host, DrawStream stream, string? shot)
+    {
+        stream.Clear();
+        Gl.Recording = stream;
+        host.Renderer.ScreenshotPath = shot;
+        try { host.Frame(); }
+        finally { Gl.Recording = null; }
     }
 
     static double Time(Action frame)
@@ -210,23 +247,28 @@ static class WindowBench
         EndDrawing();
     }
 
-    /// <summary>Draws the stream again and saves the picture to the right of the game's own (read from <paramref name="gamePath"/>).</summary>
-    static void SaveSideBySide(string gamePath, DrawStream stream, string path)
+    /// <summary>Draws the streams again and saves their pictures, in order, to the right of the game's own (read from <paramref name="gamePath"/>).</summary>
+    static void SaveSideBySide(string gamePath, DrawStream[] streams, string path)
     {
-        BeginDrawing();
-        stream.Replay();
-        Raylib_cs.Rlgl.DrawRenderBatchActive();
-        var replayed = LoadImageFromScreen();
-        EndDrawing();
-        var game = LoadImage(gamePath);
-        var both = GenImageColor(game.Width + replayed.Width, Math.Max(game.Height, replayed.Height), Raylib_cs.Color.Black);
-        ImageDraw(ref both, game, new Raylib_cs.Rectangle(0, 0, game.Width, game.Height), new Raylib_cs.Rectangle(0, 0, game.Width, game.Height), Raylib_cs.Color.White);
-        ImageDraw(ref both, replayed, new Raylib_cs.Rectangle(0, 0, replayed.Width, replayed.Height),
-            new Raylib_cs.Rectangle(game.Width, 0, replayed.Width, replayed.Height), Raylib_cs.Color.White);
-        ExportImage(both, path);
-        UnloadImage(both);
-        UnloadImage(game);
-        UnloadImage(replayed);
+        var images = new List<Raylib_cs.Image> { LoadImage(gamePath) };
+        foreach (var stream in streams)
+        {
+            BeginDrawing();
+            stream.Replay();
+            Raylib_cs.Rlgl.DrawRenderBatchActive();
+            images.Add(LoadImageFromScreen());
+            EndDrawing();
+        }
+        var all = GenImageColor(images.Sum(i => i.Width), images.Max(i => i.Height), Raylib_cs.Color.Black);
+        int x = 0;
+        foreach (var image in images)
+        {
+            ImageDraw(ref all, image, new Raylib_cs.Rectangle(0, 0, image.Width, image.Height), new Raylib_cs.Rectangle(x, 0, image.Width, image.Height), Raylib_cs.Color.White);
+            x += image.Width;
+            UnloadImage(image);
+        }
+        ExportImage(all, path);
+        UnloadImage(all);
         File.Delete(gamePath);
     }
 }

@@ -28,12 +28,12 @@ sealed class GpuMesh
     }
 }
 
-/// <summary>Uploads each game mesh once (again only when its version changes) and lets go of meshes no longer drawn.</summary>
-sealed unsafe class GpuMeshCache : IDisposable
+/// <summary>Uploads each game mesh once (again only when its version changes), cut as <paramref name="layout"/> says, and lets go of meshes no longer drawn.</summary>
+sealed unsafe class GpuMeshCache(PieceLayout layout) : IDisposable
 {
-    /// <summary>About this many vertices a piece: enough to keep draw calls few, few enough to cull the ground, woods and barrier patch by patch.</summary>
-    const int TileVertices = 512;
     const int KeepUnusedFrames = 300;
+
+    public PieceLayout Layout => layout;
 
     readonly Dictionary<GameMesh, GpuMesh> meshes = new(ReferenceEqualityComparer.Instance);
     readonly List<GameMesh> stale = new();
@@ -45,7 +45,7 @@ sealed unsafe class GpuMeshCache : IDisposable
         if (!meshes.TryGetValue(mesh, out var gpu) || gpu.version != mesh.version)
         {
             if (gpu != null) Unload(gpu);
-            gpu = Upload(mesh);
+            gpu = Upload(mesh, layout);
             meshes[mesh] = gpu;
         }
         gpu.lastUsed = frame;
@@ -77,12 +77,13 @@ sealed unsafe class GpuMeshCache : IDisposable
         foreach (var piece in gpu.pieces) UnloadMesh(piece);
     }
 
-    static GpuMesh Upload(GameMesh mesh)
+    static GpuMesh Upload(GameMesh mesh, PieceLayout layout)
     {
         var vertices = mesh.vertices;
         var normals = mesh.normals.Length == vertices.Length ? mesh.normals : NormalsOf(mesh);
         var colors = mesh.colors != null && mesh.colors.Length == vertices.Length ? mesh.colors : null;
-        var split = MeshPieces.Split(vertices, mesh.triangles, TileVertices, tileSize: mesh.patchSize > 0 ? mesh.patchSize : MeshPieces.TileSize);
+        float widest = mesh.patchSize > 0 ? MathF.Min(mesh.patchSize, layout.widest) : layout.widest;
+        var split = MeshPieces.Split(vertices, mesh.triangles, layout.tileVertices, tileSize: widest);
         var pieces = new Raylib_cs.Mesh[split.Count];
         var bounds = new Vector4[split.Count];
         var spacing = new float[split.Count];

@@ -17,6 +17,17 @@ sealed class MeshPiece
     }
 }
 
+/// <summary>How the GPU copy of a mesh is cut into pieces for culling.</summary>
+/// <param name="tileVertices">About this many vertices a tile.</param>
+/// <param name="widest">The widest a tile gets, in world units, unless the mesh asks for less.</param>
+readonly record struct PieceLayout(int tileVertices, float widest)
+{
+    /// <summary>Tiles of about 512 vertices up to 400 units wide: the pieces the renderer first drew with.</summary>
+    public static readonly PieceLayout Patches = new(512, MeshPieces.TileSize);
+    /// <summary>Tiles of half as many vertices, at most 100 units wide: fewer vertices sent out of view or into the fog.</summary>
+    public static readonly PieceLayout Fine = new(256, 100f);
+}
+
 /// <summary>
 /// Cuts big meshes (the ground, the road) into pieces that each cover one patch of the ground, so the
 /// renderer can skip the patches out of view; small meshes stay whole.

@@ -35,7 +35,9 @@ sealed unsafe class SceneRenderer : IDisposable
     const string GlowTime = "_mTime";
 
     readonly LitShader shader = new();
-    readonly GpuMeshCache meshes = new();
+    GpuMeshCache meshes = new(PieceLayout.Fine);
+    /// <summary>Caches of the other layouts asked for (the bench draws the first pieces beside these).</summary>
+    readonly List<GpuMeshCache> otherPieces = new();
     readonly ParticleDrawer particles = new();
     readonly ShadowDrawer shadowDrawer = new();
     readonly SpotLights spots = new();
@@ -71,8 +73,25 @@ sealed unsafe class SceneRenderer : IDisposable
 
     public int MeshesKept => meshes.Count;
 
+    /// <summary>How the meshes are cut into pieces to cull; each layout keeps its own copies on the GPU.</summary>
+    internal PieceLayout Pieces
+    {
+        get => meshes.Layout;
+        set
+        {
+            if (value == meshes.Layout) return;
+            otherPieces.Add(meshes);
+            meshes = otherPieces.Find(c => c.Layout == value) ?? new GpuMeshCache(value);
+            otherPieces.Remove(meshes);
+        }
+    }
+
     /// <summary>Frees the meshes the last frame did not draw: a new scene has come, and they were the last one's.</summary>
-    public void ReleaseUndrawnMeshes() => meshes.Sweep(frame, keepFrames: 0);
+    public void ReleaseUndrawnMeshes()
+    {
+        meshes.Sweep(frame, keepFrames: 0);
+        foreach (var other in otherPieces) other.Sweep(frame, keepFrames: 0);
+    }
 
     /// <summary>Clears to the main camera's background and draws the scene; 2D drawing may follow.</summary>
     public void Draw(Scene scene, int width, int height)
@@ -119,7 +138,11 @@ sealed unsafe class SceneRenderer : IDisposable
         Gl.EndMode3D();
         Gl.SetCullFace(1);    // back again for the 2D drawing that follows
 
-        if (frame % 120 == 0) meshes.Sweep(frame);
+        if (frame % 120 == 0)
+        {
+            meshes.Sweep(frame);
+            foreach (var other in otherPieces) other.Sweep(frame);
+        }
     }
 
     /// <summary>What is switched on among the scene's renderables, sorted into the lists the pass draws from.</summary>
@@ -361,6 +384,7 @@ sealed unsafe class SceneRenderer : IDisposable
         particles.Dispose();
         shadowDrawer.Dispose();
         meshes.Dispose();
+        foreach (var other in otherPieces) other.Dispose();
         shader.Dispose();
     }
 

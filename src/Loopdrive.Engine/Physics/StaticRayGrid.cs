@@ -15,11 +15,15 @@ namespace Loopdrive.Engine;
 /// </summary>
 internal sealed class StaticRayGrid
 {
-    /// <summary>Edge of a cell: a car's wheel ray lies in one or two, a cell holds about ten shapes.</summary>
+    /// <summary>Edge of a cell: a car's wheel ray lies in one or two, a cell holds a dozen shapes or so.</summary>
     internal const float CellSize = 4f;
 
     /// <summary>Rays whose extent over x and z spans more cells than this go down the tree instead.</summary>
     internal const int MaxCells = 16;
+
+    /// <summary>Scenery so wide, or with shapes so big, that the grid would take more than some 50 MB
+    /// gets none: every ray goes down the tree.</summary>
+    const long MaxGridCells = 4_000_000, MaxEntries = 8_000_000;
 
     RigidBodyShape[] shapes = [];
     TreeBox[] boxes = [];
@@ -31,8 +35,7 @@ internal sealed class StaticRayGrid
     int stamp;
     float minX, minZ;
     int columns, rows;
-
-    internal int ShapeCount => shapes.Length;
+    bool usable = true;
 
     /// <summary>Sorts <paramref name="source"/> into cells by their boxes in <paramref name="tree"/>.</summary>
     internal void Build(List<RigidBodyShape> source, DynamicTree tree)
@@ -42,13 +45,11 @@ internal sealed class StaticRayGrid
         boxes = new TreeBox[shapes.Length];
         tested = new int[shapes.Length];
         stamp = 0;
-        if (shapes.Length == 0)
-        {
-            columns = rows = 0;
-            starts = [0];
-            items = [];
-            return;
-        }
+        usable = true;
+        columns = rows = 0;
+        starts = [0];
+        items = [];
+        if (shapes.Length == 0) return;
 
         minX = minZ = float.MaxValue;
         float maxX = float.MinValue, maxZ = float.MinValue;
@@ -61,15 +62,34 @@ internal sealed class StaticRayGrid
             maxX = MathF.Max(maxX, box.Max.X);
             maxZ = MathF.Max(maxZ, box.Max.Z);
         }
+        // Also refused for an infinite or not-a-number extent.
+        if (!((double)(maxX - minX) / CellSize * ((double)(maxZ - minZ) / CellSize) < MaxGridCells) || !FewEntries())
+        {
+            Refuse();
+            return;
+        }
         columns = Column(maxX) + 1;
         rows = Row(maxZ) + 1;
 
-        // In the order of their cells, so a cell's shapes and boxes lie close together in memory.
-        var keys = new int[shapes.Length];
-        for (int i = 0; i < shapes.Length; i++) keys[i] = Row(boxes[i].Min.Z) * columns + Column(boxes[i].Min.X);
-        var byCell = (int[])keys.Clone();
-        Array.Sort(byCell, shapes);
-        Array.Sort(keys, boxes);
+        // Highest first, so each cell lists its shapes highest first: a ray down meets the road before the
+        // ground under it, and the ground's boxes, entered beyond that hit, are passed over without an exact test.
+        var tops = new float[shapes.Length];
+        var order = new int[shapes.Length];
+        for (int i = 0; i < shapes.Length; i++)
+        {
+            tops[i] = -boxes[i].Max.Y;
+            order[i] = i;
+        }
+        Array.Sort(tops, order);
+        var sortedShapes = new RigidBodyShape[shapes.Length];
+        var sortedBoxes = new TreeBox[shapes.Length];
+        for (int i = 0; i < order.Length; i++)
+        {
+            sortedShapes[i] = shapes[order[i]];
+            sortedBoxes[i] = boxes[order[i]];
+        }
+        shapes = sortedShapes;
+        boxes = sortedBoxes;
 
         starts = new int[columns * rows + 1];
         for (int i = 0; i < shapes.Length; i++)
@@ -89,12 +109,28 @@ internal sealed class StaticRayGrid
                 for (int x = x0; x <= x1; x++)
                     items[fill[z * columns + x]++] = i;
         }
-        // Highest first in each cell: a ray down meets the road before the ground under it, and the ground's
-        // boxes, entered beyond that hit, are passed over without an exact test.
-        var tops = new float[items.Length];
-        for (int k = 0; k < items.Length; k++) tops[k] = -boxes[items[k]].Max.Y;
-        for (int c = 0; c < columns * rows; c++)
-            Array.Sort(tops, items, starts[c], starts[c + 1] - starts[c]);
+    }
+
+    /// <summary>Whether the shapes' cell entries, counted before any is made, stay within the bound.</summary>
+    bool FewEntries()
+    {
+        long total = 0;
+        for (int i = 0; i < boxes.Length; i++)
+        {
+            double across = Math.Floor((boxes[i].Max.X - minX) / CellSize) - Math.Floor((boxes[i].Min.X - minX) / CellSize) + 1;
+            double along = Math.Floor((boxes[i].Max.Z - minZ) / CellSize) - Math.Floor((boxes[i].Min.Z - minZ) / CellSize) + 1;
+            total += (long)Math.Min(across * along, MaxEntries + 1.0);
+            if (total > MaxEntries) return false;
+        }
+        return true;
+    }
+
+    void Refuse()
+    {
+        usable = false;
+        shapes = [];
+        boxes = [];
+        tested = [];
     }
 
     (int x0, int z0, int x1, int z1) CellsOf(in TreeBox box)
@@ -119,11 +155,13 @@ internal sealed class StaticRayGrid
     /// <summary>
     /// The box round a ray of <paramref name="length"/> along the unit <paramref name="direction"/>, and
     /// the cells under it (none when it lies beside them all); false when they are too many to test one by
-    /// one. Widened by more than rounding can move a hit, so a shape the ray only grazes is still inside.
+    /// one, or when the scenery got no grid. Widened by more than rounding can move a hit, so a shape the
+    /// ray only grazes is still inside.
     /// </summary>
     internal bool Cells(in JVector origin, in JVector direction, float length, out Area area)
     {
         area = default;
+        if (!usable) return false;
         var end = origin + direction * length;
         float pad = 1e-3f + 1e-5f * (MathF.Abs(origin.X) + MathF.Abs(origin.Y) + MathF.Abs(origin.Z) + length);
         var low = JVector.Min(origin, end) - new JVector(pad);

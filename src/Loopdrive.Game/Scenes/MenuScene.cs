@@ -121,8 +121,13 @@ public static class MenuScene
         var grid = Element("Grid", store, gridSize, Vector2.Zero).Anchored(0, 0, gridX, gridY);
         grid.AddComponent<CanvasGroup>();
         mark.AddComponent(new SelectedColorMark { grid = grid.transform });
-        var words = Label("Short", store, new Vector2(gridSize.X + 40, 16), Vector2.Zero, "", 11, Gold, bold: true)
-            .Anchored(0, 0, gridX, gridY + gridSize.Y / 2 + 22).AddComponent<ShortNotice>();
+        // On a plate of its own: the car preview and the road pass behind these words.
+        var plate = Picture("ShortPlate", store, new Vector2(gridSize.X + 20, 18), Vector2.Zero, Glass, 9)
+            .Anchored(0, 0, gridX, gridY + gridSize.Y / 2 + 22);
+        plate.SetActive(false);
+        var words = Label("Short", plate.transform, new Vector2(gridSize.X + 20, 16), Vector2.Zero, "", 11, Gold, bold: true)
+            .AddComponent<ShortNotice>();
+        words.plate = plate;
 
         for (int k = 0; k < Constants.COLORS.Length; k++)
         {

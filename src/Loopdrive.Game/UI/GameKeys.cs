@@ -8,7 +8,8 @@ namespace Loopdrive.Game;
 /// running race pauses through the race screen's own pause action, a paused one continues through
 /// the pause screen's back button (Esc and the gamepad's B are the interface's back keys everywhere
 /// else); P and Start are the player's to choose (<see cref="Controls"/>). M mutes, also chosen, and a
-/// race also pauses when the window loses focus (and stays paused when it comes back).
+/// race also pauses when the window loses focus (and stays paused when it comes back). Once the race is
+/// over the pause keys do nothing.
 /// </summary>
 public sealed class GameKeys : IRealTimeService
 {
@@ -43,8 +44,10 @@ public sealed class GameKeys : IRealTimeService
     void ReadKeys(InputState input)
     {
         if (!input.anyKeyOrButton) return;   // most frames: nothing to look up in the settings
-        // A watched race pauses on the keys it was raced with; the mute is the watcher's own.
-        if (Pressed(input, PlayerSettings.OnScreen, Controls.Pause) && RaceScreen() != null) runtime.Interface.focus.Back();
+        // A watched race pauses on the keys it was raced with; the mute is the watcher's own. A race that is
+        // over has nothing to pause: there the back key would leave the results for the menu.
+        if (Constants.GAME_STATUS != Constants._GAME_OVER && Pressed(input, PlayerSettings.OnScreen, Controls.Pause) && RaceScreen() != null)
+            runtime.Interface.focus.Back();
         var settings = PlayerSettings.Current;
         if (Pressed(input, settings, Controls.Mute))
         {

@@ -7,6 +7,9 @@ public class ShortNotice : Behaviour
 {
     public const float Seconds = 2.5f;
 
+    /// <summary>What the words are drawn on, where a screen gives them one: shown with them, hidden when they clear.</summary>
+    public GameObject? plate;
+
     Text text = null!;
     float left;
 
@@ -17,11 +20,16 @@ public class ShortNotice : Behaviour
         text ??= GetComponent<Text>()!;
         text.text = words;
         left = Seconds;
+        plate?.SetActive(true);
     }
 
     public override void Update()
     {
-        if (left > 0 && (left -= Time.unscaledDeltaTime) <= 0) text.text = "";
+        if (left > 0 && (left -= Time.unscaledDeltaTime) <= 0)
+        {
+            text.text = "";
+            plate?.SetActive(false);
+        }
     }
 
     /// <summary>The words for a price not yet reached.</summary>

@@ -461,6 +461,36 @@ public class WindowTests : GameTest
         AssertNearPicture(perFragment, perVertex, meanLevels: 1.0, farPixels: 0.01);
     }
 
+    /// <summary>Meshes cut into finer pieces to cull draw the same picture, by night and by day.</summary>
+    [WindowFact]
+    public void A_race_frame_drawn_from_finer_pieces_is_the_same_picture()
+    {
+        using var window = NightRaceWindow();
+        foreach (bool day in new[] { false, true })
+        {
+            if (day) Daylight(window);
+            window.Renderer.Pieces = PieceLayout.Patches;
+            var patches = DrawMoment(window, "patches");
+            var before = window.Renderer.SceneStats;
+            window.Renderer.Pieces = PieceLayout.Fine;
+            var fine = DrawMoment(window, "fine");
+            var after = window.Renderer.SceneStats;
+            // Pieces are drawn in another order, so a pixel where two surfaces meet at one depth may go the other way.
+            AssertNearPicture(patches, fine, meanLevels: 0.05, farPixels: 0.0005);
+            Assert.True(after.drawCalls > before.drawCalls, $"{after.drawCalls} draws of the finer pieces, {before.drawCalls} before");
+            Assert.True(after.culled > before.culled, $"{after.culled} finer pieces culled, {before.culled} before");
+        }
+    }
+
+    /// <summary>The stage's cycle put at its brightest, and a frame run so the sun, ambient light and fog follow it.</summary>
+    void Daylight(WindowHost window)
+    {
+        var layout = StageLayouts.All.First(l => l.name == runtime.Scene.name);
+        var cycle = runtime.Scene.Find("DayNight")!.GetComponent<DayNightScript>()!;
+        cycle.countCycle = layout.daylight.MaxBy(k => k.value).time * layout.timeCycle;
+        Assert.True(window.Frame());
+    }
+
     /// <summary>
     /// One held moment of a night race drawn as <paramref name="first"/> sets the renderer, then as
     /// <paramref name="second"/> does: the two pictures must be the same. Gives each drawing's figures.

@@ -17,6 +17,7 @@ public sealed class PairFilterTests
     static readonly Vector3[] Barrier = { new(-4, -1, 2), new(-4, 3, 2), new(4, -1, 2.5f) };
     static readonly Vector3[] Sliver = { new(-4, 0, 0), new(4, 0.01f, 0.001f), new(0, 0.005f, 0.0008f) };
 
+    /// <summary>Each triangle with the traffic car's own hull, a box and a sphere.</summary>
     public static TheoryData<string, string> Cases()
     {
         var data = new TheoryData<string, string>();
@@ -42,7 +43,7 @@ public sealed class PairFilterTests
             thing = new GameObject("car");
             thing.AddComponent(body switch
             {
-                "bevelled box" => new ConvexCollider { points = Bevelled(new Vector3(1.74f, 1.5f, 4.05f), 0.2f) },
+                "bevelled box" => new ConvexCollider { points = Loopdrive.Game.CarParts.BevelledBox(new Vector3(0, 0.15f, 0), new Vector3(1.74f, 1.5f, 4.05f), 0.2f) },
                 "box" => (Collider)new BoxCollider { size = new Vector3(1.8f, 1.2f, 4f), center = new Vector3(0, 0.3f, 0) },
                 _ => new SphereCollider { radius = 0.7f },
             });
@@ -71,22 +72,6 @@ public sealed class PairFilterTests
         }
         Assert.True(touching > 100, $"only {touching} touching poses");
         Assert.True(apart > 400, $"only {apart} poses kept from the exact test");
-    }
-
-    static Vector3[] Bevelled(Vector3 size, float bevel)
-    {
-        var h = size * 0.5f;
-        var points = new List<Vector3>();
-        foreach (float sx in new[] { -1f, 1f })
-            foreach (float sy in new[] { -1f, 1f })
-                foreach (float sz in new[] { -1f, 1f })
-                {
-                    var corner = new Vector3(sx * h.X, sy * h.Y, sz * h.Z);
-                    points.Add(corner - new Vector3(sx * bevel, 0, 0));
-                    points.Add(corner - new Vector3(0, sy * bevel, 0));
-                    points.Add(corner - new Vector3(0, 0, sz * bevel));
-                }
-        return points.ToArray();
     }
 
     [Fact]

@@ -181,3 +181,27 @@ public sealed class StaticRayGridTests
         host.Frame();
     }
 }
+
+public sealed class WideSceneryRayTests
+{
+    [Theory]
+    [InlineData("a slab 200 km wide")]
+    [InlineData("posts 40 km apart")]
+    public void Scenery_too_wide_for_a_grid_is_found_down_the_tree(string scenery)
+    {
+        var host = PhysicsScene.Host(s =>
+        {
+            if (scenery == "a slab 200 km wide") PhysicsScene.Wall(s, "Ground", new Vector3(0, -0.5f, 0), new Vector3(200_000, 1, 200_000));
+            else
+            {
+                PhysicsScene.Ground(s, halfSize: 30f);
+                PhysicsScene.Wall(s, "far post", new Vector3(40_000, 1, 40_000), Vector3.One);
+            }
+        });
+
+        Assert.False(host.Scene.physics.RayGridCovers(new Vector3(0.3f, 5, 0.3f), -Vector3.UnitY, 6f));
+        Assert.True(Physics.Raycast(new Vector3(0.3f, 5, 0.3f), -Vector3.UnitY, out var hit, 6f));
+        Assert.Equal("Ground", hit.collider.gameObject.name);
+        Assert.Equal(5f, hit.distance, 4);
+    }
+}

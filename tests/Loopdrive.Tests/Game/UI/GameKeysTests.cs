@@ -83,6 +83,39 @@ public class GameKeysTests : GameTest
         Assert.Equal(Constants._GAME_OVER, Constants.GAME_STATUS);
     }
 
+    /// <summary>The pause keys pause and continue a race; on the game-over screen there is nothing to pause,
+    /// so they leave it up (only Esc or B, its keys line's "Esc menu", goes to the menu).</summary>
+    [Theory]
+    [InlineData("P", "00")]
+    [InlineData("pad Start", "00")]
+    [InlineData("Escape", "Menu")]
+    [InlineData("pad B", "Menu")]
+    public void On_the_game_over_screen_the_pause_keys_leave_it_up(string key, string scene)
+    {
+        Race();
+        runtime.Scene.FindAll<Controller>()[0].isLive = false;
+        host.Seconds(2f);   // the results screen has faded in and takes keys
+        Assert.Equal(Constants._GAME_OVER, Constants.GAME_STATUS);
+
+        if (key.StartsWith("pad ", StringComparison.Ordinal))
+        {
+            var button = Enum.Parse<PadButton>(key[4..]);
+            host.Input.state.buttonsDown.Add(button);
+            Frame();
+            host.Input.state.buttonsDown.Remove(button);
+        }
+        else
+        {
+            host.Input.state.keysDown.Add(Enum.Parse<Key>(key));
+            Frame();
+            host.Input.state.keysDown.Clear();
+        }
+        host.Seconds(1.5f);
+
+        Assert.Equal(scene, runtime.Scene.name);
+        if (scene == "00") Assert.True(runtime.Scene.Find("GameOver")!.activeInHierarchy);
+    }
+
     [Fact]
     public void A_pause_key_in_the_frame_the_race_is_left_does_not_carry_over_to_the_next_race()
     {

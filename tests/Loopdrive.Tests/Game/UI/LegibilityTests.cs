@@ -4,7 +4,7 @@ using Loopdrive.Game;
 
 namespace Loopdrive.Tests.Game.UI;
 
-/// <summary>The words that tell a newcomer the keys read on any backdrop: at least 4.5:1 against what lies behind them.</summary>
+/// <summary>The words that tell a newcomer the keys (or what a colour still costs) read on any backdrop: at least 4.5:1 against what lies behind them.</summary>
 public sealed class LegibilityTests : GameTest
 {
     public LegibilityTests() { GameScenes.Register(runtime.Scenes); }
@@ -12,11 +12,15 @@ public sealed class LegibilityTests : GameTest
     [Theory]
     [InlineData("Menu", "Canvas/Menu/Tagline")]
     [InlineData("00", "Canvas/Pause/Keys")]
+    [InlineData("Menu", "Canvas/Store/ShortPlate/Short")]   // over the car preview and the road
     public void The_key_hints_stand_out_on_the_brightest_and_the_darkest_backdrop(string scene, string path)
     {
-        string words = scene == "Menu" ? MenuScene.Tagline(PlayerSettings.Current) : RaceScreen.ContinueKeys(PlayerSettings.Current);
         runtime.LoadSceneNow(scene);
         var element = runtime.Scene.FindPath(path)!;
+        string words = path.EndsWith("Tagline", StringComparison.Ordinal) ? MenuScene.Tagline(PlayerSettings.Current)
+            : path.EndsWith("Keys", StringComparison.Ordinal) ? RaceScreen.ContinueKeys(PlayerSettings.Current)
+            : ShortNotice.CoinsShort(80);
+        element.GetComponent<ShortNotice>()?.show(words);
         var text = element.GetComponent<Text>()!;
         Assert.Equal(words, text.text);
 

@@ -479,9 +479,11 @@ public sealed class MenuTests : GameTest
         OpenMenu(coins: coins);
         OpenStore();
         host.Tap("Canvas/Store/Grid/3");
-        Assert.Equal(said, Find("Store/Short").GetComponent<Text>()!.text);
+        Assert.Equal(said, Find("Store/ShortPlate/Short").GetComponent<Text>()!.text);
+        Assert.True(Find("Store/ShortPlate").activeInHierarchy);   // on its plate, over the car
         host.Seconds(ShortNotice.Seconds);
-        Assert.Equal("", Find("Store/Short").GetComponent<Text>()!.text);
+        Assert.Equal("", Find("Store/ShortPlate/Short").GetComponent<Text>()!.text);
+        Assert.False(Find("Store/ShortPlate").activeSelf);
     }
 
     [Fact]
