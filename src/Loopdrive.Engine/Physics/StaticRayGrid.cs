@@ -71,12 +71,25 @@ internal sealed class StaticRayGrid
         columns = Column(maxX) + 1;
         rows = Row(maxZ) + 1;
 
-        // In the order of their cells, so a cell's shapes and boxes lie close together in memory.
-        var keys = new int[shapes.Length];
-        for (int i = 0; i < shapes.Length; i++) keys[i] = Row(boxes[i].Min.Z) * columns + Column(boxes[i].Min.X);
-        var byCell = (int[])keys.Clone();
-        Array.Sort(byCell, shapes);
-        Array.Sort(keys, boxes);
+        // Highest first, so each cell lists its shapes highest first: a ray down meets the road before the
+        // ground under it, and the ground's boxes, entered beyond that hit, are passed over without an exact test.
+        var tops = new float[shapes.Length];
+        var order = new int[shapes.Length];
+        for (int i = 0; i < shapes.Length; i++)
+        {
+            tops[i] = -boxes[i].Max.Y;
+            order[i] = i;
+        }
+        Array.Sort(tops, order);
+        var sortedShapes = new RigidBodyShape[shapes.Length];
+        var sortedBoxes = new TreeBox[shapes.Length];
+        for (int i = 0; i < order.Length; i++)
+        {
+            sortedShapes[i] = shapes[order[i]];
+            sortedBoxes[i] = boxes[order[i]];
+        }
+        shapes = sortedShapes;
+        boxes = sortedBoxes;
 
         starts = new int[columns * rows + 1];
         for (int i = 0; i < shapes.Length; i++)
@@ -96,12 +109,6 @@ internal sealed class StaticRayGrid
                 for (int x = x0; x <= x1; x++)
                     items[fill[z * columns + x]++] = i;
         }
-        // Highest first in each cell: a ray down meets the road before the ground under it, and the ground's
-        // boxes, entered beyond that hit, are passed over without an exact test.
-        var tops = new float[items.Length];
-        for (int k = 0; k < items.Length; k++) tops[k] = -boxes[items[k]].Max.Y;
-        for (int c = 0; c < columns * rows; c++)
-            Array.Sort(tops, items, starts[c], starts[c + 1] - starts[c]);
     }
 
     /// <summary>Whether the shapes' cell entries, counted before any is made, stay within the bound.</summary>

@@ -204,7 +204,7 @@ public sealed class ReplayPlayback : IFrameDriver
     /// whose steps the real time owed covers.</summary>
     void Play(int frames, bool onClock)
     {
-        bool playerFocused = runtime.Focused;
+        var (playerFocused, playerScreen) = (runtime.Focused, runtime.ScreenSize);
         int runThrough = 0;
         for (int i = 0; i < frames && !Finished; i++)
         {
@@ -229,8 +229,9 @@ public sealed class ReplayPlayback : IFrameDriver
             runtime.RunFrame(step, render: false);
             pausedFor = Constants.GAME_STATUS == Constants._PAUSE ? pausedFor + step : 0;
         }
-        // The race's focus is the recorded one; the player's own pauses the playback.
-        runtime.Focused = playerFocused;
+        // The race's focus and screen are the recorded ones; the player's own focus pauses the playback, and the
+        // frame is drawn (and the replay's buttons pressed) in the player's window as it is now, whatever its size.
+        (runtime.Focused, runtime.ScreenSize) = (playerFocused, playerScreen);
     }
 
     /// <summary>Loads the stage again; the replay starts over when it is loaded, at the end of a frame that plays nothing of it.</summary>

@@ -396,6 +396,32 @@ public sealed class WatchingTests : GameTest
     string Caption(string control) => TextAt(ReplayPlayback.ControlsPath + "/" + control + "/Caption");
 
     [Fact]
+    public void A_race_watched_in_a_window_of_another_size_shows_its_buttons_in_that_window_and_plays_as_it_was_raced()
+    {
+        RaceToGameOver();
+        string score = TextAt("Canvas/GameOver/Score");
+        var window = new Vector2(800, 600);   // the window made smaller since the race
+        runtime.ScreenSize = window;
+        host.Seconds(0.5f);
+        host.Tap("Canvas/GameOver/Watch");
+        host.Seconds(1f);
+
+        Assert.Equal(window, runtime.ScreenSize);
+        var bar = runtime.Scene.FindPath(ReplayPlayback.ControlsPath)!;
+        for (int i = 0; i < bar.transform.childCount; i++)
+        {
+            var r = UIGeometry.ScreenRect(bar.transform.GetChild(i).gameObject.GetComponent<RectTransform>()!)!.Value;
+            Assert.True(r.x >= 0 && r.y >= 0 && r.xMax <= window.X && r.yMax <= window.Y, $"{bar.transform.GetChild(i).name} at {r} outside the {window} window");
+        }
+        Click("Pause");   // where the window shows it
+        Assert.True(Replays.playback!.paused);
+        Click("Pause");
+        PlayToTheEnd();
+        host.Frame();
+        Assert.Equal(score, TextAt("Canvas/GameOver/Score"));
+    }
+
+    [Fact]
     public void A_replay_that_ends_without_a_game_over_is_left_with_the_pointer_and_Esc_on_the_game_over_screen_goes_to_the_menu()
     {
         var autopilot = new Loopdrive.Game.Autopilot(runtime, host.Input);
