@@ -13,8 +13,9 @@ namespace Loopdrive.Bench;
 /// The floor of a headless race frame: a bare Jitter2 world of what a stage's physics holds once its
 /// race is under way (the road, the ground and the tree trunks as static shapes, every car and the
 /// rock as bodies of the same shapes and masses), stepped as little code as could drive it would:
-/// each car hangs on four spring rays and is pushed along the stage's path at its top speed, in a lane
-/// of its own; the rock is dropped onto the road ahead of the first car and dropped again once it is
+/// each car hangs on four spring rays (cast through the engine's grid of static shapes, as the game's
+/// wheel rays are, the tree for what the grid leaves to it) and is pushed along the stage's path at its
+/// top speed, in a lane of its own; the rock is dropped onto the road ahead of the first car and dropped again once it is
 /// left behind. No scene, no behaviours, no events: what is left of a race frame above this is the game's
 /// and the engine's own cost.
 /// </summary>
@@ -27,6 +28,7 @@ sealed class BareWorld : IDisposable
     readonly Vector3[] path;
     readonly List<Car> cars = new();
     readonly RigidBody? rock;
+    readonly StaticRayGrid rayGrid = new();
     readonly DynamicTree.RayCastFilterPre onlyStatic = static p => p is RigidBodyShape { RigidBody.MotionType: MotionType.Static };
     readonly float dt;
 
@@ -58,8 +60,10 @@ sealed class BareWorld : IDisposable
         path = spawner.points.Select(p => p.position).ToArray();
 
         var colliders = scene.FindAll<Collider>().Where(c => !c.isTrigger).ToList();
+        var statics = new List<RigidBodyShape>();
         foreach (var c in colliders)
-            if (c.attachedRigidbody == null) StaticShapes += AddStatic(c);
+            if (c.attachedRigidbody == null) StaticShapes += AddStatic(c, statics);
+        rayGrid.Build(statics, world.DynamicTree);
         var allWheels = scene.FindAll<WheelSuspension>();
         foreach (var rb in scene.FindAll<Rigidbody>())
         {
@@ -75,7 +79,7 @@ sealed class BareWorld : IDisposable
         }
     }
 
-    int AddStatic(Collider c)
+    int AddStatic(Collider c, List<RigidBodyShape> statics)
     {
         var t = c.transform;
         var b = world.CreateRigidBody();
@@ -93,6 +97,7 @@ sealed class BareWorld : IDisposable
         }
         else if (ShapeOf(c, scale) is { } shape) b.AddShape(shape, MassInertiaUpdateMode.Preserve);
         b.SetActivationState(false);
+        statics.AddRange(b.Shapes);
         return added;
     }
 
@@ -159,12 +164,27 @@ sealed class BareWorld : IDisposable
         {
             var w = car.wheels[i];
             var from = (Vector3)b.Position + Vector3.Transform(w.mount, q);
-            if (!world.DynamicTree.RayCast(from, down, w.longest + w.radius, onlyStatic, null, out _, out _, out float distance)) continue;
+            if (!CastDown(from, down, w.longest + w.radius, out float distance)) continue;
             float last = w.length;
             w.length = Math.Clamp(distance - w.radius, w.shortest, w.longest);
             float force = w.spring * (w.rest - w.length) + w.damper * (last - w.length) / dt;
             b.ApplyImpulse((JVector)(-down * (force * dt)), from + down * distance);
         }
+    }
+
+    /// <summary>The nearest static hit: the grid's cells where it covers the ray and has no tie, else the tree.</summary>
+    bool CastDown(JVector from, JVector down, float reach, out float distance)
+    {
+        if (rayGrid.Cells(in from, in down, reach, out var area))
+        {
+            IDynamicTreeProxy? hit = null;
+            JVector normal = JVector.Zero;
+            distance = reach;
+            bool tie = false;
+            rayGrid.Cast(in from, in down, in area, onlyStatic, ref distance, ref hit, ref normal, ref tie);
+            if (!tie) return hit != null;
+        }
+        return world.DynamicTree.RayCast(from, down, reach, onlyStatic, null, out _, out _, out distance);
     }
 
     /// <summary>Along the path in the car's lane: the horizontal velocity set, the heading turned towards it.</summary>
