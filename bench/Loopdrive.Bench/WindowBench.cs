@@ -186,6 +186,9 @@ static class WindowBench
     {
         if (Constants.GAME_STATUS == Constants._GAME_OVER)
         {
+            // The race's state reset as the game-over screen's retry does, or a bare load keeps the
+            // game over and loads the stage again every frame.
+            host.Runtime.Scene.FindAll<Canvas_Script>()[0].restartData();
             host.Runtime.LoadSceneNow(stage.layout.name);
             stage.SetTimeOfDay(host.Runtime);
             host.Frame();
