@@ -116,6 +116,7 @@ public sealed partial class PhysicsWorld
             if (t.shape is not ColliderShape ts || ts.RigidBody is not { } tb) continue;
             candidates.Clear();
             var box = ts.WorldBoundingBox;
+            if (tb.MotionType == MotionType.Static && !NearAnyBody(in box)) continue;
             World.DynamicTree.Query(candidates, in box);
             for (int k = 0; k < candidates.Count; k++)
             {
@@ -132,6 +133,32 @@ public sealed partial class PhysicsWorld
             }
         }
         (overlapping, overlappingNext) = (overlappingNext, overlapping);
+    }
+
+    /// <summary>
+    /// A static trigger meets nothing but bodies. While every body's box in the tree stands clear of the
+    /// trigger's box, the tree would give it scenery alone, so it is not asked (a coin far from the car).
+    /// </summary>
+    bool NearAnyBody(in JBoundingBox box)
+    {
+        const float clear = 0.01f;   // far above rounding, so the tree's own box test could not disagree
+        var nodes = World.DynamicTree.Nodes;
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var body = bodies[i].body;
+            if (body == null) continue;
+            var shapes = body.Shapes;
+            for (int k = 0; k < shapes.Count; k++)
+            {
+                int node = ((IDynamicTreeProxy)shapes[k]).NodePtr;
+                if (node < 0) return true;
+                ref readonly var b = ref nodes[node].ExpandedBox;
+                if (b.Min.X <= box.Max.X + clear && box.Min.X <= b.Max.X + clear
+                    && b.Min.Y <= box.Max.Y + clear && box.Min.Y <= b.Max.Y + clear
+                    && b.Min.Z <= box.Max.Z + clear && box.Min.Z <= b.Max.Z + clear) return true;
+            }
+        }
+        return false;
     }
 
     /// <summary>
