@@ -100,6 +100,10 @@ sealed unsafe class WindowHost : IHost
     /// <summary>The start-up frame's time: the time before it went into loading, not into play.</summary>
     public float FrameTime => 1f / 60f;
 
+    /// <summary>When set, every frame advances the game by this much instead of by the wall clock, so a
+    /// window test reaches the same moment of a race however loaded the machine is.</summary>
+    internal float? fixedFrameTime;
+
     /// <summary>One frame of the game; false once the player has closed the window.</summary>
     public bool Frame()
     {
@@ -110,7 +114,7 @@ sealed unsafe class WindowHost : IHost
         // reaches the simulation as one huge step. The first frame is a nominal one, and the figures
         // start with it: the time before it went into loading, not into play.
         if (framesRun == 0) stats.Restart();
-        float dt = framesRun++ == 0 ? FrameTime : Step(frameClock.Elapsed.TotalSeconds);
+        float dt = framesRun++ == 0 ? FrameTime : fixedFrameTime ?? Step(frameClock.Elapsed.TotalSeconds);
         frameClock.Restart();
         if (IsFileDropped()) DroppedReplays.Take(runtime, DroppedPaths());
         runtime.Advance(dt);

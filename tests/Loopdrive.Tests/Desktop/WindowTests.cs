@@ -507,13 +507,15 @@ public class WindowTests : GameTest
         return (firstStats, window.Renderer.SceneStats);
     }
 
-    /// <summary>A small window a second into stage 02, whose race starts at night, drawn at full scale.</summary>
+    /// <summary>A small window a second into stage 02, whose race starts at night, drawn at full scale,
+    /// its frames a fixed 1/60 s.</summary>
     WindowHost NightRaceWindow()
     {
         GameScenes.Register(runtime.Scenes);
         var settings = SettingsFile.Load(Path.Combine(folder, "settings.json"));
         settings.Save(settings.Current.With(UserSettings.RenderScale, 1f));
-        var window = new WindowHost(runtime, settings, 640, 360, fullscreen: false);
+        // Frames of a fixed length: the held moment is the same one however loaded the machine is.
+        var window = new WindowHost(runtime, settings, 640, 360, fullscreen: false) { fixedFrameTime = 1f / 60f };
         Rng.Reset(2);
         runtime.LoadSceneNow("02");
         for (int f = 0; f < 60; f++) Assert.True(window.Frame());
