@@ -97,5 +97,11 @@ public sealed class PairFilterTests
         Assert.False(filter.MayPair(body, bumperShape));
         Assert.True(filter.MayPair(ground[0], body));
         Assert.True(filter.MayPair(post, bumperShape));
+
+        // Bodies meeting the scenery outside the tree: no pair of a body and scenery at all.
+        var apart = new PairFilter();
+        Assert.False(apart.MayPair(ground[0], body));
+        Assert.False(apart.MayPair(bumperShape, post));
+        Assert.False(apart.MayPair(ground[0], ground[1]));
     }
 }
