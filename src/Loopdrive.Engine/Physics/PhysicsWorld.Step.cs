@@ -36,6 +36,7 @@ public sealed partial class PhysicsWorld
             rb.pendingForce = rb.pendingTorque = Vector3.Zero;
         }
 
+        DetectSceneryContacts();
         World.Step(dt, multiThread: false);
 
         syncing = true;

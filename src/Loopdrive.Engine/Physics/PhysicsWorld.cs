@@ -57,9 +57,9 @@ public sealed partial class PhysicsWorld : IDisposable
             SolveMode = SolveMode.Deterministic,
             SubstepCount = 1,
             Gravity = gravityValue,
-            BroadPhaseFilter = new PairFilter(),
+            BroadPhaseFilter = pairFilter,
         };
-        w.DynamicTree.Filter = PairFilter.MayPair;
+        w.DynamicTree.Filter = pairFilter.MayPair;
         return w;
     }
 
