@@ -370,17 +370,25 @@ public class WindowTests : GameTest
     }
 
     /// <summary>The first frame comes before anything of the sound: the device is looked for, and the
-    /// menu's music started, only once that frame is on screen.</summary>
+    /// first scene's music begun, only once that frame is on screen.</summary>
     [WindowFact]
     public void The_sound_device_is_opened_only_once_the_first_frame_is_on_screen()
     {
+        var music = new AudioClip("first", 48000, 48000, () => new float[48000]);
+        runtime.Scenes.Register("music", scene =>
+        {
+            var speaker = new GameObject("speaker");
+            var source = speaker.AddComponent<AudioSource>();
+            source.clip = music;
+            source.loop = true;
+            source.Play();
+            scene.Add(speaker);
+        });
         var settings = SettingsFile.Load(Path.Combine(folder, "settings.json"));
         using var window = new WindowHost(runtime, settings, 640, 360, fullscreen: false);
-        new LoopdriveGame(runtime).Begin(LoopdriveGame.FirstScene, window.FrameTime);
-        Assert.Contains(runtime.Audio.Sources, s => s.clip is { isRendered: false });
+        runtime.LoadSceneNow("music");
         (bool opened, bool driven, bool making)? atFirstFrame = null;
-        window.Renderer.FrameDrawn += () => atFirstFrame ??=
-            (window.SoundOpened, runtime.Audio.driven, runtime.Audio.Sources.Any(s => s.clip is { isPreparing: true } or { isRendered: true, length: > 10 }));
+        window.Renderer.FrameDrawn += () => atFirstFrame ??= (window.SoundOpened, runtime.Audio.driven, music.isPreparing || music.isRendered);
 
         Assert.True(window.Frame());
 
