@@ -13,6 +13,8 @@ static class GameRun
 {
     public static int Run(LaunchOptions options, DataFolders folders, TextWriter error)
     {
+        // The fonts need no window to be rasterised, so that goes on beside the start-up and the window's opening.
+        if (!options.Headless) InterfaceDrawer.Prepare();
         int seed = Startup.ChooseSeed(options);
         var runtime = new Runtime(seed);
         using var quitSignals = new QuitSignals(runtime);
