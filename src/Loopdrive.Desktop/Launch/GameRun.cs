@@ -70,6 +70,7 @@ static class GameRun
 
         // Whatever was set and not yet kept (a slider still held when the window closed) is kept now.
         PlayerSettings.Current.Save();
+        (runtime.Store as FileStore)?.Close();
         int scriptCode = runner?.Report(error) ?? 0;
         // A replay follows the clock, so the host's frames are not the race's: it reports the recorded frames it played.
         var report = RunReport.Capture(runtime, seed, watched?.played ?? frames, runtime.Clock.time - startTime);

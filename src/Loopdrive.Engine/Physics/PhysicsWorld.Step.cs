@@ -38,6 +38,7 @@ public sealed partial class PhysicsWorld
 
         DetectSceneryContacts();
         World.Step(dt, multiThread: false);
+        rayBodyBoxesStale = true;
 
         syncing = true;
         try

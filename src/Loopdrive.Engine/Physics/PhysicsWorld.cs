@@ -361,6 +361,7 @@ public sealed partial class PhysicsWorld : IDisposable
         var pos = t.position;
         rb.body!.Position = pos + Vector3.Transform(rb.bodyOffset, rot);
         rb.body.Orientation = rot;
+        rayBodyBoxesStale = true;
         rb.syncedPosition = pos;
         rb.syncedRotation = rot;
     }

@@ -207,6 +207,10 @@ public sealed class KillTests : GameTest
         {
             var loaded = Restart(data);
             NoLeftovers(at, data);
+            // A replay write cut short leaves the file it replaces, or none: each one kept plays.
+            string replays = Path.Combine(data, "replays");
+            string[] kept = Directory.Exists(replays) ? Directory.GetFiles(replays) : [];
+            Assert.All(kept, f => Assert.Equal("00", Replay.ReadFile(f, Loopdrive.Game.GameVersion.Current).Scene));
             bool saved = loaded["Record"] != 1;
             Assert.True(saved ? (loaded["Record"], loaded["TotalCoins"]) == (whole.Score, whole.TotalCoins) : loaded["TotalCoins"] == 640,
                 $"{at}: half a game over: {JsonSerializer.Serialize(loaded)}");

@@ -64,6 +64,30 @@ public sealed class RaycastTests
     }
 
     [Theory]
+    [InlineData("moved by code")]
+    [InlineData("carried by a step")]
+    public void A_ray_finds_a_body_where_it_now_is(string how)
+    {
+        var (host, car) = GroundWith("body around the origin");
+        Assert.True(Physics.Raycast(new Vector3(0, 10, 0), -Vector3.UnitY, out var before, 20f));
+        Assert.Same(car, before.collider.gameObject);
+
+        if (how == "moved by code") car.transform.position = new Vector3(10f, 5f, 0f);
+        else
+        {
+            car.GetComponent<Rigidbody>()!.velocity = new Vector3(600f, 0f, 0f);
+            host.Frame();
+        }
+
+        var at = car.transform.position;
+        Assert.InRange(at.X, 9f, 11f);
+        Assert.True(Physics.Raycast(at + new Vector3(0, 5, 0), -Vector3.UnitY, out var hit, 20f));
+        Assert.Same(car, hit.collider.gameObject);
+        Assert.True(Physics.Raycast(new Vector3(0, 10, 0), -Vector3.UnitY, out var left, 20f));
+        Assert.Equal("Ground", left.collider.gameObject.name);
+    }
+
+    [Theory]
     [InlineData(Layers.Default, true)]
     [InlineData(Layers.IgnoreRaycast, false)]
     [InlineData(7, false)]
