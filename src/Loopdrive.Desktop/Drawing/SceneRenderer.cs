@@ -69,6 +69,9 @@ sealed unsafe class SceneRenderer : IDisposable
     /// </summary>
     internal float LampsPerVertexSpacing = 5f;
 
+    /// <summary>False draws the night without its headlights (the bench times what they cost).</summary>
+    internal bool Headlights = true;
+
     public RenderStats Stats;
 
     public int MeshesKept => meshes.Count;
@@ -205,6 +208,7 @@ sealed unsafe class SceneRenderer : IDisposable
     void ChooseSpots()
     {
         spots.count = 0;
+        if (!Headlights) return;
         for (int i = 0; i < spotCandidates.Count; i++)
         {
             var l = spotCandidates[i];
