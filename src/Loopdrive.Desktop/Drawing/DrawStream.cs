@@ -130,6 +130,12 @@ public static class Gl
         if (Recording != null) Keep(static (s, l, v, t, n) => Raylib.SetShaderValueV(s, l, v, t, n), shader, location, (T[])values.Clone(), type, count);
     }
 
+    public static void UpdateMeshBuffer<T>(Raylib_cs.Mesh mesh, int index, ReadOnlySpan<T> data) where T : unmanaged
+    {
+        Raylib.UpdateMeshBuffer(mesh, index, data, 0);
+        if (Recording != null) Keep(static (m, i, d) => Raylib.UpdateMeshBuffer(m, i, (ReadOnlySpan<T>)d, 0), mesh, index, data.ToArray());
+    }
+
     // ----- the interface -----
 
     public static void BeginScissorMode(int x, int y, int width, int height) => Do(Raylib.BeginScissorMode, x, y, width, height);

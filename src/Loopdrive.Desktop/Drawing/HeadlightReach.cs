@@ -35,6 +35,10 @@ static class HeadlightReach
         return across * cosHalf - along * sinHalf <= radius;
     }
 
+    /// <summary>A sphere holding the whole beam (apex, cone, cut off at the range): its centre and radius.</summary>
+    public static (Vector3 centre, float radius) Sphere(Vector3 apex, Vector3 axis, float cosHalf, float range)
+        => (apex + axis * (range * 0.5f), range * MathF.Sqrt(MathF.Max(0.25f, 1.25f - cosHalf)));
+
     /// <summary>
     /// Corners of a solid holding everything the beam lights: its apex and an octagon at the range
     /// around the cone. Only for beams no wider than <see cref="WidestBounded"/>.

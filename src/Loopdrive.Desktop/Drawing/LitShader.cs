@@ -130,7 +130,11 @@ sealed unsafe class LitShader : IDisposable
         #ifdef FRAGMENT_SPOTS
             vec3 light = vec3(0.0);
             for (int i = 0; i < SPOTS; i++) light += spotTerm(i, vToLight[i], vAim[i].x, vAim[i].y);
+        #ifdef POOL
+            finalColor = vec4(vLit * light, 1.0);
+        #else
             finalColor = vec4(vShade.rgb + vLit * light, vShade.a);
+        #endif
         #else
             finalColor = vShade;
         #endif
@@ -138,13 +142,14 @@ sealed unsafe class LitShader : IDisposable
         """;
 
     // The plain ways first, then one headlight program per number of lamps lighting a surface, the
-    // lamps shaded per fragment, then the same with the lamps shaded per vertex.
+    // lamps shaded per fragment, then the same with the lamps shaded per vertex, then the lamps' light
+    // alone, per fragment, to add to a surface drawn without them.
     static readonly string[] Defines = BuildDefines();
-    const int Day = 0, Unlit = 1, Glow = 2, Spots = 3, VertexSpots = Spots + MaxSpots;
+    const int Day = 0, Unlit = 1, Glow = 2, Spots = 3, VertexSpots = Spots + MaxSpots, Pools = VertexSpots + MaxSpots;
 
     static string[] BuildDefines()
     {
-        var defines = new string[VertexSpots + MaxSpots];
+        var defines = new string[Pools + MaxSpots];
         defines[Day] = "#define LIT\n";
         defines[Unlit] = "";
         defines[Glow] = "#define GLOW\n";
@@ -152,6 +157,7 @@ sealed unsafe class LitShader : IDisposable
         {
             defines[Spots + n - 1] = $"#define LIT\n#define SPOTS {n}\n#define FRAGMENT_SPOTS\n";
             defines[VertexSpots + n - 1] = $"#define LIT\n#define SPOTS {n}\n#define VERTEX_SPOTS\n";
+            defines[Pools + n - 1] = $"#define LIT\n#define SPOTS {n}\n#define FRAGMENT_SPOTS\n#define POOL\n";
         }
         return defines;
     }
@@ -217,10 +223,20 @@ sealed unsafe class LitShader : IDisposable
             ShadeMode.Glow => Glow,
             _ => lamps == 0 ? Day : (lampsPerVertex ? VertexSpots : Spots) + lamps - 1,
         };
+        return Ready(variant, color, time, headlights);
+    }
+
+    /// <summary>Readies the program that gives only the light of the headlights in <paramref name="headlights"/>
+    /// (at least one), shaded per fragment, on a surface of <paramref name="color"/>.</summary>
+    public Raylib_cs.Material UsePool(Vector4 color, int headlights)
+        => Ready(Pools + System.Numerics.BitOperations.PopCount((uint)headlights) - 1, color, 0f, headlights);
+
+    Raylib_cs.Material Ready(int variant, Vector4 color, float time, int headlights)
+    {
         var p = programs[variant];
         if (p.sceneFrame != sceneFrame) GiveScene(p);
         if (p.lastColor != color) { p.lastColor = color; p.Set(p.uColor, color); }
-        if (mode == ShadeMode.Glow && p.lastTime != time) { p.lastTime = time; p.Set(p.uTime, time); }
+        if (variant == Glow && p.lastTime != time) { p.lastTime = time; p.Set(p.uTime, time); }
         if (variant >= Spots && p.spotMask != headlights) SetSpots(p, headlights);
         return p.material;
     }

@@ -1,0 +1,271 @@
+using System.Numerics;
+using Loopdrive.Engine;
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+using GameMesh = Loopdrive.Engine.Mesh;
+
+namespace Loopdrive.Desktop;
+
+/// <summary>
+/// The pools of light headlights leave on surfaces of big triangles (the road, the ground). Such a
+/// surface is drawn without its lamps; then only its triangles within reach of a beam are drawn again,
+/// the lamps shaded per fragment and added to what is there, at the very same depths. Software
+/// rendering pays every lamp on every fragment drawn with it, lit or not, and most of a surface a beam
+/// touches lies outside the beam: behind the car, beside it.
+/// </summary>
+sealed unsafe class HeadlightPools : IDisposable
+{
+    const float CellSize = 16f;
+    const int KeepUnusedFrames = 300;
+
+    readonly Dictionary<GameMesh, TriangleGrid> grids = new(ReferenceEqualityComparer.Instance);
+    readonly List<GameMesh> stale = new();
+    readonly List<Pool> pools = new();
+    int used;
+
+    /// <summary>Triangles drawn again under the beams this frame.</summary>
+    public int Triangles { get; private set; }
+
+    /// <summary>Surfaces with triangles under the beams this frame: one draw each.</summary>
+    public int Surfaces => used;
+
+    public void Clear()
+    {
+        used = 0;
+        Triangles = 0;
+    }
+
+    /// <summary>
+    /// Gathers the triangles of a surface (drawn with <paramref name="world"/>) that the headlights of
+    /// <paramref name="lamps"/> may reach, to be drawn again with them by <see cref="Draw"/>.
+    /// </summary>
+    public void Add(MeshRenderer renderer, in Matrix4x4 world, int lamps, SpotLights spots, long frame)
+    {
+        var mesh = renderer.mesh!;
+        if (!grids.TryGetValue(mesh, out var grid) || grid.version != mesh.version) grids[mesh] = grid = new TriangleGrid(mesh);
+        grid.lastUsed = frame;
+        if (!Matrix4x4.Invert(world, out var toLocal)) return;
+        float scale = MaxScale(world), minScale = MinScale(world);
+        if (used == pools.Count) pools.Add(new Pool());
+        var pool = pools[used];
+        pool.Begin(renderer, world, lamps);
+        grid.stamp++;
+        for (int i = 0; i < spots.count; i++)
+        {
+            if ((lamps & (1 << i)) == 0) continue;
+            var (centre, radius) = HeadlightReach.Sphere(spots.position[i], spots.direction[i], spots.cone[i].Y, spots.range[i]);
+            var local = Vector3.Transform(centre, toLocal);
+            float r = radius / minScale;
+            grid.Cells(local, r, out int x0, out int z0, out int x1, out int z1);
+            for (int z = z0; z <= z1; z++)
+                for (int x = x0; x <= x1; x++)
+                    foreach (int t in grid.At(x, z))
+                    {
+                        if (grid.stamps[t] == grid.stamp) continue;
+                        grid.stamps[t] = grid.stamp;
+                        var b = grid.bounds[t];
+                        var c = Vector3.Transform(new Vector3(b.X, b.Y, b.Z), world);
+                        if (Reached(spots, lamps, c, b.W * scale)) pool.Append(grid, t);
+                    }
+        }
+        if (pool.count == 0) return;
+        Triangles += pool.count / 3;
+        used++;
+    }
+
+    static bool Reached(SpotLights spots, int lamps, Vector3 centre, float radius)
+    {
+        for (int i = 0; i < spots.count; i++)
+            if ((lamps & (1 << i)) != 0 && HeadlightReach.Touches(spots.position[i], spots.direction[i], spots.cone[i].Y, spots.range[i], centre, radius))
+                return true;
+        return false;
+    }
+
+    /// <summary>Draws the gathered triangles, their lamps added on top of the surfaces already drawn.
+    /// Returns the vertices sent.</summary>
+    public int Draw(LitShader shader)
+    {
+        if (used == 0) return 0;
+        int sent = 0;
+        Gl.BeginBlendMode(BlendMode.Additive);
+        Gl.DisableDepthMask();
+        for (int i = 0; i < used; i++)
+        {
+            var pool = pools[i];
+            var mesh = pool.Upload();
+            var material = pool.renderer!.materials[0];
+            Gl.DrawMesh(mesh, shader.UsePool(material.color, pool.lamps), Matrix4x4.Transpose(pool.world));
+            sent += pool.count;
+            pool.renderer = null;   // let go of the scene
+        }
+        Gl.EnableDepthMask();
+        Gl.EndBlendMode();
+        return sent;
+    }
+
+    /// <summary>Lets go of the surfaces not lit for a while, or, with <paramref name="keepFrames"/> 0, all not lit in the last frame.</summary>
+    public void Sweep(long frame, int keepFrames = KeepUnusedFrames)
+    {
+        foreach (var (mesh, grid) in grids)
+            if (frame - grid.lastUsed > keepFrames) stale.Add(mesh);
+        foreach (var mesh in stale) grids.Remove(mesh);
+        stale.Clear();
+    }
+
+    public void Dispose()
+    {
+        foreach (var pool in pools) pool.Dispose();
+        pools.Clear();
+        grids.Clear();
+    }
+
+    static float MaxScale(in Matrix4x4 m) => MathF.Sqrt(MathF.Max(Row(m.M11, m.M12, m.M13), MathF.Max(Row(m.M21, m.M22, m.M23), Row(m.M31, m.M32, m.M33))));
+    static float MinScale(in Matrix4x4 m) => MathF.Max(1e-6f, MathF.Sqrt(MathF.Min(Row(m.M11, m.M12, m.M13), MathF.Min(Row(m.M21, m.M22, m.M23), Row(m.M31, m.M32, m.M33)))));
+    static float Row(float x, float y, float z) => x * x + y * y + z * z;
+
+    /// <summary>A mesh's triangles by the cell of the ground plane (its own x and z) their bounds cover.</summary>
+    sealed class TriangleGrid
+    {
+        public readonly int version;
+        public readonly Vector3[] vertices, normals;
+        public readonly Color[]? colors;
+        public readonly int[] triangles;
+        /// <summary>Each triangle's bounding sphere in the mesh's own space.</summary>
+        public readonly Vector4[] bounds;
+        public readonly int[] stamps;
+        public int stamp;
+        public long lastUsed;
+        readonly float minX, minZ;
+        readonly int columns, rows;
+        readonly int[] cellStart, cellTriangles;
+
+        public TriangleGrid(GameMesh mesh)
+        {
+            version = mesh.version;
+            vertices = mesh.vertices;
+            normals = mesh.normals.Length == vertices.Length ? mesh.normals : GpuMeshCache.NormalsOf(mesh);
+            colors = mesh.colors != null && mesh.colors.Length == vertices.Length ? Array.ConvertAll(mesh.colors, SceneRenderer.ToColor) : null;
+            triangles = mesh.triangles;
+            int count = triangles.Length / 3;
+            bounds = new Vector4[count];
+            stamps = new int[count];
+            var min = new Vector3(float.MaxValue);
+            var max = new Vector3(float.MinValue);
+            foreach (var v in vertices) { min = Vector3.Min(min, v); max = Vector3.Max(max, v); }
+            (minX, minZ) = (min.X, min.Z);
+            columns = Math.Max(1, (int)((max.X - min.X) / CellSize) + 1);
+            rows = Math.Max(1, (int)((max.Z - min.Z) / CellSize) + 1);
+            cellStart = new int[columns * rows + 1];
+            for (int t = 0; t < count; t++)
+            {
+                Vector3 a = vertices[triangles[3 * t]], b = vertices[triangles[3 * t + 1]], c = vertices[triangles[3 * t + 2]];
+                var centre = (Vector3.Min(a, Vector3.Min(b, c)) + Vector3.Max(a, Vector3.Max(b, c))) * 0.5f;
+                float radius = MathF.Sqrt(MathF.Max(Vector3.DistanceSquared(centre, a), MathF.Max(Vector3.DistanceSquared(centre, b), Vector3.DistanceSquared(centre, c))));
+                bounds[t] = new Vector4(centre, radius);
+                foreach (int cell in CellsOf(t)) cellStart[cell + 1]++;
+            }
+            for (int i = 0; i < columns * rows; i++) cellStart[i + 1] += cellStart[i];
+            cellTriangles = new int[cellStart[^1]];
+            var fill = cellStart[..^1];
+            for (int t = 0; t < count; t++)
+                foreach (int cell in CellsOf(t)) cellTriangles[fill[cell]++] = t;
+        }
+
+        IEnumerable<int> CellsOf(int triangle)
+        {
+            var s = bounds[triangle];
+            Cells(new Vector3(s.X, s.Y, s.Z), s.W, out int x0, out int z0, out int x1, out int z1);
+            for (int z = z0; z <= z1; z++)
+                for (int x = x0; x <= x1; x++)
+                    yield return z * columns + x;
+        }
+
+        /// <summary>The cells a sphere's square on the ground plane covers, clamped to the grid.</summary>
+        public void Cells(Vector3 centre, float radius, out int x0, out int z0, out int x1, out int z1)
+        {
+            x0 = Math.Clamp((int)MathF.Floor((centre.X - radius - minX) / CellSize), 0, columns - 1);
+            x1 = Math.Clamp((int)MathF.Floor((centre.X + radius - minX) / CellSize), 0, columns - 1);
+            z0 = Math.Clamp((int)MathF.Floor((centre.Z - radius - minZ) / CellSize), 0, rows - 1);
+            z1 = Math.Clamp((int)MathF.Floor((centre.Z + radius - minZ) / CellSize), 0, rows - 1);
+        }
+
+        public ReadOnlySpan<int> At(int x, int z)
+        {
+            int cell = z * columns + x;
+            return cellTriangles.AsSpan(cellStart[cell], cellStart[cell + 1] - cellStart[cell]);
+        }
+    }
+
+    /// <summary>One surface's triangles under the beams: a GPU buffer filled again every frame.</summary>
+    sealed class Pool : IDisposable
+    {
+        public MeshRenderer? renderer;
+        public Matrix4x4 world;
+        public int lamps, count;
+        Raylib_cs.Mesh mesh;
+        int capacity;
+        Vector3[] positions = new Vector3[768], normals = new Vector3[768];
+        Color[] colors = new Color[768];
+
+        public void Begin(MeshRenderer renderer, in Matrix4x4 world, int lamps)
+        {
+            this.renderer = renderer;
+            this.world = world;
+            this.lamps = lamps;
+            count = 0;
+        }
+
+        public void Append(TriangleGrid grid, int t)
+        {
+            if (count + 3 > positions.Length)
+            {
+                Array.Resize(ref positions, positions.Length * 2);
+                Array.Resize(ref normals, normals.Length * 2);
+                Array.Resize(ref colors, colors.Length * 2);
+            }
+            for (int k = 0; k < 3; k++)
+            {
+                int v = grid.triangles[3 * t + k];
+                positions[count] = grid.vertices[v];
+                normals[count] = grid.normals[v];
+                colors[count] = grid.colors?[v] ?? Color.White;
+                count++;
+            }
+        }
+
+        /// <summary>The buffer holding this frame's triangles, grown when they outgrow it.</summary>
+        public Raylib_cs.Mesh Upload()
+        {
+            if (count > capacity)
+            {
+                if (capacity > 0) UnloadMesh(mesh);
+                capacity = positions.Length;
+                mesh = new Raylib_cs.Mesh(capacity, capacity / 3);
+                mesh.AllocVertices();
+                mesh.AllocNormals();
+                mesh.AllocColors();
+                UploadMesh(ref mesh, true);
+                // Filled from the arrays here every frame; raylib's own copies would go unused.
+                MemFree(mesh.Vertices);
+                MemFree(mesh.Normals);
+                MemFree(mesh.Colors);
+                mesh.Vertices = null;
+                mesh.Normals = null;
+                mesh.Colors = null;
+            }
+            Gl.UpdateMeshBuffer(mesh, 0, positions.AsSpan(0, count));
+            Gl.UpdateMeshBuffer(mesh, 2, normals.AsSpan(0, count));
+            Gl.UpdateMeshBuffer(mesh, 3, colors.AsSpan(0, count));
+            var drawn = mesh;
+            drawn.VertexCount = count;
+            drawn.TriangleCount = count / 3;
+            return drawn;
+        }
+
+        public void Dispose()
+        {
+            if (capacity > 0) UnloadMesh(mesh);
+            capacity = 0;
+        }
+    }
+}
