@@ -39,6 +39,12 @@ sealed unsafe class LitShader : IDisposable
         #ifdef SPOTS
         """ + "\n" + SpotLight + "\n" + """
         #endif
+        #ifdef POOL
+        // How much squarer to each lamp than its normal and position say (see HeadlightPools).
+        float facingOffset;
+        #else
+        const float facingOffset = 0.0;
+        #endif
         #ifdef FRAGMENT_SPOTS
         out vec3 vToLight[SPOTS];
         out vec2 vAim[SPOTS];
@@ -53,7 +59,11 @@ sealed unsafe class LitShader : IDisposable
             float fade = clamp(1.0 - uTime * 0.5, 0.0, 1.0) * (0.8 + 0.2 * sin(uTime * 18.0));
             vShade = vec4(base.rgb * base.a * fade * keep, 1.0);
         #else
+        #ifdef POOL
+            vec3 n = normal;
+        #else
             vec3 n = normalize(normal);
+        #endif
         #ifdef LIT
             vec3 light = ambient + sunColor * max(dot(n, -sunDir), 0.0);
         #else
@@ -65,7 +75,7 @@ sealed unsafe class LitShader : IDisposable
             for (int i = 0; i < SPOTS; i++)
             {
                 vec3 toLight = spotPos[i] - world;
-                float along = dot(toLight, spotDir[i]), facing = dot(n, toLight);
+                float along = dot(toLight, spotDir[i]), facing = dot(n, toLight) + facingOffset;
         #ifdef VERTEX_SPOTS
                 light += spotTerm(i, toLight, along, facing);
         #else
@@ -86,14 +96,24 @@ sealed unsafe class LitShader : IDisposable
         in vec3 vertexPosition;
         in vec3 vertexNormal;
         in vec4 vertexColor;
+        #ifdef POOL
+        in vec2 vertexTexCoord;
+        #endif
         uniform mat4 mvp;
         uniform mat4 matModel;
         uniform mat4 matNormal;
         """ + "\n" + VertexShading + "\n" + """
         void main()
         {
+        #ifdef POOL
+            facingOffset = vertexTexCoord.x;
+        #endif
             shade(vec3(matModel * vec4(vertexPosition, 1.0)), mat3(matNormal) * vertexNormal, vertexColor);
             gl_Position = mvp * vec4(vertexPosition, 1.0);
+        #ifdef POOL
+            // A hair nearer than the surface under it, whose triangles the pool's parts cut finer.
+            gl_Position.z -= 2e-5 * gl_Position.w;
+        #endif
         }
         """;
 
