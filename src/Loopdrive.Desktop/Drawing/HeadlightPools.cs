@@ -15,7 +15,9 @@ namespace Loopdrive.Desktop;
 /// </summary>
 sealed unsafe class HeadlightPools : IDisposable
 {
+    /// <summary>The grid's cells are this wide, or wider where a mesh would need more than <see cref="MostCells"/> a side.</summary>
     const float CellSize = 16f;
+    const int MostCells = 256;
     /// <summary>A part is cut no further once its longest side is this share of its distance from the eye.</summary>
     const float PartSize = 0.2f;
     const int MostCuts = 10;
@@ -138,7 +140,7 @@ sealed unsafe class HeadlightPools : IDisposable
         public readonly int[] stamps;
         public int stamp;
         public long lastUsed;
-        readonly float minX, minZ;
+        readonly float minX, minZ, cellSize;
         readonly int columns, rows;
         readonly int[] cellStart, cellTriangles;
 
@@ -156,8 +158,9 @@ sealed unsafe class HeadlightPools : IDisposable
             var max = new Vector3(float.MinValue);
             foreach (var v in vertices) { min = Vector3.Min(min, v); max = Vector3.Max(max, v); }
             (minX, minZ) = (min.X, min.Z);
-            columns = Math.Max(1, (int)((max.X - min.X) / CellSize) + 1);
-            rows = Math.Max(1, (int)((max.Z - min.Z) / CellSize) + 1);
+            cellSize = MathF.Max(CellSize, MathF.Max(max.X - min.X, max.Z - min.Z) / MostCells);
+            columns = Math.Max(1, (int)((max.X - min.X) / cellSize) + 1);
+            rows = Math.Max(1, (int)((max.Z - min.Z) / cellSize) + 1);
             cellStart = new int[columns * rows + 1];
             for (int t = 0; t < count; t++)
             {
@@ -165,31 +168,29 @@ sealed unsafe class HeadlightPools : IDisposable
                 var centre = (Vector3.Min(a, Vector3.Min(b, c)) + Vector3.Max(a, Vector3.Max(b, c))) * 0.5f;
                 float radius = MathF.Sqrt(MathF.Max(Vector3.DistanceSquared(centre, a), MathF.Max(Vector3.DistanceSquared(centre, b), Vector3.DistanceSquared(centre, c))));
                 bounds[t] = new Vector4(centre, radius);
-                foreach (int cell in CellsOf(t)) cellStart[cell + 1]++;
+                Cells(centre, radius, out int x0, out int z0, out int x1, out int z1);
+                for (int z = z0; z <= z1; z++)
+                    for (int x = x0; x <= x1; x++) cellStart[z * columns + x + 1]++;
             }
             for (int i = 0; i < columns * rows; i++) cellStart[i + 1] += cellStart[i];
             cellTriangles = new int[cellStart[^1]];
             var fill = cellStart[..^1];
             for (int t = 0; t < count; t++)
-                foreach (int cell in CellsOf(t)) cellTriangles[fill[cell]++] = t;
-        }
-
-        IEnumerable<int> CellsOf(int triangle)
-        {
-            var s = bounds[triangle];
-            Cells(new Vector3(s.X, s.Y, s.Z), s.W, out int x0, out int z0, out int x1, out int z1);
-            for (int z = z0; z <= z1; z++)
-                for (int x = x0; x <= x1; x++)
-                    yield return z * columns + x;
+            {
+                var b = bounds[t];
+                Cells(new Vector3(b.X, b.Y, b.Z), b.W, out int x0, out int z0, out int x1, out int z1);
+                for (int z = z0; z <= z1; z++)
+                    for (int x = x0; x <= x1; x++) cellTriangles[fill[z * columns + x]++] = t;
+            }
         }
 
         /// <summary>The cells a sphere's square on the ground plane covers, clamped to the grid.</summary>
         public void Cells(Vector3 centre, float radius, out int x0, out int z0, out int x1, out int z1)
         {
-            x0 = Math.Clamp((int)MathF.Floor((centre.X - radius - minX) / CellSize), 0, columns - 1);
-            x1 = Math.Clamp((int)MathF.Floor((centre.X + radius - minX) / CellSize), 0, columns - 1);
-            z0 = Math.Clamp((int)MathF.Floor((centre.Z - radius - minZ) / CellSize), 0, rows - 1);
-            z1 = Math.Clamp((int)MathF.Floor((centre.Z + radius - minZ) / CellSize), 0, rows - 1);
+            x0 = Math.Clamp((int)MathF.Floor((centre.X - radius - minX) / cellSize), 0, columns - 1);
+            x1 = Math.Clamp((int)MathF.Floor((centre.X + radius - minX) / cellSize), 0, columns - 1);
+            z0 = Math.Clamp((int)MathF.Floor((centre.Z - radius - minZ) / cellSize), 0, rows - 1);
+            z1 = Math.Clamp((int)MathF.Floor((centre.Z + radius - minZ) / cellSize), 0, rows - 1);
         }
 
         public ReadOnlySpan<int> At(int x, int z)
