@@ -103,6 +103,7 @@ public static class Gl
     public static void EndBlendMode() => Do(Raylib.EndBlendMode);
     public static void DrawMesh(Raylib_cs.Mesh mesh, Material material, Matrix4x4 transform) => Do(Raylib.DrawMesh, mesh, material, transform);
     public static void Flush() => Do(GlFlush.Now);
+    public static void ClipDistances(int count) => Do(GlClipDistances.Use, count);
 
     public static void SetClipPlanes(double near, double far) => Do(Rlgl.SetClipPlanes, near, far);
     public static void MatrixMode(Raylib_cs.MatrixMode mode) => Do(Rlgl.MatrixMode, mode);

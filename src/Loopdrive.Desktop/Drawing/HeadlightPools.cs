@@ -8,19 +8,17 @@ namespace Loopdrive.Desktop;
 
 /// <summary>
 /// The pools of light headlights leave on surfaces of big triangles (the road, the ground). Such a
-/// surface is drawn without its lamps; then its triangles within reach of a beam are cut smaller
-/// (finer the nearer the eye), and the parts a beam may light drawn again over it with only the
-/// lamps' light, shaded per fragment and added. Software rendering pays every lamp on every fragment
-/// drawn with it, lit or not, and most of a big triangle a beam touches lies outside the beam.
+/// surface is drawn without its lamps; then, for each beam, its triangles within the beam's reach
+/// are drawn again over it with only that lamp's light, shaded per fragment and added, clipped to a
+/// pyramid around the beam. Software rendering pays a lamp on every fragment drawn with it, lit or
+/// not, and most of a big triangle a beam touches lies outside the beam; clipping costs a few
+/// triangles more, cutting the triangles up on this side cost many.
 /// </summary>
 sealed unsafe class HeadlightPools : IDisposable
 {
     /// <summary>The grid's cells are this wide, or wider where a mesh would need more than <see cref="MostCells"/> a side.</summary>
     const float CellSize = 16f;
     const int MostCells = 256;
-    /// <summary>A part is cut no further once its longest side is this share of its distance from the eye.</summary>
-    const float PartSize = 0.2f;
-    const int MostCuts = 10;
     const int KeepUnusedFrames = 300;
 
     readonly Dictionary<GameMesh, TriangleGrid> grids = new(ReferenceEqualityComparer.Instance);
@@ -41,27 +39,26 @@ sealed unsafe class HeadlightPools : IDisposable
     }
 
     /// <summary>
-    /// Gathers the triangles of a surface (drawn with <paramref name="world"/>) that the headlights of
-    /// <paramref name="lamps"/> may reach, to be drawn again with them by <see cref="Draw"/>.
+    /// Gathers the triangles of a surface (drawn with <paramref name="world"/>) that each headlight of
+    /// <paramref name="lamps"/> may reach, to be drawn again with it by <see cref="Draw"/>.
     /// </summary>
-    public void Add(MeshRenderer renderer, in Matrix4x4 world, int lamps, SpotLights spots, Vector3 eye, long frame)
+    public void Add(MeshRenderer renderer, in Matrix4x4 world, int lamps, SpotLights spots, long frame)
     {
         var mesh = renderer.mesh!;
         if (!grids.TryGetValue(mesh, out var grid) || grid.version != mesh.version) grids[mesh] = grid = new TriangleGrid(mesh);
         grid.lastUsed = frame;
         if (!Matrix4x4.Invert(world, out var toLocal)) return;
         float scale = MaxScale(world), minScale = MinScale(world);
-        if (used == pools.Count) pools.Add(new Pool());
-        var pool = pools[used];
-        pool.Begin(renderer, world, lamps, spots, eye);
-        grid.stamp++;
         for (int i = 0; i < spots.count; i++)
         {
             if ((lamps & (1 << i)) == 0) continue;
-            var (centre, radius) = HeadlightReach.Sphere(spots.position[i], spots.direction[i], spots.cone[i].Y, spots.range[i]);
-            var local = Vector3.Transform(centre, toLocal);
-            float r = radius / minScale;
-            grid.Cells(local, r, out int x0, out int z0, out int x1, out int z1);
+            if (used == pools.Count) pools.Add(new Pool());
+            var pool = pools[used];
+            pool.Begin(renderer, world, i);
+            var (apex, axis, cosHalf, range) = (spots.position[i], spots.direction[i], spots.cone[i].Y, spots.range[i]);
+            var (centre, radius) = HeadlightReach.Sphere(apex, axis, cosHalf, range);
+            grid.Cells(Vector3.Transform(centre, toLocal), radius / minScale, out int x0, out int z0, out int x1, out int z1);
+            grid.stamp++;
             for (int z = z0; z <= z1; z++)
                 for (int x = x0; x <= x1; x++)
                     foreach (int t in grid.At(x, z))
@@ -69,21 +66,13 @@ sealed unsafe class HeadlightPools : IDisposable
                         if (grid.stamps[t] == grid.stamp) continue;
                         grid.stamps[t] = grid.stamp;
                         var b = grid.bounds[t];
-                        var c = Vector3.Transform(new Vector3(b.X, b.Y, b.Z), world);
-                        if (Reached(spots, lamps, c, b.W * scale)) pool.Append(grid, t);
+                        if (HeadlightReach.Touches(apex, axis, cosHalf, range, Vector3.Transform(new Vector3(b.X, b.Y, b.Z), world), b.W * scale))
+                            pool.Append(grid, t);
                     }
+            if (pool.count == 0) continue;
+            Triangles += pool.count / 3;
+            used++;
         }
-        if (pool.count == 0) return;
-        Triangles += pool.count / 3;
-        used++;
-    }
-
-    static bool Reached(SpotLights spots, int lamps, Vector3 centre, float radius)
-    {
-        for (int i = 0; i < spots.count; i++)
-            if ((lamps & (1 << i)) != 0 && HeadlightReach.Touches(spots.position[i], spots.direction[i], spots.cone[i].Y, spots.range[i], centre, radius))
-                return true;
-        return false;
     }
 
     /// <summary>Draws the gathered triangles, their lamps added on top of the surfaces already drawn.
@@ -94,15 +83,17 @@ sealed unsafe class HeadlightPools : IDisposable
         int sent = 0;
         Gl.BeginBlendMode(BlendMode.Additive);
         Gl.DisableDepthMask();
+        Gl.ClipDistances(LitShader.PoolPlanes);
         for (int i = 0; i < used; i++)
         {
             var pool = pools[i];
             var mesh = pool.Upload();
             var material = pool.renderer!.materials[0];
-            Gl.DrawMesh(mesh, shader.UsePool(material.color, pool.lamps), Matrix4x4.Identity);
+            Gl.DrawMesh(mesh, shader.UsePool(material.color, pool.lamp), Matrix4x4.Transpose(pool.world));
             sent += pool.count;
             pool.renderer = null;   // let go of the scene
         }
+        Gl.ClipDistances(0);
         Gl.EnableDepthMask();
         Gl.EndBlendMode();
         return sent;
@@ -200,110 +191,41 @@ sealed unsafe class HeadlightPools : IDisposable
         }
     }
 
-    /// <summary>
-    /// A corner of a part of a triangle, in world space. The shader lights it as the whole triangle's
-    /// fragment there: the normal is the corners' interpolated one (not of unit length), and how
-    /// square a surface lies to a lamp, dot(normal, lamp - position) less <see cref="facing"/>, is
-    /// interpolated as the triangle does it, which a cut's own normal and position would not give.
-    /// </summary>
-    struct Corner
-    {
-        public Vector3 position, normal;
-        public Vector4 color;
-        /// <summary>dot(normal, position) less what the triangle's interpolation adds to how square it lies.</summary>
-        public float facing;
-
-        public static Corner Between(in Corner a, in Corner b) => new()
-        {
-            position = (a.position + b.position) * 0.5f,
-            normal = (a.normal + b.normal) * 0.5f,
-            color = (a.color + b.color) * 0.5f,
-            facing = (a.facing + b.facing) * 0.5f,
-        };
-    }
-
-    /// <summary>One surface's parts under the beams: a GPU buffer filled again every frame.</summary>
+    /// <summary>One surface's triangles under one beam: a GPU buffer filled again every frame.</summary>
     sealed class Pool : IDisposable
     {
         public MeshRenderer? renderer;
         public Matrix4x4 world;
-        public int lamps, count;
-        Matrix4x4 normalWorld;
-        SpotLights spots = null!;
-        Vector3 eye;
+        public int lamp, count;
         Raylib_cs.Mesh mesh;
         int capacity;
         Vector3[] positions = new Vector3[768], normals = new Vector3[768];
-        Vector2[] facings = new Vector2[768];
         Color[] colors = new Color[768];
 
-        public void Begin(MeshRenderer renderer, in Matrix4x4 world, int lamps, SpotLights spots, Vector3 eye)
+        public void Begin(MeshRenderer renderer, in Matrix4x4 world, int lamp)
         {
             this.renderer = renderer;
             this.world = world;
-            this.lamps = lamps;
-            this.spots = spots;
-            this.eye = eye;
-            normalWorld = Matrix4x4.Invert(world, out var inverse) ? Matrix4x4.Transpose(inverse) : Matrix4x4.Identity;
+            this.lamp = lamp;
             count = 0;
         }
 
         public void Append(TriangleGrid grid, int t)
         {
-            Span<Corner> c = stackalloc Corner[3];
+            if (count + 3 > positions.Length)
+            {
+                Array.Resize(ref positions, positions.Length * 2);
+                Array.Resize(ref normals, normals.Length * 2);
+                Array.Resize(ref colors, colors.Length * 2);
+            }
             for (int k = 0; k < 3; k++)
             {
                 int v = grid.triangles[3 * t + k];
-                var n = Vector3.Normalize(Vector3.TransformNormal(grid.normals[v], normalWorld));
-                var p = Vector3.Transform(grid.vertices[v], world);
-                var color = grid.colors?[v] ?? Color.White;
-                c[k] = new Corner { position = p, normal = n, color = new Vector4(color.R, color.G, color.B, color.A), facing = Vector3.Dot(n, p) };
+                positions[count] = grid.vertices[v];
+                normals[count] = grid.normals[v];
+                colors[count] = grid.colors?[v] ?? Color.White;
+                count++;
             }
-            Cut(c[0], c[1], c[2], MostCuts);
-        }
-
-        /// <summary>Keeps the part if a beam may light it and it is small enough for its distance, else cuts its longest side in two.</summary>
-        void Cut(in Corner a, in Corner b, in Corner c, int cuts)
-        {
-            var min = Vector3.Min(a.position, Vector3.Min(b.position, c.position));
-            var max = Vector3.Max(a.position, Vector3.Max(b.position, c.position));
-            var centre = (min + max) * 0.5f;
-            float radius = (max - min).Length() * 0.5f;
-            if (!Reached(spots, lamps, centre, radius)) return;
-            float ab = Vector3.DistanceSquared(a.position, b.position), bc = Vector3.DistanceSquared(b.position, c.position), ca = Vector3.DistanceSquared(c.position, a.position);
-            float longest = MathF.Sqrt(MathF.Max(ab, MathF.Max(bc, ca)));
-            if (cuts == 0 || longest <= PartSize * MathF.Max(Vector3.Distance(eye, centre) - radius, 1f))
-            {
-                Keep(a); Keep(b); Keep(c);
-                return;
-            }
-            // The longest side first, keeping the winding.
-            if (ab >= bc && ab >= ca) Halves(a, b, c, cuts - 1);
-            else if (bc >= ca) Halves(b, c, a, cuts - 1);
-            else Halves(c, a, b, cuts - 1);
-        }
-
-        void Halves(in Corner a, in Corner b, in Corner c, int cuts)
-        {
-            var m = Corner.Between(a, b);
-            Cut(a, m, c, cuts);
-            Cut(m, b, c, cuts);
-        }
-
-        void Keep(in Corner v)
-        {
-            if (count == positions.Length)
-            {
-                Array.Resize(ref positions, count * 2);
-                Array.Resize(ref normals, count * 2);
-                Array.Resize(ref facings, count * 2);
-                Array.Resize(ref colors, count * 2);
-            }
-            positions[count] = v.position;
-            normals[count] = v.normal;
-            facings[count] = new Vector2(Vector3.Dot(v.normal, v.position) - v.facing, 0f);
-            colors[count] = new Color((byte)MathF.Round(v.color.X), (byte)MathF.Round(v.color.Y), (byte)MathF.Round(v.color.Z), (byte)MathF.Round(v.color.W));
-            count++;
         }
 
         /// <summary>The buffer holding this frame's triangles, grown when they outgrow it.</summary>
@@ -316,21 +238,17 @@ sealed unsafe class HeadlightPools : IDisposable
                 mesh = new Raylib_cs.Mesh(capacity, capacity / 3);
                 mesh.AllocVertices();
                 mesh.AllocNormals();
-                mesh.AllocTexCoords();
                 mesh.AllocColors();
                 UploadMesh(ref mesh, true);
                 // Filled from the arrays here every frame; raylib's own copies would go unused.
                 MemFree(mesh.Vertices);
                 MemFree(mesh.Normals);
-                MemFree(mesh.TexCoords);
                 MemFree(mesh.Colors);
                 mesh.Vertices = null;
                 mesh.Normals = null;
-                mesh.TexCoords = null;
                 mesh.Colors = null;
             }
             Gl.UpdateMeshBuffer(mesh, 0, positions.AsSpan(0, count));
-            Gl.UpdateMeshBuffer(mesh, 1, facings.AsSpan(0, count));
             Gl.UpdateMeshBuffer(mesh, 2, normals.AsSpan(0, count));
             Gl.UpdateMeshBuffer(mesh, 3, colors.AsSpan(0, count));
             var drawn = mesh;

@@ -39,12 +39,6 @@ sealed unsafe class LitShader : IDisposable
         #ifdef SPOTS
         """ + "\n" + SpotLight + "\n" + """
         #endif
-        #ifdef POOL
-        // How much squarer to each lamp than its normal and position say (see HeadlightPools).
-        float facingOffset;
-        #else
-        const float facingOffset = 0.0;
-        #endif
         #ifdef FRAGMENT_SPOTS
         out vec3 vToLight[SPOTS];
         out vec2 vAim[SPOTS];
@@ -59,11 +53,7 @@ sealed unsafe class LitShader : IDisposable
             float fade = clamp(1.0 - uTime * 0.5, 0.0, 1.0) * (0.8 + 0.2 * sin(uTime * 18.0));
             vShade = vec4(base.rgb * base.a * fade * keep, 1.0);
         #else
-        #ifdef POOL
-            vec3 n = normal;
-        #else
             vec3 n = normalize(normal);
-        #endif
         #ifdef LIT
             vec3 light = ambient + sunColor * max(dot(n, -sunDir), 0.0);
         #else
@@ -75,7 +65,7 @@ sealed unsafe class LitShader : IDisposable
             for (int i = 0; i < SPOTS; i++)
             {
                 vec3 toLight = spotPos[i] - world;
-                float along = dot(toLight, spotDir[i]), facing = dot(n, toLight) + facingOffset;
+                float along = dot(toLight, spotDir[i]), facing = dot(n, toLight);
         #ifdef VERTEX_SPOTS
                 light += spotTerm(i, toLight, along, facing);
         #else
@@ -97,7 +87,8 @@ sealed unsafe class LitShader : IDisposable
         in vec3 vertexNormal;
         in vec4 vertexColor;
         #ifdef POOL
-        in vec2 vertexTexCoord;
+        uniform vec4 poolPlanes[POOL];
+        out float gl_ClipDistance[POOL];
         #endif
         uniform mat4 mvp;
         uniform mat4 matModel;
@@ -105,13 +96,13 @@ sealed unsafe class LitShader : IDisposable
         """ + "\n" + VertexShading + "\n" + """
         void main()
         {
-        #ifdef POOL
-            facingOffset = vertexTexCoord.x;
-        #endif
-            shade(vec3(matModel * vec4(vertexPosition, 1.0)), mat3(matNormal) * vertexNormal, vertexColor);
+            vec3 world = vec3(matModel * vec4(vertexPosition, 1.0));
+            shade(world, mat3(matNormal) * vertexNormal, vertexColor);
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         #ifdef POOL
-            // A hair nearer than the surface under it, whose triangles the pool's parts cut finer.
+            for (int i = 0; i < POOL; i++) gl_ClipDistance[i] = dot(poolPlanes[i].xyz, world) + poolPlanes[i].w;
+            // A hair nearer than the surface under it: where a triangle is clipped, its new corners'
+            // depths may round the other way.
             gl_Position.z -= 2e-5 * gl_Position.w;
         #endif
         }
@@ -162,14 +153,18 @@ sealed unsafe class LitShader : IDisposable
         """;
 
     // The plain ways first, then one headlight program per number of lamps lighting a surface, the
-    // lamps shaded per fragment, then the same with the lamps shaded per vertex, then the lamps' light
-    // alone, per fragment, to add to a surface drawn without them.
+    // lamps shaded per fragment, then the same with the lamps shaded per vertex, then one lamp's light
+    // alone, per fragment and clipped to its beam, to add to a surface drawn without it.
     static readonly string[] Defines = BuildDefines();
-    const int Day = 0, Unlit = 1, Glow = 2, Spots = 3, VertexSpots = Spots + MaxSpots, Pools = VertexSpots + MaxSpots;
+    const int Day = 0, Unlit = 1, Glow = 2, Spots = 3, VertexSpots = Spots + MaxSpots, Pool = VertexSpots + MaxSpots;
+
+    /// <summary>Clip distances the pool program writes.</summary>
+    public const int PoolPlanes = HeadlightReach.PlaneCount;
 
     static string[] BuildDefines()
     {
-        var defines = new string[Pools + MaxSpots];
+        var defines = new string[Pool + 1];
+        defines[Pool] = $"#define LIT\n#define SPOTS 1\n#define FRAGMENT_SPOTS\n#define POOL {PoolPlanes}\n";
         defines[Day] = "#define LIT\n";
         defines[Unlit] = "";
         defines[Glow] = "#define GLOW\n";
@@ -177,7 +172,6 @@ sealed unsafe class LitShader : IDisposable
         {
             defines[Spots + n - 1] = $"#define LIT\n#define SPOTS {n}\n#define FRAGMENT_SPOTS\n";
             defines[VertexSpots + n - 1] = $"#define LIT\n#define SPOTS {n}\n#define VERTEX_SPOTS\n";
-            defines[Pools + n - 1] = $"#define LIT\n#define SPOTS {n}\n#define FRAGMENT_SPOTS\n#define POOL\n";
         }
         return defines;
     }
@@ -189,6 +183,7 @@ sealed unsafe class LitShader : IDisposable
     readonly Vector3[] position = new Vector3[MaxSpots], direction = new Vector3[MaxSpots], color = new Vector3[MaxSpots];
     readonly Vector2[] cone = new Vector2[MaxSpots];
     readonly float[] reach = new float[MaxSpots];
+    readonly Vector4[] planes = new Vector4[PoolPlanes];
 
     public LitShader()
     {
@@ -246,10 +241,19 @@ sealed unsafe class LitShader : IDisposable
         return Ready(variant, color, time, headlights);
     }
 
-    /// <summary>Readies the program that gives only the light of the headlights in <paramref name="headlights"/>
-    /// (at least one), shaded per fragment, on a surface of <paramref name="color"/>.</summary>
-    public Raylib_cs.Material UsePool(Vector4 color, int headlights)
-        => Ready(Pools + System.Numerics.BitOperations.PopCount((uint)headlights) - 1, color, 0f, headlights);
+    /// <summary>Readies the program that gives only the light of this frame's headlight <paramref name="lamp"/>,
+    /// shaded per fragment on a surface of <paramref name="color"/> and clipped to the beam.</summary>
+    public Raylib_cs.Material UsePool(Vector4 color, int lamp)
+    {
+        var p = programs[Pool];
+        if (p.spotMask != 1 << lamp)
+        {
+            var all = frameSpots!;
+            HeadlightReach.Planes(all.position[lamp], all.direction[lamp], all.cone[lamp].Y, all.range[lamp], planes);
+            Gl.SetShaderValueV(p.shader, p.poolPlanes, planes, ShaderUniformDataType.Vec4, PoolPlanes);
+        }
+        return Ready(Pool, color, 0f, 1 << lamp);
+    }
 
     Raylib_cs.Material Ready(int variant, Vector4 color, float time, int headlights)
     {
@@ -297,7 +301,7 @@ sealed unsafe class LitShader : IDisposable
         public readonly Shader shader;
         public readonly Raylib_cs.Material material;
         public readonly int uColor, uTime, sunDir, sunColor, ambient, eyePos, fogColor, fogNear, fogFar, fogOn;
-        public readonly int spotPos, spotDir, spotColor, spotCone, spotReach;
+        public readonly int spotPos, spotDir, spotColor, spotCone, spotReach, poolPlanes;
         public Vector4 lastColor = new(float.NaN);
         public float lastTime = float.NaN;
         /// <summary>The frame whose scene light the program holds.</summary>
@@ -314,7 +318,7 @@ sealed unsafe class LitShader : IDisposable
             sunDir = Loc("sunDir"); sunColor = Loc("sunColor"); ambient = Loc("ambient"); eyePos = Loc("eyePos");
             fogColor = Loc("fogColor"); fogNear = Loc("fogNear"); fogFar = Loc("fogFar"); fogOn = Loc("fogOn");
             spotPos = Loc("spotPos"); spotDir = Loc("spotDir");
-            spotColor = Loc("spotColor"); spotCone = Loc("spotCone"); spotReach = Loc("spotReach");
+            spotColor = Loc("spotColor"); spotCone = Loc("spotCone"); spotReach = Loc("spotReach"); poolPlanes = Loc("poolPlanes");
         }
 
         int Loc(string name) => GetShaderLocation(shader, name);

@@ -333,7 +333,7 @@ sealed unsafe class SceneRenderer : IDisposable
                 if (lamps != 0 && !perVertex && opaque && LampPools) { pooledLamps |= lamps; lamps = 0; }
                 queue[count++] = new QueuedPiece(r, gpu.pieces[i], Matrix4x4.Transpose(world), nearFirst ? distance : -distance, lamps, perVertex);
             }
-            if (pooledLamps != 0) pools.Add(r, world, pooledLamps, spots, view.eye, frame);
+            if (pooledLamps != 0) pools.Add(r, world, pooledLamps, spots, frame);
         }
         queue.AsSpan(0, count).Sort(QueuedPiece.ByKey);
         for (int i = 0; i < count; i++)
