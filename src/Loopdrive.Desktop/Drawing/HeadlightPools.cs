@@ -11,8 +11,8 @@ namespace Loopdrive.Desktop;
 /// surface is drawn without its lamps; then, for each beam, its triangles within the beam's reach
 /// are drawn again over it with only that lamp's light, shaded per fragment and added, clipped to a
 /// pyramid around the beam. Software rendering pays a lamp on every fragment drawn with it, lit or
-/// not, and most of a big triangle a beam touches lies outside the beam; clipping costs a few
-/// triangles more, cutting the triangles up on this side cost many.
+/// not, and most of a big triangle a beam touches lies outside the beam. Clipping adds a few
+/// triangles; cutting them up beforehand, to leave out the parts outside, added many more.
 /// </summary>
 sealed unsafe class HeadlightPools : IDisposable
 {
@@ -29,8 +29,8 @@ sealed unsafe class HeadlightPools : IDisposable
     /// <summary>Triangles drawn again under the beams this frame.</summary>
     public int Triangles { get; private set; }
 
-    /// <summary>Surfaces with triangles under the beams this frame: one draw each.</summary>
-    public int Surfaces => used;
+    /// <summary>Draws of triangles under a beam this frame: one for each surface and beam.</summary>
+    public int Draws => used;
 
     public void Clear()
     {

@@ -353,7 +353,7 @@ sealed unsafe class SceneRenderer : IDisposable
     {
         int sent = pools.Draw(shader);
         if (sent == 0) return;
-        Stats.drawCalls += pools.Surfaces;
+        Stats.drawCalls += pools.Draws;
         Stats.vertices += sent;
         Stats.pooled = pools.Triangles;
     }
