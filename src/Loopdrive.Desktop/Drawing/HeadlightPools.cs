@@ -20,6 +20,8 @@ sealed unsafe class HeadlightPools : IDisposable
     const float CellSize = 16f;
     const int MostCells = 256;
     const int KeepUnusedFrames = 300;
+    /// <summary>A triangle a beam can brighten by less than this (of 255 levels) is not drawn again.</summary>
+    const float FaintestLight = 0.5f / 255f;
 
     readonly Dictionary<GameMesh, TriangleGrid> grids = new(ReferenceEqualityComparer.Instance);
     readonly List<GameMesh> stale = new();
@@ -49,12 +51,13 @@ sealed unsafe class HeadlightPools : IDisposable
         grid.lastUsed = frame;
         if (!Matrix4x4.Invert(world, out var toLocal)) return;
         float scale = MaxScale(world), minScale = MinScale(world);
+        var normalWorld = Matrix4x4.Transpose(toLocal);
+        float surface = MaxOf(renderer.materials[0].color);
         for (int i = 0; i < spots.count; i++)
         {
             if ((lamps & (1 << i)) == 0) continue;
-            if (used == pools.Count) pools.Add(new Pool());
-            var pool = pools[used];
-            pool.Begin(renderer, world, i);
+            var pool = NextPool(renderer, world, i, grid);
+            float brightest = surface * MathF.Max(spots.color[i].X, MathF.Max(spots.color[i].Y, spots.color[i].Z));
             var (apex, axis, cosHalf, range) = (spots.position[i], spots.direction[i], spots.cone[i].Y, spots.range[i]);
             var (centre, radius) = HeadlightReach.Sphere(apex, axis, cosHalf, range);
             grid.Cells(Vector3.Transform(centre, toLocal), radius / minScale, out int x0, out int z0, out int x1, out int z1);
@@ -66,14 +69,54 @@ sealed unsafe class HeadlightPools : IDisposable
                         if (grid.stamps[t] == grid.stamp) continue;
                         grid.stamps[t] = grid.stamp;
                         var b = grid.bounds[t];
-                        if (HeadlightReach.Touches(apex, axis, cosHalf, range, Vector3.Transform(new Vector3(b.X, b.Y, b.Z), world), b.W * scale))
-                            pool.Append(grid, t);
+                        var c = Vector3.Transform(new Vector3(b.X, b.Y, b.Z), world);
+                        float r = b.W * scale;
+                        if (!HeadlightReach.Touches(apex, axis, cosHalf, range, c, r)) continue;
+                        if (brightest * Brightest(grid, t, world, normalWorld, apex, range, Vector3.Distance(apex, c) - r) < FaintestLight) continue;
+                        if (pool.Full)
+                        {
+                            Finish(pool);
+                            pool = NextPool(renderer, world, i, grid);
+                        }
+                        pool.Append(grid, t);
                     }
-            if (pool.count == 0) continue;
-            Triangles += pool.count / 3;
-            used++;
+            Finish(pool);
         }
     }
+
+    Pool NextPool(MeshRenderer renderer, in Matrix4x4 world, int lamp, TriangleGrid grid)
+    {
+        if (used == pools.Count) pools.Add(new Pool());
+        var pool = pools[used];
+        pool.Begin(renderer, world, lamp, grid);
+        return pool;
+    }
+
+    void Finish(Pool pool)
+    {
+        if (pool.triangles == 0) return;
+        Triangles += pool.triangles;
+        used++;
+    }
+
+    /// <summary>
+    /// The most a unit lamp can add to a triangle at least <paramref name="nearest"/> from it: the
+    /// shader's falloff there, times how square to the lamp the triangle's corners lie over that distance.
+    /// </summary>
+    static float Brightest(TriangleGrid grid, int t, in Matrix4x4 world, in Matrix4x4 normalWorld, Vector3 apex, float range, float nearest)
+    {
+        nearest = MathF.Max(nearest, 0.01f);
+        float fall = MathF.Max(1f - nearest / range, 0f), facing = 0f;
+        for (int k = 0; k < 3; k++)
+        {
+            int v = grid.triangles[3 * t + k];
+            var n = Vector3.Normalize(Vector3.TransformNormal(grid.normals[v], normalWorld));
+            facing = MathF.Max(facing, Vector3.Dot(n, apex - Vector3.Transform(grid.vertices[v], world)));
+        }
+        return fall * fall * facing / nearest;
+    }
+
+    static float MaxOf(Vector4 c) => MathF.Max(c.X, MathF.Max(c.Y, c.Z));
 
     /// <summary>Draws the gathered triangles, their lamps added on top of the surfaces already drawn.
     /// Returns the vertices sent.</summary>
@@ -90,7 +133,7 @@ sealed unsafe class HeadlightPools : IDisposable
             var mesh = pool.Upload();
             var material = pool.renderer!.materials[0];
             Gl.DrawMesh(mesh, shader.UsePool(material.color, pool.lamp), Matrix4x4.Transpose(pool.world));
-            sent += pool.count;
+            sent += pool.vertices;
             pool.renderer = null;   // let go of the scene
         }
         Gl.ClipDistances(0);
@@ -130,6 +173,9 @@ sealed unsafe class HeadlightPools : IDisposable
         public readonly Vector4[] bounds;
         public readonly int[] stamps;
         public int stamp;
+        /// <summary>Where a vertex went in the pool being filled, if its stamp is the pool's.</summary>
+        public readonly int[] vertexStamps, vertexSlots;
+        public int vertexStamp;
         public long lastUsed;
         readonly float minX, minZ, cellSize;
         readonly int columns, rows;
@@ -145,6 +191,8 @@ sealed unsafe class HeadlightPools : IDisposable
             int count = triangles.Length / 3;
             bounds = new Vector4[count];
             stamps = new int[count];
+            vertexStamps = new int[vertices.Length];
+            vertexSlots = new int[vertices.Length];
             var min = new Vector3(float.MaxValue);
             var max = new Vector3(float.MinValue);
             foreach (var v in vertices) { min = Vector3.Min(min, v); max = Vector3.Max(max, v); }
@@ -191,56 +239,78 @@ sealed unsafe class HeadlightPools : IDisposable
         }
     }
 
-    /// <summary>One surface's triangles under one beam: a GPU buffer filled again every frame.</summary>
+    /// <summary>One surface's triangles under one beam, sharing their corners: GPU buffers filled again every frame.</summary>
     sealed class Pool : IDisposable
     {
+        /// <summary>Corners one pool holds: raylib's indices are 16 bits.</summary>
+        const int MostVertices = ushort.MaxValue;
+
         public MeshRenderer? renderer;
         public Matrix4x4 world;
-        public int lamp, count;
+        public int lamp, vertices, triangles;
         Raylib_cs.Mesh mesh;
-        int capacity;
-        Vector3[] positions = new Vector3[768], normals = new Vector3[768];
-        Color[] colors = new Color[768];
+        int vertexCapacity, indexCapacity;
+        Vector3[] positions = new Vector3[512], normals = new Vector3[512];
+        Color[] colors = new Color[512];
+        ushort[] indices = new ushort[1536];
 
-        public void Begin(MeshRenderer renderer, in Matrix4x4 world, int lamp)
+        public bool Full => vertices + 3 > MostVertices;
+
+        public void Begin(MeshRenderer renderer, in Matrix4x4 world, int lamp, TriangleGrid grid)
         {
             this.renderer = renderer;
             this.world = world;
             this.lamp = lamp;
-            count = 0;
+            grid.vertexStamp++;
+            vertices = triangles = 0;
         }
 
         public void Append(TriangleGrid grid, int t)
         {
-            if (count + 3 > positions.Length)
-            {
-                Array.Resize(ref positions, positions.Length * 2);
-                Array.Resize(ref normals, normals.Length * 2);
-                Array.Resize(ref colors, colors.Length * 2);
-            }
+            if (3 * triangles + 3 > indices.Length) Array.Resize(ref indices, indices.Length * 2);
             for (int k = 0; k < 3; k++)
             {
                 int v = grid.triangles[3 * t + k];
-                positions[count] = grid.vertices[v];
-                normals[count] = grid.normals[v];
-                colors[count] = grid.colors?[v] ?? Color.White;
-                count++;
+                if (grid.vertexStamps[v] != grid.vertexStamp)
+                {
+                    grid.vertexStamps[v] = grid.vertexStamp;
+                    grid.vertexSlots[v] = Add(grid, v);
+                }
+                indices[3 * triangles + k] = (ushort)grid.vertexSlots[v];
             }
+            triangles++;
         }
 
-        /// <summary>The buffer holding this frame's triangles, grown when they outgrow it.</summary>
+        int Add(TriangleGrid grid, int v)
+        {
+            if (vertices == positions.Length)
+            {
+                Array.Resize(ref positions, vertices * 2);
+                Array.Resize(ref normals, vertices * 2);
+                Array.Resize(ref colors, vertices * 2);
+            }
+            positions[vertices] = grid.vertices[v];
+            normals[vertices] = grid.normals[v];
+            colors[vertices] = grid.colors?[v] ?? Color.White;
+            return vertices++;
+        }
+
+        /// <summary>The buffers holding this frame's triangles, grown when they outgrow them.</summary>
         public Raylib_cs.Mesh Upload()
         {
-            if (count > capacity)
+            if (vertices > vertexCapacity || 3 * triangles > indexCapacity)
             {
-                if (capacity > 0) UnloadMesh(mesh);
-                capacity = positions.Length;
-                mesh = new Raylib_cs.Mesh(capacity, capacity / 3);
+                if (vertexCapacity > 0) UnloadMesh(mesh);
+                vertexCapacity = positions.Length;
+                indexCapacity = indices.Length;
+                mesh = new Raylib_cs.Mesh(vertexCapacity, indexCapacity / 3);
                 mesh.AllocVertices();
                 mesh.AllocNormals();
                 mesh.AllocColors();
+                mesh.AllocIndices();
                 UploadMesh(ref mesh, true);
-                // Filled from the arrays here every frame; raylib's own copies would go unused.
+                // Filled from the arrays here every frame; raylib's own copies would go unused. Its
+                // indices stay: raylib draws indexed only while the mesh has them.
                 MemFree(mesh.Vertices);
                 MemFree(mesh.Normals);
                 MemFree(mesh.Colors);
@@ -248,19 +318,20 @@ sealed unsafe class HeadlightPools : IDisposable
                 mesh.Normals = null;
                 mesh.Colors = null;
             }
-            Gl.UpdateMeshBuffer(mesh, 0, positions.AsSpan(0, count));
-            Gl.UpdateMeshBuffer(mesh, 2, normals.AsSpan(0, count));
-            Gl.UpdateMeshBuffer(mesh, 3, colors.AsSpan(0, count));
+            Gl.UpdateMeshBuffer(mesh, 0, positions.AsSpan(0, vertices));
+            Gl.UpdateMeshBuffer(mesh, 2, normals.AsSpan(0, vertices));
+            Gl.UpdateMeshBuffer(mesh, 3, colors.AsSpan(0, vertices));
+            Gl.UpdateMeshBuffer(mesh, 6, indices.AsSpan(0, 3 * triangles));
             var drawn = mesh;
-            drawn.VertexCount = count;
-            drawn.TriangleCount = count / 3;
+            drawn.VertexCount = vertices;
+            drawn.TriangleCount = triangles;
             return drawn;
         }
 
         public void Dispose()
         {
-            if (capacity > 0) UnloadMesh(mesh);
-            capacity = 0;
+            if (vertexCapacity > 0) UnloadMesh(mesh);
+            vertexCapacity = indexCapacity = 0;
         }
     }
 }
