@@ -161,7 +161,7 @@ static class WindowBench
             timed.dark.Count > 0 ? Percentiles.Of(timed.dark) : default,
             Sent.Of(timed.sent), Sent.Of(timed.oldSent), warmUp, settled, timed.restarts,
             host.Renderer.Scale, timed.recorded.Count, host.Stats.Summary(),
-            $"last frame {s.drawCalls} draws, {s.vertices / 1000.0:F1}k vertices, {s.culled} culled, {s.lamps} lamps, {s.lampsPerVertex} lit per vertex, {s.flushes} flushes", MachineLoad.Now());
+            $"last frame {s.drawCalls} draws, {s.vertices / 1000.0:F1}k vertices, {s.culled} culled, {s.lamps} lamps, {s.lampsPerVertex} lit per vertex, {s.pooled} triangles pooled, {s.flushes} flushes", MachineLoad.Now());
     }
 
     sealed class Timed
