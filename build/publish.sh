@@ -17,6 +17,7 @@ rids=("$@")
 project="$root/src/Loopdrive.Desktop/Loopdrive.Desktop.csproj"
 player="$root/build/player"
 version=$(dotnet msbuild "$project" -getProperty:Version)
+maintainer=$(dotnet msbuild "$project" -getProperty:Maintainer)
 runtime=$(dotnet msbuild "$project" -getProperty:BundledNETCoreAppPackageVersion)
 packages=$(dotnet nuget locals global-packages --list | sed 's/^global-packages: //')
 mkdir -p "$out"
@@ -45,7 +46,7 @@ deb() {
 Package: loopdrive
 Version: $version
 Architecture: amd64
-Maintainer: Loopdrive <loopdrive@example.org>
+Maintainer: $maintainer
 Installed-Size: $(du -sk --exclude=DEBIAN "$root" | cut -f1)
 Depends: libc6 (>= 2.27), libgcc-s1, libstdc++6, libx11-6, libgl1
 Section: games
