@@ -14,6 +14,12 @@ if [ "${1:-}" = "-o" ]; then out=$(mkdir -p "$2" && cd "$2" && pwd); shift 2; fi
 rids=("$@")
 [ ${#rids[@]} -gt 0 ] || rids=(linux-x64 win-x64 osx-x64 osx-arm64)
 
+# The SDK's build and publish commands each leave two empty folders in the temporary folder, and
+# nothing tells them apart from anyone else's: they go to a temporary folder of this run's own.
+scratch=$(mktemp -d)
+trap 'rm -rf "$scratch"' EXIT
+export TMPDIR="$scratch"
+
 project="$root/src/Loopdrive.Desktop/Loopdrive.Desktop.csproj"
 player="$root/build/player"
 version=$(dotnet msbuild "$project" -getProperty:Version)
