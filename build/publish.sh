@@ -14,9 +14,16 @@ if [ "${1:-}" = "-o" ]; then out=$(mkdir -p "$2" && cd "$2" && pwd); shift 2; fi
 rids=("$@")
 [ ${#rids[@]} -gt 0 ] || rids=(linux-x64 win-x64 osx-x64 osx-arm64)
 
+# The SDK's build and publish commands each leave two empty folders in the temporary folder, and
+# nothing tells them apart from anyone else's: they go to a temporary folder of this run's own.
+scratch=$(mktemp -d)
+trap 'rm -rf "$scratch"' EXIT
+export TMPDIR="$scratch"
+
 project="$root/src/Loopdrive.Desktop/Loopdrive.Desktop.csproj"
 player="$root/build/player"
 version=$(dotnet msbuild "$project" -getProperty:Version)
+maintainer=$(dotnet msbuild "$project" -getProperty:Maintainer)
 runtime=$(dotnet msbuild "$project" -getProperty:BundledNETCoreAppPackageVersion)
 packages=$(dotnet nuget locals global-packages --list | sed 's/^global-packages: //')
 mkdir -p "$out"
@@ -45,7 +52,7 @@ deb() {
 Package: loopdrive
 Version: $version
 Architecture: amd64
-Maintainer: Loopdrive <loopdrive@example.org>
+Maintainer: $maintainer
 Installed-Size: $(du -sk --exclude=DEBIAN "$root" | cut -f1)
 Depends: libc6 (>= 2.27), libgcc-s1, libstdc++6, libx11-6, libgl1
 Section: games

@@ -9,6 +9,7 @@ var all = new Dictionary<string, Action>(StringComparer.OrdinalIgnoreCase)
     ["physics"] = PhysicsStepBench.Run,
     ["race"] = RaceBench.Run,
     ["window"] = WindowBench.Run,
+    ["windowtraffic"] = WindowTrafficBench.Run,
     ["replay"] = ReplayBench.Run,
     ["memory"] = MemoryBench.Run,
     ["longrace"] = LongRaceBench.Run,

@@ -63,10 +63,14 @@ sealed class RaceHarness : IDisposable
     /// the loop away from the player and driving the stage's way. The spawner does not own them: they
     /// drive on for as long as the benchmark runs.
     /// </summary>
-    public void AddTraffic(int extra)
+    public void AddTraffic(int extra) => AddTraffic(host.Runtime, extra);
+
+    /// <summary>As <see cref="AddTraffic(int)"/>, on the race running in <paramref name="runtime"/>; the cars put on the road.</summary>
+    public static List<GameObject> AddTraffic(Runtime runtime, int extra)
     {
-        if (extra <= 0) return;
-        var spawner = host.Scene.FindAll<CarIAManager>()[0];
+        var added = new List<GameObject>();
+        if (extra <= 0) return added;
+        var spawner = runtime.Scene.FindAll<CarIAManager>()[0];
         int n = spawner.maxChilds;
         int from = spawner.player.GetComponent<Controller>()!.getActualPoint();
         // Keep a few points clear either side of the player.
@@ -74,11 +78,13 @@ sealed class RaceHarness : IDisposable
         for (int k = 0; k < extra; k++)
         {
             int index = (from + clear + k * (n - 2 * clear) / extra) % n;
-            var car = host.Runtime.Instantiate(spawner.carAITemplate, spawner.points[index].position, System.Numerics.Quaternion.Identity);
+            var car = runtime.Instantiate(spawner.carAITemplate, spawner.points[index].position, System.Numerics.Quaternion.Identity);
             var ia = car.GetComponent<ControllerIA>()!;
             ia.setPoints(spawner.points, n, index, Constants.ROAD_DIR);
             ia.setPlayer(spawner.player);
+            added.Add(car);
         }
+        return added;
     }
 
     public void Dispose()

@@ -3,6 +3,7 @@ using System.Globalization;
 using Loopdrive.Desktop;
 using Loopdrive.Engine;
 using Loopdrive.Game;
+using Loopdrive.TestSupport;
 
 namespace Loopdrive.Bench;
 
@@ -44,7 +45,10 @@ static class SoundBench
             Report($"{layout.name} night", night.heard, night.outcome);
             var music = Listen(layout.name, DaySeconds, mixer => mixer.effectsVolume = 0f);
             var effects = Listen(layout.name, DaySeconds, mixer => mixer.musicVolume = 0f);
-            Bands(layout.name, music.heard, effects.heard);
+            Bands($"{layout.name} day, music over effects", music.heard, effects.heard);
+            // The drone the tune has to be heard through all race long: the coins, a moment each, left out.
+            var engines = Listen(layout.name, DaySeconds, mixer => mixer.musicVolume = 0f, coins: false);
+            Bands($"{layout.name} day, music over the engines", music.heard, engines.heard);
             Coin(layout.name, day.heard, day.coinVolume);
             Console.WriteLine($"  {layout.name} day, the player's engine: {day.engine}");
             dayMix += new Loudness(day.heard, Rate).integrated;
@@ -145,7 +149,7 @@ static class SoundBench
     /// of it), so a load that outlasts the queue is heard as the gap it makes. At night the cycle is moved
     /// to its darkest point, by day to its brightest; a day race pauses at <see cref="PauseAt"/>.
     /// </summary>
-    static Heard Listen(string? stage, float seconds, Action<AudioMixer>? settings, bool night = false)
+    static Heard Listen(string? stage, float seconds, Action<AudioMixer>? settings, bool night = false, bool coins = true)
     {
         using var race = RaceHarness.Start(LoopdriveGame.FirstScene, Seed, runtime => runtime.Audio.driven = true);
         var host = race.host;
@@ -176,7 +180,12 @@ static class SoundBench
             double wall = Stopwatch.GetElapsedTime(start).TotalSeconds;
             if (realTime-- > 0 && wall < host.FrameTime) Thread.Sleep(TimeSpan.FromSeconds(host.FrameTime - wall));
             speakers.Play((float)Math.Max(host.FrameTime, wall));
-            foreach (var coin in host.Scene.FindAll<CoinScript>()) if (coin.coinAudio is { } a) coinVolume = a.volume;
+            foreach (var coin in host.Scene.FindAll<CoinScript>())
+                if (coin.coinAudio is { } a)
+                {
+                    if (!coins) a.volume = 0f;
+                    else coinVolume = a.volume;
+                }
             foreach (var car in host.Scene.FindAll<Controller>())
             {
                 if (car.runAudio is not { isPlaying: true } engine) continue;
@@ -187,7 +196,7 @@ static class SoundBench
                 topSpeed.Add(voice != null && voice.high.volume > engine.volume ? voice.high.pitch : engine.pitch);
             }
         }
-        string name = stage == null ? "menu" : $"race-{stage}-{(night ? "night" : "day")}{(settings == null ? "" : host.Runtime.Audio.musicVolume == 0 ? "-effects" : "-music")}";
+        string name = stage == null ? "menu" : $"race-{stage}-{(night ? "night" : "day")}{(settings == null ? "" : host.Runtime.Audio.musicVolume != 0 ? "-music" : coins ? "-effects" : "-engines")}";
         WavFile.Write(Path.Combine(folder, name + ".wav"), speakers.heard.ToArray(), 2, Rate);
         // How much the pitch moves within a second at top speed (the median second), and how long that lasts.
         var secondsMoved = new List<double>();
@@ -260,12 +269,12 @@ static class SoundBench
             $"  {name,-18} | {loud.integrated,10:F1} | {low,6:F1} .. {high,5:F1} | {loud.maxMomentary,13:F1} | {SignalChecks.Db(SignalChecks.TruePeak(heard, 2)),7:F1} | {click,-25} | {gap}  {outcome}"));
     }
 
-    static void Bands(string stage, float[] music, float[] effects)
+    static void Bands(string what, float[] music, float[] others)
     {
         var m = SignalChecks.OctaveLevels(music, 2, Rate);
-        var e = SignalChecks.OctaveLevels(effects, 2, Rate);
+        var e = SignalChecks.OctaveLevels(others, 2, Rate);
         var cells = SignalChecks.OctaveCentres.Select((c, i) => string.Create(CultureInfo.InvariantCulture, $"{(c >= 1000 ? $"{c / 1000:0}k" : $"{c:0}")} {m[i] - e[i],5:F1}"));
-        Console.WriteLine($"  {stage} day, music over effects by octave (dB): {string.Join(" | ", cells)}");
+        Console.WriteLine($"  {what} by octave (dB): {string.Join(" | ", cells)}");
     }
 
     /// <summary>The coin as loud as the game plays it, against the day's mix.</summary>

@@ -24,14 +24,27 @@ public static class InterfaceDrawer
 
     static Font regular, bold;
     static bool loaded, ownRegular, ownBold;
+    static Task<(FontAtlas? regular, FontAtlas? bold)>? preparing;
     static readonly ElementDrawer elements = new();
 
-    /// <summary>Loads the fonts; needs the window. Draw loads them itself the first time.</summary>
+    /// <summary>Starts rasterising the fonts on a worker; needs no window, so a run calls it before the
+    /// window opens, and <see cref="Load"/> then only uploads them.</summary>
+    public static void Prepare()
+    {
+        if (loaded || preparing != null) return;
+        preparing = Task.Run(() => (MakeFirst(RegularFonts), MakeFirst(BoldFonts)));
+    }
+
+    /// <summary>Loads the fonts (waiting for <see cref="Prepare"/>, or rasterising them now without it);
+    /// needs the window. Draw loads them itself the first time.</summary>
     public static void Load()
     {
         if (loaded) return;
-        (regular, ownRegular) = LoadFirst(RegularFonts);
-        (bold, ownBold) = LoadFirst(BoldFonts);
+        Prepare();
+        var (r, b) = preparing!.Result;
+        preparing = null;
+        (regular, ownRegular) = Upload(r);
+        (bold, ownBold) = Upload(b);
         loaded = true;
     }
 
@@ -47,19 +60,25 @@ public static class InterfaceDrawer
         loaded = ownRegular = ownBold = false;
     }
 
-    static (Font font, bool own) LoadFirst(string[] paths)
+    static FontAtlas? MakeFirst(string[] paths)
     {
         var codepoints = Codepoints();
         foreach (var path in paths)
+            if (File.Exists(path) && FontAtlas.Make(path, FontBaseSize, codepoints) is { } atlas) return atlas;
+        return null;
+    }
+
+    static (Font font, bool own) Upload(FontAtlas? atlas)
+    {
+        if (atlas == null) return (GetFontDefault(), false);
+        var f = atlas.Upload();
+        if (!IsFontValid(f))
         {
-            if (!File.Exists(path)) continue;
-            var f = LoadFontEx(path, FontBaseSize, codepoints, codepoints.Length);
-            if (!IsFontValid(f)) continue;
-            f.Texture = TextureMipmaps.Mipmapped(f.Texture);
-            SetTextureFilter(f.Texture, TextureFilter.Trilinear);
-            return (f, true);
+            UnloadFont(f);
+            return (GetFontDefault(), false);
         }
-        return (GetFontDefault(), false);
+        SetTextureFilter(f.Texture, TextureFilter.Trilinear);
+        return (f, true);
     }
 
     static int[] Codepoints()

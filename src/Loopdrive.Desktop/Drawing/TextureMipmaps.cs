@@ -6,24 +6,14 @@ namespace Loopdrive.Desktop;
 /// <summary>
 /// Mipmaps made on the CPU: each level the 2x2 box average of the one above, down to 1x1, as a
 /// driver's mipmap generation makes them. A software renderer spends some 90 ms setting that up
-/// the first time it is asked, all of it in the first frame; the same work here takes a few.
+/// the first time it is asked, all of it in the first frame; the same work here takes a few, and
+/// needs no window.
 /// </summary>
 static unsafe class TextureMipmaps
 {
-    /// <summary>A copy of <paramref name="texture"/> (8 bits a channel) with its whole mipmap chain; the original is freed.</summary>
-    public static Texture2D Mipmapped(Texture2D texture)
-    {
-        var image = LoadImageFromTexture(texture);
-        var chain = Chain(image);
-        UnloadImage(image);
-        var result = LoadTextureFromImage(chain);
-        UnloadImage(chain);
-        UnloadTexture(texture);
-        return result;
-    }
-
-    /// <summary>The image with every level below its first appended, in raylib's layout (level after level).</summary>
-    static Image Chain(Image image)
+    /// <summary>A new image (8 bits a channel): <paramref name="image"/> with every level below its first
+    /// appended, in raylib's layout (level after level). CPU only, so safe on any thread.</summary>
+    internal static Image Chain(Image image)
     {
         int pixel = GetPixelDataSize(1, 1, image.Format);
         int levels = 1, total = 0;

@@ -13,6 +13,8 @@ static class GameRun
 {
     public static int Run(LaunchOptions options, DataFolders folders, TextWriter error)
     {
+        // The fonts need no window to be rasterised, so that goes on beside the start-up and the window's opening.
+        if (!options.Headless) InterfaceDrawer.Prepare();
         int seed = Startup.ChooseSeed(options);
         var runtime = new Runtime(seed);
         using var quitSignals = new QuitSignals(runtime);
@@ -68,6 +70,7 @@ static class GameRun
 
         // Whatever was set and not yet kept (a slider still held when the window closed) is kept now.
         PlayerSettings.Current.Save();
+        (runtime.Store as FileStore)?.Close();
         int scriptCode = runner?.Report(error) ?? 0;
         // A replay follows the clock, so the host's frames are not the race's: it reports the recorded frames it played.
         var report = RunReport.Capture(runtime, seed, watched?.played ?? frames, runtime.Clock.time - startTime);

@@ -24,7 +24,7 @@ sealed unsafe class WindowHost : IHost
     readonly SettingsFile settings;
     readonly FrameStats stats = new();
     readonly WindowRenderer renderer;
-    readonly AudioOutput? audio;
+    AudioOutput? audio;
     readonly WindowInput input = new();
     readonly Stopwatch frameClock = Stopwatch.StartNew(), uptime = Stopwatch.StartNew();
     long framesRun;
@@ -35,7 +35,8 @@ sealed unsafe class WindowHost : IHost
     double shownAt;
     bool disposed;
 
-    /// <summary>Opens the window (the display must have been checked) and attaches drawing, input and sound to <paramref name="runtime"/>.</summary>
+    /// <summary>Opens the window (the display must have been checked) and attaches drawing and input to
+    /// <paramref name="runtime"/>; the sound follows the first frame.</summary>
     public WindowHost(Runtime runtime, SettingsFile settings, int width, int height, bool fullscreen)
     {
         this.runtime = runtime;
@@ -56,7 +57,20 @@ sealed unsafe class WindowHost : IHost
         runtime.Timer = stats;
         runtime.Input.sources.Insert(0, input);
         UpdateScreenSize();
+    }
 
+    /// <summary>Whether the sound device has been looked for (it opens after the first frame).</summary>
+    internal bool SoundOpened { get; private set; }
+
+    /// <summary>
+    /// The sound device is opened once the first frame is on screen, not before it: opening it takes
+    /// the drawing thread some 10 ms, and the first scene's music is made as soon as a device plays it,
+    /// on every core, with its garbage collected while the first frame is drawn. Nothing is heard
+    /// before the first frame anyway; the sources that already play are mixed from where they got to.
+    /// </summary>
+    void OpenSound()
+    {
+        SoundOpened = true;
         audio = AudioOutput.Open(runtime.Audio);
     }
 
@@ -118,6 +132,7 @@ sealed unsafe class WindowHost : IHost
         frameClock.Restart();
         if (IsFileDropped()) DroppedReplays.Take(runtime, DroppedPaths());
         runtime.Advance(dt);
+        if (!SoundOpened) OpenSound();
         CollectAfterLoad();
         HandleWindowKeys();
         audio?.Pump();

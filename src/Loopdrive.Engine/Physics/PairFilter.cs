@@ -8,39 +8,45 @@ namespace Loopdrive.Engine;
 /// Which pairs of shapes Jitter's collision detection looks at. Its tree keeps a pair from when their
 /// boxes (stretched ahead of a moving body by a tenth of a second of its travel) first come near each
 /// other until a slow sweep prunes it, and every step it asks <see cref="MayPair"/> of every pair kept
-/// and runs the exact overlap test on those whose boxes overlap. A car riding on its wheels thus keeps
-/// some fifty road, ground and barrier triangles paired with its body, none touching it: both tests here
-/// are cheap, and neither turns away a pair the exact test would find touching.
+/// and runs the exact overlap test on those whose boxes overlap. A car riding on its wheels would thus
+/// keep some fifty road, ground and barrier triangles paired with its body, none touching it, each walked
+/// every step; so while <see cref="sceneryApart"/> holds, no body is paired with scenery in the tree at
+/// all, and the world finds a body's scenery in its grid each step instead, through the same filter.
 /// </summary>
 internal sealed class PairFilter : IBroadPhaseFilter
 {
     /// <summary>Further apart than this, the exact test cannot call two shapes touching.</summary>
     internal const float Margin = 0.01f;
 
+    /// <summary>Bodies meet scenery outside the tree's pairs (see <see cref="PhysicsWorld"/>'s scenery contacts).</summary>
+    internal bool sceneryApart = true;
+
     /// <summary>
     /// For the tree: no pair within one body, nor between two pieces of static scenery (the touching
     /// triangles of the road and the ground would fill the pair set when a stage starts). Tells scenery by
-    /// the shape's own class and flag rather than its body's, so it reads nothing else.
+    /// the shape's own class and flag rather than its body's, so it reads nothing else. While
+    /// <see cref="sceneryApart"/> holds, no scenery at all.
     /// </summary>
-    internal static bool MayPair(IDynamicTreeProxy a, IDynamicTreeProxy b)
+    internal bool MayPair(IDynamicTreeProxy a, IDynamicTreeProxy b)
     {
         // The world's own two shape classes, both sealed, told apart by their class alone; a triangle's body
         // is static, so it is never the body of a shape that is not scenery.
-        if (a is MeshTriangle) return b is not MeshTriangle && (b is ColliderShape cb ? !cb.scenery : Differ(a, b));
+        if (a is MeshTriangle) return !sceneryApart && b is not MeshTriangle && (b is ColliderShape cb ? !cb.scenery : Differ(a, b));
         if (a is ColliderShape ca)
         {
-            if (b is MeshTriangle) return !ca.scenery;
-            if (b is ColliderShape other) return ca.RigidBody != other.RigidBody && !(ca.scenery && other.scenery);
+            if (b is MeshTriangle) return !sceneryApart && !ca.scenery;
+            if (b is ColliderShape other)
+                return ca.RigidBody != other.RigidBody && !(ca.scenery && other.scenery) && !(sceneryApart && (ca.scenery || other.scenery));
         }
         return Differ(a, b);
     }
 
     /// <summary>Any other shapes: on different bodies, and not both scenery.</summary>
-    static bool Differ(IDynamicTreeProxy a, IDynamicTreeProxy b)
+    bool Differ(IDynamicTreeProxy a, IDynamicTreeProxy b)
         => a is not RigidBodyShape sa || b is not RigidBodyShape sb
-           || (sa.RigidBody != sb.RigidBody && !(IsScenery(sa) && IsScenery(sb)));
+           || (sa.RigidBody != sb.RigidBody && !(IsScenery(sa) && IsScenery(sb)) && !(sceneryApart && (IsScenery(sa) || IsScenery(sb))));
 
-    static bool IsScenery(RigidBodyShape s) => s is MeshTriangle || s is ColliderShape { scenery: true };
+    internal static bool IsScenery(RigidBodyShape s) => s is MeshTriangle || s is ColliderShape { scenery: true };
 
     /// <summary>
     /// Before the exact test, for a pair whose boxes overlap: never a trigger (their overlaps are found by

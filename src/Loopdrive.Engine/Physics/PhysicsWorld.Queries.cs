@@ -14,9 +14,12 @@ public sealed partial class PhysicsWorld
     readonly StaticRayGrid rayGrid = new();
     readonly List<RigidBodyShape> rayGridSource = new();
     bool rayGridDirty = true;
-    // The shapes of the bodies, gathered again after any body's shapes were built or it left.
+    // The shapes of the bodies, gathered again after any body's shapes were built or it left, and their
+    // boxes side by side, copied again after the bodies moved (a step, or a body put somewhere by code).
     readonly List<RigidBodyShape> rayBodies = new();
     bool rayBodiesDirty = true;
+    JBoundingBox[] rayBodyBoxes = [];
+    bool rayBodyBoxesStale = true;
 
     /// <summary>Whether short rays test the cells of <see cref="rayGrid"/> (the usual way) or go down Jitter's
     /// tree like every other ray; the two give the same hits, which the tests compare.</summary>
@@ -108,16 +111,19 @@ public sealed partial class PhysicsWorld
     /// <summary>
     /// The shapes of the bodies, tested as the tree tests its leaves, against their boxes in it; first, a
     /// shape whose own box lies beside the ray's is passed over (its box is where the body stood after the
-    /// last step or move, so nothing in it is within the ray's reach).
+    /// last step or move, so nothing in it is within the ray's reach). Those boxes are read from a copy side
+    /// by side: every ray of every car passes over every other car.
     /// </summary>
     void CastBodies(in JVector origin, in JVector direction, in StaticRayGrid.Area area, ref float nearest, ref IDynamicTreeProxy? hit, ref JVector normal, ref bool tie)
     {
         if (rayBodiesDirty) CollectRayBodies();
+        if (rayBodyBoxesStale) CopyRayBodyBoxes();
         var nodes = World.DynamicTree.Nodes;
+        var boxes = rayBodyBoxes;
         for (int i = 0; i < rayBodies.Count; i++)
         {
+            if (area.Beside(in boxes[i])) continue;
             var shape = rayBodies[i];
-            if (area.Beside(shape.WorldBoundingBox)) continue;
             ref readonly var box = ref nodes[((IDynamicTreeProxy)shape).NodePtr].ExpandedBox;
             if (!box.RayIntersect(in origin, in direction, out float enter) || enter > nearest) continue;
             if (!AcceptRayCandidate(shape)) continue;
@@ -134,6 +140,14 @@ public sealed partial class PhysicsWorld
             if (rb.body != null)
                 foreach (var c in rb.colliders)
                     if (c.shape != null) rayBodies.Add(c.shape);
+        if (rayBodyBoxes.Length < rayBodies.Count) rayBodyBoxes = new JBoundingBox[rayBodies.Capacity];
+        rayBodyBoxesStale = true;
+    }
+
+    void CopyRayBodyBoxes()
+    {
+        rayBodyBoxesStale = false;
+        for (int i = 0; i < rayBodies.Count; i++) rayBodyBoxes[i] = rayBodies[i].WorldBoundingBox;
     }
 
     /// <summary>Every static shape but the triggers' (which no ray sees) goes into the grid.</summary>

@@ -36,7 +36,9 @@ public sealed partial class PhysicsWorld
             rb.pendingForce = rb.pendingTorque = Vector3.Zero;
         }
 
+        DetectSceneryContacts();
         World.Step(dt, multiThread: false);
+        rayBodyBoxesStale = true;
 
         syncing = true;
         try

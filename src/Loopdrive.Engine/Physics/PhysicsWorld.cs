@@ -57,9 +57,9 @@ public sealed partial class PhysicsWorld : IDisposable
             SolveMode = SolveMode.Deterministic,
             SubstepCount = 1,
             Gravity = gravityValue,
-            BroadPhaseFilter = new PairFilter(),
+            BroadPhaseFilter = pairFilter,
         };
-        w.DynamicTree.Filter = PairFilter.MayPair;
+        w.DynamicTree.Filter = pairFilter.MayPair;
         return w;
     }
 
@@ -361,6 +361,7 @@ public sealed partial class PhysicsWorld : IDisposable
         var pos = t.position;
         rb.body!.Position = pos + Vector3.Transform(rb.bodyOffset, rot);
         rb.body.Orientation = rot;
+        rayBodyBoxesStale = true;
         rb.syncedPosition = pos;
         rb.syncedRotation = rot;
     }

@@ -233,6 +233,47 @@ internal sealed class StaticRayGrid
             }
     }
 
+    /// <summary>
+    /// Adds to <paramref name="found"/> each shape whose box in the tree is not wholly beside
+    /// <paramref name="box"/>, once. False when the scenery got no grid, or the box is not finite or spans
+    /// more than <see cref="MaxCells"/> cells: then the tree is the one to ask.
+    /// </summary>
+    internal bool Overlapping(in JBoundingBox box, List<RigidBodyShape> found)
+    {
+        if (!usable || !(float.IsFinite(box.Min.X) && float.IsFinite(box.Min.Z) && float.IsFinite(box.Max.X) && float.IsFinite(box.Max.Z)))
+            return false;
+        if (columns == 0) return true;
+        int x0 = Math.Max(0, Column(box.Min.X)), x1 = Math.Min(columns - 1, Column(box.Max.X));
+        int z0 = Math.Max(0, Row(box.Min.Z)), z1 = Math.Min(rows - 1, Row(box.Max.Z));
+        if (x0 > x1 || z0 > z1) return true;
+        if ((long)(x1 - x0 + 1) * (z1 - z0 + 1) > MaxCells) return false;
+        bool single = x0 == x1 && z0 == z1;
+        if (!single && ++stamp == int.MaxValue)
+        {
+            Array.Clear(tested);
+            stamp = 1;
+        }
+        for (int z = z0; z <= z1; z++)
+            for (int x = x0; x <= x1; x++)
+            {
+                int cell = z * columns + x;
+                for (int k = starts[cell], end = starts[cell + 1]; k < end; k++)
+                {
+                    int i = items[k];
+                    ref readonly var b = ref boxes[i];
+                    if (b.Max.X < box.Min.X || b.Min.X > box.Max.X || b.Max.Y < box.Min.Y || b.Min.Y > box.Max.Y
+                        || b.Max.Z < box.Min.Z || b.Min.Z > box.Max.Z) continue;
+                    if (!single)
+                    {
+                        if (tested[i] == stamp) continue;
+                        tested[i] = stamp;
+                    }
+                    found.Add(shapes[i]);
+                }
+            }
+        return true;
+    }
+
     /// <summary>Keeps a hit if it is the nearest so far; one just as near is a tie.</summary>
     internal static void Nearer(IDynamicTreeProxy shape, float lambda, in JVector n,
         ref float nearest, ref IDynamicTreeProxy? hit, ref JVector normal, ref bool tie)

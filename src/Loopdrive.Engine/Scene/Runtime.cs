@@ -246,6 +246,7 @@ public sealed class Runtime
         delayed.Clear();
         endOfFrame.Clear();
         Scene.Unload();
+        Interface.SceneLeft();
         Audio.StopAll();
         Scene = new Scene(name, this);
         Clock.BeginScene();

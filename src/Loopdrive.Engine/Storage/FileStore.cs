@@ -12,7 +12,7 @@ namespace Loopdrive.Engine;
 /// is no progress (the caller knows its own other files, a run report say), is set aside and the backup tried; a file that may not be read or moved aside (or a folder,
 /// a pipe in its place) is left alone and never saved over. Nothing replaces stored progress unseen.
 /// A flush that fails (a full disk, a read-only folder) keeps the values, says so once, and is made
-/// again at the next flush or every few seconds (<see cref="Advance"/>); the game goes on.
+/// again at the next flush, every few seconds (<see cref="Advance"/>) and at exit (<see cref="Close"/>); the game goes on.
 /// </summary>
 public sealed class FileStore : IKeyValueStore, IRealTimeService
 {
@@ -85,6 +85,18 @@ public sealed class FileStore : IKeyValueStore, IRealTimeService
         if (LastFlushFailed && !protectFile && !groups.Open) Save(retrying: true);
     }
 
+    /// <summary>The run ends: progress a failed flush kept in play is saved once more, and what still cannot
+    /// be saved is said to be lost, as the earlier line promised it would be saved.</summary>
+    public void Close()
+    {
+        if (!LastFlushFailed || protectFile) return;
+        Save(retrying: true);
+        if (LastFlushFailed) Log.Notice($"Store: the progress made since the last save is lost: {FilePath} could not be saved at exit either ({failure})");
+    }
+
+    // Why the last save failed.
+    string failure = "";
+
     /// <param name="retrying">A retry of the host's: a failure then is told to no one again.</param>
     void Save(bool retrying)
     {
@@ -108,6 +120,7 @@ public sealed class FileStore : IKeyValueStore, IRealTimeService
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
+            failure = e.Message;
             Failed($"Store: could not save {FilePath} ({e.Message}); progress is kept and saved as soon as it can be",
                 retrying ? null : "Progress cannot be saved just now; the game keeps trying");
         }

@@ -30,7 +30,8 @@ public interface IPointerOverlay
 /// The interface system of a runtime. Each frame, after input is read, it turns touch 0 into pointer
 /// events (laying the canvases out first when a press needs their rectangles): a press goes to the topmost
 /// element under it and bubbles up to the nearest behaviour that handles pointer events; its
-/// release goes to that same behaviour wherever the pointer is then. A press on an element below a
+/// release goes to that same behaviour wherever the pointer is then, or nowhere once its scene was left
+/// (nothing of a scene gone is kept for a press still held). A press on an element below a
 /// canvas group that is not interactable goes nowhere. A scroll view above the pressed element is
 /// dragged by the same press. Other touches are not interface presses.
 /// <para>Every press has one owner, the topmost layer showing: first the overlays, topmost first (a
@@ -168,6 +169,17 @@ public sealed class Interface
             return;
         }
         focus.Update(scene, input, pressed || pressing, input.GetKeyDown(Key.Escape));
+    }
+
+    /// <summary>The scene goes: a press still held keeps nothing of it, and its release goes nowhere
+    /// (an overlay's press stays the overlay's, which outlives scenes).</summary>
+    internal void SceneLeft()
+    {
+        pressHandler = null;
+        pressScroll = null;
+        canvases.Clear();
+        canvasScene = null;
+        laidOutScene = null;
     }
 
     void Press(Scene scene, Vector2 position, Vector2 screen)

@@ -369,6 +369,33 @@ public class WindowTests : GameTest
         }));
     }
 
+    /// <summary>The first frame comes before anything of the sound: the device is looked for, and the
+    /// first scene's music begun, only once that frame is on screen.</summary>
+    [WindowFact]
+    public void The_sound_device_is_opened_only_once_the_first_frame_is_on_screen()
+    {
+        var music = new AudioClip("first", 48000, 48000, () => new float[48000]);
+        runtime.Scenes.Register("music", scene =>
+        {
+            var speaker = new GameObject("speaker");
+            var source = speaker.AddComponent<AudioSource>();
+            source.clip = music;
+            source.loop = true;
+            source.Play();
+            scene.Add(speaker);
+        });
+        var settings = SettingsFile.Load(Path.Combine(folder, "settings.json"));
+        using var window = new WindowHost(runtime, settings, 640, 360, fullscreen: false);
+        runtime.LoadSceneNow("music");
+        (bool opened, bool driven, bool making)? atFirstFrame = null;
+        window.Renderer.FrameDrawn += () => atFirstFrame ??= (window.SoundOpened, runtime.Audio.driven, music.isPreparing || music.isRendered);
+
+        Assert.True(window.Frame());
+
+        Assert.Equal((false, false, false), atFirstFrame);
+        Assert.True(window.SoundOpened);
+    }
+
     /// <summary>Music made beside the game leaves its garbage behind: the collection after a load waits until the new scene's is made.</summary>
     [WindowFact]
     public void The_collection_after_a_load_waits_for_the_scenes_music_to_be_made()

@@ -274,6 +274,7 @@ public sealed class FaultTests : GameTest
         Assert.Equal(0, run.code);
         Assert.Equal("", run.error);
         Assert.Contains(reason, run.Line("Store: could not save " + Path.Combine(data, "prefs.json")));
+        Assert.Contains(reason, run.Line("Store: the progress made since the last save is lost"));   // not "saved as soon as it can be"
         Assert.Equal(560, Report().TotalCoins);                        // the purchase holds in the running game
         Assert.Equal(Earlier, JsonSerializer.Deserialize<Dictionary<string, int>>(File.ReadAllText(Path.Combine(data, "prefs.json"))));
         Assert.Empty(Directory.GetFiles(data, "*.tmp", new EnumerationOptions { AttributesToSkip = 0 }));

@@ -12,8 +12,10 @@ namespace Loopdrive.Tests.Reliability;
 /// program reads them. Every one is taken or refused with one line, never anything else, in bounded
 /// time and memory; a few of the scripts taken are played through the real loop. The figures
 /// (cases, refusals, the longest case, the most memory one took) are written to the test output.
-/// LOOPDRIVE_LONG=1 runs ten times as many.
+/// LOOPDRIVE_LONG=1 runs ten times as many. The program run in-process opens its log, whose sinks hear
+/// every line of the process: the tests beside it would find the log's work on their own threads.
 /// </summary>
+[Collection(WholeProcessCollection.Name)]
 public sealed class FuzzTests(ITestOutputHelper output) : GameTest
 {
     static readonly int Scale = Environment.GetEnvironmentVariable("LOOPDRIVE_LONG") == "1" ? 10 : 1;

@@ -118,13 +118,20 @@ public sealed class KillTests : GameTest
             $"{at}: left {string.Join(", ", Directory.GetFiles(data, "*.tmp", SearchOption.AllDirectories).Select(Path.GetFileName))}");
 
     /// <summary>The runtime's diagnostics endpoints after a kill: the published builds take theirs
-    /// away at start; a build without that leaves the runtime's three, which shows what is looked for.</summary>
+    /// away at start; a build without that leaves the runtime's three, which shows what is looked for.
+    /// Another process's endpoints, even an ended one's with the same process number, are left alone.</summary>
     [LinuxTheory]
     [InlineData(true, 0)]
     [InlineData(false, 3)]
     public async Task A_kill_leaves_nothing_of_the_runtime_in_the_temporary_folder(bool published, int left)
     {
         string temp = Directory.CreateDirectory(Path.Combine(folder, $"tmp-{published}")).FullName;
+        var others = new[] { "dotnet-diagnostic-{0}-1-socket", "clr-debug-pipe-{0}-1-in", "clr-debug-pipe-{0}-1-out" };
+        void Leave(int pid)
+        {
+            foreach (var name in others) File.WriteAllText(Path.Combine(temp, string.Format(CultureInfo.InvariantCulture, name, pid)), "");
+        }
+        Leave(Environment.ProcessId);
         var config = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "Loopdrive.runtimeconfig.json")))!;
         if (published) config["runtimeOptions"]!["configProperties"]!["Loopdrive.RemoveDiagnosticEndpoints"] = true;
         string configFile = Path.Combine(folder, $"runtimeconfig-{published}.json");
@@ -135,12 +142,15 @@ public sealed class KillTests : GameTest
         start.Environment["TMPDIR"] = temp;
         start.Environment.Remove("DOTNET_EnableDiagnostics");
         using var game = Process.Start(start)!;
+        Leave(game.Id);
         string? line = await game.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromMinutes(1));
         Assert.Contains(": progress in ", line);
         game.Kill();
         await game.WaitForExitAsync();
 
-        Assert.Equal(left, Directory.GetFileSystemEntries(temp).Length);
+        Assert.Equal(left + 2 * others.Length, Directory.GetFileSystemEntries(temp).Length);
+        foreach (var pid in new[] { Environment.ProcessId, game.Id })
+            foreach (var name in others) Assert.True(File.Exists(Path.Combine(temp, string.Format(CultureInfo.InvariantCulture, name, pid))), name);
     }
 
     [Fact]
@@ -197,6 +207,10 @@ public sealed class KillTests : GameTest
         {
             var loaded = Restart(data);
             NoLeftovers(at, data);
+            // A replay write cut short leaves the file it replaces, or none: each one kept plays.
+            string replays = Path.Combine(data, "replays");
+            string[] kept = Directory.Exists(replays) ? Directory.GetFiles(replays) : [];
+            Assert.All(kept, f => Assert.Equal("00", Replay.ReadFile(f, Loopdrive.Game.GameVersion.Current).Scene));
             bool saved = loaded["Record"] != 1;
             Assert.True(saved ? (loaded["Record"], loaded["TotalCoins"]) == (whole.Score, whole.TotalCoins) : loaded["TotalCoins"] == 640,
                 $"{at}: half a game over: {JsonSerializer.Serialize(loaded)}");

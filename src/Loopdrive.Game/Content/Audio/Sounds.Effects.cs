@@ -58,6 +58,9 @@ public static partial class Sounds
         Synth.HighPassLoop(buffer, 150f, R);
         Synth.RemoveMean(buffer);
         Synth.Scale(buffer, 0.7f / Synth.Peak(buffer));
+        // The mids carry the music's tune: the engine steps back there once its level is set, so its
+        // buzz below stays as loud as it was.
+        Synth.ShelveLoop(buffer, 400f, 0.5f, R);
         return new AudioClip(name, buffer, R);
     }
 

@@ -324,6 +324,14 @@ internal static class Synth
         }
     }
 
+    /// <summary>Scales what lies above <paramref name="corner"/> by <paramref name="above"/>, over a loop without a seam.</summary>
+    public static void ShelveLoop(float[] buffer, float corner, float above, int sampleRate)
+    {
+        var low = (float[])buffer.Clone();
+        LowPassLoop(low, corner, sampleRate);
+        for (int i = 0; i < buffer.Length; i++) buffer[i] = low[i] + above * (buffer[i] - low[i]);
+    }
+
     // Ten time constants: the memory is down by more than 80 dB.
     static int OnePoleWarmUp(float cutoff, int sampleRate) => (int)(10 * sampleRate / (MathF.Tau * cutoff)) + 1;
 

@@ -17,9 +17,8 @@ public sealed class TextureMipmapsTests : GameTest
             var settings = SettingsFile.Load(Path.Combine(folder, "settings.json"));
             using var window = new WindowHost(runtime, settings, 320, 200, fullscreen: false);
             var driver = LoadFontEx(InterfaceDrawer.RegularFonts[0], 64, null, 0);
-            var cpu = LoadFontEx(InterfaceDrawer.RegularFonts[0], 64, null, 0);
             GenTextureMipmaps(ref driver.Texture);
-            cpu.Texture = TextureMipmaps.Mipmapped(cpu.Texture);
+            var cpu = FontAtlas.Make(InterfaceDrawer.RegularFonts[0], 64, Enumerable.Range(32, 95).ToArray())!.Upload();
             Assert.Equal(driver.Texture.Mipmaps, cpu.Texture.Mipmaps);
             foreach (var font in new[] { driver, cpu }) SetTextureFilter(font.Texture, TextureFilter.Trilinear);
             var target = LoadRenderTexture(640, 48);

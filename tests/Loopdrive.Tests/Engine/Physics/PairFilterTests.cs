@@ -91,10 +91,17 @@ public sealed class PairFilterTests
         var body = car.GetComponent<Collider>()!.shape!;
         var bumperShape = car.transform.GetChild(0).gameObject.GetComponent<Collider>()!.shape!;
 
-        Assert.False(PairFilter.MayPair(ground[0], ground[1]));
-        Assert.False(PairFilter.MayPair(ground[0], post));
-        Assert.False(PairFilter.MayPair(body, bumperShape));
-        Assert.True(PairFilter.MayPair(ground[0], body));
-        Assert.True(PairFilter.MayPair(post, bumperShape));
+        var filter = new PairFilter { sceneryApart = false };
+        Assert.False(filter.MayPair(ground[0], ground[1]));
+        Assert.False(filter.MayPair(ground[0], post));
+        Assert.False(filter.MayPair(body, bumperShape));
+        Assert.True(filter.MayPair(ground[0], body));
+        Assert.True(filter.MayPair(post, bumperShape));
+
+        // Bodies meeting the scenery outside the tree: no pair of a body and scenery at all.
+        var apart = new PairFilter();
+        Assert.False(apart.MayPair(ground[0], body));
+        Assert.False(apart.MayPair(bumperShape, post));
+        Assert.False(apart.MayPair(ground[0], ground[1]));
     }
 }

@@ -64,6 +64,30 @@ public sealed class RaycastTests
     }
 
     [Theory]
+    [InlineData("moved by code")]
+    [InlineData("carried by a step")]
+    public void A_ray_finds_a_body_where_it_now_is(string how)
+    {
+        var (host, car) = GroundWith("body around the origin");
+        Assert.True(Physics.Raycast(new Vector3(0, 10, 0), -Vector3.UnitY, out var before, 20f));
+        Assert.Same(car, before.collider.gameObject);
+
+        if (how == "moved by code") car.transform.position = new Vector3(10f, 5f, 0f);
+        else
+        {
+            car.GetComponent<Rigidbody>()!.velocity = new Vector3(600f, 0f, 0f);
+            host.Frame();
+        }
+
+        var at = car.transform.position;
+        Assert.InRange(at.X, 9f, 11f);
+        Assert.True(Physics.Raycast(at + new Vector3(0, 5, 0), -Vector3.UnitY, out var hit, 20f));
+        Assert.Same(car, hit.collider.gameObject);
+        Assert.True(Physics.Raycast(new Vector3(0, 10, 0), -Vector3.UnitY, out var left, 20f));
+        Assert.Equal("Ground", left.collider.gameObject.name);
+    }
+
+    [Theory]
     [InlineData(Layers.Default, true)]
     [InlineData(Layers.IgnoreRaycast, false)]
     [InlineData(7, false)]
@@ -189,6 +213,7 @@ public sealed class WideSceneryRayTests
     [InlineData("posts 40 km apart")]
     public void Scenery_too_wide_for_a_grid_is_found_down_the_tree(string scenery)
     {
+        GameObject box = null!;
         var host = PhysicsScene.Host(s =>
         {
             if (scenery == "a slab 200 km wide") PhysicsScene.Wall(s, "Ground", new Vector3(0, -0.5f, 0), new Vector3(200_000, 1, 200_000));
@@ -197,11 +222,16 @@ public sealed class WideSceneryRayTests
                 PhysicsScene.Ground(s, halfSize: 30f);
                 PhysicsScene.Wall(s, "far post", new Vector3(40_000, 1, 40_000), Vector3.One);
             }
+            box = PhysicsScene.Box(s, "box", new Vector3(5f, 2f, 5f), Vector3.One, mass: 10f);
         });
 
         Assert.False(host.Scene.physics.RayGridCovers(new Vector3(0.3f, 5, 0.3f), -Vector3.UnitY, 6f));
         Assert.True(Physics.Raycast(new Vector3(0.3f, 5, 0.3f), -Vector3.UnitY, out var hit, 6f));
         Assert.Equal("Ground", hit.collider.gameObject.name);
         Assert.Equal(5f, hit.distance, 4);
+
+        // Bodies meet it too: the box lands and rests on it.
+        host.Seconds(1.5f);
+        Assert.InRange(box.transform.position.Y, 0.45f, 0.55f);
     }
 }

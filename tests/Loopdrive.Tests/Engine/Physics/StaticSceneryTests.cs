@@ -39,9 +39,9 @@ public sealed class StaticSceneryTests
 
         host.Seconds(0.5f);
 
-        // Thousands of road and ground triangles overlap each other and the trunks; only the box's few
-        // neighbours may be kept.
-        Assert.InRange(host.Scene.physics.PotentialPairCount, 1, 40);
+        // Thousands of road and ground triangles overlap each other and the trunks, and the box meets them
+        // outside the tree's pairs: none is kept.
+        Assert.Equal(0, host.Scene.physics.PotentialPairCount);
         Assert.InRange(box.transform.position.Y, 0.53f, 0.6f);   // and the box still rests on the road
     }
 

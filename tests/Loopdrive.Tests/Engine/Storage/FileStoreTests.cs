@@ -538,4 +538,30 @@ public sealed class FileStoreTests : IDisposable
         var saved = new FileStore(path, () => "t");
         Assert.Equal((20, 1), (saved.GetInt("TotalCoins"), saved.GetInt("UnlockedColors8")));
     }
+
+    [TinyDiskTheory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void At_exit_a_failed_save_is_made_once_more_and_progress_still_unsaved_is_said_to_be_lost(bool roomAgain)
+    {
+        using var disk = new TinyDisk(64);
+        var path = Path.Combine(disk.Root, "prefs.json");
+        var store = new FileStore(path, () => "t");
+        store.SetInt("TotalCoins", 100);
+        store.Flush();
+        disk.Fill();
+        store.SetInt("TotalCoins", 20);
+        store.SetInt("UnlockedColors8", 1);
+        store.Flush();
+        if (roomAgain) disk.Free();   // before the next retry was due
+
+        store.Close();
+
+        var saved = new FileStore(path, () => "t");
+        Assert.Equal(roomAgain ? 20 : 100, saved.GetInt("TotalCoins"));
+        Assert.Equal(!roomAgain, store.LastFlushFailed);
+        var lost = log.Lines.Where(l => l.StartsWith("Store: the progress made since the last save is lost", StringComparison.Ordinal)).ToList();
+        if (roomAgain) Assert.Empty(lost);
+        else Assert.Contains("No space left on device", Assert.Single(lost));
+    }
 }

@@ -268,6 +268,50 @@ public sealed class InterfaceTests
         Assert.Equal(new[] { "down", "up" }, recorder.calls);
     }
 
+    [Fact]
+    public void A_press_held_through_a_scene_load_keeps_nothing_of_the_scene_left_and_its_release_clicks_nothing()
+    {
+        // Only the lists of calls are kept here: a recorder would hold its scene's objects.
+        List<string> leftCalls = null!, nextCalls = null!;
+        var ui = new UiScene(c => leftCalls = Box("Button", c, new Vector2(240, 0), new Vector2(100, 40)).AddComponent<PressRecorder>().calls,
+            new Vector2(480, 270));
+        ui.host.Runtime.Scenes.Register("next", scene =>
+        {
+            var canvas = Canvas.Create("Canvas");
+            nextCalls = Box("Button", canvas.transform, new Vector2(240, 0), new Vector2(100, 40)).AddComponent<PressRecorder>().calls;
+            scene.Add(canvas);
+        });
+        ui.host.Input.SetTouch(new Vector2(240, 135));
+        ui.host.Frame();
+        var left = SceneShown(ui);
+        ui.host.Runtime.Scenes.LoadScene("next");
+        ui.host.Frames(3);   // still held, over the next scene's button
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        Assert.False(left.IsAlive, "the objects of the scene left are still held by the press");
+
+        ui.host.Input.SetTouch(null);
+        ui.host.Frames(2);
+        Assert.Equal(new[] { "down" }, leftCalls);
+        Assert.Empty(nextCalls);
+
+        ui.host.Input.SetTouch(new Vector2(240, 135));   // the next press is the next scene's
+        ui.host.Frame();
+        ui.host.Input.SetTouch(null);
+        ui.host.Frame();
+        Assert.Equal(new[] { "down", "up" }, nextCalls);
+    }
+
+    // Out of line, so no local or temporary of the test holds the scene.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    static WeakReference SceneShown(UiScene ui)
+    {
+        var shown = new WeakReference(ui.canvas);
+        ui.canvas = null!;
+        return shown;
+    }
+
     static UiScene Anchored() => new(c =>
     {
         var corner = Box("Corner", c, Vector2.Zero, new Vector2(20, 20)).GetComponent<RectTransform>()!;

@@ -262,6 +262,40 @@ public sealed class StageSelectTests : GameTest
     }
 
     [Fact]
+    public void A_press_held_on_the_strip_while_the_back_key_leaves_keeps_nothing_of_the_selection_and_its_release_presses_nothing()
+    {
+        OpenStageSelect(0);
+        var left = PressOnTheFirstCard();
+        host.Frame();
+        host.Input.state.keysTapped.Add(Key.Escape);
+        host.Frame();
+        host.Seconds(0.5f);
+        Assert.Equal(MenuScene.Name, runtime.Scene.name);
+        var play = Pointer.CentreOf(runtime.Scene.FindPath("Canvas/Menu/Play")!);
+        host.Input.SetTouch(play);   // still held, dragged onto PLAY
+        host.Frames(2);
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        Assert.False(left.IsAlive, "the stage selection left is still held by the press");
+
+        host.Up();
+        host.Seconds(0.5f);
+        Assert.Equal(MenuScene.Name, runtime.Scene.name);   // PLAY never clicked
+        host.Tap("Canvas/Menu/Play");   // and the next press is the menu's own
+        host.Seconds(0.5f);
+        Assert.Equal(SSScene.Name, runtime.Scene.name);
+    }
+
+    // Out of line, so no local or temporary of the test holds the selection's screen.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    WeakReference PressOnTheFirstCard()
+    {
+        host.Input.SetTouch(Pointer.CentreOf(Card(0)));
+        return new(Select);
+    }
+
+    [Fact]
     public void A_click_while_the_list_still_glides_does_nothing_visible()
     {
         OpenStageSelect(0);

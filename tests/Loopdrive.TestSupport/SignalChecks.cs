@@ -1,8 +1,8 @@
-namespace Loopdrive.Bench;
+namespace Loopdrive.TestSupport;
 
 /// <summary>What a listener would notice in a signal besides its loudness: peaks between the samples,
 /// clicks, gaps, and where its energy sits. Stereo signals are interleaved; mono ones have one channel.</summary>
-static class SignalChecks
+public static class SignalChecks
 {
     public static double Db(double amplitude) => amplitude <= 0 ? double.NegativeInfinity : 20 * Math.Log10(amplitude);
 

@@ -1,11 +1,11 @@
-namespace Loopdrive.Bench;
+namespace Loopdrive.TestSupport;
 
 /// <summary>
 /// Loudness as a listener hears it (ITU-R BS.1770): each channel K-weighted (a high shelf for the
 /// head, a high pass below 38 Hz), mean square over 400 ms blocks every 100 ms, and the integrated
 /// figure gated at -70 LUFS and then 10 LU below the mean of what passed. Stereo input, interleaved.
 /// </summary>
-sealed class Loudness
+public sealed class Loudness
 {
     const double AbsoluteGate = -70, RelativeGate = -10;
 
@@ -73,7 +73,7 @@ sealed class Loudness
 }
 
 /// <summary>A second-order filter section (direct form I), in doubles.</summary>
-struct Biquad
+public struct Biquad
 {
     readonly double b0, b1, b2, a1, a2;
     double x1, x2, y1, y2;

@@ -1,0 +1,66 @@
+using Loopdrive.Engine;
+using Loopdrive.Game;
+
+namespace Loopdrive.Tests.Game;
+
+/// <summary>A day race heard through the game's own mixer, the music apart from the engines, octave by octave.</summary>
+public sealed class RaceMixTests : GameTest
+{
+    const int Rate = 48000;
+    // Heard from when the car is up to its top speed, as it is most of a race.
+    const float From = 10f, To = 40f;
+
+    public static TheoryData<string> Stages => new(StageLayouts.All.Select(l => l.name));
+
+    /// <summary>A race on the stage with the autopilot steering, by day: what the mixer makes of the music
+    /// alone, or of the engines alone (the coins, a moment each, left out).</summary>
+    float[] Heard(string stage, bool music)
+    {
+        Restart(new MemoryStore());
+        runtime.Audio.driven = true;
+        var game = new LoopdriveGame(runtime);
+        if (music) runtime.Audio.effectsVolume = 0f;
+        else runtime.Audio.musicVolume = 0f;
+        game.Begin(stage, host.FrameTime);
+        var cycle = runtime.Scene.FindAll<DayNightScript>()[0];
+        var autopilot = new Loopdrive.Game.Autopilot(runtime, host.Input);
+        var frame = new float[2 * Rate / 60];
+        var heard = new List<float>();
+        for (int f = 0; f < (int)(To * 60); f++)
+        {
+            cycle.countCycle = Brightest(cycle) * cycle.timeCycle;
+            host.Frame();
+            while (runtime.Audio.Preparing) Thread.Sleep(1);   // the stage's music is made beside the game
+            foreach (var coin in runtime.Scene.FindAll<CoinScript>()) if (coin.coinAudio is { } chime) chime.volume = 0f;
+            runtime.Audio.Mix(frame, Rate);
+            if (f >= (int)(From * 60)) heard.AddRange(frame);
+        }
+        autopilot.Detach();
+        Assert.True(Constants.GAME_STATUS == Constants._RUNNING, $"the race on {stage} ended early");
+        return heard.ToArray();
+    }
+
+    static float Brightest(DayNightScript cycle)
+    {
+        float at = 0f;
+        for (int i = 1; i <= 1000; i++)
+            if (cycle.curve.Evaluate(i / 1000f) > cycle.curve.Evaluate(at)) at = i / 1000f;
+        return at;
+    }
+
+    [Theory]
+    [MemberData(nameof(Stages))]
+    public void By_day_the_tune_is_heard_through_the_engines_and_the_bass_is_the_music_s(string stage)
+    {
+        var music = SignalChecks.OctaveLevels(Heard(stage, music: true), 2, Rate);
+        var engines = SignalChecks.OctaveLevels(Heard(stage, music: false), 2, Rate);
+        var over = music.Zip(engines, (m, e) => m - e).ToArray();
+        string bands = string.Join(" | ", SignalChecks.OctaveCentres.Select((c, i) => $"{c} Hz {over[i]:F1}"));
+
+        // Where the tune lies the engines may lead only a little; the lowest octaves are the music's.
+        foreach (double centre in new[] { 500.0, 1000, 2000, 4000 })
+            Assert.True(over[Array.IndexOf(SignalChecks.OctaveCentres, centre)] >= -3, $"music over the engines on {stage} (dB): {bands}");
+        foreach (double centre in new[] { 63.0, 125 })
+            Assert.True(over[Array.IndexOf(SignalChecks.OctaveCentres, centre)] >= 3, $"music over the engines on {stage} (dB): {bands}");
+    }
+}
