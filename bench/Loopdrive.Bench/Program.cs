@@ -15,6 +15,7 @@ var all = new Dictionary<string, Action>(StringComparer.OrdinalIgnoreCase)
     ["longrace"] = LongRaceBench.Run,
     ["medals"] = MedalBench.Run,
     ["ghost"] = GhostBench.Run,
+    ["start"] = StartBench.Run,
 };
 var chosen = args.Length == 0 ? all.Keys.ToArray() : args;
 foreach (var name in chosen)
