@@ -16,7 +16,8 @@ namespace Loopdrive.Bench;
 /// texts and shapes, without the game's work of choosing them), and a bare clear and present. The
 /// replayed stream is also timed as the meshes were first cut for culling (<see cref="PieceLayout.Patches"/>)
 /// and with the ground drawn whole, under the road too, so the floor as it was stands beside the floor
-/// now, with the vertices each sends. The
+/// now, with the vertices each sends. By night the next frame drawn
+/// without headlights is timed in turn too: what the lamps cost, the one thing the night adds. The
 /// first measured frame of each race and its replays (now, then as first cut) are saved side by side. Needs a display: run it
 /// under a virtual screen at least 1920x1080 large. LOOPDRIVE_BENCH_ONLY="1280x720 00 day,..." races only those.
 /// </summary>
@@ -27,11 +28,13 @@ static class WindowBench
     const double ChunkSeconds = 1, MinWarmUpSeconds = 2, MaxWarmUpSeconds = 6;
     static readonly (int width, int height)[] Sizes = { (1280, 720), (1920, 1080) };
 
-    readonly record struct Figures(Percentiles frame, Percentiles stream, Percentiles clear, Percentiles oldStream, Sent sent, Sent oldSent,
+    readonly record struct Figures(Percentiles frame, Percentiles stream, Percentiles clear, Percentiles oldStream, Percentiles dark, Sent sent, Sent oldSent,
         double warmUpSeconds, bool settled, int restarts, float scale, int calls, string parts, string drawn, string load)
     {
         public double ratio => frame.median / stream.median;
         public double overOld => stream.median / oldStream.median;
+        /// <summary>The frame over the same frame without headlights; 0 by day, when none are drawn.</summary>
+        public double overDark => dark.median > 0 ? frame.median / dark.median : 0;
         public double fps => 1000 / frame.median;
     }
 
@@ -77,6 +80,9 @@ static class WindowBench
                             $"window {size} {race}: floor as first cut {f.oldStream.median:F2} ms, p99 {f.oldStream.p99:F2} ms, {f.oldSent}; now {f.stream.median:F2} ms, p99 {f.stream.p99:F2} ms, {f.sent}; now over then {f.overOld:F2}"));
                         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                             $"window {size} {race}: 3D at {f.scale * 100:F0}%, warmed up {f.warmUpSeconds:F1} s ({(f.settled ? "settled" : "still moving")}), {f.restarts} restarts after a crash; {f.drawn}, {f.calls} calls recorded; {f.parts}"));
+                        if (race.night)
+                            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                                $"window {size} {race}: without headlights {f.dark.median:F2} ms, p99 {f.dark.p99:F2} ms; frame over it {f.overDark:F2}"));
                         table.Add((size, race, f));
                     }
             }
@@ -86,14 +92,14 @@ static class WindowBench
         Console.WriteLine();
         Console.WriteLine($"window: screenshots of the game and its replayed stream, side by side, in {shots.FullName}");
         Console.WriteLine("window: summary (milliseconds, median / p99; stream = the frame's own drawing calls replayed bare, first cut = the same with the meshes cut as they first were, clear = a bare clear and present, each timed beside the race; vertices sent, thousands, median)");
-        Console.WriteLine("       size | stage    | frame         | stream        | ratio | first cut     | now/then | vertices then > now | clear         | night/day |  fps | load");
+        Console.WriteLine("       size | stage    | frame         | stream        | ratio | first cut     | now/then | vertices then > now | clear         | night/day | lamps |  fps | load");
         foreach (var (size, race, f) in table)
         {
-            string nightOverDay = "";
+            string nightOverDay = "", lamps = race.night ? f.overDark.ToString("F2", CultureInfo.InvariantCulture) : "";
             if (race.night && table.FirstOrDefault(t => t.size == size && t.race == race with { night = false }) is { f: var day } && day.frame.median > 0)
                 nightOverDay = (f.frame.median / day.frame.median).ToString("F2", CultureInfo.InvariantCulture);
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"  {size,9} | {race,-8} | {f.frame.ToString("F2"),13} | {f.stream.ToString("F2"),13} | {f.ratio,5:F2} | {f.oldStream.ToString("F2"),13} | {f.overOld,8:F2} | {f.oldSent.vertices / 1000.0,8:F1} > {f.sent.vertices / 1000.0,-8:F1} | {f.clear.ToString("F2"),13} | {nightOverDay,9} | {f.fps,4:F0} | {f.load}"));
+                $"  {size,9} | {race,-8} | {f.frame.ToString("F2"),13} | {f.stream.ToString("F2"),13} | {f.ratio,5:F2} | {f.oldStream.ToString("F2"),13} | {f.overOld,8:F2} | {f.oldSent.vertices / 1000.0,8:F1} > {f.sent.vertices / 1000.0,-8:F1} | {f.clear.ToString("F2"),13} | {nightOverDay,9} | {lamps,5} | {f.fps,4:F0} | {f.load}"));
         }
     }
 
@@ -153,15 +159,16 @@ static class WindowBench
         while (timed.frame.Count < MeasuredFrames) Pair(host, stage, timed, null);
         var s = host.Renderer.SceneStats;
         return new Figures(Percentiles.Of(timed.frame), Percentiles.Of(timed.stream), Percentiles.Of(timed.clear), Percentiles.Of(timed.oldStream),
+            timed.dark.Count > 0 ? Percentiles.Of(timed.dark) : default,
             Sent.Of(timed.sent), Sent.Of(timed.oldSent), warmUp, settled, timed.restarts,
             host.Renderer.Scale, timed.recorded.Count, host.Stats.Summary(),
-            $"last frame {s.drawCalls} draws, {s.vertices / 1000.0:F1}k vertices, {s.culled} culled, {s.lamps} lamps, {s.lampsPerVertex} lit per vertex, {s.flushes} flushes", MachineLoad.Now());
+            $"last frame {s.drawCalls} draws, {s.vertices / 1000.0:F1}k vertices, {s.culled} culled, {s.lamps} lamps, {s.lampsPerVertex} lit per vertex, {s.pooled} triangles pooled, {s.flushes} flushes", MachineLoad.Now());
     }
 
     sealed class Timed
     {
         public readonly DrawStream recorded = new(), oldRecorded = new();
-        public readonly List<double> frame = new(), stream = new(), clear = new(), oldStream = new();
+        public readonly List<double> frame = new(), stream = new(), clear = new(), oldStream = new(), dark = new();
         public readonly List<RenderStats> sent = new(), oldSent = new();
         public int restarts, pairs;
         /// <summary>The stage's drawn ground as it first was, under the road too.</summary>
@@ -173,6 +180,7 @@ static class WindowBench
             stream.Clear();
             clear.Clear();
             oldStream.Clear();
+            dark.Clear();
             sent.Clear();
             oldSent.Clear();
         }
@@ -215,15 +223,16 @@ static class WindowBench
         timed.oldSent.Add(host.Renderer.SceneStats);
         if (gameShot != null) SaveSideBySide(gameShot, new[] { timed.recorded, timed.oldRecorded }, shot!);
 
-        // Each of the three goes first, second and last in turn.
-        int turn = timed.pairs++ % 3;
-        double game = 0, replay = 0, old = 0;
-        for (int k = 0; k < 3; k++)
-            switch ((k + turn) % 3)
+        // Each goes first, second and last in turn; by night the next frame without headlights too.
+        int timings = stage.night ? 4 : 3, turn = timed.pairs++ % timings;
+        double game = 0, replay = 0, old = 0, dark = 0;
+        for (int k = 0; k < timings; k++)
+            switch ((k + turn) % timings)
             {
                 case 0: game = Time(() => host.Frame()); break;
                 case 1: replay = Time(() => Replay(timed.recorded)); break;
-                default: old = Time(() => Replay(timed.oldRecorded)); break;
+                case 2: old = Time(() => Replay(timed.oldRecorded)); break;
+                default: dark = Time(() => FrameWithoutHeadlights(host)); break;
             }
         double bare = Time(() =>
         {
@@ -235,6 +244,14 @@ static class WindowBench
         timed.stream.Add(replay);
         timed.oldStream.Add(old);
         timed.clear.Add(bare);
+        if (stage.night) timed.dark.Add(dark);
+    }
+
+    static void FrameWithoutHeadlights(WindowHost host)
+    {
+        host.Renderer.Headlights = false;
+        try { host.Frame(); }
+        finally { host.Renderer.Headlights = true; }
     }
 
     static void Record(WindowHost host, DrawStream stream, string? shot)

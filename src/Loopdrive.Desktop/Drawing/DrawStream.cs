@@ -103,6 +103,7 @@ public static class Gl
     public static void EndBlendMode() => Do(Raylib.EndBlendMode);
     public static void DrawMesh(Raylib_cs.Mesh mesh, Material material, Matrix4x4 transform) => Do(Raylib.DrawMesh, mesh, material, transform);
     public static void Flush() => Do(GlFlush.Now);
+    public static void ClipDistances(int count) => Do(GlClipDistances.Use, count);
 
     public static void SetClipPlanes(double near, double far) => Do(Rlgl.SetClipPlanes, near, far);
     public static void MatrixMode(Raylib_cs.MatrixMode mode) => Do(Rlgl.MatrixMode, mode);
@@ -128,6 +129,12 @@ public static class Gl
     {
         Raylib.SetShaderValueV(shader, location, values, type, count);
         if (Recording != null) Keep(static (s, l, v, t, n) => Raylib.SetShaderValueV(s, l, v, t, n), shader, location, (T[])values.Clone(), type, count);
+    }
+
+    public static void UpdateMeshBuffer<T>(Raylib_cs.Mesh mesh, int index, ReadOnlySpan<T> data) where T : unmanaged
+    {
+        Raylib.UpdateMeshBuffer(mesh, index, data, 0);
+        if (Recording != null) Keep(static (m, i, d) => Raylib.UpdateMeshBuffer(m, i, (ReadOnlySpan<T>)d, 0), mesh, index, data.ToArray());
     }
 
     // ----- the interface -----

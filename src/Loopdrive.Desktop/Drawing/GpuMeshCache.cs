@@ -155,7 +155,7 @@ sealed unsafe class GpuMeshCache(PieceLayout layout) : IDisposable
     }
 
     /// <summary>Face normals averaged per vertex, without touching the game's mesh.</summary>
-    static Vector3[] NormalsOf(GameMesh mesh)
+    internal static Vector3[] NormalsOf(GameMesh mesh)
     {
         var v = mesh.vertices;
         var n = new Vector3[v.Length];

@@ -35,6 +35,31 @@ static class HeadlightReach
         return across * cosHalf - along * sinHalf <= radius;
     }
 
+    /// <summary>A sphere holding the whole beam (apex, cone, cut off at the range): its centre and radius.</summary>
+    public static (Vector3 centre, float radius) Sphere(Vector3 apex, Vector3 axis, float cosHalf, float range)
+        => (apex + axis * (range * 0.5f), range * MathF.Sqrt(MathF.Max(0.25f, 1.25f - cosHalf)));
+
+    /// <summary>The planes given by <see cref="Planes"/>.</summary>
+    public const int PlaneCount = 5;
+
+    /// <summary>
+    /// Planes (normal, offset; inside where dot(normal, p) + offset >= 0) of a pyramid holding the beam:
+    /// four sides through the apex around the cone, and the cap at its range.
+    /// </summary>
+    public static void Planes(Vector3 apex, Vector3 axis, float cosHalf, float range, Span<Vector4> planes)
+    {
+        var side = Vector3.Normalize(Vector3.Cross(axis, MathF.Abs(axis.Y) < 0.9f ? Vector3.UnitY : Vector3.UnitX));
+        var other = Vector3.Cross(axis, side);
+        float sinHalf = MathF.Sqrt(MathF.Max(0f, 1f - cosHalf * cosHalf));
+        ReadOnlySpan<Vector3> across = [side, -side, other, -other];
+        for (int i = 0; i < 4; i++)
+        {
+            var n = axis * sinHalf - across[i] * cosHalf;
+            planes[i] = new Vector4(n, -Vector3.Dot(n, apex));
+        }
+        planes[4] = new Vector4(-axis, Vector3.Dot(axis, apex) + range);
+    }
+
     /// <summary>
     /// Corners of a solid holding everything the beam lights: its apex and an octagon at the range
     /// around the cone. Only for beams no wider than <see cref="WidestBounded"/>.

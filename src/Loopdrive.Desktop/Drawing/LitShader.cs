@@ -86,14 +86,25 @@ sealed unsafe class LitShader : IDisposable
         in vec3 vertexPosition;
         in vec3 vertexNormal;
         in vec4 vertexColor;
+        #ifdef POOL
+        uniform vec4 poolPlanes[POOL];
+        out float gl_ClipDistance[POOL];
+        #endif
         uniform mat4 mvp;
         uniform mat4 matModel;
         uniform mat4 matNormal;
         """ + "\n" + VertexShading + "\n" + """
         void main()
         {
-            shade(vec3(matModel * vec4(vertexPosition, 1.0)), mat3(matNormal) * vertexNormal, vertexColor);
+            vec3 world = vec3(matModel * vec4(vertexPosition, 1.0));
+            shade(world, mat3(matNormal) * vertexNormal, vertexColor);
             gl_Position = mvp * vec4(vertexPosition, 1.0);
+        #ifdef POOL
+            for (int i = 0; i < POOL; i++) gl_ClipDistance[i] = dot(poolPlanes[i].xyz, world) + poolPlanes[i].w;
+            // A hair nearer than the surface under it: where a triangle is clipped, its new corners'
+            // depths may round the other way.
+            gl_Position.z -= 2e-5 * gl_Position.w;
+        #endif
         }
         """;
 
@@ -130,7 +141,11 @@ sealed unsafe class LitShader : IDisposable
         #ifdef FRAGMENT_SPOTS
             vec3 light = vec3(0.0);
             for (int i = 0; i < SPOTS; i++) light += spotTerm(i, vToLight[i], vAim[i].x, vAim[i].y);
+        #ifdef POOL
+            finalColor = vec4(vLit * light, 1.0);
+        #else
             finalColor = vec4(vShade.rgb + vLit * light, vShade.a);
+        #endif
         #else
             finalColor = vShade;
         #endif
@@ -138,13 +153,18 @@ sealed unsafe class LitShader : IDisposable
         """;
 
     // The plain ways first, then one headlight program per number of lamps lighting a surface, the
-    // lamps shaded per fragment, then the same with the lamps shaded per vertex.
+    // lamps shaded per fragment, then the same with the lamps shaded per vertex, then one lamp's light
+    // alone, per fragment and clipped to its beam, to add to a surface drawn without it.
     static readonly string[] Defines = BuildDefines();
-    const int Day = 0, Unlit = 1, Glow = 2, Spots = 3, VertexSpots = Spots + MaxSpots;
+    const int Day = 0, Unlit = 1, Glow = 2, Spots = 3, VertexSpots = Spots + MaxSpots, Pool = VertexSpots + MaxSpots;
+
+    /// <summary>Clip distances the pool program writes.</summary>
+    public const int PoolPlanes = HeadlightReach.PlaneCount;
 
     static string[] BuildDefines()
     {
-        var defines = new string[VertexSpots + MaxSpots];
+        var defines = new string[Pool + 1];
+        defines[Pool] = $"#define LIT\n#define SPOTS 1\n#define FRAGMENT_SPOTS\n#define POOL {PoolPlanes}\n";
         defines[Day] = "#define LIT\n";
         defines[Unlit] = "";
         defines[Glow] = "#define GLOW\n";
@@ -163,6 +183,7 @@ sealed unsafe class LitShader : IDisposable
     readonly Vector3[] position = new Vector3[MaxSpots], direction = new Vector3[MaxSpots], color = new Vector3[MaxSpots];
     readonly Vector2[] cone = new Vector2[MaxSpots];
     readonly float[] reach = new float[MaxSpots];
+    readonly Vector4[] planes = new Vector4[PoolPlanes];
 
     public LitShader()
     {
@@ -217,10 +238,29 @@ sealed unsafe class LitShader : IDisposable
             ShadeMode.Glow => Glow,
             _ => lamps == 0 ? Day : (lampsPerVertex ? VertexSpots : Spots) + lamps - 1,
         };
+        return Ready(variant, color, time, headlights);
+    }
+
+    /// <summary>Readies the program that gives only the light of this frame's headlight <paramref name="lamp"/>,
+    /// shaded per fragment on a surface of <paramref name="color"/> and clipped to the beam.</summary>
+    public Raylib_cs.Material UsePool(Vector4 color, int lamp)
+    {
+        var p = programs[Pool];
+        if (p.spotMask != 1 << lamp)
+        {
+            var all = frameSpots!;
+            HeadlightReach.Planes(all.position[lamp], all.direction[lamp], all.cone[lamp].Y, all.range[lamp], planes);
+            Gl.SetShaderValueV(p.shader, p.poolPlanes, planes, ShaderUniformDataType.Vec4, PoolPlanes);
+        }
+        return Ready(Pool, color, 0f, 1 << lamp);
+    }
+
+    Raylib_cs.Material Ready(int variant, Vector4 color, float time, int headlights)
+    {
         var p = programs[variant];
         if (p.sceneFrame != sceneFrame) GiveScene(p);
         if (p.lastColor != color) { p.lastColor = color; p.Set(p.uColor, color); }
-        if (mode == ShadeMode.Glow && p.lastTime != time) { p.lastTime = time; p.Set(p.uTime, time); }
+        if (variant == Glow && p.lastTime != time) { p.lastTime = time; p.Set(p.uTime, time); }
         if (variant >= Spots && p.spotMask != headlights) SetSpots(p, headlights);
         return p.material;
     }
@@ -261,7 +301,7 @@ sealed unsafe class LitShader : IDisposable
         public readonly Shader shader;
         public readonly Raylib_cs.Material material;
         public readonly int uColor, uTime, sunDir, sunColor, ambient, eyePos, fogColor, fogNear, fogFar, fogOn;
-        public readonly int spotPos, spotDir, spotColor, spotCone, spotReach;
+        public readonly int spotPos, spotDir, spotColor, spotCone, spotReach, poolPlanes;
         public Vector4 lastColor = new(float.NaN);
         public float lastTime = float.NaN;
         /// <summary>The frame whose scene light the program holds.</summary>
@@ -278,7 +318,7 @@ sealed unsafe class LitShader : IDisposable
             sunDir = Loc("sunDir"); sunColor = Loc("sunColor"); ambient = Loc("ambient"); eyePos = Loc("eyePos");
             fogColor = Loc("fogColor"); fogNear = Loc("fogNear"); fogFar = Loc("fogFar"); fogOn = Loc("fogOn");
             spotPos = Loc("spotPos"); spotDir = Loc("spotDir");
-            spotColor = Loc("spotColor"); spotCone = Loc("spotCone"); spotReach = Loc("spotReach");
+            spotColor = Loc("spotColor"); spotCone = Loc("spotCone"); spotReach = Loc("spotReach"); poolPlanes = Loc("poolPlanes");
         }
 
         int Loc(string name) => GetShaderLocation(shader, name);

@@ -18,6 +18,8 @@ public struct RenderStats
     public int lamps;
     /// <summary>Pieces lit by their headlights per vertex.</summary>
     public int lampsPerVertex;
+    /// <summary>Triangles drawn again with the headlights' pools of light.</summary>
+    public int pooled;
     /// <summary>Times the pass was handed to the driver before its end.</summary>
     public int flushes;
     /// <summary>Share of the window's size the pass was drawn at.</summary>
@@ -40,6 +42,7 @@ sealed unsafe class SceneRenderer : IDisposable
     readonly List<GpuMeshCache> otherPieces = new();
     readonly ParticleDrawer particles = new();
     readonly ShadowDrawer shadowDrawer = new();
+    readonly HeadlightPools pools = new();
     readonly SpotLights spots = new();
     readonly float[] spotDistance = new float[LitShader.MaxSpots];
     /// <summary>The part of the screen each chosen headlight's beam can light (see <see cref="View.Bounds(ReadOnlySpan{Vector3})"/>).</summary>
@@ -69,6 +72,15 @@ sealed unsafe class SceneRenderer : IDisposable
     /// </summary>
     internal float LampsPerVertexSpacing = 5f;
 
+    /// <summary>False draws the night without its headlights (the bench times what they cost).</summary>
+    internal bool Headlights = true;
+
+    /// <summary>
+    /// Opaque pieces lit per fragment are drawn without their lamps and their triangles within reach
+    /// of a beam again with them (see <see cref="HeadlightPools"/>); false lights such pieces whole.
+    /// </summary>
+    internal bool LampPools = true;
+
     public RenderStats Stats;
 
     public int MeshesKept => meshes.Count;
@@ -91,6 +103,7 @@ sealed unsafe class SceneRenderer : IDisposable
     {
         meshes.Sweep(frame, keepFrames: 0);
         foreach (var other in otherPieces) other.Sweep(frame, keepFrames: 0);
+        pools.Sweep(frame, keepFrames: 0);
     }
 
     /// <summary>Clears to the main camera's background and draws the scene; 2D drawing may follow.</summary>
@@ -99,6 +112,7 @@ sealed unsafe class SceneRenderer : IDisposable
         frame++;
         Stats = default;
         sentSinceFlush = 0;
+        pools.Clear();
         Gather(scene);
         var camera = mainCamera ?? firstCamera;
         Gl.ClearBackground(ToColor(camera?.backgroundColor ?? new Vector4(0, 0, 0, 1)));
@@ -120,6 +134,7 @@ sealed unsafe class SceneRenderer : IDisposable
         // Near to far, so nearer surfaces hide what lies behind them before it is shaded: software
         // rendering pays for every fragment. See-through ones far to near, so they blend in order.
         DrawSorted(opaque, opaque: true);
+        DrawPools();
         Stats.shadows = shadowDrawer.Draw(shadows, shader, view.eye);
         DrawSorted(blended, opaque: false);
         if (glowing.Count > 0)
@@ -142,6 +157,7 @@ sealed unsafe class SceneRenderer : IDisposable
         {
             meshes.Sweep(frame);
             foreach (var other in otherPieces) other.Sweep(frame);
+            pools.Sweep(frame);
         }
     }
 
@@ -205,6 +221,7 @@ sealed unsafe class SceneRenderer : IDisposable
     void ChooseSpots()
     {
         spots.count = 0;
+        if (!Headlights) return;
         for (int i = 0; i < spotCandidates.Count; i++)
         {
             var l = spotCandidates[i];
@@ -231,10 +248,8 @@ sealed unsafe class SceneRenderer : IDisposable
                 spread = MathF.Max(spread, MathF.Acos(Math.Clamp(Vector3.Dot(direction, Vector3.Normalize(m.transform.forward)), -1f, 1f)));
             float half = Math.Clamp(l.spotAngle, 1f, 179f) * 0.5f * MathUtil.Deg2Rad + spread;
 
-            // The beam (apex, cone, cut off at the range) lies in this sphere around its middle.
-            var reachCentre = position + direction * (l.range * 0.5f);
             float cosHalf = MathF.Cos(half);
-            float reach = l.range * MathF.Sqrt(MathF.Max(0.25f, 1.25f - cosHalf));
+            var (reachCentre, reach) = HeadlightReach.Sphere(position, direction, cosHalf, l.range);
             if (!view.Sees(reachCentre, reach)) continue;
             float distance = Vector3.DistanceSquared(position, view.eye);
             int slot = spots.count;
@@ -302,6 +317,7 @@ sealed unsafe class SceneRenderer : IDisposable
             var gpu = meshes.Get(r.mesh!, frame);
             var world = r.transform.localToWorldMatrix;
             float scale = MaxScale(world);
+            int pooledLamps = 0;
             for (int i = 0; i < gpu.pieces.Length; i++)
             {
                 var b = gpu.bounds[i];
@@ -314,8 +330,10 @@ sealed unsafe class SceneRenderer : IDisposable
                 int lamps = HeadlightsOn(centre, radius);
                 bool perVertex = lamps != 0 && gpu.spacing[i] * scale <= LampsPerVertexSpacing;
                 if (lamps != 0 && !perVertex) lamps = LampsOnScreen(lamps, centre, radius);
+                if (lamps != 0 && !perVertex && opaque && LampPools) { pooledLamps |= lamps; lamps = 0; }
                 queue[count++] = new QueuedPiece(r, gpu.pieces[i], Matrix4x4.Transpose(world), nearFirst ? distance : -distance, lamps, perVertex);
             }
+            if (pooledLamps != 0) pools.Add(r, world, pooledLamps, spots, frame);
         }
         queue.AsSpan(0, count).Sort(QueuedPiece.ByKey);
         for (int i = 0; i < count; i++)
@@ -328,6 +346,16 @@ sealed unsafe class SceneRenderer : IDisposable
             if (q.lampsPerVertex) Stats.lampsPerVertex++;
         }
         Array.Clear(queue, 0, count);   // let go of the renderers
+    }
+
+    /// <summary>The headlights' pools on the surfaces drawn without them, before anything is laid over those.</summary>
+    void DrawPools()
+    {
+        int sent = pools.Draw(shader);
+        if (sent == 0) return;
+        Stats.drawCalls += pools.Draws;
+        Stats.vertices += sent;
+        Stats.pooled = pools.Triangles;
     }
 
     void Send(in QueuedPiece q, Raylib_cs.Material material)
@@ -383,6 +411,7 @@ sealed unsafe class SceneRenderer : IDisposable
     {
         particles.Dispose();
         shadowDrawer.Dispose();
+        pools.Dispose();
         meshes.Dispose();
         foreach (var other in otherPieces) other.Dispose();
         shader.Dispose();

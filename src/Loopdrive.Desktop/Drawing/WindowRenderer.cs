@@ -38,6 +38,8 @@ sealed class WindowRenderer : IFrameRenderer, IDisposable
     /// <summary>Fixes how often the 3D pass is flushed, instead of choosing as the frames go.</summary>
     internal int FlushVertices { get => flush.VerticesPerFlush; set => flush.Fix(value); }
     internal float LampsPerVertexSpacing { get => scene.LampsPerVertexSpacing; set => scene.LampsPerVertexSpacing = value; }
+    internal bool LampPools { get => scene.LampPools; set => scene.LampPools = value; }
+    internal bool Headlights { get => scene.Headlights; set => scene.Headlights = value; }
     internal PieceLayout Pieces { get => scene.Pieces; set => scene.Pieces = value; }
     public float Scale => scale.Current;
     /// <summary>Game meshes held on the GPU.</summary>

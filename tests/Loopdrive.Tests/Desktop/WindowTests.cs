@@ -488,6 +488,24 @@ public class WindowTests : GameTest
         AssertNearPicture(perFragment, perVertex, meanLevels: 1.0, farPixels: 0.01);
     }
 
+    /// <summary>
+    /// The road and the ground drawn without their lamps, then their triangles within reach of a beam
+    /// again with only the lamps' light, added: the same picture as the lamps shaded over the whole
+    /// surfaces, to within the rounding of the two sums; a lit triangle left out would show.
+    /// </summary>
+    [WindowFact]
+    public void A_night_frame_with_the_headlights_pools_drawn_again_on_top_looks_as_with_the_surfaces_lit_whole()
+    {
+        using var window = NightRaceWindow();
+        window.Renderer.LampPools = false;
+        var whole = DrawMoment(window, "lit-whole");
+        Assert.Equal(0, window.Renderer.SceneStats.pooled);
+        window.Renderer.LampPools = true;
+        var pooled = DrawMoment(window, "pooled");
+        Assert.True(window.Renderer.SceneStats.pooled > 0, "no triangle drawn again under a beam");
+        AssertNearPicture(whole, pooled, meanLevels: 0.1, farPixels: 0, farLevels: 2);
+    }
+
     /// <summary>Meshes cut into finer pieces to cull draw the same picture, by night and by day.</summary>
     [WindowFact]
     public void A_race_frame_drawn_from_finer_pieces_is_the_same_picture()
@@ -585,8 +603,8 @@ public class WindowTests : GameTest
     }
 
     /// <summary>The mean difference of the channels at most <paramref name="meanLevels"/> of 255, and at most a
-    /// share <paramref name="farPixels"/> of the pixels more than 24 levels apart in any channel.</summary>
-    static void AssertNearPicture(Raylib_cs.Image a, Raylib_cs.Image b, double meanLevels, double farPixels)
+    /// share <paramref name="farPixels"/> of the pixels more than <paramref name="farLevels"/> apart in any channel.</summary>
+    static void AssertNearPicture(Raylib_cs.Image a, Raylib_cs.Image b, double meanLevels, double farPixels, int farLevels = 24)
     {
         try
         {
@@ -599,10 +617,10 @@ public class WindowTests : GameTest
                     Color p = GetImageColor(a, x, y), q = GetImageColor(b, x, y);
                     int dr = Math.Abs(p.R - q.R), dg = Math.Abs(p.G - q.G), db = Math.Abs(p.B - q.B);
                     sum += dr + dg + db;
-                    if (Math.Max(dr, Math.Max(dg, db)) > 24) far++;
+                    if (Math.Max(dr, Math.Max(dg, db)) > farLevels) far++;
                 }
             double mean = sum / (3.0 * a.Width * a.Height), share = far / (double)(a.Width * a.Height);
-            Assert.True(mean <= meanLevels && share <= farPixels, $"the pictures differ by {mean:F2} levels on average, {share:P2} of the pixels by more than 24");
+            Assert.True(mean <= meanLevels && share <= farPixels, $"the pictures differ by {mean:F2} levels on average, {share:P2} of the pixels by more than {farLevels}");
         }
         finally
         {
