@@ -121,6 +121,7 @@ static class SoundBench
             ("CoinPickup", () => Sounds.CoinPickup), ("UiSelect", () => Sounds.UiSelect), ("UiLocked", () => Sounds.UiLocked),
             ("UiPurchase", () => Sounds.UiPurchase), ("MusicMenu", () => Sounds.MusicMenu),
             ("MusicBright", () => Sounds.MusicBright), ("MusicDriving", () => Sounds.MusicDriving), ("MusicNight", () => Sounds.MusicNight),
+            ("MusicCanyon", () => Sounds.MusicCanyon),
         };
         Console.WriteLine("sound: clips at full volume (LUFS of the clip played on both speakers; step = largest sample step; seam = loop's wrap step; >12k = energy above 12 kHz)");
         Console.WriteLine($"  {"clip",-12} | {"rate",5} | {"length",6} | {"peak dB",7} | {"TP dBTP",7} | {"loudest 400ms",13} | {"integrated",10} | {"step",5} | {"seam",5} | {">12k dB",7}");
@@ -146,8 +147,9 @@ static class SoundBench
     /// Runs the menu, or the menu for a second and then a race, for that long and keeps what the speakers
     /// would play. The stage is asked for as the menu's button asks for it, and the frames around it keep
     /// the real clock's pace (a frame that takes longer than its time drains the speakers' queue by all
-    /// of it), so a load that outlasts the queue is heard as the gap it makes. At night the cycle is moved
-    /// to its darkest point, by day to its brightest; a day race pauses at <see cref="PauseAt"/>.
+    /// of it), so a load that outlasts the queue is heard as the gap it makes. At night the cycle is held
+    /// at its darkest point, by day at its brightest (some stages' days are over within the minute); a day
+    /// race pauses at <see cref="PauseAt"/>.
     /// </summary>
     static Heard Listen(string? stage, float seconds, Action<AudioMixer>? settings, bool night = false, bool coins = true)
     {
@@ -168,7 +170,7 @@ static class SoundBench
                 host.Runtime.Scenes.LoadScene(stage);
                 realTime = (int)MathF.Round(1f / host.FrameTime);
             }
-            if (stage != null && f == load + 1) MoveCycle(host, night);
+            if (stage != null && f > load) MoveCycle(host, night);
             if (stage != null && !night && settings == null)
             {
                 var screen = host.Scene.FindAll<Canvas_Script>();

@@ -12,7 +12,8 @@ public static partial class Sounds
 
     static Chord[] Progression(params (string voicing, string bass)[] bars) => bars.Select(b => Chord.Of(b.voicing, b.bass)).ToArray();
 
-    /// <summary>Loop level: loud enough beside the engine, with room for the peaks under the ceiling.</summary>
+    /// <summary>Loop level: loud enough beside the engine, with room for the peaks under the ceiling. A race
+    /// piece is raised from it by as much as its stage's day leaves it quieter than the others.</summary>
     const float MusicRms = 0.16f;
     const float MusicCeiling = 0.85f;
 
@@ -22,7 +23,7 @@ public static partial class Sounds
         var song = new Song(92, 8, MusicRate);
         var chords = Progression(("A3 C4 F4", "F2"), ("A3 C4 E4", "A2"), ("Bb3 D4 F4", "Bb2"), ("G3 C4 E4", "C3"),
                                  ("A3 D4 F4", "D3"), ("Bb3 D4 F4", "Bb2"), ("Bb3 D4 G4", "G2"), ("Bb3 C4 E4", "C3"));
-        return Mixdown("MusicMenu", song, roomSize: 0.5f, wet: 0.35f,
+        return Mixdown("MusicMenu", song, roomSize: 0.5f, wet: 0.35f, gainDb: 0f,
             new(0.10f, 1f, pad =>
             {
                 for (int bar = 0; bar < song.bars; bar++)
@@ -58,7 +59,7 @@ public static partial class Sounds
         var song = new Song(128, 16, MusicRate);
         var chords = Progression(("G3 B3 D4", "G2"), ("F#3 A3 D4", "D2"), ("G3 B3 E4", "E2"), ("G3 C4 E4", "C2"));
         Chord ChordOf(int bar) => chords[bar % chords.Length];
-        return Mixdown("MusicBright", song, roomSize: 0.4f, wet: 0.25f,
+        return Mixdown("MusicBright", song, roomSize: 0.4f, wet: 0.25f, gainDb: 0f,
             new(0.06f, 1f, pad =>
             {
                 for (int bar = 0; bar < song.bars; bar++)
@@ -103,12 +104,13 @@ public static partial class Sounds
     }
 
     // Driving: A minor, 118 bpm, a sixteenth-note bass under a running arpeggio; the lead joins halfway.
+    // Raised: its stage's brightest day is 0.85 of full daylight, which the race music's volume follows.
     static AudioClip BuildMusicDriving()
     {
         var song = new Song(118, 16, MusicRate);
         var chords = Progression(("A3 C4 E4", "A2"), ("A3 C4 F4", "F2"), ("G3 C4 E4", "C3"), ("G3 B3 D4", "G2"));
         Chord ChordOf(int bar) => chords[bar % chords.Length];
-        return Mixdown("MusicDriving", song, roomSize: 0.45f, wet: 0.25f,
+        return Mixdown("MusicDriving", song, roomSize: 0.45f, wet: 0.25f, gainDb: 1.4f,
             new(0.07f, 1f, pad =>
             {
                 for (int bar = 0; bar < song.bars; bar++)
@@ -150,13 +152,14 @@ public static partial class Sounds
     }
 
     // Night: D minor, 72 bpm: electric piano in a 3-3-2 rhythm, sub bass, half-time drums, a soft lead.
+    // Raised a little: its stage's day peaks just short of full daylight.
     static AudioClip BuildMusicNight()
     {
         var song = new Song(72, 8, MusicRate);
         var chords = Progression(("F3 A3 C4 E4", "D2"), ("F3 A3 D4", "Bb1"), ("F3 Bb3 D4", "G1"), ("G3 C#4 E4", "A1"),
                                  ("F3 A3 C4 E4", "D2"), ("E3 A3 C4", "F1"), ("F3 Bb3 D4", "G1"), ("G3 C#4 E4 Bb4", "A1"));
         (double beat, double len)[] hits = { (0, 1.4), (1.5, 1.4), (3, 0.9) };
-        return Mixdown("MusicNight", song, roomSize: 0.75f, wet: 0.4f,
+        return Mixdown("MusicNight", song, roomSize: 0.75f, wet: 0.4f, gainDb: 0.2f,
             new(0.07f, 1f, pad =>
             {
                 for (int bar = 0; bar < song.bars; bar++)
@@ -195,17 +198,18 @@ public static partial class Sounds
 
     /// <summary>
     /// A loop of the song's length that is played only once something mixes it for a speaker (see
-    /// <see cref="Render"/>): without a sound device no music is ever synthesized.
+    /// <see cref="Render"/>): without a sound device no music is ever synthesized. It is mastered
+    /// <paramref name="gainDb"/> above the others' level.
     /// </summary>
-    static AudioClip Mixdown(string name, Song song, float roomSize, float wet, params Part[] parts)
-        => new(name, song.length, song.sampleRate, () => Render(song, roomSize, wet, parts));
+    static AudioClip Mixdown(string name, Song song, float roomSize, float wet, float gainDb, params Part[] parts)
+        => new(name, song.length, song.sampleRate, () => Render(song, roomSize, wet, MusicRms * MathF.Pow(10f, gainDb / 20f), parts));
 
     /// <summary>
     /// Plays every part into its own track (in parallel: they share nothing), adds them at their
     /// levels, sends those with a send through one shared room added at <paramref name="wet"/> of
     /// their level, and masters the loop.
     /// </summary>
-    static float[] Render(Song song, float roomSize, float wet, Part[] parts)
+    static float[] Render(Song song, float roomSize, float wet, float rms, Part[] parts)
     {
         int rate = song.sampleRate;
         var tracks = parts.Select(_ => song.NewTrack()).ToArray();
@@ -233,7 +237,7 @@ public static partial class Sounds
         float g = wet * Synth.Rms(send) / Math.Max(1e-9f, Synth.Rms(room));
         for (int i = 0; i < mix.Length; i++) mix[i] += room[i] * g;
 
-        Synth.MasterLoop(mix, rate, MusicRms, MusicCeiling);
+        Synth.MasterLoop(mix, rate, rms, MusicCeiling);
         return mix;
     }
 }

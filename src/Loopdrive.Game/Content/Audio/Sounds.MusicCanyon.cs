@@ -8,13 +8,14 @@ public static partial class Sounds
     public static AudioClip MusicCanyon => musicCanyon.Value;
 
     // Canyon: E Phrygian, 100 bpm: a galloping plucked guitar over a boom-chick bass, tom-like kicks, an echoing lead.
+    // Raised: its stage's brightest day is 0.9 of full daylight, which the race music's volume follows.
     static AudioClip BuildMusicCanyon()
     {
         var song = new Song(100, 16, MusicRate);
         var chords = Progression(("E3 G3 B3", "E2"), ("F3 A3 C4", "F2"), ("G3 B3 D4", "G2"), ("F3 A3 C4", "F2"),
                                  ("A3 C4 E4", "A2"), ("G3 B3 D4", "G2"), ("F3 A3 C4", "F2"), ("E3 G#3 B3", "E2"));
         Chord ChordOf(int bar) => chords[bar % chords.Length];
-        return Mixdown("MusicCanyon", song, roomSize: 0.7f, wet: 0.35f,
+        return Mixdown("MusicCanyon", song, roomSize: 0.7f, wet: 0.35f, gainDb: 0.8f,
             new(0.06f, 1f, pad =>
             {
                 for (int bar = 0; bar < song.bars; bar++)

@@ -15,7 +15,7 @@ public static partial class Sounds
 
     /// <summary>The mixer's gain for these clips: each is mastered with room under full scale, and a race
     /// by day comes out near -16 LUFS, with the limiter catching what piles up.</summary>
-    public const float MixGain = 1.8f;
+    public const float MixGain = 1.56f;
 
     static readonly Lazy<AudioClip> engineHum = new(() => BuildEngineHum());
     static readonly Lazy<AudioClip> engineHigh = new(() => BuildEngineHigh());
