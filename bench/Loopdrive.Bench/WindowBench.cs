@@ -14,8 +14,9 @@ namespace Loopdrive.Bench;
 /// whatever else the machine is doing weighs on all alike: the race's own drawing calls of the frame
 /// before, recorded and made again by a bare loop (the same meshes, matrices, programs, uniforms,
 /// texts and shapes, without the game's work of choosing them), and a bare clear and present. The
-/// replayed stream is also timed as the meshes were first cut for culling (<see cref="PieceLayout.Patches"/>),
-/// so the floor as it was stands beside the floor now, with the vertices each sends. By night the next frame drawn
+/// replayed stream is also timed as the meshes were first cut for culling (<see cref="PieceLayout.Patches"/>)
+/// and with the ground drawn whole, under the road too, so the floor as it was stands beside the floor
+/// now, with the vertices each sends. By night the next frame drawn
 /// without headlights is timed in turn too: what the lamps cost, the one thing the night adds. The
 /// first measured frame of each race and its replays (now, then as first cut) are saved side by side. Needs a display: run it
 /// under a virtual screen at least 1920x1080 large. LOOPDRIVE_BENCH_ONLY="1280x720 00 day,..." races only those.
@@ -137,7 +138,7 @@ static class WindowBench
     /// <summary>Warms up until a second's medians are within a few per cent of the second before, then times the frames.</summary>
     static Figures Measure(WindowHost host, Race stage, string shot)
     {
-        var timed = new Timed();
+        var timed = new Timed { wholeGround = StageGeometry.Build(stage.layout, groundUnderRoad: true).groundDrawn };
         var clock = Stopwatch.StartNew();
         double lastFrame = 0, lastStream = 0;
         bool settled = false;
@@ -170,6 +171,8 @@ static class WindowBench
         public readonly List<double> frame = new(), stream = new(), clear = new(), oldStream = new(), dark = new();
         public readonly List<RenderStats> sent = new(), oldSent = new();
         public int restarts, pairs;
+        /// <summary>The stage's drawn ground as it first was, under the road too.</summary>
+        public required Loopdrive.Engine.Mesh wholeGround;
 
         public void Clear()
         {
@@ -184,7 +187,7 @@ static class WindowBench
     }
 
     /// <summary>
-    /// A race frame recorded and the next recorded with the meshes cut as they first were (neither
+    /// A race frame recorded and the next recorded with the meshes cut as they first were and the ground whole (neither
     /// timed), then the next race frame and both recorded ones replayed, in turns which goes first,
     /// then a clear and present, each timed. A race that ended starts again (those frames are not
     /// counted). With <paramref name="shot"/>, the first recorded frame and both replays are saved
@@ -207,9 +210,16 @@ static class WindowBench
         Record(host, timed.recorded, gameShot);
         timed.sent.Add(host.Renderer.SceneStats);
         var pieces = host.Renderer.Pieces;
+        var ground = host.Runtime.Scene.Find("Ground")!.GetComponent<MeshRenderer>()!;
+        var groundNow = ground.mesh;
         host.Renderer.Pieces = PieceLayout.Patches;
+        ground.mesh = timed.wholeGround;
         try { Record(host, timed.oldRecorded, null); }
-        finally { host.Renderer.Pieces = pieces; }
+        finally
+        {
+            host.Renderer.Pieces = pieces;
+            ground.mesh = groundNow;
+        }
         timed.oldSent.Add(host.Renderer.SceneStats);
         if (gameShot != null) SaveSideBySide(gameShot, new[] { timed.recorded, timed.oldRecorded }, shot!);
 

@@ -527,6 +527,31 @@ public class WindowTests : GameTest
         }
     }
 
+    [WindowFact]
+    public void A_race_frame_without_the_ground_under_the_road_is_the_same_picture()
+    {
+        using var window = NightRaceWindow();
+        var ground = runtime.Scene.Find("Ground")!.GetComponent<MeshRenderer>()!;
+        var cut = ground.mesh!;
+        var geometry = StageLayouts.Get(runtime.Scene.name).geometry;
+        var whole = StageGeometry.Build(StageLayouts.Get(runtime.Scene.name), groundUnderRoad: true).groundDrawn;
+        int Under(Loopdrive.Engine.Mesh m) => Enumerable.Range(0, m.triangles.Length / 3).Count(t =>
+            Enumerable.Range(0, 3).All(k => m.vertices[m.triangles[3 * t + k]] is var v && geometry.RoadNear(v.X, v.Z).distance < 8f));
+        var (underBefore, underAfter) = (Under(whole), Under(cut));
+        Assert.True(underBefore > 100 && underAfter == 0, $"{underBefore} triangles under the road, {underAfter} left");
+        // By night the headlights light the road and the ground beside it; by day the sun.
+        foreach (bool day in new[] { false, true })
+        {
+            if (day) Daylight(window);
+            ground.mesh = whole;
+            var before = DrawMoment(window, "whole");
+            ground.mesh = cut;
+            var after = DrawMoment(window, "cut");
+            // The cut's new vertices are lit and fogged on their own, within a level of what lay between their ends.
+            AssertNearPicture(before, after, meanLevels: 0.05, farPixels: 0.0005);
+        }
+    }
+
     /// <summary>The stage's cycle put at its brightest, and a frame run so the sun, ambient light and fog follow it.</summary>
     void Daylight(WindowHost window)
     {

@@ -45,7 +45,8 @@ public sealed class StageGeometry
     public Mesh ground { get; }
     /// <summary>
     /// The ground as drawn: the same vertices, but away from the road and the trees, where it is only
-    /// seen from afar, every two by two cells are one coarser block.
+    /// seen from afar, every two by two cells are one coarser block, and none under the asphalt
+    /// (<see cref="GroundUnderRoad"/>).
     /// </summary>
     public Mesh groundDrawn { get; }
     public Mesh? water { get; }
@@ -63,7 +64,7 @@ public sealed class StageGeometry
     readonly int groundColumns, groundRows;
     readonly float[] groundHeights;
 
-    StageGeometry(StageLayout layout)
+    StageGeometry(StageLayout layout, bool groundUnderRoad)
     {
         var pal = layout.palette;
         centre = RoadCentreline.Build(layout.controls, RowSpacing, 60f);
@@ -91,12 +92,14 @@ public sealed class StageGeometry
         treeMeshes = Array.ConvertAll(pal.trees, t => t.kind.mesh(t.crown, t.shade));
         PlantTrees(layout);
         groundDrawn = BuildDrawnGround(roadDistance);
+        if (!groundUnderRoad) groundDrawn = GroundUnderRoad.CutOut(groundDrawn, roadDistance);
         woods = MeshBuilder.Merge("woods", trees.Select(t => (treeMeshes[t.style], t.pose)));
         rockPoints = PropModels.RockPoints(layout.seed);
         rock = PropModels.Rock(rockPoints, pal.rock, pal.rockShade);
     }
 
-    internal static StageGeometry Build(StageLayout layout) => new(layout);
+    /// <param name="groundUnderRoad">Draw the ground under the road as well (to compare).</param>
+    internal static StageGeometry Build(StageLayout layout, bool groundUnderRoad = false) => new(layout, groundUnderRoad);
 
     static float Smooth(float a, float b, float x)
     {

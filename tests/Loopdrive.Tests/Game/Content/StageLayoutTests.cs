@@ -177,8 +177,69 @@ public sealed class StageLayoutTests
         var v = drawn.vertices;
         float minX = v.Min(p => p.X), maxX = v.Max(p => p.X), minZ = v.Min(p => p.Z), maxZ = v.Max(p => p.Z);
         bool OnRim(Vector3 p) => p.X == minX || p.X == maxX || p.Z == minZ || p.Z == maxZ;
+        // or along the cut under the road, between two of the vertices the cut made
+        bool OnCut(int a, int b) => a >= g.ground.vertices.Length && b >= g.ground.vertices.Length;
         foreach (var ((a, b), n) in uses)
-            if (n != 2) Assert.True(n == 1 && OnRim(v[a]) && OnRim(v[b]), $"edge {v[a]} - {v[b]} used {n} times");
+            if (n != 2) Assert.True(n == 1 && (OnRim(v[a]) && OnRim(v[b]) || OnCut(a, b)), $"edge {v[a]} - {v[b]} used {n} times");
+    }
+
+    [Theory]
+    [MemberData(nameof(Stages))]
+    public void The_drawn_ground_leaves_out_what_lies_under_the_asphalt_and_only_that(string stage)
+    {
+        var g = StageLayouts.Get(stage).geometry;
+        var drawn = new PlanIndex(g.groundDrawn);
+        var c = g.centre;
+        int under = 0, leftOut = 0;
+        for (int i = 0; i < c.Count; i += 3)
+            for (float across = -16f; across <= 16f; across += 0.5f)
+            {
+                var p = c.points[i] + c.Right(i) * across;
+                float road = g.RoadNear(p.X, p.Z).distance;
+                float? hit = drawn.RayDown(new Vector3(p.X, 500, p.Z));
+                if (hit == null)
+                {
+                    leftOut++;
+                    Assert.True(road <= RoadMeshes.HalfWidth, $"ground left out {road} from the road, at {p}");
+                }
+                else Assert.Equal(g.GroundHeight(p.X, p.Z), 500 - hit.Value, 0.01);
+                if (road <= RoadMeshes.HalfWidth - 2f) under++;
+            }
+        // Nearly all of what lies more than two units inside the asphalt's edge is left out.
+        Assert.True(leftOut >= under * 0.97, $"{leftOut} points left out of {under} well under the asphalt");
+    }
+
+    /// <summary>A mesh's triangles sorted into squares of its ground plan, to drop rays through many of them.</summary>
+    sealed class PlanIndex
+    {
+        const float Square = 12f;
+        readonly Mesh mesh;
+        readonly Dictionary<(int, int), List<int>> squares = new();
+
+        public PlanIndex(Mesh mesh)
+        {
+            this.mesh = mesh;
+            var v = mesh.vertices;
+            for (int i = 0; i < mesh.triangles.Length; i += 3)
+            {
+                var (a, b, c) = (v[mesh.triangles[i]], v[mesh.triangles[i + 1]], v[mesh.triangles[i + 2]]);
+                for (int x = Cell(MathF.Min(a.X, MathF.Min(b.X, c.X))); x <= Cell(MathF.Max(a.X, MathF.Max(b.X, c.X))); x++)
+                    for (int z = Cell(MathF.Min(a.Z, MathF.Min(b.Z, c.Z))); z <= Cell(MathF.Max(a.Z, MathF.Max(b.Z, c.Z))); z++)
+                    {
+                        if (!squares.TryGetValue((x, z), out var list)) squares[(x, z)] = list = new List<int>();
+                        list.Add(i);
+                    }
+            }
+        }
+
+        static int Cell(float f) => (int)MathF.Floor(f / Square);
+
+        public float? RayDown(Vector3 origin)
+        {
+            if (!squares.TryGetValue((Cell(origin.X), Cell(origin.Z)), out var list)) return null;
+            var part = new Mesh { vertices = mesh.vertices, triangles = list.SelectMany(i => new[] { mesh.triangles[i], mesh.triangles[i + 1], mesh.triangles[i + 2] }).ToArray() };
+            return StageLayoutTests.RayDown(part, origin);
+        }
     }
 
     [Fact]
