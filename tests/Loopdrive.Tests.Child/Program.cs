@@ -59,5 +59,15 @@ if (args.Length >= 3 && args[0] == "kill-at")
     };
     return Loopdrive.Desktop.Program.Run(args[3..], TextWriter.Null, Console.Error);
 }
-Console.Error.WriteLine("usage: flush-stream FILE | settings-stream FILE NAME FIRST COUNT GO | steps GAME-ARGS... | kill-at STEP N GAME-ARGS...");
+// font-at-page-end FILE: makes the interface's atlas of the font in FILE from bytes that end where an
+// unreadable page begins, printing the log and then "atlas" or "no atlas"; a read past the end kills it.
+if (args.Length == 2 && args[0] == "font-at-page-end")
+{
+    using var log = Log.AddSink(Console.Out.WriteLine);
+    var bytes = PageEnd.Place(File.ReadAllBytes(args[1]));
+    var atlas = Loopdrive.Desktop.FontAtlas.Make(bytes, 64, [.. Enumerable.Range(32, 95)], args[1]);
+    Console.Out.WriteLine(atlas == null ? "no atlas" : "atlas");
+    return 0;
+}
+Console.Error.WriteLine("usage: flush-stream FILE | settings-stream FILE NAME FIRST COUNT GO | steps GAME-ARGS... | kill-at STEP N GAME-ARGS... | font-at-page-end FILE");
 return 2;

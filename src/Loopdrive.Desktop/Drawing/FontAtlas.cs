@@ -1,5 +1,6 @@
 using Raylib_cs;
 using static Raylib_cs.Raylib;
+using Log = Loopdrive.Engine.Log;
 
 namespace Loopdrive.Desktop;
 
@@ -35,6 +36,17 @@ sealed unsafe class FontAtlas
         byte[] data;
         try { data = File.ReadAllBytes(path); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
+        return Make(data, size, codepoints, path);
+    }
+
+    /// <summary>The font in <paramref name="data"/>, read from <paramref name="path"/>.</summary>
+    internal static FontAtlas? Make(ReadOnlySpan<byte> data, int size, int[] codepoints, string path)
+    {
+        if (!FontFile.IsWhole(data, out string why))
+        {
+            Log.Notice($"Fonts: {path} cannot be used: {why}");
+            return null;
+        }
         GlyphInfo* glyphs;
         fixed (byte* bytes = data)
         fixed (int* points = codepoints)

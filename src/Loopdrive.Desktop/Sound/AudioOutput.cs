@@ -20,8 +20,6 @@ sealed unsafe partial class AudioOutput : IDisposable
     internal const float StreamPan = 0.6875f;
     /// <summary>What the mix is scaled by on its way out, so the player hears it at the mixer's level.</summary>
     internal const float Gain = 1f / StreamPan;
-    /// <summary>A device that has taken this many times real time's worth of samples plays none of them.</summary>
-    const double DrainLimit = 2;
 
     // The one the device thread reads; one output plays at a time.
     static volatile OutputQueue? playing;
@@ -80,7 +78,7 @@ sealed unsafe partial class AudioOutput : IDisposable
         if (closed) return;
         queue.TopUp(mixer);
         if (!clock.IsRunning) clock.Start();
-        else if (clock.Elapsed.TotalSeconds >= 1 && queue.framesTaken > DrainLimit * SampleRate * clock.Elapsed.TotalSeconds) NoListener();
+        else if (clock.Elapsed.TotalSeconds >= 1 && queue.TakenFasterThanPlayed(clock.Elapsed.TotalSeconds)) NoListener();
     }
 
     void Leave()

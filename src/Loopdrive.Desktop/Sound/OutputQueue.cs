@@ -38,13 +38,21 @@ sealed class OutputQueue
     /// <summary>Frames mixed and not yet taken by the device.</summary>
     public int queued => (int)(Volatile.Read(ref written) - Volatile.Read(ref taken));
 
-    /// <summary>Every frame ever taken by the device.</summary>
-    public long framesTaken => Volatile.Read(ref taken);
+    /// <summary>What a device playing in real time may have taken beyond that time: all the queue holds,
+    /// buffers of its own, and a clock that strays from the computer's (by far less than a tenth).</summary>
+    const double DeviceSlackSeconds = 0.2, DeviceClockSlack = 1.1;
 
-    /// <summary>Main thread: mixes blocks until the device is <see cref="TargetFrames"/> behind.</summary>
+    /// <summary>Whether the device has taken more than it could have played in <paramref name="seconds"/>:
+    /// one that plays nothing (a null sink) takes whatever is queued at once, at any frame rate from 30 up.</summary>
+    public bool TakenFasterThanPlayed(double seconds)
+        => Volatile.Read(ref taken) > rate * (DeviceClockSlack * seconds + DeviceSlackSeconds) + capacity;
+
+    /// <summary>Main thread: mixes blocks until the device is <see cref="TargetFrames"/> behind, counted from
+    /// where it was when asked: a device that takes samples as fast as they come (a null sink) is given
+    /// one frame's worth, not a race against it that holds the frame up.</summary>
     public void TopUp(AudioMixer mixer)
     {
-        while (queued < TargetFrames) Put(mixer, 1f, 1f);
+        for (int missing = TargetFrames - queued; missing > 0; missing -= BlockFrames) Put(mixer, 1f, 1f);
     }
 
     /// <summary>Main thread, before a scene is left: mixes its last <see cref="LeaveSeconds"/>, fading

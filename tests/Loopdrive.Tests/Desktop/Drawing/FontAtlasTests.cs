@@ -60,6 +60,42 @@ public sealed class FontAtlasTests : GameTest
         Assert.Null(FontAtlas.Make(Path.Combine(folder, "missing.ttf"), 64, [65, 66]));
     }
 
+    /// <summary>raylib follows a font's offsets without holding them against its length, so bytes like these
+    /// would have it read past their end (crashing the process where they end at the edge of the heap). The
+    /// child lays them down so that they end at a page that cannot be read, where such a read always crashes.</summary>
+    [LinuxTheory]
+    [InlineData("no font", "does not start as a font")]
+    [InlineData("cut in half", "table runs past its end")]
+    [InlineData("table list cut", "table list runs past its end")]
+    [InlineData("one byte changed", "table is damaged")]
+    [InlineData("whole", null)]
+    public async Task A_damaged_font_file_is_refused_without_a_read_past_its_end(string how, string? reason)
+    {
+        byte[] font = File.ReadAllBytes(InterfaceDrawer.RegularFonts[0]);
+        byte[] bytes = how switch
+        {
+            "no font" => "not a font at all"u8.ToArray(),
+            "cut in half" => font[..(font.Length / 2)],
+            "table list cut" => font[..(12 + 4 * 16)],
+            "one byte changed" => [.. font[..(font.Length / 2)], (byte)~font[font.Length / 2], .. font[(font.Length / 2 + 1)..]],
+            _ => font,
+        };
+        string path = Path.Combine(folder, "font.ttf");
+        File.WriteAllBytes(path, bytes);
+
+        using var child = ChildProcess.Start("Loopdrive.Tests.Child", "font-at-page-end", path);
+        var output = child.StandardOutput.ReadToEndAsync();
+        var error = child.StandardError.ReadToEndAsync();
+        await child.WaitForExitAsync().WaitAsync(TimeSpan.FromMinutes(1));
+
+        Assert.True(child.ExitCode == 0, $"exit code {child.ExitCode}: {await error}");
+        var lines = (await output).Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Equal(reason == null ? "atlas" : "no atlas", lines.LastOrDefault());
+        var refusal = lines.SingleOrDefault(l => l.StartsWith($"Fonts: {path} cannot be used: ", StringComparison.Ordinal));
+        if (reason == null) Assert.Null(refusal);
+        else Assert.Contains(reason, refusal);
+    }
+
     /// <summary>The top level of a texture, pixel by pixel.</summary>
     static Color[] Pixels(Texture2D texture)
     {
