@@ -15,8 +15,8 @@ namespace Loopdrive.Bench;
 /// before, recorded and made again by a bare loop (the same meshes, matrices, programs, uniforms,
 /// texts and shapes, without the game's work of choosing them), and a bare clear and present. The
 /// replayed stream is also timed as the meshes were first cut for culling (<see cref="PieceLayout.Patches"/>)
-/// and with the ground drawn whole, under the road too, so the floor as it was stands beside the floor
-/// now, with the vertices each sends. By night the next frame drawn
+/// and with the ground and the sea drawn whole, under the road and the land too, so the floor as it
+/// was stands beside the floor now, with the vertices each sends. By night the next frame drawn
 /// without headlights is timed in turn too: what the lamps cost, the one thing the night adds. The
 /// first measured frame of each race and its replays (now, then as first cut) are saved side by side. Needs a display: run it
 /// under a virtual screen at least 1920x1080 large. LOOPDRIVE_BENCH_ONLY="1280x720 00 day,..." races only those.
@@ -138,7 +138,8 @@ static class WindowBench
     /// <summary>Warms up until a second's medians are within a few per cent of the second before, then times the frames.</summary>
     static Figures Measure(WindowHost host, Race stage, string shot)
     {
-        var timed = new Timed { wholeGround = StageGeometry.Build(stage.layout, groundUnderRoad: true).groundDrawn };
+        var first = StageGeometry.Build(stage.layout, asFirstBuilt: true);
+        var timed = new Timed { wholeGround = first.groundDrawn, wholeSea = first.water };
         var clock = Stopwatch.StartNew();
         double lastFrame = 0, lastStream = 0;
         bool settled = false;
@@ -171,8 +172,9 @@ static class WindowBench
         public readonly List<double> frame = new(), stream = new(), clear = new(), oldStream = new(), dark = new();
         public readonly List<RenderStats> sent = new(), oldSent = new();
         public int restarts, pairs;
-        /// <summary>The stage's drawn ground as it first was, under the road too.</summary>
+        /// <summary>The stage's drawn ground and sea as they first were, under the road and the land too.</summary>
         public required Loopdrive.Engine.Mesh wholeGround;
+        public required Loopdrive.Engine.Mesh? wholeSea;
 
         public void Clear()
         {
@@ -187,7 +189,7 @@ static class WindowBench
     }
 
     /// <summary>
-    /// A race frame recorded and the next recorded with the meshes cut as they first were and the ground whole (neither
+    /// A race frame recorded and the next recorded with the meshes cut as they first were, the ground and sea whole (neither
     /// timed), then the next race frame and both recorded ones replayed, in turns which goes first,
     /// then a clear and present, each timed. A race that ended starts again (those frames are not
     /// counted). With <paramref name="shot"/>, the first recorded frame and both replays are saved
@@ -211,14 +213,17 @@ static class WindowBench
         timed.sent.Add(host.Renderer.SceneStats);
         var pieces = host.Renderer.Pieces;
         var ground = host.Runtime.Scene.Find("Ground")!.GetComponent<MeshRenderer>()!;
-        var groundNow = ground.mesh;
+        var sea = host.Runtime.Scene.Find("Sea")?.GetComponent<MeshRenderer>();
+        var (groundNow, seaNow) = (ground.mesh, sea?.mesh);
         host.Renderer.Pieces = PieceLayout.Patches;
         ground.mesh = timed.wholeGround;
+        if (sea != null) sea.mesh = timed.wholeSea;
         try { Record(host, timed.oldRecorded, null); }
         finally
         {
             host.Renderer.Pieces = pieces;
             ground.mesh = groundNow;
+            if (sea != null) sea.mesh = seaNow;
         }
         timed.oldSent.Add(host.Renderer.SceneStats);
         if (gameShot != null) SaveSideBySide(gameShot, new[] { timed.recorded, timed.oldRecorded }, shot!);

@@ -528,27 +528,36 @@ public class WindowTests : GameTest
     }
 
     [WindowFact]
-    public void A_race_frame_without_the_ground_under_the_road_is_the_same_picture()
+    public void A_race_frame_without_the_ground_under_the_road_and_the_sea_under_the_land_is_the_same_picture()
     {
         using var window = NightRaceWindow();
         var ground = runtime.Scene.Find("Ground")!.GetComponent<MeshRenderer>()!;
-        var cut = ground.mesh!;
+        var sea = runtime.Scene.Find("Sea")!.GetComponent<MeshRenderer>()!;
+        var (cutGround, cutSea) = (ground.mesh!, sea.mesh!);
         var geometry = StageLayouts.Get(runtime.Scene.name).geometry;
-        var whole = StageGeometry.Build(StageLayouts.Get(runtime.Scene.name), groundUnderRoad: true).groundDrawn;
+        var first = StageGeometry.Build(StageLayouts.Get(runtime.Scene.name), asFirstBuilt: true);
         int Under(Loopdrive.Engine.Mesh m) => Enumerable.Range(0, m.triangles.Length / 3).Count(t =>
             Enumerable.Range(0, 3).All(k => m.vertices[m.triangles[3 * t + k]] is var v && geometry.RoadNear(v.X, v.Z).distance < 8f));
-        var (underBefore, underAfter) = (Under(whole), Under(cut));
+        var (underBefore, underAfter) = (Under(first.groundDrawn), Under(cutGround));
         Assert.True(underBefore > 100 && underAfter == 0, $"{underBefore} triangles under the road, {underAfter} left");
         // By night the headlights light the road and the ground beside it; by day the sun.
         foreach (bool day in new[] { false, true })
         {
             if (day) Daylight(window);
-            ground.mesh = whole;
-            var before = DrawMoment(window, "whole");
-            ground.mesh = cut;
-            var after = DrawMoment(window, "cut");
+            (ground.mesh, sea.mesh) = (first.groundDrawn, first.water);
+            var whole = DrawMoment(window, "whole");
+            ground.mesh = cutGround;
+            var groundCut = DrawMoment(window, "ground-cut");
+            var seaWhole = window.Renderer.SceneStats;
             // The cut's new vertices are lit and fogged on their own, within a level of what lay between their ends.
-            AssertNearPicture(before, after, meanLevels: 0.05, farPixels: 0.0005);
+            AssertNearPicture(whole, groundCut, meanLevels: 0.05, farPixels: 0.0005);
+
+            groundCut = DrawMoment(window, "ground-cut");
+            sea.mesh = cutSea;
+            var cut = DrawMoment(window, "cut");
+            Assert.True(window.Renderer.SceneStats.drawCalls < seaWhole.drawCalls, $"{seaWhole.drawCalls} draws with the whole sea, {window.Renderer.SceneStats.drawCalls} without what the land hides");
+            // What the land hides of the sea changes nothing at all.
+            AssertSamePicture(groundCut, cut);
         }
     }
 

@@ -64,7 +64,7 @@ public sealed class StageGeometry
     readonly int groundColumns, groundRows;
     readonly float[] groundHeights;
 
-    StageGeometry(StageLayout layout, bool groundUnderRoad)
+    StageGeometry(StageLayout layout, bool asFirstBuilt)
     {
         var pal = layout.palette;
         centre = RoadCentreline.Build(layout.controls, RowSpacing, 60f);
@@ -86,20 +86,20 @@ public sealed class StageGeometry
         groundRows = (int)MathF.Ceiling((max.Y - min.Y + 2 * GroundMargin) / GroundCell) + 1;
         groundHeights = new float[groundColumns * groundRows];
         ground = BuildGround(layout, out var roadDistance);
-        if (layout.sea is { } sea) water = BuildWater(sea.level, pal.water);
+        if (layout.sea is { } sea) water = BuildWater(sea.level, pal.water, dropHidden: !asFirstBuilt);
         roadside = Roadside.Build(centre, GroundHeight, pal.barrier);
 
         treeMeshes = Array.ConvertAll(pal.trees, t => t.kind.mesh(t.crown, t.shade));
         PlantTrees(layout);
         groundDrawn = BuildDrawnGround(roadDistance);
-        if (!groundUnderRoad) groundDrawn = GroundUnderRoad.CutOut(groundDrawn, roadDistance);
+        if (!asFirstBuilt) groundDrawn = GroundUnderRoad.CutOut(groundDrawn, roadDistance);
         woods = MeshBuilder.Merge("woods", trees.Select(t => (treeMeshes[t.style], t.pose)));
         rockPoints = PropModels.RockPoints(layout.seed);
         rock = PropModels.Rock(rockPoints, pal.rock, pal.rockShade);
     }
 
-    /// <param name="groundUnderRoad">Draw the ground under the road as well (to compare).</param>
-    internal static StageGeometry Build(StageLayout layout, bool groundUnderRoad = false) => new(layout, groundUnderRoad);
+    /// <param name="asFirstBuilt">Draw the ground under the road and every tile of the sea, hidden or not (to compare).</param>
+    internal static StageGeometry Build(StageLayout layout, bool asFirstBuilt = false) => new(layout, asFirstBuilt);
 
     static float Smooth(float a, float b, float x)
     {
@@ -283,7 +283,11 @@ public sealed class StageGeometry
         return c;
     }
 
-    Mesh BuildWater(float level, Vector4 color)
+    /// <summary>How far above the sea the ground must lie to hide it, depth buffer and all.</summary>
+    const float SeaHiddenAbove = 1f;
+
+    /// <summary>The sea's tiles, but those the ground lies over everywhere: from above they cannot be seen.</summary>
+    Mesh BuildWater(float level, Vector4 color, bool dropHidden)
     {
         var b = new MeshBuilder();
         float x0 = groundOrigin.X, z0 = groundOrigin.Y;
@@ -295,9 +299,24 @@ public sealed class StageGeometry
             {
                 float ax = x0 + (x1 - x0) * i / tiles, bx = x0 + (x1 - x0) * (i + 1) / tiles;
                 float az = z0 + (z1 - z0) * j / tiles, bz = z0 + (z1 - z0) * (j + 1) / tiles;
+                if (dropHidden && GroundAbove(ax, az, bx, bz, level + SeaHiddenAbove)) continue;
                 b.FlatQuad(new Vector3(ax, level, az), new Vector3(ax, level, bz), new Vector3(bx, level, bz), new Vector3(bx, level, az), color);
             }
         return b.ToMesh("sea");
+    }
+
+    /// <summary>
+    /// True when every ground vertex over the rectangle, and a coarse block around it, lies above
+    /// <paramref name="height"/>: the ground is flat between its vertices, so all of it does.
+    /// </summary>
+    bool GroundAbove(float x0, float z0, float x1, float z1, float height)
+    {
+        int i0 = Math.Max(0, (int)MathF.Floor((x0 - groundOrigin.X) / GroundCell) - 2), i1 = Math.Min(groundColumns - 1, (int)MathF.Ceiling((x1 - groundOrigin.X) / GroundCell) + 2);
+        int j0 = Math.Max(0, (int)MathF.Floor((z0 - groundOrigin.Y) / GroundCell) - 2), j1 = Math.Min(groundRows - 1, (int)MathF.Ceiling((z1 - groundOrigin.Y) / GroundCell) + 2);
+        for (int j = j0; j <= j1; j++)
+            for (int i = i0; i <= i1; i++)
+                if (H(i, j) <= height) return false;
+        return true;
     }
 
     // ---------------------------------------------------------------- trees

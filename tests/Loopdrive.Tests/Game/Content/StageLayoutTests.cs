@@ -209,6 +209,28 @@ public sealed class StageLayoutTests
         Assert.True(leftOut >= under * 0.97, $"{leftOut} points left out of {under} well under the asphalt");
     }
 
+    [Fact]
+    public void The_sea_leaves_out_only_tiles_the_land_lies_over()
+    {
+        var layout = StageLayouts.All.Single(l => l.sea != null);
+        var (now, first) = (layout.geometry, StageGeometry.Build(layout, asFirstBuilt: true));
+        float level = layout.sea!.Value.level;
+        Assert.InRange(now.water!.triangles.Length, 2, first.water!.triangles.Length - 2);
+        var v = first.groundDrawn.vertices;
+        int shown = 0;
+        for (float x = v.Min(p => p.X) + 1; x < v.Max(p => p.X); x += 9f)
+            for (float z = v.Min(p => p.Z) + 1; z < v.Max(p => p.Z); z += 9f)
+            {
+                var top = new Vector3(x, 500, z);
+                Assert.NotNull(RayDown(first.water, top));
+                float ground = now.GroundHeight(x, z);
+                if (RayDown(now.water, top) == null) Assert.True(ground > level, $"the sea left out at {x}, {z} where the ground lies at {ground}");
+                else shown++;
+                if (ground <= level + 0.5f) Assert.NotNull(RayDown(now.water, top));
+            }
+        Assert.True(shown > 0);
+    }
+
     /// <summary>A mesh's triangles sorted into squares of its ground plan, to drop rays through many of them.</summary>
     sealed class PlanIndex
     {
