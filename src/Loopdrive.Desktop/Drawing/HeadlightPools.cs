@@ -19,7 +19,6 @@ sealed unsafe class HeadlightPools : IDisposable
     /// <summary>The grid's cells are this wide, or wider where a mesh would need more than <see cref="MostCells"/> a side.</summary>
     const float CellSize = 16f;
     const int MostCells = 256;
-    const int KeepUnusedFrames = 300;
     /// <summary>A triangle a beam can brighten by less than this (of 255 levels) is not drawn again.</summary>
     const float FaintestLight = 0.5f / 255f;
 
@@ -142,11 +141,15 @@ sealed unsafe class HeadlightPools : IDisposable
         return sent;
     }
 
-    /// <summary>Lets go of the surfaces not lit for a while, or, with <paramref name="keepFrames"/> 0, all not lit in the last frame.</summary>
-    public void Sweep(long frame, int keepFrames = KeepUnusedFrames)
+    /// <summary>
+    /// Lets go of the surfaces not lit in the last frame: a new scene has come, and they were the last
+    /// one's. A stage's grids are kept through its days otherwise: built again each time the lamps came
+    /// back on, they were most of a race's garbage.
+    /// </summary>
+    public void Sweep(long frame)
     {
         foreach (var (mesh, grid) in grids)
-            if (frame - grid.lastUsed > keepFrames) stale.Add(mesh);
+            if (grid.lastUsed != frame) stale.Add(mesh);
         foreach (var mesh in stale) grids.Remove(mesh);
         stale.Clear();
     }

@@ -103,7 +103,7 @@ sealed unsafe class SceneRenderer : IDisposable
     {
         meshes.Sweep(frame, keepFrames: 0);
         foreach (var other in otherPieces) other.Sweep(frame, keepFrames: 0);
-        pools.Sweep(frame, keepFrames: 0);
+        pools.Sweep(frame);
     }
 
     /// <summary>Clears to the main camera's background and draws the scene; 2D drawing may follow.</summary>
@@ -157,7 +157,6 @@ sealed unsafe class SceneRenderer : IDisposable
         {
             meshes.Sweep(frame);
             foreach (var other in otherPieces) other.Sweep(frame);
-            pools.Sweep(frame);
         }
     }
 
