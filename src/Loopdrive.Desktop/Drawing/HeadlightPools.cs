@@ -30,6 +30,9 @@ sealed unsafe class HeadlightPools : IDisposable
     /// <summary>Triangles drawn again under the beams this frame.</summary>
     public int Triangles { get; private set; }
 
+    /// <summary>The surfaces' triangle grids made so far.</summary>
+    public int GridsMade { get; private set; }
+
     /// <summary>Draws of triangles under a beam this frame: one for each surface and beam.</summary>
     public int Draws => used;
 
@@ -46,7 +49,7 @@ sealed unsafe class HeadlightPools : IDisposable
     public void Add(MeshRenderer renderer, in Matrix4x4 world, int lamps, SpotLights spots, long frame)
     {
         var mesh = renderer.mesh!;
-        if (!grids.TryGetValue(mesh, out var grid) || grid.version != mesh.version) grids[mesh] = grid = new TriangleGrid(mesh);
+        if (!grids.TryGetValue(mesh, out var grid) || grid.version != mesh.version) { grids[mesh] = grid = new TriangleGrid(mesh); GridsMade++; }
         grid.lastUsed = frame;
         if (!Matrix4x4.Invert(world, out var toLocal)) return;
         float scale = MaxScale(world), minScale = MinScale(world);

@@ -80,6 +80,8 @@ sealed unsafe class SceneRenderer : IDisposable
     /// of a beam again with them (see <see cref="HeadlightPools"/>); false lights such pieces whole.
     /// </summary>
     internal bool LampPools = true;
+    /// <summary>Triangle grids of lit surfaces made so far (one a surface a stage).</summary>
+    internal int PoolGridsMade => pools.GridsMade;
 
     public RenderStats Stats;
 

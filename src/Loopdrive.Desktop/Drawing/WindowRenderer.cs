@@ -40,6 +40,7 @@ sealed class WindowRenderer : IFrameRenderer, IDisposable
     internal float LampsPerVertexSpacing { get => scene.LampsPerVertexSpacing; set => scene.LampsPerVertexSpacing = value; }
     internal bool LampPools { get => scene.LampPools; set => scene.LampPools = value; }
     internal bool Headlights { get => scene.Headlights; set => scene.Headlights = value; }
+    internal int PoolGridsMade => scene.PoolGridsMade;
     internal PieceLayout Pieces { get => scene.Pieces; set => scene.Pieces = value; }
     public float Scale => scale.Current;
     /// <summary>Game meshes held on the GPU.</summary>

@@ -506,6 +506,25 @@ public class WindowTests : GameTest
         AssertNearPicture(whole, pooled, meanLevels: 0.1, farPixels: 0, farLevels: 2);
     }
 
+    /// <summary>
+    /// The road's and the ground's triangle grids are made once a stage: frames with no lamp on (a day
+    /// in between) do not let them go to be made again when the lamps come back.
+    /// </summary>
+    [WindowFact]
+    public void The_headlights_pools_grids_are_made_once_a_stage_through_frames_without_lamps()
+    {
+        using var window = NightRaceWindow();
+        window.Renderer.Render(runtime);
+        int made = window.Renderer.PoolGridsMade;
+        Assert.True(made >= 1, "no grid made under a beam");
+        window.Renderer.Headlights = false;
+        for (int f = 0; f < 600; f++) window.Renderer.Render(runtime);
+        window.Renderer.Headlights = true;
+        window.Renderer.Render(runtime);
+        Assert.True(window.Renderer.SceneStats.pooled > 0, "no triangle drawn again under a beam");
+        Assert.Equal(made, window.Renderer.PoolGridsMade);
+    }
+
     /// <summary>Meshes cut into finer pieces to cull draw the same picture, by night and by day.</summary>
     [WindowFact]
     public void A_race_frame_drawn_from_finer_pieces_is_the_same_picture()
