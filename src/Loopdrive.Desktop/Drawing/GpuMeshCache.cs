@@ -129,7 +129,7 @@ sealed unsafe class GpuMeshCache(PieceLayout layout) : IDisposable
     /// <summary>Once the buffers are on the GPU raylib draws from them alone; its copies would only
     /// double what the GL driver already holds (in process memory, with a software one). The indices
     /// stay: raylib draws indexed only while the mesh still has them.</summary>
-    static void FreeCpuCopies(ref Raylib_cs.Mesh m)
+    internal static void FreeCpuCopies(ref Raylib_cs.Mesh m)
     {
         MemFree(m.Vertices);
         MemFree(m.Normals);

@@ -315,14 +315,8 @@ sealed unsafe class HeadlightPools : IDisposable
                 mesh.AllocColors();
                 mesh.AllocIndices();
                 UploadMesh(ref mesh, true);
-                // Filled from the arrays here every frame; raylib's own copies would go unused. Its
-                // indices stay: raylib draws indexed only while the mesh has them.
-                MemFree(mesh.Vertices);
-                MemFree(mesh.Normals);
-                MemFree(mesh.Colors);
-                mesh.Vertices = null;
-                mesh.Normals = null;
-                mesh.Colors = null;
+                // Filled from the arrays here every frame; raylib's own copies would go unused.
+                GpuMeshCache.FreeCpuCopies(ref mesh);
             }
             Gl.UpdateMeshBuffer(mesh, 0, positions.AsSpan(0, vertices));
             Gl.UpdateMeshBuffer(mesh, 2, normals.AsSpan(0, vertices));
